@@ -1,0 +1,1 @@
+namespace PulseDrill; internal static class Placeholder {}

@@ -1,1 +1,0 @@
-namespace PulseDrill; internal static class Placeholder {}

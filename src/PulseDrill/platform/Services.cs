@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime;
+using PulseDrill.Platform.Audio;
+
+namespace PulseDrill.Platform;
+
+/// <summary>Uniform random numbers in [0, 1).</summary>
+public interface IRandomSource
+{
+    float NextFloat();
+}
+
+public sealed class SeededRandom : IRandomSource
+{
+    private readonly Random _random;
+    public SeededRandom(int seed) => _random = new Random(seed);
+    public float NextFloat() => _random.NextSingle();
+}
+
+/// <summary>Audio clips by resource name (no folder, no extension); the empty or an unknown name gives none.</summary>
+public interface IClipProvider
+{
+    AudioClip? Load(string name);
+}
+
+public sealed class EmptyClipProvider : IClipProvider
+{
+    public static readonly EmptyClipProvider Instance = new();
+    public AudioClip? Load(string name) => null;
+}
+
+/// <summary>Device acceleration in units of standard gravity.</summary>
+public interface IAccelerometer
+{
+    Vector3 Acceleration { get; }
+    /// <summary>Called once per fixed step before the acceleration is read.</summary>
+    void Sample(double time) { }
+    bool IsAvailable => true;
+    string Description => "";
+}
+
+public sealed class NoAccelerometer : IAccelerometer
+{
+    public Vector3 Acceleration => new(0, 0, -1);
+    public bool IsAvailable => false;
+}
+
+public sealed class ScreenInfo
+{
+    /// <summary>Size of the window (or of the virtual screen) in pixels.</summary>
+    public Vector2 Size = new(1080, 1920);
+    public int TargetFrameRate = 60;
+    public Vector2 RequestedResolution;
+}
+
+/// <summary>Opens a web address in the desktop's browser (the address as one argument, no shell).</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+    public void Open(string url) => Opened.Add(url);
+}
+
+public sealed class SystemUrlOpener : IUrlOpener
+{
+    private readonly TextWriter _log;
+    public SystemUrlOpener(TextWriter? log = null) => _log = log ?? Console.Error;
+
+    public void Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            _log.WriteLine($"pulsedrill: not opening '{url}': only http and https addresses are opened.");
+            return;
+        }
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception ex)
+        {
+            _log.WriteLine($"pulsedrill: could not open '{uri.AbsoluteUri}' with {opener}: {ex.Message}");
+        }
+    }
+}
+
+/// <summary>Switches the runtime's automatic memory collection off for a run and on again.</summary>
+public interface IMemoryCollection
+{
+    void SetAutomaticCollection(bool on);
+    bool IsOn { get; }
+}
+
+/// <summary>
+/// Uses the runtime's sustained low-latency mode while "off": full blocking collections are avoided
+/// and background collection keeps the heap in check, so a long run cannot run out of memory.
+/// </summary>
+public sealed class RuntimeMemoryCollection : IMemoryCollection
+{
+    private GCLatencyMode _saved = GCSettings.LatencyMode;
+    public bool IsOn { get; private set; } = true;
+
+    public void SetAutomaticCollection(bool on)
+    {
+        if (on == IsOn) return;
+        if (!on)
+        {
+            _saved = GCSettings.LatencyMode;
+            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        }
+        else
+        {
+            GCSettings.LatencyMode = _saved;
+        }
+        IsOn = on;
+    }
+}
+
+public sealed class RecordingMemoryCollection : IMemoryCollection
+{
+    public bool IsOn { get; private set; } = true;
+    public List<bool> Calls { get; } = new();
+    public void SetAutomaticCollection(bool on)
+    {
+        IsOn = on;
+        Calls.Add(on);
+    }
+}
+
+/// <summary>The engine services every component reaches through its scene.</summary>
+public sealed class PlatformServices
+{
+    public required IPreferenceStore Preferences { get; set; }
+    public required IRandomSource Random { get; set; }
+    public required AudioMixer Audio { get; set; }
+    public required IClipProvider Clips { get; set; }
+    public ScreenInfo Screen { get; set; } = new();
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+    public IMemoryCollection MemoryCollection { get; set; } = new RecordingMemoryCollection();
+    public IAccelerometer Accelerometer { get; set; } = new NoAccelerometer();
+    /// <summary>Two-letter system language, e.g. "en" or "ja".</summary>
+    public string SystemLanguage { get; set; } = "en";
+    public bool KeepScreenAwake { get; set; }
+    public TextWriter Log { get; set; } = Console.Error;
+
+    /// <summary>Services for tests and headless runs: memory preferences, seeded random, offline audio.</summary>
+    public static PlatformServices CreateHeadless(int seed = 1234, IPreferenceStore? preferences = null)
+    {
+        var mixer = new AudioMixer(48000);
+        return new PlatformServices
+        {
+            Preferences = preferences ?? new MemoryPreferenceStore(),
+            Random = new SeededRandom(seed),
+            Audio = mixer,
+            Clips = SharedHeadlessClips.Value,
+        };
+    }
+
+    /// <summary>Clips for headless runs: the synthesized bank, made once per process.</summary>
+    public static Func<IClipProvider> HeadlessClipFactory { get; set; } = () => EmptyClipProvider.Instance;
+
+    private static readonly Lazy<IClipProvider> SharedHeadlessClips = new(() => HeadlessClipFactory());
+
+    /// <summary>Language from LC_ALL, LC_MESSAGES or LANG, else the UI culture.</summary>
+    public static string DetectSystemLanguage()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
+            var lang = v.Split('_', '.', '@', '-')[0].ToLowerInvariant();
+            if (lang.Length >= 2) return lang;
+        }
+        var culture = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+
+namespace PulseDrill.Platform;
+
+/// <summary>Yield this to resume after the current frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+    private WaitForEndOfFrame() { }
+}
+
+/// <summary>Yield this to resume in the first frame whose time has reached now + seconds.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(double seconds) => Seconds = seconds;
+    public double Seconds { get; }
+}
+
+public sealed class TaskHandle
+{
+    internal TaskHandle(Component owner, string name)
+    {
+        Owner = owner;
+        Name = name;
+    }
+
+    public Component Owner { get; }
+    public string Name { get; }
+    public bool IsRunning { get; internal set; } = true;
+
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal WaitKind Wait;
+    internal double ResumeTime;
+    internal long YieldFrame;
+}
+
+internal enum WaitKind
+{
+    NextFrame,
+    EndOfFrame,
+    Seconds,
+}
+
+/// <summary>
+/// Cooperative routines on the main thread. Starting one runs its first part at once; it then
+/// suspends until the next frame, the end of the frame or for a number of seconds of frame time.
+/// </summary>
+public sealed class TaskScheduler
+{
+    private readonly Scene _scene;
+    private readonly List<TaskHandle> _running = new();
+    private readonly List<TaskHandle> _endOfFrame = new();
+    private readonly List<TaskHandle> _work = new();
+
+    internal TaskScheduler(Scene scene) => _scene = scene;
+
+    public int RunningCount => _running.Count + _endOfFrame.Count;
+
+    internal TaskHandle Start(Component owner, string name, IEnumerator routine)
+    {
+        var handle = new TaskHandle(owner, name);
+        handle.Stack.Push(routine);
+        Step(handle);
+        return handle;
+    }
+
+    internal void Stop(Component owner, string name)
+    {
+        StopWhere(_running, t => t.Owner == owner && t.Name == name);
+        StopWhere(_endOfFrame, t => t.Owner == owner && t.Name == name);
+    }
+
+    internal void Stop(TaskHandle handle)
+    {
+        handle.IsRunning = false;
+        _running.Remove(handle);
+        _endOfFrame.Remove(handle);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        StopWhere(_running, t => t.Owner == owner);
+        StopWhere(_endOfFrame, t => t.Owner == owner);
+    }
+
+    internal bool IsRunning(Component owner, string name)
+    {
+        foreach (var t in _running) if (t.Owner == owner && t.Name == name && t.IsRunning) return true;
+        foreach (var t in _endOfFrame) if (t.Owner == owner && t.Name == name && t.IsRunning) return true;
+        return false;
+    }
+
+    private static void StopWhere(List<TaskHandle> list, Predicate<TaskHandle> match)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!match(list[i])) continue;
+            list[i].IsRunning = false;
+            list.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Resumes the tasks waiting for a new frame or for elapsed seconds.</summary>
+    internal void ResumeFrameTasks()
+    {
+        _work.Clear();
+        foreach (var t in _running)
+        {
+            bool due = t.Wait switch
+            {
+                WaitKind.NextFrame => _scene.FrameCount > t.YieldFrame,
+                WaitKind.Seconds => _scene.Time >= t.ResumeTime && _scene.FrameCount > t.YieldFrame,
+                _ => false,
+            };
+            if (due) _work.Add(t);
+        }
+        foreach (var t in _work)
+        {
+            if (!t.IsRunning) continue;
+            _running.Remove(t);
+            Step(t);
+        }
+    }
+
+    /// <summary>Resumes the tasks waiting for the end of the current frame.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        _work.Clear();
+        _work.AddRange(_endOfFrame);
+        _endOfFrame.Clear();
+        foreach (var t in _work)
+            if (t.IsRunning) Step(t);
+    }
+
+    private void Step(TaskHandle t)
+    {
+        while (t.Stack.Count > 0)
+        {
+            var top = t.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                t.IsRunning = false;
+                _scene.ReportError(ex, $"task '{t.Name}' of {t.Owner.GetType().Name}");
+                return;
+            }
+            if (!t.IsRunning) return; // stopped from inside itself
+            if (!more)
+            {
+                t.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    t.Stack.Push(nested);
+                    continue;
+                case WaitForEndOfFrame:
+                    t.Wait = WaitKind.EndOfFrame;
+                    _endOfFrame.Add(t);
+                    return;
+                case WaitForSeconds w:
+                    t.Wait = WaitKind.Seconds;
+                    t.ResumeTime = _scene.Time + w.Seconds;
+                    t.YieldFrame = _scene.FrameCount;
+                    _running.Add(t);
+                    return;
+                default:
+                    t.Wait = WaitKind.NextFrame;
+                    t.YieldFrame = _scene.FrameCount;
+                    _running.Add(t);
+                    return;
+            }
+        }
+        t.IsRunning = false;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace PulseDrill.Platform;
+
+public enum TweenKind
+{
+    Move,
+    Rotate,
+    Scale,
+    Value,
+}
+
+[Flags]
+public enum Axes
+{
+    X = 1,
+    Y = 2,
+    Z = 4,
+    XY = X | Y,
+    All = X | Y | Z,
+}
+
+/// <summary>The standard easing equations by name (t from 0 to 1).</summary>
+public static class Easing
+{
+    public static Func<float, float> Get(string name) => name switch
+    {
+        "linear" => Linear,
+        "easeInQuad" => t => t * t,
+        "easeOutQuad" => EaseOutQuad,
+        "easeInOutQuad" => EaseInOutQuad,
+        "easeInSine" => t => 1 - MathF.Cos(t * MathF.PI / 2),
+        "easeOutSine" => EaseOutSine,
+        "easeInOutSine" => EaseInOutSine,
+        "easeInCirc" => EaseInCirc,
+        "easeOutCirc" => t => MathF.Sqrt(1 - (t - 1) * (t - 1)),
+        "easeInCubic" => t => t * t * t,
+        "easeOutCubic" => t => 1 - MathF.Pow(1 - t, 3),
+        _ => throw new ArgumentException($"unknown easing '{name}'", nameof(name)),
+    };
+
+    public static float Linear(float t) => t;
+    public static float EaseOutQuad(float t) => -t * (t - 2);
+    public static float EaseInOutQuad(float t) => t < 0.5f ? 2 * t * t : -2 * t * t + 4 * t - 1;
+    public static float EaseOutSine(float t) => MathF.Sin(t * MathF.PI / 2);
+    public static float EaseInOutSine(float t) => -0.5f * (MathF.Cos(MathF.PI * t) - 1);
+    public static float EaseInCirc(float t) => 1 - MathF.Sqrt(MathF.Max(0, 1 - t * t));
+}
+
+public sealed class Tween
+{
+    internal Tween() { }
+    public GameObject Target { get; internal set; } = null!;
+    public TweenKind Kind { get; internal set; }
+    public bool Local { get; internal set; }
+    public Axes Axes { get; internal set; }
+    public double Duration { get; internal set; }
+    public double Elapsed { get; internal set; }
+    internal Func<float, float> Ease = Easing.Linear;
+    internal Vector3 From, To;
+    internal bool FromCaptured;
+    internal float FromValue, ToValue;
+    internal Action<float>? OnUpdate;
+    internal Action? OnComplete;
+    public bool Finished { get; internal set; }
+}
+
+/// <summary>Position, rotation, scale and bare-value tweens, advanced once per drawn frame.</summary>
+public sealed class TweenManager
+{
+    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _added = new();
+    private bool _updating;
+
+    public int Count => _tweens.Count + _added.Count;
+
+    public Tween MoveTo(GameObject obj, Vector3 target, double seconds, string easing, bool local = false, Axes axes = Axes.All) =>
+        Add(obj, TweenKind.Move, target, seconds, easing, local, axes);
+
+    public Tween RotateTo(GameObject obj, Vector3 eulerTarget, double seconds, string easing, bool local = true, Axes axes = Axes.All) =>
+        Add(obj, TweenKind.Rotate, eulerTarget, seconds, easing, local, axes);
+
+    public Tween ScaleTo(GameObject obj, Vector3 target, double seconds, string easing, Axes axes = Axes.All) =>
+        Add(obj, TweenKind.Scale, target, seconds, easing, true, axes);
+
+    /// <summary>A bare number from <paramref name="from"/> to <paramref name="to"/>, reported on every update.</summary>
+    public Tween ValueTo(GameObject host, float from, float to, double seconds, string easing, Action<float> onUpdate)
+    {
+        var t = new Tween
+        {
+            Target = host,
+            Kind = TweenKind.Value,
+            Duration = seconds,
+            Ease = Easing.Get(easing),
+            FromValue = from,
+            ToValue = to,
+            OnUpdate = onUpdate,
+        };
+        Enlist(t);
+        return t;
+    }
+
+    private Tween Add(GameObject obj, TweenKind kind, Vector3 target, double seconds, string easing, bool local, Axes axes)
+    {
+        var t = new Tween
+        {
+            Target = obj,
+            Kind = kind,
+            To = target,
+            Duration = seconds,
+            Ease = Easing.Get(easing),
+            Local = local,
+            Axes = axes,
+        };
+        t.From = Current(t);
+        t.FromCaptured = true;
+        Enlist(t);
+        return t;
+    }
+
+    private void Enlist(Tween t)
+    {
+        if (_updating) _added.Add(t);
+        else _tweens.Add(t);
+    }
+
+    /// <summary>Stops every tween of the object (all kinds).</summary>
+    public void Stop(GameObject obj)
+    {
+        foreach (var t in _tweens) if (t.Target == obj) t.Finished = true;
+        foreach (var t in _added) if (t.Target == obj) t.Finished = true;
+    }
+
+    /// <summary>Stops the tweens of one kind on the object.</summary>
+    public void Stop(GameObject obj, TweenKind kind)
+    {
+        foreach (var t in _tweens) if (t.Target == obj && t.Kind == kind) t.Finished = true;
+        foreach (var t in _added) if (t.Target == obj && t.Kind == kind) t.Finished = true;
+    }
+
+    public void Stop(Tween tween) => tween.Finished = true;
+
+    public bool IsTweening(GameObject obj, TweenKind? kind = null)
+    {
+        foreach (var t in _tweens)
+            if (!t.Finished && t.Target == obj && (kind == null || t.Kind == kind)) return true;
+        foreach (var t in _added)
+            if (!t.Finished && t.Target == obj && (kind == null || t.Kind == kind)) return true;
+        return false;
+    }
+
+    /// <summary>Advances every tween by <paramref name="dt"/> seconds of frame time.</summary>
+    public void Update(double dt)
+    {
+        _updating = true;
+        try
+        {
+            for (int i = 0; i < _tweens.Count; i++)
+            {
+                var t = _tweens[i];
+                if (t.Finished) continue;
+                if (t.Target.IsDestroyed) { t.Finished = true; continue; }
+                Advance(t, dt);
+            }
+        }
+        finally
+        {
+            _updating = false;
+        }
+        _tweens.RemoveAll(t => t.Finished);
+        if (_added.Count > 0)
+        {
+            _tweens.AddRange(_added);
+            _added.Clear();
+        }
+    }
+
+    private static void Advance(Tween t, double dt)
+    {
+        if (!t.FromCaptured)
+        {
+            t.From = Current(t);
+            t.FromCaptured = true;
+        }
+        t.Elapsed += dt;
+        float p = t.Duration <= 0 ? 1f : (float)Math.Min(1.0, t.Elapsed / t.Duration);
+        float e = p >= 1f ? 1f : t.Ease(p);
+        if (t.Kind == TweenKind.Value)
+        {
+            float v = p >= 1f ? t.ToValue : t.FromValue + (t.ToValue - t.FromValue) * e;
+            t.OnUpdate?.Invoke(v);
+        }
+        else
+        {
+            var v = p >= 1f ? t.To : t.From + (t.To - t.From) * e;
+            Apply(t, v);
+        }
+        if (p >= 1f)
+        {
+            t.Finished = true;
+            t.OnComplete?.Invoke();
+        }
+    }
+
+    private static Vector3 Current(Tween t) => t.Kind switch
+    {
+        TweenKind.Move => t.Local ? t.Target.LocalPosition : t.Target.Position,
+        TweenKind.Rotate => t.Local ? t.Target.LocalEulerAngles : t.Target.EulerAngles,
+        TweenKind.Scale => t.Target.LocalScale,
+        _ => default,
+    };
+
+    private static void Apply(Tween t, Vector3 v)
+    {
+        var cur = Current(t);
+        var r = new Vector3(
+            (t.Axes & Axes.X) != 0 ? v.X : cur.X,
+            (t.Axes & Axes.Y) != 0 ? v.Y : cur.Y,
+            (t.Axes & Axes.Z) != 0 ? v.Z : cur.Z);
+        switch (t.Kind)
+        {
+            case TweenKind.Move:
+                if (t.Local) t.Target.LocalPosition = r; else t.Target.Position = r;
+                break;
+            case TweenKind.Rotate:
+                if (t.Local) t.Target.LocalEulerAngles = r; else t.Target.EulerAngles = r;
+                break;
+            case TweenKind.Scale:
+                t.Target.LocalScale = r;
+                break;
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+
+namespace PulseDrill.Platform.Audio;
+
+/// <summary>Sample format of a written WAV file.</summary>
+public enum WavSampleFormat
+{
+    Pcm16,
+    Float32,
+}
+
+/// <summary>
+/// RIFF/WAVE reading and writing. Reads integer PCM of 8, 16, 24 and 32 bits and IEEE float of 32 and
+/// 64 bits (plain or WAVE_FORMAT_EXTENSIBLE), any channel count (folded to stereo). Writes 16-bit PCM or
+/// 32-bit float, atomically: the file appears complete or not at all.
+/// </summary>
+public static class WavFile
+{
+    private const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
+
+    public static void Write(string path, AudioClip clip, WavSampleFormat format = WavSampleFormat.Pcm16)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Write(path, clip.Samples, clip.SampleRate, clip.Channels, format);
+    }
+
+    /// <summary>Writes interleaved samples (clamped to -1..1) to <paramref name="path"/> through a temporary file and a rename.</summary>
+    public static void Write(string path, ReadOnlySpan<float> interleaved, int sampleRate, int channels, WavSampleFormat format = WavSampleFormat.Pcm16)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels <= 0 || channels > 16) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (interleaved.Length % channels != 0) throw new ArgumentException("sample count is not a multiple of the channel count", nameof(interleaved));
+        byte[] bytes = Encode(interleaved, sampleRate, channels, format);
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>The bytes of a WAV file holding the given samples.</summary>
+    public static byte[] Encode(ReadOnlySpan<float> interleaved, int sampleRate, int channels, WavSampleFormat format = WavSampleFormat.Pcm16)
+    {
+        int bytesPerSample = format == WavSampleFormat.Pcm16 ? 2 : 4;
+        long dataLen = (long)interleaved.Length * bytesPerSample;
+        if (dataLen > uint.MaxValue - 64) throw new ArgumentException("too much audio for one WAV file", nameof(interleaved));
+        var b = new byte[44 + dataLen + (dataLen & 1)];
+        var s = b.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)(b.Length - 8));
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[20..], format == WavSampleFormat.Pcm16 ? FormatPcm : FormatFloat);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[24..], (uint)sampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], (uint)(sampleRate * channels * bytesPerSample));
+        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], (ushort)(channels * bytesPerSample));
+        BinaryPrimitives.WriteUInt16LittleEndian(s[34..], (ushort)(bytesPerSample * 8));
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataLen);
+        var d = s[44..];
+        for (int i = 0; i < interleaved.Length; i++)
+        {
+            float x = AudioClip.Sanitize(interleaved[i]);
+            if (format == WavSampleFormat.Pcm16)
+                BinaryPrimitives.WriteInt16LittleEndian(d[(i * 2)..], (short)Math.Clamp((int)MathF.Round(x * 32767f), -32768, 32767));
+            else
+                BinaryPrimitives.WriteSingleLittleEndian(d[(i * 4)..], x);
+        }
+        return b;
+    }
+
+    /// <summary>Reads a WAV file. Throws <see cref="InvalidDataException"/> with the reason when it is not a usable WAV file.</summary>
+    public static AudioClip Read(string path, string? name = null)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        return Decode(bytes, name ?? Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>Decodes the bytes of a WAV file.</summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> b, string name)
+    {
+        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
+            throw new InvalidDataException("not a RIFF/WAVE file");
+        int pos = 12;
+        ushort format = 0, channels = 0, bits = 0, blockAlign = 0;
+        uint rate = 0;
+        bool haveFmt = false;
+        ReadOnlySpan<byte> data = default;
+        bool haveData = false;
+        while (pos + 8 <= b.Length)
+        {
+            var id = b.Slice(pos, 4);
+            long len = BinaryPrimitives.ReadUInt32LittleEndian(b[(pos + 4)..]);
+            int body = pos + 8;
+            long avail = b.Length - body;
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (len < 16 || avail < 16) throw new InvalidDataException("format chunk too short");
+                var f = b.Slice(body, 16);
+                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
+                rate = BinaryPrimitives.ReadUInt32LittleEndian(f[4..]);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
+                if (format == FormatExtensible)
+                {
+                    if (len < 40 || avail < 40) throw new InvalidDataException("extensible format chunk too short");
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(b[(body + 24)..]); // first two bytes of the sub-format GUID
+                }
+                haveFmt = true;
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                // A stream that was never finalised may claim more than is there: take what exists.
+                data = b.Slice(body, (int)Math.Min(len, avail));
+                haveData = true;
+                if (haveFmt) break;
+            }
+            long next = body + len + (len & 1);
+            if (next > b.Length) break;
+            pos = (int)next;
+        }
+        if (!haveFmt) throw new InvalidDataException("no format chunk");
+        if (!haveData) throw new InvalidDataException("no data chunk");
+        if (channels == 0) throw new InvalidDataException("zero channels");
+        if (rate < 1000 || rate > 768000) throw new InvalidDataException($"unsupported sample rate {rate} Hz");
+        int bytesPer = bits / 8;
+        bool ok = format switch
+        {
+            FormatPcm => bits is 8 or 16 or 24 or 32,
+            FormatFloat => bits is 32 or 64,
+            _ => false,
+        };
+        if (!ok) throw new InvalidDataException(format is FormatPcm or FormatFloat
+            ? $"unsupported sample size {bits} bits"
+            : $"unsupported encoding (format tag {format}); only PCM and float WAV files are read");
+        int frameBytes = Math.Max(blockAlign, bytesPer * channels);
+        if (frameBytes < bytesPer * channels) throw new InvalidDataException("inconsistent block alignment");
+        int frames = data.Length / frameBytes;
+        var samples = new float[frames * channels];
+        for (int fr = 0; fr < frames; fr++)
+        {
+            var frame = data.Slice(fr * frameBytes, frameBytes);
+            for (int c = 0; c < channels; c++)
+            {
+                var p = frame.Slice(c * bytesPer, bytesPer);
+                samples[fr * channels + c] = (format, bits) switch
+                {
+                    (FormatPcm, 8) => (p[0] - 128) / 128f,
+                    (FormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(p) / 32768f,
+                    (FormatPcm, 24) => ((p[0] | (p[1] << 8) | ((sbyte)p[2] << 16))) / 8388608f,
+                    (FormatPcm, 32) => (float)(BinaryPrimitives.ReadInt32LittleEndian(p) / 2147483648.0),
+                    (FormatFloat, 32) => BinaryPrimitives.ReadSingleLittleEndian(p),
+                    _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(p),
+                };
+            }
+        }
+        return AudioClip.FromInterleaved(name, (int)rate, channels, samples);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using PulseDrill.Engine;
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
+
+namespace PulseDrill.SceneContent;
+
+/// <summary>
+/// Builds the whole app scene in code: camera, light, the three canvases, the world content,
+/// the popups and the controller object named "GameManager". Each region has its own builder.
+/// </summary>
+public static partial class SceneBuilder
+{
+    /// <summary>Design size of the portrait screen in pixels.</summary>
+    public const float DesignWidth = 1080, DesignHeight = 1920;
+
+    public static SceneContext Build(Scene scene)
+    {
+        var ctx = new SceneContext(scene);
+
+        var cam = scene.Create("Main Camera");
+        cam.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().OrthographicSize = DesignHeight / 200f;
+        var light = scene.Create("Light");
+        light.AddComponent<Light>();
+
+        ctx.Canvas = MakeCanvas(scene, "Canvas", -100);
+        ctx.World = scene.Create("World");
+        ctx.CanvasMain = MakeCanvas(scene, "Canvas_main", 100);
+        ctx.CanvasFore = MakeCanvas(scene, "Canvas_fore", 200);
+        ctx.Templates = scene.Create("Templates");
+        ctx.Templates.SetActive(false);
+
+        var back = UiFactory.Image(ctx.Canvas, "Image_back", Vector2.Zero, new Vector2(DesignWidth, DesignHeight), new Color(1, 1, 1));
+        back.GetComponent<Image>()!.RaycastTarget = false;
+
+        ctx.GameManagerObject = scene.Create("GameManager");
+        ctx.GameManagerObject.AddComponent<EffectCollection>();
+        ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
+
+        BuildWorld(ctx);
+        BuildMainScreen(ctx);
+        BuildPopups(ctx);
+        BuildResultPopup(ctx);
+        BuildDecorations(ctx);
+        return ctx;
+    }
+
+    private static GameObject MakeCanvas(Scene scene, string name, int order)
+    {
+        var c = scene.Create(name);
+        c.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        c.AddComponent<Canvas>().SortOrder = order;
+        return c;
+    }
+
+    /// <summary>Play view, challenge score, audio templates (rhythm engine).</summary>
+    static partial void BuildWorld(SceneContext ctx);
+    /// <summary>Main-screen controls, labels, pads, meters (rhythm engine and settings).</summary>
+    static partial void BuildMainScreen(SceneContext ctx);
+    /// <summary>Keypad, lists, user beat field, adjustment, skins, information.</summary>
+    static partial void BuildPopups(SceneContext ctx);
+    /// <summary>The challenge result popup and its time readout.</summary>
+    static partial void BuildResultPopup(SceneContext ctx);
+    /// <summary>Skin backgrounds' templates and looks.</summary>
+    static partial void BuildDecorations(SceneContext ctx);
+}

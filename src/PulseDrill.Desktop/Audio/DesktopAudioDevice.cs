@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using PulseDrill.Platform.Audio;
+using Raylib_cs;
+
+namespace PulseDrill.Desktop.Audio;
+
+/// <summary>
+/// Feeds an <see cref="AudioMixer"/> to the sound card through a Raylib audio stream (stereo, 32-bit float,
+/// at the mixer's rate), filled from the audio thread's callback. When no device can be opened the mixer
+/// is advanced in real time by a timer thread instead, so the audio clock keeps moving and scheduled
+/// sounds come and go on time, silently. Either way the mixer's <see cref="AudioMixer.ClockSource"/> is set
+/// to a clock smoothed between buffers. One device at a time.
+/// </summary>
+public sealed class DesktopAudioDevice : IDisposable
+{
+    public const int BufferFrames = 512;
+
+    // The callback is a static native entry point: it reaches the mixer through these fields.
+    private static AudioMixer? s_mixer;
+    private static SmoothedAudioClock? s_clock;
+    private static int s_active;
+
+    private readonly AudioMixer _mixer;
+    private readonly TextWriter _log;
+    private AudioStream _stream;
+    private Thread? _timer;
+    private volatile bool _stopTimer;
+    private bool _disposed;
+
+    private DesktopAudioDevice(AudioMixer mixer, TextWriter log, SmoothedAudioClock clock)
+    {
+        _mixer = mixer;
+        _log = log;
+        Clock = clock;
+    }
+
+    /// <summary>True when a sound card plays the mix; false when the timer fallback drives the clock.</summary>
+    public bool HasDevice { get; private set; }
+
+    /// <summary>The smoothed clock, also installed as the mixer's clock source.</summary>
+    public SmoothedAudioClock Clock { get; }
+
+    /// <summary>True once the first buffer was rendered (the first device callback can take a second or two).</summary>
+    public bool Started => Clock.Started;
+
+    /// <summary>Opens the sound card (or the silent fallback) and starts rendering <paramref name="mixer"/>.</summary>
+    public static DesktopAudioDevice Start(AudioMixer mixer, TextWriter log)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        ArgumentNullException.ThrowIfNull(log);
+        if (Interlocked.Exchange(ref s_active, 1) == 1) throw new InvalidOperationException("an audio device is already running");
+        var clock = new SmoothedAudioClock(mixer.SampleRate);
+        var device = new DesktopAudioDevice(mixer, log, clock);
+        try
+        {
+            mixer.ClockSource = clock;
+            s_clock = clock;
+            s_mixer = mixer;
+            if (!device.TryOpenDevice()) device.StartTimer();
+        }
+        catch
+        {
+            device.Dispose();
+            throw;
+        }
+        return device;
+    }
+
+    private unsafe bool TryOpenDevice()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _log.WriteLine($"audio: the sound library could not be loaded ({e.Message}); running without sound.");
+            return false;
+        }
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            _log.WriteLine("audio: no sound device; running without sound, the audio clock follows the wall clock.");
+            return false;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream((uint)_mixer.SampleRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            _log.WriteLine("audio: the sound device refused a float stereo stream; running without sound.");
+            Raylib.CloseAudioDevice();
+            return false;
+        }
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+        HasDevice = true;
+        _log.WriteLine($"audio: sound device ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void Fill(void* buffer, uint frames)
+    {
+        var out_ = new Span<float>(buffer, (int)frames * 2);
+        var mixer = s_mixer;
+        if (mixer is null) { out_.Clear(); return; }
+        try
+        {
+            long first = mixer.FramesRendered;
+            mixer.Render(out_);
+            s_clock?.OnBuffer(first, frames);
+        }
+        catch
+        {
+            // Nothing may escape into native code; a failed buffer is silence.
+            out_.Clear();
+        }
+    }
+
+    private void StartTimer()
+    {
+        _timer = new Thread(RunTimer) { IsBackground = true, Name = "audio clock", Priority = ThreadPriority.AboveNormal };
+        _timer.Start();
+    }
+
+    /// <summary>Advances the mixer by the frames that wall time says are due, about every 2 ms.</summary>
+    private void RunTimer()
+    {
+        var sw = Stopwatch.StartNew();
+        long origin = _mixer.FramesRendered;
+        while (!_stopTimer)
+        {
+            long due = origin + (long)(sw.Elapsed.TotalSeconds * _mixer.SampleRate);
+            long first = _mixer.FramesRendered;
+            long n = due - first;
+            if (n > 0)
+            {
+                _mixer.Advance(n);
+                Clock.OnBuffer(first, n);
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (HasDevice)
+        {
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            Raylib.CloseAudioDevice();
+            HasDevice = false;
+        }
+        if (_timer is not null)
+        {
+            _stopTimer = true;
+            _timer.Join();
+            _timer = null;
+        }
+        s_mixer = null;
+        s_clock = null;
+        Volatile.Write(ref s_active, 0);
+    }
+}

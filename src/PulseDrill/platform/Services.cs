@@ -165,7 +165,7 @@ public sealed class PlatformServices
     }
 
     /// <summary>Clips for headless runs: the synthesized bank, made once per process.</summary>
-    public static Func<IClipProvider> HeadlessClipFactory { get; set; } = () => EmptyClipProvider.Instance;
+    public static Func<IClipProvider> HeadlessClipFactory { get; set; } = () => new ClipLibrary(userFolder: "", errors: TextWriter.Null);
 
     private static readonly Lazy<IClipProvider> SharedHeadlessClips = new(() => HeadlessClipFactory());
 

@@ -9,7 +9,7 @@ namespace PulseDrill.Platform.Audio;
 /// A user file that cannot be used is reported once on the error writer and the built-in clip takes
 /// its place. Every clip comes out at the library's sample rate. Main thread only.
 /// </summary>
-public sealed class ClipLibrary
+public sealed class ClipLibrary : IClipProvider
 {
     /// <summary>User file extensions, in the order they are looked for.</summary>
     public static readonly IReadOnlyList<string> UserExtensions = new[] { ".wav", ".flac", ".ogg", ".mp3" };

@@ -1,0 +1,100 @@
+using PulseDrill.Engine;
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Tests.Settings;
+
+public class GlobalVariablesTests
+{
+    [Fact]
+    public void First_start_takes_the_defaults_and_writes_every_key_back()
+    {
+        var store = new MemoryPreferenceStore();
+        GlobalVariables.ResetForNewRun(store);
+        GlobalVariables.InitVariables();
+
+        Assert.Equal((1, 120, 30, 2, 1), (GlobalVariables.ReferenceOnOff, GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.MetronomeOnOff));
+        Assert.Equal((1, 4, 10, 2), (GlobalVariables.MetronomeSoundType, GlobalVariables.EffectSoundType, GlobalVariables.ReferenceSoundType, GlobalVariables.SkinType));
+        Assert.Equal(0.6f, GlobalVariables.InputLevel);
+        Assert.Equal(0.7f, GlobalVariables.InputOffLevel);
+        Assert.Equal(0.05f, GlobalVariables.Tempo30Deviation);
+        Assert.Equal(0.235f, GlobalVariables.Tempo240Deviation);
+        Assert.Equal(70f, GlobalVariables.ReferenceVolume);
+        foreach (var key in new[] { "ReferenceOnOff", "PadOrExternal", "Tempo", "Duration", "Beat", "MetronomeOnOff", "MetronomeSoundType",
+                     "EffectSoundType", "ReferenceSoundType", "InputLevel", "InputOffLevel", "SkinType", "HighScore", "Tempo30Deviation",
+                     "Tempo240Deviation", "EffectVolume", "MetronomeVolume", "ReferenceVolume" })
+            Assert.True(store.HasKey(key), key);
+        Assert.False(store.HasKey("UserSequence"));
+    }
+
+    [Fact]
+    public void Scaled_values_and_the_absent_marker()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("InputLevel", 56);
+        store.SetInt("Tempo240Deviation", 180);
+        store.SetInt("HighScore", 8512);
+        store.SetInt("Tempo", GlobalVariables.ABSENT);
+        GlobalVariables.ResetForNewRun(store);
+        GlobalVariables.InitVariables();
+        Assert.Equal(0.56f, GlobalVariables.InputLevel);
+        Assert.Equal(0.18f, GlobalVariables.Tempo240Deviation);
+        Assert.Equal(85.12f, GlobalVariables.HighScore);
+        Assert.Equal(120, GlobalVariables.Tempo);
+        Assert.Equal(120, store.GetInt("Tempo", 0));
+    }
+
+    [Theory]
+    [InlineData("Beat", 99, 2)]
+    [InlineData("Beat", -1, 2)]
+    [InlineData("ReferenceSoundType", -4, 10)]
+    [InlineData("EffectSoundType", 39, 4)]
+    [InlineData("Tempo", 500, 120)]
+    [InlineData("Duration", 5, 30)]
+    [InlineData("MetronomeOnOff", 7, 1)]
+    [InlineData("ReferenceVolume", 180, 70)]
+    public void Out_of_range_stored_values_fall_back_to_the_default_with_a_warning(string key, int stored, int expected)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(key, stored);
+        var log = new StringWriter();
+        GlobalVariables.ResetForNewRun(store, log);
+        GlobalVariables.InitVariables();
+        Assert.Equal(expected, store.GetInt(key, 0));
+        Assert.Contains(key, log.ToString());
+    }
+
+    [Fact]
+    public void A_stored_skin_outside_1_to_4_is_kept()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("SkinType", 5);
+        GlobalVariables.ResetForNewRun(store);
+        GlobalVariables.InitVariables();
+        Assert.Equal(5, GlobalVariables.SkinType);
+    }
+
+    [Fact]
+    public void Catalogues_have_their_entries_in_order()
+    {
+        var beats = Catalogues.Beats();
+        var sounds = Catalogues.Sounds();
+        Assert.Equal(27, beats.Count);
+        Assert.Equal(39, sounds.Count);
+        Assert.Equal("USER BEAT", beats[26].Name);
+        Assert.Equal("", sounds[0].FileName);
+        Assert.Equal(("Click", "click_light"), (sounds[37].Name, sounds[37].FileName));
+        Assert.Equal(38, Catalogues.ClipNames.Distinct().Count());
+        // every built-in cycle consumes entries that sum exactly to its measure
+        foreach (var b in beats)
+        {
+            double sum = 0;
+            for (int i = 0; i < b.Intervals.Length && sum < b.Measure; i++)
+            {
+                if (b.Intervals[i] == 0) i++;
+                sum += b.Intervals[i];
+            }
+            Assert.True(sum == b.Measure, b.Name);
+        }
+    }
+}

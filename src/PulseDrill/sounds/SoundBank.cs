@@ -276,13 +276,13 @@ public static class SoundBank
 
     private static float[] Taiko(int r)
     {
-        var s = new Synth(r, 1.8, 117);
-        s.Sweep(100, 72, 0.08, 1.0, 0.55, 0, Math.PI / 2);
-        s.Mode(72 * 1.6, 0.4, 0.3);
-        s.Mode(72 * 2.4, 0.2, 0.2);
-        s.Noise(0.45, 0.01, bandCentre: 1200, bandQ: 0.8);
-        s.Noise(0.25, 0.3, hi: 220);
-        return s.Finish(0.0005, 0.6);
+        var s = new Synth(r, 2.0, 117);
+        s.Sweep(85, 58, 0.1, 1.0, 0.75, 0, Math.PI / 2);
+        s.Mode(58 * 1.6, 0.35, 0.4);
+        s.Mode(58 * 2.4, 0.15, 0.25);
+        s.Noise(0.55, 0.012, bandCentre: 1200, bandQ: 0.8); // the stick on the head
+        s.Noise(0.35, 0.4, hi: 180);
+        return s.Finish(0.0005, 0.7);
     }
 
     private static float[] BassDrum(int r)
@@ -313,7 +313,7 @@ public static class SoundBank
         return s.Finish(0.0003, seconds * 0.35);
     }
 
-    private static float[] FloorTom(int r) => Tom(r, 1.4, 120, 88, 0.45, 120);
+    private static float[] FloorTom(int r) => Tom(r, 1.3, 130, 98, 0.38, 120);
     private static float[] RackTom(int r) => Tom(r, 1.0, 265, 200, 0.28, 121);
     private static float[] LowTom(int r) => Tom(r, 1.2, 172, 130, 0.35, 122);
 
@@ -413,9 +413,9 @@ public static class SoundBank
 
     private static float[] Sine(int r, double freq)
     {
-        var s = new Synth(r, 0.2, 132);
-        s.Mode(freq, 1.0, 0.5, 0, 0);
-        return s.Finish(0.0005, 0.03);
+        var s = new Synth(r, 0.25, 132);
+        s.Mode(freq, 1.0, 0.12, 0, 0);
+        return s.Finish(0.0005, 0.08);
     }
 
     private static float[] Piano(int r)

@@ -1,0 +1,47 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace PulseDrill.Desktop.Sensors;
+
+/// <summary>The few SDL2 game-controller sensor functions the accelerometer needs.</summary>
+internal static unsafe class SdlNative
+{
+    private const string Lib = "SDL2";
+
+    public const uint SDL_INIT_JOYSTICK = 0x00000200;
+    public const uint SDL_INIT_GAMECONTROLLER = 0x00002000;
+    public const uint SDL_INIT_SENSOR = 0x00008000;
+    public const int SDL_SENSOR_ACCEL = 1;
+    public const float SDL_STANDARD_GRAVITY = 9.80665f;
+
+    static SdlNative()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(SdlNative).Assembly, Resolve);
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Lib) return IntPtr.Zero;
+        foreach (var candidate in new[] { "SDL2-2.0.so.0", "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" })
+            if (NativeLibrary.TryLoad(candidate, assembly, path, out var h)) return h;
+        return IntPtr.Zero;
+    }
+
+    [DllImport(Lib)] public static extern int SDL_Init(uint flags);
+    [DllImport(Lib)] public static extern int SDL_InitSubSystem(uint flags);
+    [DllImport(Lib)] public static extern void SDL_QuitSubSystem(uint flags);
+    [DllImport(Lib)] public static extern IntPtr SDL_GetError();
+    [DllImport(Lib)] public static extern int SDL_SetHint([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
+    [DllImport(Lib)] public static extern int SDL_NumJoysticks();
+    [DllImport(Lib)] public static extern int SDL_IsGameController(int joystickIndex);
+    [DllImport(Lib)] public static extern IntPtr SDL_GameControllerOpen(int joystickIndex);
+    [DllImport(Lib)] public static extern void SDL_GameControllerClose(IntPtr controller);
+    [DllImport(Lib)] public static extern int SDL_GameControllerGetAttached(IntPtr controller);
+    [DllImport(Lib)] public static extern IntPtr SDL_GameControllerName(IntPtr controller);
+    [DllImport(Lib)] public static extern void SDL_GameControllerUpdate();
+    [DllImport(Lib)] public static extern int SDL_GameControllerHasSensor(IntPtr controller, int type);
+    [DllImport(Lib)] public static extern int SDL_GameControllerSetSensorEnabled(IntPtr controller, int type, int enabled);
+    [DllImport(Lib)] public static extern int SDL_GameControllerGetSensorData(IntPtr controller, int type, float* data, int numValues);
+
+    public static string Error() => Marshal.PtrToStringUTF8(SDL_GetError()) ?? "";
+}

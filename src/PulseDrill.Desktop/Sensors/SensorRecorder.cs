@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using PulseDrill.Platform;
+
+namespace PulseDrill.Desktop.Sensors;
+
+/// <summary>Records accelerometer readings (time, x, y, z in g) every 5 ms into a CSV file.</summary>
+public static class SensorRecorder
+{
+    public static int Run(string file, double seconds, TextWriter stdout, TextWriter stderr)
+    {
+        if (!(seconds > 0 && seconds <= 3600))
+        {
+            stderr.WriteLine("pulsedrill sensor: --seconds must be between 0 and 3600.");
+            return 2;
+        }
+        using var sensor = SdlAccelerometer.TryCreate(stderr);
+        if (sensor == null) return 1;
+        var clock = Stopwatch.StartNew();
+        // Give a just-plugged controller a moment to be seen.
+        while (!sensor.IsAvailable && clock.Elapsed.TotalSeconds < 2)
+        {
+            sensor.Sample(clock.Elapsed.TotalSeconds);
+            Thread.Sleep(50);
+        }
+        if (!sensor.IsAvailable)
+        {
+            stderr.WriteLine($"pulsedrill sensor: no motion sensor connected (connect a {SdlAccelerometer.SupportedControllers}).");
+            return 1;
+        }
+        return Record(sensor, file, seconds, stdout, stderr);
+    }
+
+    /// <summary>Samples any accelerometer into the file; the writer side is shared with tests.</summary>
+    public static int Record(IAccelerometer sensor, string file, double seconds, TextWriter stdout, TextWriter stderr)
+    {
+        string full = Path.GetFullPath(file);
+        string tmp = full + ".tmp";
+        try
+        {
+            using (var w = new StreamWriter(tmp))
+            {
+                w.WriteLine("time,x,y,z");
+                var clock = Stopwatch.StartNew();
+                long n = 0;
+                while (true)
+                {
+                    double due = n * 0.005;
+                    if (due > seconds) break;
+                    while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+                    double t = clock.Elapsed.TotalSeconds;
+                    sensor.Sample(t);
+                    var a = sensor.Acceleration;
+                    w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.00000},{a.X:0.00000},{a.Y:0.00000},{a.Z:0.00000}"));
+                    n++;
+                }
+            }
+            File.Move(tmp, full, overwrite: true);
+            stdout.WriteLine($"recorded {seconds} s of {sensor.Description} to {full}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            stderr.WriteLine($"pulsedrill sensor: cannot write '{full}': {ex.Message}");
+            return 2;
+        }
+    }
+}

@@ -195,7 +195,7 @@ public static class SoundBank
         s.Noise(1.0, 0.04, lo: 2500);
         s.Noise(0.55, 0.9, lo: 3500, hi: 14000);
         s.Noise(0.3, 0.55, lo: 900, hi: 4000);
-        for (int k = 0; k < 30; k++) s.Mode(s.Rng.Range(600, 11000), s.Rng.Range(0.01, 0.03), s.Rng.Range(0.5, 1.2), 0, s.Rng.Range(0, 6.28));
+        for (int k = 0; k < 20; k++) s.Mode(s.Rng.Range(600, 11000), s.Rng.Range(0.012, 0.036), s.Rng.Range(0.5, 1.2), 0, s.Rng.Range(0, 6.28));
         return s.Finish(0.0002, 1.0);
     }
 
@@ -218,7 +218,7 @@ public static class SoundBank
         s.Noise(1.0, 0.05, lo: 700, hi: 9000);
         s.Noise(0.6, 0.04, lo: 700, hi: 9000, at: 0.0025);
         s.Noise(0.4, 1.4, lo: 1000, hi: 6000, bandCentre: 1900, bandQ: 0.7);
-        for (int k = 0; k < 60; k++) s.Mode(s.Rng.Range(300, 6000), s.Rng.Range(0.01, 0.025), s.Rng.Range(0.9, 2.0), 0, s.Rng.Range(0, 6.28));
+        for (int k = 0; k < 32; k++) s.Mode(s.Rng.Range(300, 6000), s.Rng.Range(0.014, 0.034), s.Rng.Range(0.9, 2.0), 0, s.Rng.Range(0, 6.28));
         return s.Finish(0.0002, 1.2);
     }
 
@@ -443,7 +443,7 @@ public static class SoundBank
         double[] notes = { 130.81, 261.63, 329.63, 392.0, 523.25 };
         var body = new Synth(r, 1.2, 135);
         foreach (double f in notes)
-            for (int k = 1; f * k < 9000; k++)
+            for (int k = 1; k <= 20 && f * k < 7000; k++)
                 body.Mode(f * k * s.Rng.Range(0.998, 1.002), 0.25 / k, 0.3 / (1 + 0.08 * k), 0, s.Rng.Range(0, 6.28));
         for (int i = 0; i < s.Length; i++)
         {

@@ -86,7 +86,7 @@ internal sealed class Synth
     {
         if (freq <= 0 || freq >= Rate * 0.45 || amp == 0) return;
         int start = Index(at);
-        int end = Math.Min(Buf.Length, start + (int)Math.Min(tau * Rate * 14, Buf.Length));
+        int end = Math.Min(Buf.Length, start + (int)Math.Min(tau * Rate * 11, Buf.Length)); // down 95 dB
         double w = 2 * Math.PI * freq / Rate, r = Math.Exp(-1.0 / (tau * Rate));
         double mr = r * Math.Cos(w), mi = r * Math.Sin(w);
         double zr = amp * Math.Cos(phase), zi = amp * Math.Sin(phase);

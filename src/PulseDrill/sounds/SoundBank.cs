@@ -524,7 +524,8 @@ public static class SoundBank
         for (int i = 0; i < blip; i++)
         {
             double t = i / (double)r;
-            double env = (0.5 * Math.Exp(-t / 0.01) + 0.6) * (i > blip - r / 200 ? (blip - i) / (r / 200.0) : 1);
+            double env = (0.5 * Math.Exp(-t / 0.01) + 0.6) * (i > blip - r / 200 ? (blip - i) / (r / 200.0) : 1)
+                * Math.Min(1.0, t / 0.0005); // soft edges, so the echoes do not click
             double x = 0;
             for (int k = 1; k <= 7; k += 2) x += Math.Cos(2 * Math.PI * 660 * k * t) / k;
             dry[i] = env * x;

@@ -1,0 +1,102 @@
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Presentation;
+
+/// <summary>
+/// Static information with links: the publisher's site, the privacy policy and six store pages.
+/// The buttons are found by path below the popup's root when it starts. Sits on the popup's root;
+/// its panel is the child "Image_base".
+/// </summary>
+public sealed class InformationPopup : Component
+{
+    public const float CloseSeconds = 0.4f;
+    public const string BodyPath = "Image_base/Scroll View_select_base/Viewport/Content/Image_body/";
+    public const string WebButtonPath = BodyPath + "Text_web/Button_korvel";
+    public const string PrivacyButtonPath = BodyPath + "Text_privacy/Button_privacy";
+    public const string GameButtonPath = BodyPath + "Scroll View/Viewport/Content/Image_games/Button_game";
+    public const string CloseButtonPath = "Image_base/Button_X";
+
+    /// <summary>The store page each of the six app buttons opens by default, in button order.</summary>
+    public static readonly IReadOnlyList<string> StorePageUrls = AppLinks.DefaultStorePages;
+
+    public EffectCollection? Effect;
+
+    private Button? korvelButton;
+    private Button? privacyPolicyButton;
+    private readonly Button?[] gameButtons = new Button?[AppLinks.StorePageCount];
+    private Button? closeButton;
+    private bool _bound;
+    private bool _closing;
+    private PopupKeys? _keys;
+
+    /// <summary>Path of store button <paramref name="index"/> (0 to 5) below the popup.</summary>
+    public static string GameButton(int index) => index == 0 ? GameButtonPath : $"{GameButtonPath} ({index})";
+
+    protected override void OnEnable()
+    {
+        _closing = false;
+        _keys ??= new PopupKeys(OnKey);
+        _keys.Attach(Scene.Ui);
+    }
+
+    protected override void OnDisable() => _keys?.Detach();
+
+    protected override void OnDestroy() => _keys?.Detach();
+
+    protected override void Start() => Bind();
+
+    private void Bind()
+    {
+        if (_bound) return;
+        _bound = true;
+        korvelButton = Find(WebButtonPath);
+        privacyPolicyButton = Find(PrivacyButtonPath);
+        closeButton = Find(CloseButtonPath);
+        korvelButton?.OnClick.Add(() => Open(Links.PublisherSite));
+        privacyPolicyButton?.OnClick.Add(() => Open(Links.PrivacyPolicy));
+        for (int i = 0; i < gameButtons.Length; i++)
+        {
+            int index = i;
+            gameButtons[i] = Find(GameButton(i));
+            gameButtons[i]?.OnClick.Add(() => Open(StorePage(index)));
+        }
+        closeButton?.OnClick.Add(Close);
+    }
+
+    private Button? Find(string path) => GameObject.Find(path)?.GetComponent<Button>();
+
+    private AppLinks Links => AppLinks.For(Scene.Services.Preferences, Scene.Services.Log);
+
+    /// <summary>The address store button <paramref name="index"/> opens (a valid "Link.StorePageN" setting replaces the default).</summary>
+    public string StorePage(int index) => Links.StorePages[index];
+
+    private void Open(string url) => Scene.Services.UrlOpener.Open(url);
+
+    /// <summary>Plays the closing transition (0.4 s).</summary>
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        _keys?.Detach();
+        var panel = GameObject.FindChild("Image_base");
+        if (Effect != null && panel != null)
+            StartTask(Effect.DisappearAnimation(GameObject, panel, CloseSeconds));
+        else
+            GameObject.SetActive(false);
+    }
+
+    private bool OnKey(Key key, bool repeat)
+    {
+        if (_closing || !GameObject.ActiveInHierarchy) return false;
+        switch (key)
+        {
+            case Key.Escape when !repeat:
+                Close();
+                return true;
+            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,75 @@
+namespace PulseDrill.Presentation;
+
+/// <summary>An English text and its Japanese counterpart.</summary>
+public readonly record struct LocalizedText(string En, string Jp);
+
+/// <summary>
+/// Every text of the popups that is shown in English or Japanese by the system language. All
+/// Japanese strings of the app's labels live here, so that the font bundled for them can be cut
+/// down to exactly the glyphs of <see cref="JapaneseStrings"/>.
+/// </summary>
+public static class LocalizedTexts
+{
+    // Keypad
+    public static readonly LocalizedText KeypadTitle = new("ENTER A NUMBER", "数値入力");
+    public static readonly LocalizedText KeypadClear = new("CLEAR", "クリア");
+    public static readonly LocalizedText KeypadEnter = new("ENTER", "決定");
+
+    // Lists
+    public static readonly LocalizedText BeatListTitle = new("BEAT", "ビート");
+    public static readonly LocalizedText SoundListTitle = new("SOUND", "サウンド");
+    public static readonly LocalizedText MetronomeSoundListTitle = new("METRONOME SOUND", "メトロノーム音");
+    public static readonly LocalizedText ReferenceSoundListTitle = new("REFERENCE SOUND", "リファレンス音");
+    public static readonly LocalizedText UserBeatCaption = new("USER BEAT (48 = one beat, 192 = one bar)", "ユーザービート（48 = 1拍、192 = 1小節）");
+    public static readonly LocalizedText UserBeatPlaceholder = new("e.g. 48,48,48,48", "例: 48,48,48,48");
+    public static readonly LocalizedText UserBeatHowTo = new("HOW TO", "使い方");
+
+    // Skins and latency adjustment
+    public static readonly LocalizedText SettingTitle = new("SKIN", "スキン");
+    public static readonly LocalizedText Skin1 = new("SKIN 1", "スキン 1");
+    public static readonly LocalizedText Skin2 = new("SKIN 2", "スキン 2");
+    public static readonly LocalizedText Skin3 = new("SKIN 3", "スキン 3");
+    public static readonly LocalizedText Skin4 = new("SKIN 4", "スキン 4");
+    public static readonly LocalizedText AdjustmentOpen = new("LATENCY ADJUSTMENT", "遅延調整");
+    public static readonly LocalizedText AdjustmentTitle = new("LATENCY ADJUSTMENT", "遅延調整");
+    public static readonly LocalizedText AdjustmentGuide = new(
+        "Start a run at tempo 30 or 240 and move its slider until the notes cross the hit line as you hear them.",
+        "テンポ30または240で開始し、音が聞こえるタイミングでノーツが判定ラインに重なるようにスライダーを動かしてください。");
+    public static readonly LocalizedText AdjustmentTempo30 = new("TEMPO 30", "テンポ 30");
+    public static readonly LocalizedText AdjustmentTempo240 = new("TEMPO 240", "テンポ 240");
+    public static readonly LocalizedText AdjustmentStart = new("START", "開始");
+    public static readonly LocalizedText AdjustmentStop = new("STOP", "停止");
+    public static readonly LocalizedText AdjustmentDefault = new("DEFAULT", "初期値");
+
+    // Information
+    public static readonly LocalizedText InformationTitle = new("INFORMATION", "インフォメーション");
+    public static readonly LocalizedText InformationBody = new(
+        "PulseDrill trains your sense of rhythm.\n" +
+        "PLAY loops the chosen beat with a metronome.\n" +
+        "CHALLENGE counts in, records your hits on the pads\n" +
+        "and scores them out of 100.\n" +
+        "Tap a value to type it, hold the arrows to step it.",
+        "PulseDrillはリズム感を鍛えるアプリです。\n" +
+        "PLAYは選んだビートをメトロノームと一緒に繰り返します。\n" +
+        "CHALLENGEはカウントの後、パッドを叩いたタイミングを記録し、\n" +
+        "100点満点で採点します。\n" +
+        "数値をタップすると入力でき、矢印を長押しすると連続で変わります。");
+    public static readonly LocalizedText InformationWeb = new("Publisher's web site", "公式ウェブサイト");
+    public static readonly LocalizedText InformationPrivacy = new("Privacy policy", "プライバシーポリシー");
+    public static readonly LocalizedText InformationGames = new("Apps from the same publisher", "同じ開発元のアプリ");
+    public static readonly LocalizedText Open = new("OPEN", "開く");
+
+    /// <summary>Every text pair above, in declaration order.</summary>
+    public static IReadOnlyList<LocalizedText> All { get; } = typeof(LocalizedTexts)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.FieldType == typeof(LocalizedText))
+        .Select(f => (LocalizedText)f.GetValue(null)!)
+        .ToArray();
+
+    /// <summary>The Japanese strings (the glyph set the bundled font must cover).</summary>
+    public static IEnumerable<string> JapaneseStrings => All.Select(t => t.Jp);
+
+    /// <summary>The distinct characters of the Japanese strings, sorted by code point.</summary>
+    public static string JapaneseCharacters() =>
+        new string(JapaneseStrings.SelectMany(s => s).Where(c => !char.IsControl(c)).Distinct().OrderBy(c => c).ToArray());
+}

@@ -1,0 +1,163 @@
+using System.Globalization;
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
+
+namespace PulseDrill.Settings;
+
+/// <summary>
+/// Numeric keypad popup for the tempo and the duration: up to three digits, the first digit typed
+/// replacing the shown value; Enter delivers the typed value clamped to the caller's bounds, Close
+/// the value the popup was opened with. Sits on the popup's root; its panel is the child "Image_base".
+/// </summary>
+public sealed class NumberInput : Component
+{
+    public const float CloseSeconds = 0.2f;
+    private const int MaxDigits = 3;
+
+    public EffectCollection? EffectCollection;
+    public Text? NumberText;
+    public Button? N0Button, N1Button, N2Button, N3Button, N4Button, N5Button, N6Button, N7Button, N8Button, N9Button;
+    public Button? ClearButton;
+    public Button? EnterButton;
+    public Button? CloseButton;
+
+    public int minValue = 1;
+    public int maxValue = 999;
+    public int value;
+    public int originValue;
+    public string stringValue = "";
+    public bool firstInputFlag;
+    public Action<int>? resultFunction;
+
+    private bool _bound;
+    private bool _waiting;
+    private PopupKeys? _keys;
+
+    /// <summary>True from <see cref="SetVariable"/> until the popup has answered.</summary>
+    public bool IsWaitingForInput => _waiting;
+
+    protected override void Start() => Bind();
+
+    protected override void OnDestroy() => _keys?.Detach();
+
+    private void Bind()
+    {
+        if (_bound) return;
+        _bound = true;
+        var digits = new[] { N0Button, N1Button, N2Button, N3Button, N4Button, N5Button, N6Button, N7Button, N8Button, N9Button };
+        for (int i = 0; i < digits.Length; i++)
+        {
+            int n = i;
+            digits[i]?.OnClick.Add(() => ChangeValue(n));
+        }
+        ClearButton?.OnClick.Add(Clear);
+        EnterButton?.OnClick.Add(Enter);
+        CloseButton?.OnClick.Add(Close);
+    }
+
+    public void SetVariable(int min, int max, Action<int> callback, int value)
+    {
+        Bind();
+        minValue = min;
+        maxValue = max;
+        this.value = value;
+        originValue = value;
+        resultFunction = callback;
+        stringValue = value.ToString(CultureInfo.InvariantCulture);
+        Show();
+        _waiting = true;
+        _keys ??= new PopupKeys(OnKey);
+        _keys.Attach(Scene.Ui);
+    }
+
+    public void ChangeValue(int num)
+    {
+        if (!firstInputFlag)
+        {
+            stringValue = "";
+            firstInputFlag = true;
+        }
+        stringValue += num.ToString(CultureInfo.InvariantCulture);
+        if (stringValue.Length > MaxDigits) stringValue = stringValue.Substring(stringValue.Length - MaxDigits);
+        Show();
+    }
+
+    public void Clear()
+    {
+        stringValue = "";
+        Show();
+    }
+
+    /// <summary>Removes the last digit (keyboard Backspace); what remains is kept as typed input.</summary>
+    public void RemoveLastDigit()
+    {
+        firstInputFlag = true;
+        if (stringValue.Length > 0) stringValue = stringValue.Substring(0, stringValue.Length - 1);
+        Show();
+    }
+
+    public void Enter()
+    {
+        if (!_waiting) return;
+        int result;
+        if (int.TryParse(stringValue, NumberStyles.None, CultureInfo.InvariantCulture, out int typed))
+            result = Math.Clamp(typed, minValue, Math.Max(minValue, maxValue));
+        else
+            result = originValue;
+        Answer(result);
+    }
+
+    public void Close()
+    {
+        if (!_waiting) return;
+        Answer(originValue);
+    }
+
+    private void Answer(int result)
+    {
+        _waiting = false;
+        _keys?.Detach();
+        value = result;
+        resultFunction?.Invoke(result);
+        firstInputFlag = false;
+        var panel = GameObject.FindChild("Image_base");
+        if (EffectCollection != null && panel != null)
+            StartTask(EffectCollection.DisappearAnimation(GameObject, panel, CloseSeconds));
+        else
+            GameObject.SetActive(false);
+    }
+
+    private void Show()
+    {
+        if (NumberText != null) NumberText.Value = stringValue;
+    }
+
+    private bool OnKey(Key key, bool repeat)
+    {
+        if (!_waiting) return false;
+        int digit = key.Digit();
+        if (digit >= 0)
+        {
+            ChangeValue(digit);
+            return true;
+        }
+        switch (key)
+        {
+            case Key.Backspace:
+                RemoveLastDigit();
+                return true;
+            case Key.Delete:
+                Clear();
+                return true;
+            case Key.Enter or Key.KeypadEnter when !repeat:
+                Enter();
+                return true;
+            case Key.Escape when !repeat:
+                Close();
+                return true;
+            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
+
+namespace PulseDrill.Settings;
+
+/// <summary>
+/// List popup: one item button per catalogue entry under <see cref="Contents"/>; pressing the item
+/// at position i reports i, the close button reports -1. The beat list also carries the user beat
+/// how-to button. Sits on the popup's root; its panel is the child "Image_base".
+/// </summary>
+public sealed class SelectBox : Component
+{
+    public const float CloseSeconds = 0.2f;
+    public const float ScrollSeconds = 0.3f;
+
+    /// <summary>The list object whose children are the item rows.</summary>
+    public GameObject? Contents;
+    public EffectCollection? EffectCollection;
+    public Button? CloseButton;
+    public Button? UserBeatHowToButton;
+
+    public Action<int>? resultFunction;
+    /// <summary>
+    /// World y of <see cref="Contents"/> that brings the end of the list into view. When the list
+    /// sits in a scroll view it is taken from the view's layout each time the list is scrolled there.
+    /// </summary>
+    public float contentsUserBeatY = 12.5f;
+
+    private bool _itemsBound;
+    private bool _controlsBound;
+    private bool _waiting;
+    private PopupKeys? _keys;
+
+    public bool IsWaitingForChoice => _waiting;
+
+    protected override void Start() => BindControls();
+
+    protected override void OnDestroy() => _keys?.Detach();
+
+    private void BindControls()
+    {
+        if (_controlsBound) return;
+        _controlsBound = true;
+        CloseButton?.OnClick.Add(Close);
+        UserBeatHowToButton?.OnClick.Add(OpenHowTo);
+    }
+
+    /// <summary>Stores the callback; the first call binds the item buttons to their positions.</summary>
+    public void SetVariable(Action<int> callback)
+    {
+        BindControls();
+        resultFunction = callback;
+        if (!_itemsBound && Contents != null)
+        {
+            _itemsBound = true;
+            int position = 0;
+            foreach (var item in ItemButtons(activeOnly: true))
+            {
+                int index = position++;
+                item.OnClick.Add(() => Pushed(index));
+            }
+        }
+        _waiting = true;
+        _keys ??= new PopupKeys(OnKey);
+        _keys.Attach(Scene.Ui);
+    }
+
+    public void Pushed(int value)
+    {
+        if (!_waiting) return;
+        Answer(value);
+    }
+
+    public void Close()
+    {
+        if (!_waiting) return;
+        Answer(-1);
+    }
+
+    private void Answer(int value)
+    {
+        _waiting = false;
+        _keys?.Detach();
+        resultFunction?.Invoke(value);
+        var panel = GameObject.FindChild("Image_base");
+        if (EffectCollection != null && panel != null)
+            StartTask(EffectCollection.DisappearAnimation(GameObject, panel, CloseSeconds));
+        else
+            GameObject.SetActive(false);
+    }
+
+    /// <summary>The user beat item (the last button of the list) can be pressed exactly when <paramref name="flag"/> is true.</summary>
+    public void SetInteractableUserBeatButton(bool flag)
+    {
+        Button? last = null;
+        foreach (var b in ItemButtons(activeOnly: false)) last = b;
+        if (last != null) last.Interactable = flag;
+    }
+
+    /// <summary>Scrolls the list to its end over 0.3 s.</summary>
+    public void MoveToEndOfList()
+    {
+        if (Contents == null) return;
+        var scroll = Contents.Parent == null ? null : FindScrollRect(Contents);
+        if (scroll != null)
+        {
+            Contents.GetComponent<VerticalLayout>()?.Layout();
+            var parent = Contents.Parent!;
+            var local = Contents.LocalPosition;
+            contentsUserBeatY = parent.TransformPoint(new Vector3(local.X, scroll.BottomY, local.Z)).Y;
+        }
+        var p = Contents.Position;
+        Scene.Tweens.Stop(Contents, TweenKind.Move);
+        Scene.Tweens.MoveTo(Contents, new Vector3(p.X, contentsUserBeatY, p.Z), ScrollSeconds, "easeOutQuad", local: false, axes: Axes.Y);
+    }
+
+    public void OpenHowTo()
+    {
+        var links = AppLinks.For(Scene.Services.Preferences, Scene.Services.Log);
+        Scene.Services.UrlOpener.Open(links.UserBeatHowTo);
+    }
+
+    private ScrollRect? FindScrollRect(GameObject content)
+    {
+        for (var o = content.Parent; o != null; o = o.Parent)
+        {
+            var s = o.GetComponent<ScrollRect>();
+            if (s != null && s.Content == content) return s;
+        }
+        return null;
+    }
+
+    /// <summary>The button of each row of <see cref="Contents"/>, in hierarchy order.</summary>
+    private IEnumerable<Button> ItemButtons(bool activeOnly)
+    {
+        if (Contents == null) yield break;
+        foreach (var row in Contents.Children)
+        {
+            if (activeOnly && !row.ActiveSelf) continue;
+            var b = row.GetComponent<Button>() ?? row.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault();
+            if (b != null) yield return b;
+        }
+    }
+
+    private bool OnKey(Key key, bool repeat)
+    {
+        if (!_waiting) return false;
+        switch (key)
+        {
+            case Key.Escape when !repeat:
+                Close();
+                return true;
+            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using PulseDrill.Platform;
+
+namespace PulseDrill.Settings;
+
+/// <summary>
+/// The user's own beat typed as comma-separated gaps in quanta (48 per beat, 0 turning the next
+/// gap into a rest, the total a whole number of 192-quantum measures). The text is checked on every
+/// change, shown red with an error mark while invalid, always stored, and handed on when editing
+/// ends with a valid text.
+/// </summary>
+public sealed class UserBeatInputField : Component
+{
+    public const string DefaultText = "48,48,48,48";
+    public const string PreferenceKey = "UserSequence";
+    public const int MaxValue = 192;
+    public const int QuantaPerMeasure = 192;
+
+    public static readonly Color ValidColor = new(0, 0, 0, 1);
+    public static readonly Color InvalidColor = new(1, 0, 0, 1);
+
+    /// <summary>The text field the user types into: children "Placeholder" and "Text", its parent holds "Image_error".</summary>
+    public InputField? UserBeatInputFieldObject;
+
+    public Action<List<int>>? callbackInputCompleted;
+    public List<int> sequenceNotes = new();
+
+    protected override void Start() => sequenceNotes.Clear();
+
+    protected override void OnCloned() => sequenceNotes = new List<int>();
+
+    public void SetCompleteCallback(Action<List<int>> callback) => callbackInputCompleted = callback;
+
+    /// <summary>Shows the stored user beat and, when it is valid, hands it on.</summary>
+    public void Initialize()
+    {
+        string text = GlobalVariables.Preferences.GetString(PreferenceKey, DefaultText);
+        GlobalVariables.UserSequence = text;
+        GlobalVariables.UserSequenceError = ValidateInputSequence(text);
+        var field = UserBeatInputFieldObject;
+        if (field != null)
+        {
+            // Setting a different text runs the change handler (colour, error mark, store).
+            // The same text raises no change: only its look is brought up to date.
+            if (field.Text == text) Check(handOn: false, store: false);
+            else field.Text = text;
+        }
+        if (ValidateInputSequence(text)) callbackInputCompleted?.Invoke(new List<int>(sequenceNotes));
+    }
+
+    /// <summary>
+    /// Checks a user beat text and refills <see cref="sequenceNotes"/> with the values read before
+    /// any failure. A text whose values add up to 0 (zeros only) has no length to loop and is invalid.
+    /// </summary>
+    public bool ValidateInputSequence(string strs)
+    {
+        sequenceNotes.Clear();
+        long total = 0;
+        foreach (var item in (strs ?? "").Split(','))
+        {
+            if (!int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return false;
+            if (v < 0 || v > MaxValue) return false;
+            sequenceNotes.Add(v);
+            total += v;
+        }
+        return total > 0 && total % QuantaPerMeasure == 0;
+    }
+
+    public void OnChangeUserBeatInputField() => Check(handOn: false, store: true);
+
+    public void OnCompleteEditUserBeatInputField() => Check(handOn: true, store: true);
+
+    private void Check(bool handOn, bool store)
+    {
+        var field = UserBeatInputFieldObject;
+        if (field == null) return;
+        string text = field.Text;
+        var placeholder = field.GameObject.FindChild("Placeholder")?.GetComponent<Text>();
+        var label = field.GameObject.FindChild("Text")?.GetComponent<Text>();
+        var error = field.GameObject.Parent?.FindChild("Image_error");
+        if (placeholder != null) placeholder.Value = "";
+        if (label != null)
+        {
+            label.Value = text;
+            label.Color = ValidColor;
+        }
+        error?.SetActive(false);
+
+        if (ValidateInputSequence(text))
+        {
+            GlobalVariables.UserSequenceError = true;
+            if (handOn) callbackInputCompleted?.Invoke(new List<int>(sequenceNotes));
+        }
+        else
+        {
+            if (label != null) label.Color = InvalidColor;
+            error?.SetActive(true);
+            GlobalVariables.UserSequenceError = false;
+        }
+        if (!store) return;
+        GlobalVariables.UserSequence = text;
+        GlobalVariables.SetString(PreferenceKey, text);
+    }
+}

@@ -29,6 +29,7 @@ public sealed class InformationPopup : Component
     private bool _bound;
     private bool _closing;
     private PopupKeys? _keys;
+    private double _openedAt = double.NegativeInfinity;
 
     /// <summary>Path of store button <paramref name="index"/> (0 to 5) below the popup.</summary>
     public static string GameButton(int index) => index == 0 ? GameButtonPath : $"{GameButtonPath} ({index})";
@@ -36,6 +37,7 @@ public sealed class InformationPopup : Component
     protected override void OnEnable()
     {
         _closing = false;
+        _openedAt = Scene.Time;
         _keys ??= new PopupKeys(OnKey);
         _keys.Attach(Scene.Ui);
     }
@@ -79,11 +81,7 @@ public sealed class InformationPopup : Component
         if (_closing) return;
         _closing = true;
         _keys?.Detach();
-        var panel = GameObject.FindChild("Image_base");
-        if (Effect != null && panel != null)
-            StartTask(Effect.DisappearAnimation(GameObject, panel, CloseSeconds));
-        else
-            GameObject.SetActive(false);
+        PopupClosing.Start(this, Effect, CloseSeconds, _openedAt);
     }
 
     private bool OnKey(Key key, bool repeat)

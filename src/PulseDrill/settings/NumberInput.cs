@@ -32,6 +32,7 @@ public sealed class NumberInput : Component
     private bool _bound;
     private bool _waiting;
     private PopupKeys? _keys;
+    private double _openedAt = double.NegativeInfinity;
 
     /// <summary>True from <see cref="SetVariable"/> until the popup has answered.</summary>
     public bool IsWaitingForInput => _waiting;
@@ -66,6 +67,7 @@ public sealed class NumberInput : Component
         stringValue = value.ToString(CultureInfo.InvariantCulture);
         Show();
         _waiting = true;
+        _openedAt = Scene.Time;
         _keys ??= new PopupKeys(OnKey);
         _keys.Attach(Scene.Ui);
     }
@@ -120,11 +122,7 @@ public sealed class NumberInput : Component
         value = result;
         resultFunction?.Invoke(result);
         firstInputFlag = false;
-        var panel = GameObject.FindChild("Image_base");
-        if (EffectCollection != null && panel != null)
-            StartTask(EffectCollection.DisappearAnimation(GameObject, panel, CloseSeconds));
-        else
-            GameObject.SetActive(false);
+        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
     }
 
     private void Show()

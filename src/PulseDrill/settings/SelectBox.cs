@@ -31,6 +31,7 @@ public sealed class SelectBox : Component
     private bool _controlsBound;
     private bool _waiting;
     private PopupKeys? _keys;
+    private double _openedAt = double.NegativeInfinity;
 
     public bool IsWaitingForChoice => _waiting;
 
@@ -62,6 +63,7 @@ public sealed class SelectBox : Component
             }
         }
         _waiting = true;
+        _openedAt = Scene.Time;
         _keys ??= new PopupKeys(OnKey);
         _keys.Attach(Scene.Ui);
     }
@@ -83,11 +85,7 @@ public sealed class SelectBox : Component
         _waiting = false;
         _keys?.Detach();
         resultFunction?.Invoke(value);
-        var panel = GameObject.FindChild("Image_base");
-        if (EffectCollection != null && panel != null)
-            StartTask(EffectCollection.DisappearAnimation(GameObject, panel, CloseSeconds));
-        else
-            GameObject.SetActive(false);
+        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
     }
 
     /// <summary>The user beat item (the last button of the list) can be pressed exactly when <paramref name="flag"/> is true.</summary>

@@ -22,6 +22,7 @@ public sealed class SettingPopup : Component
     private bool _bound;
     private bool _waiting;
     private PopupKeys? _keys;
+    private double _openedAt = double.NegativeInfinity;
 
     public bool IsWaitingForChoice => _waiting;
 
@@ -61,6 +62,7 @@ public sealed class SettingPopup : Component
             toggle.IsOn = true;
         }
         _waiting = true;
+        _openedAt = Scene.Time;
         _keys ??= new PopupKeys(OnKey);
         _keys.Attach(Scene.Ui);
     }
@@ -94,11 +96,7 @@ public sealed class SettingPopup : Component
         _waiting = false;
         _keys?.Detach();
         resultFunction?.Invoke(skinType);
-        var panel = GameObject.FindChild("Image_base");
-        if (EffectCollection != null && panel != null)
-            StartTask(EffectCollection.DisappearAnimation(GameObject, panel, CloseSeconds));
-        else
-            GameObject.SetActive(false);
+        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
     }
 
     private bool OnKey(Key key, bool repeat)

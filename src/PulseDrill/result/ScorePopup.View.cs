@@ -129,15 +129,26 @@ public sealed partial class ScorePopup
         o.Position = new Vector3(p.X + dx, p.Y, p.Z);
     }
 
-    /// <summary>Seconds from the end of the count-in to the moment under the hit circle.</summary>
+    /// <summary>Shows in the readout the seconds from the end of the count-in to the moment under the hit circle.</summary>
     public void DisplayTime()
     {
-        if (timeText == null || centerCircle == null || indicatorObjects.Count < 9 || tempo <= 0) return;
+        if (timeText == null) return;
+        float t = TimeUnderCircle();
+        if (!float.IsNaN(t)) timeText.Value = ScoreFormat.Number(t);
+    }
+
+    /// <summary>
+    /// Seconds from the end of the count-in (indicator 8) to the moment under the hit circle, from
+    /// the beat spacing at the current zoom, so the zoom does not change it; NaN while the score
+    /// offers no beat spacing.
+    /// </summary>
+    public float TimeUnderCircle()
+    {
+        if (centerCircle == null || indicatorObjects.Count < 9 || tempo <= 0) return float.NaN;
         float g = indicatorObjects[1].Position.X - indicatorObjects[0].Position.X;
-        if (g == 0) return;
+        if (g == 0) return float.NaN;
         float i8 = indicatorObjects[8].Position.X;
-        float t = (60f / tempo) * ((centerCircle.Position.X - i8) / g);
-        timeText.Value = ScoreFormat.Number(t);
+        return (60f / tempo) * ((centerCircle.Position.X - i8) / g);
     }
 
     public void EnlargeProc()

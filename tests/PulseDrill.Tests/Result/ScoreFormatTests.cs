@@ -1,0 +1,35 @@
+using PulseDrill.Result;
+
+namespace PulseDrill.Tests.Result;
+
+public class ScoreFormatTests
+{
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(4.5f, "4.5")]
+    [InlineData(90.9f, "90.9")]
+    [InlineData(-1.339f, "-1.33")]
+    [InlineData(-0.004f, "0")]
+    [InlineData(85.126f, "85.12")]
+    [InlineData(99.999f, "99.99")]
+    [InlineData(100f, "100")]
+    [InlineData(0.05f, "0.05")]
+    [InlineData(12345678f, "12345678")]
+    public void Numbers_are_truncated_to_two_decimals_in_the_shortest_plain_form(float value, string text) =>
+        Assert.Equal(text, ScoreFormat.Number(value));
+
+    [Theory]
+    [InlineData(4.5f, "+4.5")]
+    [InlineData(0f, "+0")]
+    [InlineData(-0f, "+0")]
+    [InlineData(-4f, "-4")]
+    [InlineData(-0.004f, "0")]
+    public void Signed_labels_drop_the_plus_below_0(float value, string text) => Assert.Equal(text, ScoreFormat.Signed(value));
+
+    [Fact]
+    public void The_total_reads_out_of_100_or_canceled()
+    {
+        Assert.Equal("90.9/100", ScoreFormat.Total(90.9f, true));
+        Assert.Equal("CANCELED", ScoreFormat.Total(90.9f, false));
+    }
+}

@@ -93,7 +93,8 @@ public class ResultBenchmarks
             _hits.Add(h);
         }
         _beat = Catalogues.Beats().First(b => b.Name == "32 Beat");
-        if (HandOverAndPair() != _hits.Count || _popup.noteCount != _hits.Count)
+        // Every note of the scored range (after the 64 count-in notes) must find its hit.
+        if (HandOverAndPair() != _popup.noteCount || _popup.noteCount < 5700)
             throw new InvalidOperationException($"fixture pairs {_popup.pairedNoteCount} of {_popup.noteCount} notes with {_hits.Count} hits");
     }
 

@@ -20,18 +20,19 @@ public class SmoothedAudioClockTests
         Assert.Equal(0, c.Now);
         c.OnBuffer(0, 480);
         Assert.True(c.Started);
+        Assert.Equal(0.01, c.Now, 9);
     }
 
     [Fact]
-    public void Moves_with_wall_time_between_buffers_but_never_past_the_last_buffer()
+    public void Moves_with_wall_time_between_buffers_even_when_a_callback_is_late()
     {
         var c = Clock();
-        c.OnBuffer(4800, 480); // buffer of frames 4800..5279 (0.1 s .. 0.11 s)
+        c.OnBuffer(4320, 480); // rendered up to frame 4800 (0.1 s)
         Assert.Equal(0.1, c.Now, 9);
         _micros += 4000;
         Assert.Equal(0.104, c.Now, 9);
-        _micros += 20_000; // the next callback is late
-        Assert.Equal(0.11, c.Now, 9);
+        _micros += 20_000; // the next callback is late: the clock does not stand still
+        Assert.Equal(0.124, c.Now, 9);
     }
 
     [Fact]
@@ -40,13 +41,56 @@ public class SmoothedAudioClockTests
         var c = Clock();
         c.OnBuffer(0, 480);
         _micros += 9_000;
-        double before = c.Now; // 9 ms
-        c.OnBuffer(480, 480);   // this buffer starts at 10 ms of audio, but a jittery clock would read earlier
+        double before = c.Now;
+        c.OnBuffer(480, 480);
         Assert.True(c.Now >= before);
         c.OnBuffer(100, 480);   // even a frame count that went back cannot pull the clock back
         Assert.True(c.Now >= before);
         _micros += 5_000;
         Assert.True(c.Now >= before);
+    }
+
+    [Fact]
+    public void Jittery_callbacks_give_a_smooth_clock_that_keeps_the_devices_rate()
+    {
+        // A device 100 ppm faster than the wall clock, delivering 388..512-frame buffers at uneven moments.
+        var c = Clock();
+        var rng = new Random(7);
+        long frames = 0;
+        double deviceSeconds = 0;
+        double last = 0, worstStep = 0, worstLag = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            int n = 388 + rng.Next(125);
+            deviceSeconds += n / (double)Rate;
+            double wallAtCallback = deviceSeconds / 1.0001 + rng.NextDouble() * 0.008;
+            while (_micros < wallAtCallback * 1e6)
+            {
+                _micros += 1000; // the main thread reads once a millisecond
+                double t = c.Now;
+                Assert.True(t >= last);
+                if (i > 200) worstStep = Math.Max(worstStep, t - last);
+                last = t;
+            }
+            frames += n;
+            c.OnBuffer(frames - n, n);
+            if (i > 200) worstLag = Math.Max(worstLag, Math.Abs(c.Now - frames / (double)Rate));
+        }
+        Assert.True(deviceSeconds > 180);
+        Assert.True(worstStep < 0.0016, $"a read moved by {worstStep * 1000:0.00} ms in 1 ms");
+        Assert.True(worstLag < 0.012, $"the clock strayed {worstLag * 1000:0.00} ms from the audio after {deviceSeconds:0} s");
+    }
+
+    [Fact]
+    public void A_stall_re_anchors_at_once()
+    {
+        var c = Clock();
+        c.OnBuffer(0, 480);
+        _micros += 10_000;
+        c.OnBuffer(480, 480);
+        _micros += 10_000;
+        c.OnBuffer(480 + 48000, 480); // the device skipped ahead by a second
+        Assert.True(c.Now > 1.0);
     }
 
     [Fact]
@@ -65,10 +109,10 @@ public class SmoothedAudioClockTests
             c.OnBuffer(first, n);
             for (int step = 0; step < 5; step++)
             {
-                _micros += 2_500;
+                _micros += 2_000;
                 double t = mixer.Time;
                 Assert.True(t >= last);
-                Assert.True(t <= mixer.FramesRendered / (double)Rate + 1e-12, "never ahead of what was rendered");
+                Assert.True(Math.Abs(t - mixer.FramesRendered / (double)Rate) < 0.015, "stays within about one callback gap of what was rendered");
                 last = t;
             }
         }

@@ -3,24 +3,28 @@ using System.Diagnostics;
 namespace PulseDrill.Platform.Audio;
 
 /// <summary>
-/// An audio clock that moves smoothly between device callbacks. The audio thread reports each buffer
-/// it has just rendered (<see cref="OnBuffer"/>); the main thread reads <see cref="Now"/>: the first frame
-/// of the last buffer plus the wall time elapsed since it arrived, never past the end of that buffer
-/// (so never ahead of what was rendered by more than one buffer) and never backwards.
+/// The audio clock as the main thread reads it: wall time plus an offset that the audio thread
+/// steers, buffer by buffer, toward the mixer's write position. Device callbacks arrive unevenly
+/// (a few hundred frames, gaps of up to ~20 ms), so reading the frame count directly would stand still
+/// and then jump; this clock instead moves at the wall clock's pace and is pulled gently onto the audio
+/// timeline, so over a long run it keeps the sound card's rate exactly and never drifts from it.
+/// A large disagreement (a stall, an underrun) re-anchors at once. It never runs backwards.
 /// Before the first buffer it reads 0 and <see cref="Started"/> is false.
 /// </summary>
 public sealed class SmoothedAudioClock : IAudioClock
 {
+    /// <summary>Share of each buffer's timing error that is corrected at that buffer.</summary>
+    public const double Gain = 0.05;
+
+    /// <summary>An error beyond this many seconds re-anchors the clock instead of steering it.</summary>
+    public const double ResyncThreshold = 0.1;
+
     private readonly double _rate;
     private readonly Func<long> _ticks;
     private readonly double _ticksPerSecond;
 
-    // Published by the audio thread under a sequence counter (even = stable).
-    private int _seq;
-    private long _baseFrame;
-    private long _bufferFrames;
-    private long _baseTicks;
-
+    private long _offsetBits;       // double: clock = wall seconds + offset (written by the audio thread)
+    private int _started;
     private long _lastReturnedBits; // double bits of the largest value returned so far
 
     /// <param name="sampleRate">Frames per second of the clock's frame counts.</param>
@@ -35,44 +39,33 @@ public sealed class SmoothedAudioClock : IAudioClock
         _lastReturnedBits = BitConverter.DoubleToInt64Bits(0.0);
     }
 
-    public bool Started => Volatile.Read(ref _seq) > 0;
+    public bool Started => Volatile.Read(ref _started) != 0;
+
+    private double Wall => _ticks() / _ticksPerSecond;
 
     /// <summary>Audio thread: a buffer of <paramref name="frames"/> frames starting at frame <paramref name="firstFrame"/> was just rendered.</summary>
     public void OnBuffer(long firstFrame, long frames)
     {
-        long now = _ticks();
-        int s = _seq;
-        Volatile.Write(ref _seq, s + 1);
-        Interlocked.MemoryBarrier();
-        _baseFrame = firstFrame;
-        _bufferFrames = Math.Max(0, frames);
-        _baseTicks = now;
-        Volatile.Write(ref _seq, s + 2);
+        double target = (firstFrame + Math.Max(0, frames)) / _rate;
+        double wall = Wall;
+        if (Volatile.Read(ref _started) == 0)
+        {
+            Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(target - wall));
+            Volatile.Write(ref _started, 1);
+            return;
+        }
+        double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+        double error = target - (wall + offset);
+        offset += Math.Abs(error) > ResyncThreshold ? error : error * Gain;
+        Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
     }
 
     public double Now
     {
         get
         {
-            long baseFrame, bufferFrames, baseTicks;
-            var spin = new SpinWait();
-            while (true)
-            {
-                int s1 = Volatile.Read(ref _seq);
-                if ((s1 & 1) != 0) { spin.SpinOnce(); continue; }
-                baseFrame = _baseFrame;
-                bufferFrames = _bufferFrames;
-                baseTicks = _baseTicks;
-                Interlocked.MemoryBarrier();
-                if (Volatile.Read(ref _seq) == s1)
-                {
-                    if (s1 == 0) return Last();
-                    break;
-                }
-            }
-            double elapsed = Math.Max(0, (_ticks() - baseTicks) / _ticksPerSecond);
-            double frames = baseFrame + Math.Min(elapsed * _rate, bufferFrames);
-            double t = frames / _rate;
+            if (Volatile.Read(ref _started) == 0) return Last();
+            double t = Wall + BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
             // Keep the largest value ever returned, so readers never see time go back.
             while (true)
             {

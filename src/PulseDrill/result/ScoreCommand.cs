@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using PulseDrill.Engine;
+using PulseDrill.Platform;
+using PulseDrill.SceneContent;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Result;
+
+/// <summary>
+/// Scores a list of taps without a window: the whole app scene on a headless host with a copy of
+/// the user's settings, one challenge run by the real controller with the pad pressed at each tap
+/// time, and the result the popup computes.
+/// </summary>
+public static class ScoreCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Integer settings copied from the user's store (a store that cannot list its keys).</summary>
+    private static readonly string[] IntKeys =
+    {
+        "ReferenceOnOff", "PadOrExternal", "Tempo", "Duration", "Beat", "MetronomeOnOff", "MetronomeSoundType",
+        "EffectSoundType", "ReferenceSoundType", "InputLevel", "InputOffLevel", "SkinType", "HighScore",
+        "Tempo30Deviation", "Tempo240Deviation", "EffectVolume", "MetronomeVolume", "ReferenceVolume",
+    };
+
+    private static readonly string[] StringKeys = { "UserSequence" };
+
+    /// <summary>The outcome of one scored run.</summary>
+    public sealed record Outcome(ScoreBreakdown Score, int Notes, int PairedNotes, int ScoredHits, int IgnoredTaps);
+
+    /// <summary>Parses the arguments after "score" and runs it.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, IPreferenceStore? preferences = null)
+    {
+        if (!ScoreOptions.TryParse(args, out var o, out var error))
+        {
+            stderr.WriteLine($"pulsedrill score: {error}");
+            stderr.WriteLine(ScoreOptions.Usage);
+            return ExitUsage;
+        }
+        o.Preferences ??= preferences;
+        return Run(o, stdout, stderr);
+    }
+
+    public static int Run(ScoreOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        string invalid = o.Validate();
+        if (invalid.Length > 0)
+        {
+            stderr.WriteLine($"pulsedrill score: {invalid}");
+            stderr.WriteLine(ScoreOptions.Usage);
+            return ExitUsage;
+        }
+        if (!ReadTaps(o, stderr, out var taps)) return ExitUsage;
+
+        Outcome outcome;
+        try
+        {
+            var store = CopySettings(o, stderr);
+            var (result, code, message) = Score(o, taps, store, stderr);
+            if (result == null)
+            {
+                stderr.WriteLine($"pulsedrill score: {message}");
+                return code;
+            }
+            outcome = result;
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine($"pulsedrill score: the run failed: {ex.Message}");
+            return ExitFailure;
+        }
+
+        if (outcome.IgnoredTaps > 0)
+            stderr.WriteLine($"pulsedrill score: warning: {outcome.IgnoredTaps} tap(s) fell before the challenge began or after it ended and were not scored.");
+        stdout.Write(o.Json ? FormatJson(outcome) : FormatText(outcome));
+        return ExitOk;
+    }
+
+    private static bool ReadTaps(ScoreOptions o, TextWriter stderr, out List<double> taps)
+    {
+        taps = new List<double>();
+        string error;
+        try
+        {
+            if (o.Taps == "-")
+            {
+                if (TapFile.TryRead(o.StandardInput ?? Console.In, "standard input", out taps, out error)) return true;
+            }
+            else if (!File.Exists(o.Taps))
+            {
+                error = $"taps file '{o.Taps}' not found";
+            }
+            else
+            {
+                using var reader = new StreamReader(o.Taps);
+                if (TapFile.TryRead(reader, $"taps file '{o.Taps}'", out taps, out error)) return true;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot read taps file '{o.Taps}': {ex.Message}";
+        }
+        stderr.WriteLine($"pulsedrill score: {error}");
+        return false;
+    }
+
+    /// <summary>A private copy of the user's settings; the run may change it, the user's store never sees it.</summary>
+    private static MemoryPreferenceStore CopySettings(ScoreOptions o, TextWriter stderr)
+    {
+        switch (o.Preferences)
+        {
+            case JsonFilePreferenceStore json:
+                return MemoryPreferenceStore.CopyOf(json);
+            case MemoryPreferenceStore memory:
+                var m = new MemoryPreferenceStore();
+                foreach (var (k, v) in memory.Ints) m.SetInt(k, v);
+                foreach (var (k, v) in memory.Strings) m.SetString(k, v);
+                return m;
+            case { } other:
+                var copy = new MemoryPreferenceStore();
+                foreach (var k in IntKeys)
+                    if (other.HasKey(k)) copy.SetInt(k, other.GetInt(k, 0));
+                foreach (var k in StringKeys)
+                    if (other.HasKey(k)) copy.SetString(k, other.GetString(k, ""));
+                return copy;
+        }
+        return o.PreferencesPath != null ? ReadSettingsFile(o.PreferencesPath, stderr) : new MemoryPreferenceStore();
+    }
+
+    /// <summary>Reads a settings file without touching it; an unreadable file gives the defaults.</summary>
+    private static MemoryPreferenceStore ReadSettingsFile(string path, TextWriter stderr)
+    {
+        var m = new MemoryPreferenceStore();
+        if (!File.Exists(path)) return m;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject root) throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonValue v) continue;
+                if (v.TryGetValue<int>(out var i)) m.SetInt(key, i);
+                else if (v.TryGetValue<string>(out var s)) m.SetString(key, s);
+                else if (v.TryGetValue<double>(out var d) && d >= int.MinValue && d <= int.MaxValue) m.SetInt(key, (int)d);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            stderr.WriteLine($"pulsedrill score: warning: settings file '{path}' could not be read ({ex.Message}); scoring with the default settings.");
+            return new MemoryPreferenceStore();
+        }
+        return m;
+    }
+
+    /// <summary>Builds the scene, runs one challenge with the taps and returns what the result popup computed.</summary>
+    public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<double> taps, MemoryPreferenceStore store, TextWriter log)
+    {
+        var services = PlatformServices.CreateHeadless(preferences: store);
+        services.Log = log;
+        var scene = new Scene(services);
+        var ctx = SceneBuilder.Build(scene);
+        var gm = ctx.GameManager;
+        var host = new HeadlessHost(scene);
+
+        if (!host.RunUntil(() => gm.currentState == State.Idle && gm.stateCount > 0, 5))
+            return (null, ExitFailure, "the app did not start");
+        var popup = gm.ResultScorePopupObject?.GetComponent<ScorePopup>();
+        if (popup == null) return (null, ExitFailure, "the scene has no result popup");
+
+        int beat = ScoreOptions.ResolveBeat(o.Beat);
+        if (beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
+            return (null, ExitUsage, $"the stored user beat '{GlobalVariables.UserSequence}' is not valid, so beat {beat} cannot be scored");
+
+        // The run's parameters, in memory only.
+        GlobalVariables.Tempo = o.Tempo;
+        GlobalVariables.Duration = o.Duration;
+        GlobalVariables.Beat = beat;
+        if (o.Metronome is { } met) GlobalVariables.MetronomeOnOff = met ? 1 : 0;
+        if (o.Reference is { } refr) GlobalVariables.ReferenceOnOff = refr ? 1 : 0;
+        if (o.Tempo30Offset is { } t30) GlobalVariables.Tempo30Deviation = t30 / 1000f;
+        if (o.Tempo240Offset is { } t240) GlobalVariables.Tempo240Deviation = t240 / 1000f;
+        // Nothing is heard: skip the sound work.
+        GlobalVariables.BgmOnOff = false;
+
+        // The challenge begins between two frames: the next step is its entry step (count 0). The
+        // recorded run starts in the first step whose count reaches 10 beats of steps.
+        gm.ChallengeButtonPushed();
+        if (gm.currentState != State.Challenge) return (null, ExitFailure, "the challenge did not start");
+        long entry = host.Loop.StepsRun;
+        gm.GetQuantum();
+        double stepsPerBeat = gm.StepsPerBeat;
+        long runStartCount = (long)Math.Ceiling(10 * stepsPerBeat);
+        long runStart = entry + runStartCount;
+
+        var schedule = new List<long>(taps.Count);
+        int ignored = 0;
+        foreach (double t in taps)
+        {
+            long step = runStart + (long)Math.Round(t / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
+            // The entry step lays the score out afresh, so a tap must come after it.
+            if (step <= entry) { ignored++; continue; }
+            schedule.Add(step);
+        }
+        schedule.Sort();
+
+        int next = 0;
+        string? misaligned = null;
+        var previousHook = host.Loop.BeforeStep;
+        host.Loop.BeforeStep = step =>
+        {
+            previousHook?.Invoke(step);
+            if (step == runStart && gm.currentState == State.Challenge && gm.stateCount != runStartCount)
+                misaligned = $"the recorded run was expected to start at step count {runStartCount}, the controller is at {gm.stateCount}";
+            while (next < schedule.Count && schedule[next] <= step)
+            {
+                if (gm.currentState == State.Challenge) gm.PadButtonProc(o.Pad);
+                else ignored++;
+                next++;
+            }
+        };
+
+        double leadIn = runStartCount * ConstVariablesCollection.FIXED_TIMESTAMP;
+        double limit = leadIn + o.Duration + 1 + GameManager.ResultDelaySteps * ConstVariablesCollection.FIXED_TIMESTAMP + 5;
+        bool done = host.RunUntil(() => gm.currentState == State.ChallengeScore && popup.GetInitialized(), limit);
+        host.Loop.BeforeStep = previousHook;
+        if (misaligned != null) return (null, ExitFailure, misaligned);
+        if (!done) return (null, ExitFailure, $"no result within {limit:0} s of virtual time");
+        ignored += schedule.Count - next;
+
+        var score = new ScoreBreakdown(popup.countDifferenceScore, popup.slipScore, popup.durationScore, popup.difficultyScore,
+            popup.metronomeOnOffScore, popup.referenceOnOffScore, popup.totalScore);
+        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored), ExitOk, "");
+    }
+
+    /// <summary>The six components, the total and the counts as the result popup shows them.</summary>
+    public static string FormatText(Outcome r)
+    {
+        var s = r.Score;
+        var sb = new StringBuilder();
+        void Line(string name, string value) => sb.Append(name.PadRight(16)).Append(value).Append('\n');
+        Line("count", ScoreFormat.Plus(s.CountDifference));
+        Line("slip", ScoreFormat.Plus(s.Slip));
+        Line("duration", ScoreFormat.Signed(s.Duration));
+        Line("difficulty", ScoreFormat.Signed(s.Difficulty));
+        Line("metronome off", ScoreFormat.Plus(s.MetronomeOff));
+        Line("reference off", ScoreFormat.Plus(s.ReferenceOff));
+        Line("total", ScoreFormat.Total(s.Total, true));
+        Line("notes", r.Notes.ToString(CultureInfo.InvariantCulture));
+        Line("paired notes", r.PairedNotes.ToString(CultureInfo.InvariantCulture));
+        Line("scored hits", r.ScoredHits.ToString(CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    /// <summary>One JSON object with the unrounded values.</summary>
+    public static string FormatJson(Outcome r)
+    {
+        var s = r.Score;
+        static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+        return "{"
+            + $"\"countDifferenceScore\":{F(s.CountDifference)},\"slipScore\":{F(s.Slip)},\"durationScore\":{F(s.Duration)},"
+            + $"\"difficultyScore\":{F(s.Difficulty)},\"metronomeOnOffScore\":{F(s.MetronomeOff)},\"referenceOnOffScore\":{F(s.ReferenceOff)},"
+            + $"\"totalScore\":{F(s.Total)},\"notes\":{r.Notes},\"pairedNotes\":{r.PairedNotes},\"scoredHits\":{r.ScoredHits}"
+            + "}\n";
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+using PulseDrill.Platform;
+using PulseDrill.Result;
+
+namespace PulseDrill.Tests.Result;
+
+public class ScoreCommandTests
+{
+    private static string TapsFile(IEnumerable<string> lines)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"pulsedrill-taps-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    /// <summary>A tap on every beat from the start of the recorded run to its end.</summary>
+    private static IEnumerable<string> BeatTaps(double tempo, double seconds)
+    {
+        double beat = 60 / tempo;
+        for (int i = 0; i * beat <= seconds + 1e-9; i++) yield return (i * beat).ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    private static (int code, string stdout, string stderr) Run(IPreferenceStore? prefs, params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = ScoreCommand.Run(args, o, e, prefs);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_perfect_tap_list_for_4_beat_scores_90_9()
+    {
+        var taps = BeatTaps(120, 90).Prepend("# one tap per beat").Prepend("").ToList();
+        string path = TapsFile(taps);
+        try
+        {
+            var (code, stdout, stderr) = Run(new MemoryPreferenceStore(), "--beat", "4 Beat", "--tempo", "120", "--duration", "90", "--taps", path,
+                "--metronome", "on", "--reference", "on", "--tempo30-offset", "0", "--tempo240-offset", "0", "--json");
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(stdout);
+            var r = doc.RootElement;
+            Assert.Equal(90.9, r.GetProperty("totalScore").GetDouble(), 0.02);
+            Assert.Equal(20, r.GetProperty("countDifferenceScore").GetDouble(), 1e-4);
+            Assert.Equal(181, r.GetProperty("notes").GetInt32());
+            Assert.Equal(181, r.GetProperty("pairedNotes").GetInt32());
+            Assert.Equal(181, r.GetProperty("scoredHits").GetInt32());
+            Assert.Equal(0.9, r.GetProperty("difficultyScore").GetDouble(), 0.01);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Text_output_reads_like_the_labels_and_the_users_settings_stay_untouched()
+    {
+        // Taps half a beat early in the count-in and a little late in the run, from standard input.
+        var user = new MemoryPreferenceStore();
+        user.SetInt("HighScore", 1234);
+        user.SetInt("Tempo", 77);
+        var o = new ScoreOptions
+        {
+            Beat = "2", Tempo = 150, Duration = 10, Taps = "-", Metronome = false, Reference = false,
+            Tempo30Offset = 0, Tempo240Offset = 0, Preferences = user,
+            StandardInput = new StringReader("-0.8\n" + string.Join("\n", BeatTaps(75, 10).Select(t => (double.Parse(t, CultureInfo.InvariantCulture) + 0.01).ToString("R", CultureInfo.InvariantCulture)))),
+        };
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, ScoreCommand.Run(o, stdout, stderr));
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "count", "slip", "duration", "difficulty", "metronome off", "reference off", "total", "notes", "paired notes", "scored hits" },
+            lines.Select(l => l[..16].TrimEnd()));
+        Assert.Matches(@"^total\s+\d+(\.\d{1,2})?/100$", lines[6]);
+        Assert.Matches(@"^duration\s+-\d", lines[2]); // 10 s runs lose a share
+        Assert.Equal(1234, user.GetInt("HighScore", 0));
+        Assert.Equal(77, user.GetInt("Tempo", 0));
+        Assert.Equal(2, user.Ints.Count);
+    }
+
+    [Theory]
+    [InlineData("1.5\nabc\n", "line 2: 'abc'")]
+    [InlineData("# start\n\n0.5 # ok\n1,5\n", "line 4: '1,5'")]
+    [InlineData("NaN\n", "line 1")]
+    public void A_malformed_tap_file_names_its_line_and_exits_2(string text, string expected)
+    {
+        string path = TapsFile(text.Split('\n'));
+        try
+        {
+            var (code, stdout, stderr) = Run(null, "--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", path);
+            Assert.Equal(2, code);
+            Assert.Contains(expected, stderr);
+            Assert.Equal("", stdout);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("--beat", "4 Beat", "--tempo", "20", "--duration", "10", "--taps", "x")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "181", "--taps", "x")]
+    [InlineData("--beat", "No Such Beat", "--tempo", "120", "--duration", "10", "--taps", "x")]
+    [InlineData("--beat", "27", "--tempo", "120", "--duration", "10", "--taps", "x")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "x", "--pad", "middle")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "x", "--metronome", "maybe")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "x", "--tempo30-offset", "2000")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "x", "--loud")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "/no/such/file")]
+    [InlineData("--beat", "4 Beat", "--tempo")]
+    public void Bad_options_exit_2_with_a_message(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(null, args);
+        Assert.Equal(2, code);
+        Assert.StartsWith("pulsedrill score: ", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_settings_file_is_read_but_never_changed_even_when_it_is_corrupt()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"pulsedrill-prefs-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        string good = Path.Combine(dir, "good.json"), bad = Path.Combine(dir, "bad.json");
+        File.WriteAllText(good, "{\"HighScore\": 5, \"Beat\": 0}");
+        File.WriteAllText(bad, "{ not json");
+        string taps = TapsFile(new[] { "0", "0.5" });
+        try
+        {
+            foreach (var prefs in new[] { good, bad })
+            {
+                string before = File.ReadAllText(prefs);
+                var o = new ScoreOptions { Beat = "4 Beat", Tempo = 240, Duration = 10, Taps = taps, PreferencesPath = prefs };
+                var err = new StringWriter();
+                Assert.Equal(0, ScoreCommand.Run(o, new StringWriter(), err));
+                Assert.Equal(before, File.ReadAllText(prefs));
+                Assert.Equal(new[] { "bad.json", "good.json" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+                if (prefs == bad) Assert.Contains("could not be read", err.ToString());
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            File.Delete(taps);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using PulseDrill.Platform;
+
+namespace PulseDrill.Engine;
+
+public sealed partial class GameManager
+{
+    /// <summary>Background colour of the even rows of the selection lists.</summary>
+    public static readonly Color EvenRowColor = new(0.6f, 0.6f, 0.6f, 1);
+    public static readonly Color EvenRowTextColor = new(1, 1, 1, 1);
+
+    /// <summary>Fills the beat catalogue in its fixed order and makes one beat-list row per entry.</summary>
+    public void RegisterBeatType()
+    {
+        beatTypes.AddRange(Catalogues.Beats());
+        for (int k = 0; k < beatTypes.Count; k++)
+            AddListRow(SelectBoxBeatListObject, k, beatTypes[k].Name);
+    }
+
+    /// <summary>Fills the sound catalogue and makes its rows in each of the three sound lists.</summary>
+    public void RegisterSoundType()
+    {
+        soundTypes.AddRange(Catalogues.Sounds());
+        foreach (var list in new[] { SelectBoxSoundListObject, SelectBoxMetronomeSoundListObject, SelectBoxReferenceSoundListObject })
+            for (int k = 0; k < soundTypes.Count; k++)
+                AddListRow(list, k, soundTypes[k].Name);
+    }
+
+    /// <summary>Replaces the user beat (the last catalogue entry) with the parsed intervals.</summary>
+    public void OnInputCompleted(List<int> notes)
+    {
+        if (beatTypes.Count == 0) return;
+        var user = beatTypes[^1];
+        var intervals = new double[notes.Count];
+        double sum = 0;
+        for (int i = 0; i < notes.Count; i++)
+        {
+            intervals[i] = notes[i];
+            sum += notes[i];
+        }
+        user.Intervals = intervals;
+        user.Measure = sum;
+        user.Difficulty = 5;
+    }
+
+    private void AddListRow(GameObject? container, int position, string label)
+    {
+        if (SelectItemObject == null || container == null) return;
+        var row = Scene.Instantiate(SelectItemObject);
+        var text = row.FindChild("Text")?.GetComponent<Text>();
+        if (position % 2 == 0)
+        {
+            var image = row.GetComponent<Image>();
+            if (image != null) image.Color = EvenRowColor;
+            if (text != null) text.Color = EvenRowTextColor;
+        }
+        if (text != null) text.Value = label;
+        row.SetParent(container, false);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+public sealed partial class GameManager
+{
+    public const int ExternalWindow = 5;
+    /// <summary>How long a hit sound's audio-source copy lives, in seconds.</summary>
+    public const float HitSoundSeconds = 2.6f;
+    /// <summary>Local y a hit mark drops to under the notes it was made against.</summary>
+    public const float HitMarkDrop = -0.11f;
+
+    public static readonly Color SelectedSourceColor = new(0.1f, 0.1f, 0.1f, 1);
+    public static readonly Color UnselectedSourceColor = new(0.6f, 0.6f, 0.6f, 1);
+
+    /// <summary>Selects where hits come from; the detector window and latch keep their contents.</summary>
+    public void ChangeInputSource(InputSource src)
+    {
+        inputSource = src;
+        SetImageColor(PadSelectButton, src == InputSource.Pad ? SelectedSourceColor : UnselectedSourceColor);
+        SetImageColor(ExternalSelectButton, src == InputSource.External ? SelectedSourceColor : UnselectedSourceColor);
+        PadPanel?.SetActive(src == InputSource.Pad);
+        ExternalPanel?.SetActive(src == InputSource.External);
+    }
+
+    /// <summary>Starts one hit: its sound, and a pad pulse or a mark on the challenge score.</summary>
+    public void PadButtonProc(PadType type) => StartTask(nameof(PadButtonProc), HitProc(type));
+
+    private IEnumerator HitProc(PadType type)
+    {
+        if (currentState == State.ChallengeEnd) yield break;
+        var sound = Scene.Instantiate(AudioSourcePad!, AudioObject, true);
+        GlobalVariables.PlaySound(sound, padAudioFileName, 1, GlobalVariables.EffectVolume / 100);
+
+        if (currentState is State.Idle or State.Play)
+        {
+            if (type is PadType.Left or PadType.Both && CubeLObject != null)
+                StartTask(nameof(ObjectScaleChangeAnimationForPad), ObjectScaleChangeAnimationForPad(CubeLObject));
+            if (type is PadType.Right or PadType.Both && CubeRObject != null)
+                StartTask(nameof(ObjectScaleChangeAnimationForPad), ObjectScaleChangeAnimationForPad(CubeRObject));
+        }
+        else if (currentState == State.Challenge && NoteSprite != null && CenterCircleObject != null)
+        {
+            var mark = Scene.Instantiate(NoteSprite);
+            userHitNotes.Add(mark);
+            var sr = mark.GetComponent<SpriteRenderer>();
+            if (sr != null) sr.SortingOrder = userHitNotesLayer;
+            userHitNotesLayer++;
+            mark.SetParent(UserHitNotesBaseSprite, true);
+            mark.Position = CenterCircleObject.Position;
+
+            var restScale = mark.LocalScale;
+            mark.LocalScale = restScale * 1.5f;
+            Scene.Tweens.MoveTo(mark, new Vector3(0, HitMarkDrop, 0), 0.05, "easeOutQuad", local: true, axes: Axes.Y);
+            Scene.Tweens.ScaleTo(mark, restScale, 0.1, "easeOutQuad", Axes.XY);
+
+            Scene.Tweens.Stop(CenterCircleObject);
+            CenterCircleObject.LocalScale = new Vector3(1.5f, 1.5f, 1);
+            yield return WaitForEndOfFrame.Instance;
+
+            tweenTargetObject = CenterCircleObject;
+            Scene.Tweens.ValueTo(GameObject, 0, 1, 0.2, "easeOutQuad", type == PadType.Left ? SetColorL : SetColorR);
+            Scene.Tweens.ScaleTo(CenterCircleObject, new Vector3(1, 1, 1), 0.2, "easeOutQuad", Axes.XY);
+        }
+
+        yield return new WaitForSeconds(HitSoundSeconds);
+        Scene.Destroy(sound);
+    }
+
+    /// <summary>
+    /// One step of the external detector: the level of this step's reading, the meter, and whether
+    /// it is a new hit (above the trigger level and the off level, with the latch released).
+    /// </summary>
+    public bool JudgeAccelerationLevel()
+    {
+        var sensor = Scene.Services.Accelerometer;
+        sensor.Sample(Scene.AudioTime);
+        var a = sensor.Acceleration;
+        float squared = a.LengthSquared();
+        float m;
+        if (!float.IsFinite(squared)) m = 1; // an unreadable sample counts as the device at rest
+        else if (squared > 1) m = 1;         // normalised to length 1
+        else m = MathF.Sqrt(squared);
+
+        float inputLevel = InputLevelSlider?.Value ?? GlobalVariables.InputLevel;
+        float x = Math.Clamp(MathF.Abs(2 - m) * inputLevel * accelerationGain, 0, 1);
+
+        float mean = GetMovingAverage(x);
+        accelerationLevel = mean;
+        if (LevelMeterLImage != null) LevelMeterLImage.FillAmount = mean;
+        if (LevelMeterRImage != null) LevelMeterRImage.FillAmount = mean;
+
+        if (inputLevelThresholdON && inputLevelOffThresholdON && mean > GlobalVariables.InputOffLevel) return false;
+        inputLevelThresholdON = false;
+        inputLevelOffThresholdON = false;
+
+        if (x > accelerationThresholdLevel && x > GlobalVariables.InputOffLevel)
+        {
+            SetThresholdColors(thresholdOnObjectImageOnColor, thresholdOnObjectTextOnColor);
+            inputLevelThresholdON = true;
+            inputLevelOffThresholdON = true;
+            StopTask(nameof(ThresholdOffAnimation));
+            StartTask(nameof(ThresholdOffAnimation), ThresholdOffAnimation());
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Pushes a level into the five-step window and returns the window's mean.</summary>
+    public float GetMovingAverage(float additional_number)
+    {
+        if (externalInputs.Count > 0) externalInputs.RemoveAt(0);
+        externalInputs.Add(additional_number);
+        float sum = 0;
+        for (int i = 0; i < externalInputs.Count; i++) sum += externalInputs[i];
+        return sum / externalInputs.Count;
+    }
+
+    /// <summary>Fades the trigger indicator back to its resting colours over fifteen frames.</summary>
+    public IEnumerator ThresholdOffAnimation()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var image = ThresholdOnObject?.GetComponent<Image>();
+        var stepImage = Scaled(thresholdOnObjectImageOnColor, thresholdOnObjectImageOffColor);
+        var stepText = Scaled(thresholdOnObjectTextOnColor, thresholdOnObjectTextOffColor);
+        for (int i = 0; i < 15; i++)
+        {
+            if (image != null) image.Color = Minus(image.Color, stepImage);
+            if (ThresholdText != null) ThresholdText.Color = Minus(ThresholdText.Color, stepText);
+            yield return WaitForEndOfFrame.Instance;
+        }
+        SetThresholdColors(thresholdOnObjectImageOffColor, thresholdOnObjectTextOffColor);
+
+        static Color Scaled(Color on, Color off) => new((on.R - off.R) / 15, (on.G - off.G) / 15, (on.B - off.B) / 15, 1);
+        static Color Minus(Color c, Color step) => new(c.R - step.R, c.G - step.G, c.B - step.B, 1);
+    }
+
+    public void OnInputLevelSliderChanged(float num)
+    {
+        GlobalVariables.InputLevel = num;
+        GlobalVariables.SetInt("InputLevel", (int)(num * 100));
+    }
+
+    public void OnInputOffLevelSliderChanged(float num)
+    {
+        GlobalVariables.InputOffLevel = num;
+        GlobalVariables.SetInt("InputOffLevel", (int)(num * 100));
+        if (InputOffLevelObject == null || InputLevelZero == null || InputLevelMinusInfinite == null) return;
+        float top = InputLevelZero.Position.Y, bottom = InputLevelMinusInfinite.Position.Y;
+        var p = InputOffLevelObject.Position;
+        InputOffLevelObject.Position = new Vector3(p.X, (top - bottom) * num + bottom, p.Z);
+    }
+
+    private void SetThresholdColors(Color image, Color text)
+    {
+        var img = ThresholdOnObject?.GetComponent<Image>();
+        if (img != null) img.Color = image;
+        if (ThresholdText != null) ThresholdText.Color = text;
+    }
+}

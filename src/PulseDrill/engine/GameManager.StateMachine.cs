@@ -1,0 +1,276 @@
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
+using PulseDrill.Result;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+public sealed partial class GameManager
+{
+    /// <summary>Steps of ChallengeEnd before the result popup opens (3 s, the length of the end animation).</summary>
+    public const int ResultDelaySteps = 600;
+
+    public static readonly Color PressedButtonColor = new(0.1f, 0.1f, 0.1f, 0.4f);
+    public static readonly Color ReleasedButtonColor = new(0.6f, 0.6f, 0.6f, 0.4f);
+    public static readonly Color PlayLedOnColor = new(0, 1, 0, 1);
+    public static readonly Color ChallengeLedOnColor = new(1, 0, 0, 1);
+    public static readonly Color LedOffColor = new(0.1f, 0.1f, 0.1f, 1);
+
+    public const string ResultUpperDimName = "Image_glay_transparent_upper";
+    public const string ResultLowerDimName = "Image_glay_transparent_lower";
+    public const string PopupPanelName = "Image_base";
+    public const float PopupOpenSeconds = 0.3f;
+
+    /// <summary>Steps per beat at the current quantum, in double precision as the boundary steps need it.</summary>
+    public double StepsPerBeat => (quantum / ConstVariablesCollection.FIXED_TIMESTAMP) * ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
+
+    private ScorePopup? ResultPopup => ResultScorePopupObject?.GetComponent<ScorePopup>();
+
+    private EffectCollection? Effects => GameObject.GetComponent<EffectCollection>();
+
+    // ================================================================ fixed step
+
+    protected override void FixedUpdate()
+    {
+        if (inputSource == InputSource.External && JudgeAccelerationLevel()) PadButtonProc(PadType.Both);
+        if (!RunStateStep()) return;
+        stateCount++;
+    }
+
+    /// <summary>The work of the current state; false when the step must end without counting.</summary>
+    private bool RunStateStep()
+    {
+        switch (currentState)
+        {
+            case State.Initialized:
+                SetCurrentState(State.Idle);
+                break;
+            case State.Idle:
+                if (stateCount == 0) EnterIdle();
+                break;
+            case State.Play:
+                if (stateCount == 0) EnterPlay();
+                ScoreTicker(false, true);
+                break;
+            case State.Challenge:
+                if (stateCount == 0) EnterChallenge();
+                else ChallengeStep(stateCount);
+                break;
+            case State.ChallengeEnd:
+                return ChallengeEndStep();
+            case State.ChallengeScore:
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>Every transition sets the state and restarts its step count.</summary>
+    public void SetCurrentState(State state)
+    {
+        currentState = state;
+        stateCount = 0;
+    }
+
+    private void EnterIdle()
+    {
+        Scene.Services.MemoryCollection.SetAutomaticCollection(true);
+        PlayPlaneObject?.SetActive(true);
+        ChallengePlaneObject?.SetActive(false);
+        MetronomePlayObject?.FindChild("Afterburner")?.SetActive(false);
+        StartToMoveToDefaultCubePosition();
+        if (backgroundAnimationForPlay.Length > 0) StopTask(backgroundAnimationForPlay);
+        foreach (var plane in Scene.FindWithTag("color_plane")) plane.SetActive(false);
+        challengeMetronomeOnOff = true;
+        challengeReferenceOnOff = true;
+        IndicatorBaseSprite?.SetActive(true);
+        NotesBaseSprite?.SetActive(true);
+        if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
+    }
+
+    private void EnterPlay()
+    {
+        SetScoreForPlay();
+        SetInteractable(ScoreDisplayButton, false);
+        PlayPlaneObject?.SetActive(true);
+        ChallengePlaneObject?.SetActive(false);
+        StartPlayDecorations();
+    }
+
+    private void EnterChallenge()
+    {
+        PlayPlaneObject?.SetActive(false);
+        ChallengePlaneObject?.SetActive(true);
+        SetInteractable(ScoreDisplayButton, false);
+        SettingInvalidPlane?.SetActive(true);
+        SetScoreForChallenge();
+        validScore = true;
+        userHitNotesLayer = 100;
+        if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
+        if (GlobalVariables.ReferenceOnOff == 0) StartTaskByName(nameof(FadeOutNotes));
+        Scene.Services.MemoryCollection.SetAutomaticCollection(false);
+    }
+
+    /// <summary>
+    /// Lead-in (the first two beats are scheduled, the score stands), count-in (the score moves),
+    /// the switch step at beat 10 and the recorded run; every comparison is made in double precision.
+    /// </summary>
+    private void ChallengeStep(int count)
+    {
+        double s = StepsPerBeat;
+        double c = count;
+        int countDown = count - 1 - (int)Math.Truncate(2 * s);
+        if (c < 2 * s)
+        {
+            ScoreTicker(true, false);
+        }
+        else if (c < 10 * s)
+        {
+            PlayCountDownAnimation(countDown);
+            ScoreTicker(false, false);
+        }
+        else if (c < 10 * s + 1)
+        {
+            if (GlobalVariables.MetronomeOnOff == 0)
+            {
+                IndicatorBaseSprite?.SetActive(false);
+                challengeMetronomeOnOff = false;
+            }
+            if (GlobalVariables.ReferenceOnOff == 0)
+            {
+                NotesBaseSprite?.SetActive(false);
+                challengeReferenceOnOff = false;
+            }
+            ScoreTicker(false, true);
+        }
+        else
+        {
+            PlayCountDownAnimation(countDown);
+            ScoreTicker(false, true);
+        }
+    }
+
+    private bool ChallengeEndStep()
+    {
+        if (stateCount == 1)
+        {
+            SetInteractable(StopButton, false);
+            challengeMetronomeOnOff = true;
+            challengeReferenceOnOff = true;
+            StartTaskByName(nameof(EndAnimation));
+            return true;
+        }
+        if (GlobalVariables.AdjustmentFlag)
+        {
+            AdjustmentPopupObject?.GetComponent<AdjustmentPopup>()?.OnStop();
+            SetInteractable(StopButton, true);
+            SettingInvalidPlane?.SetActive(false);
+            SetInteractable(ScoreDisplayButton, false);
+            SetCurrentState(State.Idle);
+            return false;
+        }
+        if (stateCount == ResultDelaySteps) OpenResult();
+        return true;
+    }
+
+    /// <summary>Opens the result popup and hands it the recorded score.</summary>
+    private void OpenResult()
+    {
+        SetInteractable(StopButton, true);
+        SettingInvalidPlane?.SetActive(false);
+        SetCurrentState(State.ChallengeScore);
+        SetInteractable(ScoreDisplayButton, true);
+        StartTaskByName(nameof(DelayScoreDisplayChange));
+
+        var popupObject = ResultScorePopupObject;
+        if (popupObject == null) return;
+        var upper = popupObject.FindChild(ResultUpperDimName);
+        var lower = popupObject.FindChild(ResultLowerDimName);
+        var effects = Effects;
+        if (effects != null && upper != null && lower != null)
+            StartTask(effects.AppearAnimationW(upper, lower, popupObject.FindChild(PopupPanelName), PopupOpenSeconds));
+        else
+            popupObject.SetActive(true);
+
+        var popup = popupObject.GetComponent<ScorePopup>();
+        if (popup == null) return;
+        popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
+        popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
+    }
+
+    // ================================================================ transport
+
+    public void PlayButtonPushed()
+    {
+        if (currentState != State.Idle) return;
+        SetCurrentState(State.Play);
+        SetImageColor(PlayButton, PressedButtonColor);
+        if (PlayLedImage != null) PlayLedImage.Color = PlayLedOnColor;
+    }
+
+    public void ChallengeButtonPushed()
+    {
+        if (currentState != State.Idle) return;
+        SetCurrentState(State.Challenge);
+        SetImageColor(ChallengeButton, PressedButtonColor);
+        if (ChallengeLedImage != null) ChallengeLedImage.Color = ChallengeLedOnColor;
+    }
+
+    /// <summary>
+    /// Stops whatever runs: cancels every pending sound, hides the count-in, ends a challenge
+    /// (keeping <paramref name="challenge_end"/> as its validity) or returns to Idle.
+    /// </summary>
+    public void StopButtonPushed(bool challenge_end)
+    {
+        foreach (var source in Scene.FindWithTag("audio")) Scene.Destroy(source);
+        CountDownText?.GameObject.SetActive(false);
+        CountDownCircleObject?.SetActive(false);
+        if (currentState == State.Challenge)
+        {
+            validScore = challenge_end;
+            SetCurrentState(State.ChallengeEnd);
+        }
+        else
+        {
+            SetCurrentState(State.Idle);
+        }
+        SetImageColor(StopButton, ReleasedButtonColor);
+        SetImageColor(PlayButton, ReleasedButtonColor);
+        SetImageColor(ChallengeButton, ReleasedButtonColor);
+        if (PlayLedImage != null) PlayLedImage.Color = LedOffColor;
+        if (ChallengeLedImage != null) ChallengeLedImage.Color = LedOffColor;
+        elapsedTime = 0;
+    }
+
+    /// <summary>During play: restarts the loop from its first quantum with the current tempo and beat.</summary>
+    public bool CheckPlayingAndPlayBack()
+    {
+        if (currentState != State.Play) return false;
+        foreach (var source in Scene.FindWithTag("audio")) Scene.Destroy(source);
+        SetScoreForChallenge();
+        return true;
+    }
+
+    /// <summary>The result popup was closed: back to Idle.</summary>
+    public void CallbackForScore(int value) => SetCurrentState(State.Idle);
+
+    // ================================================================ frame callback
+
+    protected override void Update()
+    {
+        RunAutoRepeat();
+        UpdateUserBeatRow();
+    }
+
+    // ================================================================ helpers
+
+    private static void SetInteractable(Button? button, bool on)
+    {
+        if (button != null) button.Interactable = on;
+    }
+
+    private static void SetImageColor(Button? button, Color color)
+    {
+        var image = button?.TargetImage;
+        if (image != null) image.Color = color;
+    }
+}

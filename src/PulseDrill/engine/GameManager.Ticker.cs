@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+public sealed partial class GameManager
+{
+    /// <summary>Sounds are scheduled this many beats after the ticker reaches them.</summary>
+    public const int LeadBeats = 2;
+
+    /// <summary>Hundredths of a second last written to the elapsed-time label.</summary>
+    private long _shownHundredths = long.MinValue;
+
+    /// <summary>
+    /// One step of the score ticker: scrolls the challenge score, counts the elapsed time and ends a
+    /// challenge after its duration, then starts the sound task of each beat and quantum whose
+    /// start the ticker's clock crosses in this step.
+    /// </summary>
+    public void ScoreTicker(bool sound_tick_only, bool elapsed_time_on)
+    {
+        if (!sound_tick_only)
+        {
+            if (currentState == State.Challenge)
+            {
+                scoreMovePerFrame = CalculateScoreMoveSpeed();
+                scorePosition -= scoreMovePerFrame;
+                float offset = GlobalVariables.Tempo30Deviation + GlobalVariables.Tempo240Deviation * (GlobalVariables.Tempo - 30) / 210f;
+                float x = (float)(offset + scorePosition);
+                MoveLayerX(NotesBaseSprite, x);
+                MoveLayerX(IndicatorBaseSprite, x);
+                MoveLayerX(UserHitNotesBaseSprite, x);
+
+                if (elapsedTime > quantum * 5 + GlobalVariables.Duration)
+                {
+                    validScore = true;
+                    StopButtonPushed(true);
+                    return;
+                }
+            }
+            if (elapsed_time_on)
+            {
+                elapsedTime += ConstVariablesCollection.FIXED_TIMESTAMP;
+                ShowElapsedTime();
+            }
+        }
+
+        double old = tickCounter;
+        tickCounter = old + ConstVariablesCollection.FIXED_TIMESTAMP;
+
+        double beatStart = quantum * metronomeCounter * 48;
+        if (old <= beatStart && beatStart < tickCounter)
+        {
+            if (currentState == State.Challenge) StartTask(nameof(MetronomePlayProc), MetronomePlayProc(challengeMetronomeOnOff));
+            else if (currentState == State.Play) StartTask(nameof(MetronomePlayProc), MetronomePlayProc(true));
+            metronomeCounter++;
+        }
+
+        double quantumStart = quantum * scoreCounter;
+        if (old <= quantumStart && quantumStart < tickCounter)
+        {
+            if (currentState == State.Challenge)
+            {
+                if (scoreCounter < beatPoints.Count && beatPoints[scoreCounter] == 1)
+                    StartTask(nameof(ReferencePlayProc), ReferencePlayProc(challengeReferenceOnOff));
+            }
+            else if (currentState == State.Play)
+            {
+                int measure = CycleLength(CurrentBeat);
+                if (measure > 0 && beatPoints[scoreCounter % measure] == 1)
+                    StartTask(nameof(ReferencePlayProc), ReferencePlayProc(true));
+            }
+            scoreCounter++;
+        }
+    }
+
+    /// <summary>How long an audio-source copy lives after its task starts, in seconds.</summary>
+    public float GetSoundDuration() => Math.Clamp(624f / GlobalVariables.Tempo, 2.6f, 6f);
+
+    /// <summary>Schedules the reference note of the quantum just crossed, two beats ahead.</summary>
+    public IEnumerator ReferencePlayProc(bool on_off)
+    {
+        if ((currentState == State.Play && GlobalVariables.ReferenceOnOff == 0) || !on_off) yield break;
+        var copy = Scene.Instantiate(AudioSourceReference!, AudioObject, true);
+        double lead = LeadBeats * (quantum * 48);
+        double time = AudioStartTime + quantum * scoreCounter + lead;
+        GlobalVariables.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, GlobalVariables.ReferenceVolume / 100);
+        if (currentState == State.Play && ReferenceBeatPlayObject != null)
+            StartTask(nameof(ObjectScaleChangeAnimation), ObjectScaleChangeAnimation(ReferenceBeatPlayObject, lead));
+        yield return new WaitForSeconds(GetSoundDuration());
+        Scene.Destroy(copy);
+    }
+
+    /// <summary>Schedules the click of the beat just crossed, two beats ahead; in play it also swings the metronome.</summary>
+    public IEnumerator MetronomePlayProc(bool on_off)
+    {
+        if ((currentState == State.Play && GlobalVariables.MetronomeOnOff == 0) || !on_off) yield break;
+        var copy = Scene.Instantiate(AudioSourceMetronome!, AudioObject, true);
+        double time = AudioStartTime + quantum * metronomeCounter * 48 + LeadBeats * (quantum * 48);
+
+        int mark = 0;
+        if (currentState == State.Challenge)
+        {
+            if (metronomeCounter < metronomePoints.Count) mark = metronomePoints[metronomeCounter];
+        }
+        else
+        {
+            int beatsPerCycle = (int)Math.Truncate(CurrentBeat.Measure / 48);
+            if (beatsPerCycle > 0) mark = metronomePoints[Math.Min(metronomeCounter % beatsPerCycle, metronomePoints.Count - 1)];
+        }
+        float volume = GlobalVariables.MetronomeVolume / 100;
+        if (mark == 1) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
+        else if (mark == 2) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
+
+        if (currentState == State.Play && MetronomePlayObject != null)
+        {
+            metronomeDirection = -metronomeDirection;
+            Scene.Tweens.Stop(MetronomePlayObject);
+            yield return WaitForEndOfFrame.Instance;
+            Scene.Tweens.MoveTo(MetronomePlayObject, new Vector3(metronomeXLimitPosition * metronomeDirection, 0, 0),
+                quantum * 48, "easeInOutSine", local: true, axes: Axes.X);
+        }
+        yield return new WaitForSeconds(GetSoundDuration());
+        Scene.Destroy(copy);
+    }
+
+    private static void MoveLayerX(GameObject? layer, float x)
+    {
+        if (layer == null) return;
+        layer.Position = new Vector3(x, layer.Position.Y, 0);
+    }
+
+    /// <summary>The elapsed time truncated to hundredths; the label is rewritten only when that changes.</summary>
+    private void ShowElapsedTime()
+    {
+        long hundredths = (long)Math.Truncate(elapsedTime * 100);
+        if (hundredths == _shownHundredths) return;
+        _shownHundredths = hundredths;
+        if (ScoreDisplayTime != null) ScoreDisplayTime.Value = FormatHundredths(hundredths);
+    }
+
+    /// <summary>A count of hundredths in the shortest plain decimal form: 0, 0.05, 1.5, 12.34, -1.33.</summary>
+    public static string FormatHundredths(long hundredths)
+    {
+        if (hundredths == 0) return "0";
+        return (hundredths / 100.0).ToString("0.##", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+public sealed partial class GameManager
+{
+    /// <summary>Quanta of the challenge timeline besides the margin: two bars of count-in plus 180 s at tempo 240.</summary>
+    public const double TimelineQuanta = 34944;
+    public const int QuantaPerBar = 192;
+    public const int QuantaPerBeat = 48;
+    /// <summary>Height of the beat indicators above the notes, in scene units.</summary>
+    public const float IndicatorRise = 0.65f;
+
+    public static readonly Color NoteColor = new(1, 1, 1, 1);
+    public static readonly Color BeatIndicatorColor = new(0, 1, 0, 1);
+    public static readonly Color BarIndicatorColor = new(1, 0, 0, 1);
+
+    /// <summary>The beat selected by the settings.</summary>
+    public BeatSequence CurrentBeat => beatTypes[Math.Clamp(GlobalVariables.Beat, 0, beatTypes.Count - 1)];
+
+    /// <summary>Length of the challenge timeline in quanta (the size of the note pool).</summary>
+    public int TimelineLength => (int)Math.Truncate(uchuuKou + TimelineQuanta);
+
+    /// <summary>Creates every pooled score object once: notes, bar lines and beat indicators.</summary>
+    public void InitScore()
+    {
+        int length = TimelineLength;
+        notes.Capacity = Math.Max(notes.Capacity, length);
+        beatPoints.Capacity = Math.Max(beatPoints.Capacity, length);
+        for (int i = 0; i < length; i++)
+        {
+            beatPoints.Add(0);
+            var note = Scene.Instantiate(NoteSprite!);
+            notes.Add(note);
+            note.SetActive(false);
+            var sr = note.GetComponent<SpriteRenderer>();
+            if (sr != null) sr.SortingOrder = 100 + i;
+            note.SetParent(NotesBaseSprite, true);
+        }
+
+        int bars = (int)Math.Truncate(uchuuKou * 0.25) + 183;
+        for (int i = 0; i < bars; i++)
+        {
+            var bar = Scene.Instantiate(MeasureDivisionSprite!);
+            measureDivisions.Add(bar);
+            bar.SetActive(false);
+            bar.SetParent(NotesBaseSprite, true);
+        }
+
+        int beats = (int)Math.Truncate(uchuuKou / 48) + 729;
+        for (int i = 0; i < beats; i++)
+        {
+            metronomePoints.Add(0);
+            var indicator = Scene.Instantiate(BeatIndicatorSprite!);
+            scoreIndicators.Add(indicator);
+            indicator.SetActive(false);
+            indicator.SetParent(IndicatorBaseSprite, true);
+        }
+
+        userHitNotes.Clear();
+    }
+
+    /// <summary>Seconds per quantum at the current tempo.</summary>
+    public double GetQuantum()
+    {
+        quantum = (60.0 / GlobalVariables.Tempo) / ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
+        return quantum;
+    }
+
+    /// <summary>Scene units the challenge score moves per fixed step.</summary>
+    public double CalculateScoreMoveSpeed() => (ConstVariablesCollection.FIXED_TIMESTAMP / quantum) * X_SCORE_OFFSET;
+
+    /// <summary>Shows the challenge score instead of the play view.</summary>
+    public void RetrieveScore()
+    {
+        PlayPlaneObject?.SetActive(false);
+        ChallengePlaneObject?.SetActive(true);
+    }
+
+    /// <summary>
+    /// World x of quantum <paramref name="q"/> when the score stands at x = 0: one product from the
+    /// hit circle, so that far quanta do not drift as a running sum of single-precision steps would.
+    /// </summary>
+    public float ScoreX(double originX, long q) => (float)(originX + q * X_SCORE_OFFSET);
+
+    /// <summary>The marks of one cycle of the beat for the looping play; places no scene object.</summary>
+    public void SetScoreForPlay()
+    {
+        GetQuantum();
+        var beat = CurrentBeat;
+
+        scoreCounter = 0;
+        metronomeCounter = 0;
+        tickCounter = 0;
+        ShowElapsedLabel("0.00");
+        elapsedTime = 0;
+
+        int measure = CycleLength(beat);
+        for (int q = 0; q < measure; q++) beatPoints[q] = 0;
+
+        var reader = new BeatReader(beat);
+        while (reader.Cursor < measure && reader.Next(out long at, out bool complete))
+        {
+            if (at >= 0 && at < measure) beatPoints[(int)at] = 1;
+            if (complete) break;
+        }
+
+        int k = 0;
+        for (int j = 0; j < measure && k < metronomePoints.Count; j += QuantaPerBeat, k++)
+            metronomePoints[k] = j % QuantaPerBar == 0 ? 2 : 1;
+
+        AudioStartTime = Scene.AudioTime;
+    }
+
+    /// <summary>Lays the whole challenge timeline out on the pooled objects and resets the run's counters.</summary>
+    public void SetScoreForChallenge()
+    {
+        GetQuantum();
+        var origin = CenterCircleObject!.Position;
+        var beat = CurrentBeat;
+
+        float layerY = NotesBaseSprite!.Position.Y;
+        PlaceLayers(0, layerY);
+
+        scoreCounter = 0;
+        metronomeCounter = 0;
+        tickCounter = 0;
+
+        for (int k = 0; k < notes.Count; k++)
+        {
+            notes[k].SetActive(false);
+            beatPoints[k] = 0;
+        }
+        for (int k = 0; k < scoreIndicators.Count; k++)
+        {
+            scoreIndicators[k].SetActive(false);
+            metronomePoints[k] = 0;
+        }
+        for (int k = 0; k < measureDivisions.Count; k++) measureDivisions[k].SetActive(false);
+        // The last run's hit marks leave the score; newest first, each is then its layer's last child.
+        for (int k = userHitNotes.Count - 1; k >= 0; k--)
+        {
+            userHitNotes[k].SetActive(false);
+            Scene.Destroy(userHitNotes[k]);
+        }
+        userHitNotes.Clear();
+
+        ShowElapsedLabel("0.00");
+        elapsedTime = 0;
+
+        int length = notes.Count;
+        double ox = origin.X;
+        float oy = origin.Y;
+
+        var reader = new BeatReader(beat);
+        int n = 0;
+        while (reader.Cursor < length && reader.Next(out long at, out _))
+        {
+            if (at < 0 || at >= length) continue;
+            if (n < notes.Count)
+            {
+                var note = notes[n++];
+                note.SetActive(true);
+                SetSpriteColor(note, NoteColor);
+                note.Position = new Vector3(ScoreX(ox, at), oy, 0);
+            }
+            beatPoints[(int)at] = 1;
+        }
+
+        origin = CenterCircleObject.Position;
+        ox = origin.X;
+        oy = origin.Y;
+        int indicator = 0, bar = 0;
+        for (int j = 0; j < length && indicator < scoreIndicators.Count; j += QuantaPerBeat)
+        {
+            float x = ScoreX(ox, j);
+            var ind = scoreIndicators[indicator];
+            ind.SetActive(true);
+            metronomePoints[indicator] = 1;
+            ind.Position = new Vector3(x, oy + IndicatorRise, 0);
+            SetSpriteColor(ind, BeatIndicatorColor);
+            if (j % (double)QuantaPerBar == 0 && bar < measureDivisions.Count)
+            {
+                var line = measureDivisions[bar++];
+                line.SetActive(true);
+                metronomePoints[indicator] = 2;
+                line.Position = new Vector3(x, oy, 0);
+                SetSpriteColor(ind, BarIndicatorColor);
+            }
+            indicator++;
+        }
+
+        scorePosition = 0;
+        PlaceLayers(0, NotesBaseSprite.Position.Y);
+
+        AudioStartTime = Scene.AudioTime;
+    }
+
+    /// <summary>Quanta of one cycle of <paramref name="beat"/> as the play loop reads it (0 when it has none).</summary>
+    private int CycleLength(BeatSequence beat)
+    {
+        double m = Math.Truncate(beat.Measure);
+        if (!(m > 0)) return 0;
+        return (int)Math.Min(m, beatPoints.Count);
+    }
+
+    /// <summary>Puts the three score layers at world (x, y, 0).</summary>
+    private void PlaceLayers(float x, float y)
+    {
+        var p = new Vector3(x, y, 0);
+        if (NotesBaseSprite != null) NotesBaseSprite.Position = p;
+        if (IndicatorBaseSprite != null) IndicatorBaseSprite.Position = p;
+        if (UserHitNotesBaseSprite != null) UserHitNotesBaseSprite.Position = p;
+    }
+
+    private static void SetSpriteColor(GameObject o, Color c)
+    {
+        var sr = o.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.Color = c;
+    }
+
+    private void ShowElapsedLabel(string text)
+    {
+        if (ScoreDisplayTime != null) ScoreDisplayTime.Value = text;
+        _shownHundredths = long.MinValue;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+// Count-in ring and words, the "END" text, the fades of a challenge whose reference or metronome
+// is switched off, and the swap to the challenge plane behind the opening result popup.
+public sealed partial class GameManager
+{
+    public static readonly Color CountDownRingColor = new(1.5f, 1.5f, 1.5f, 0.8f);
+    /// <summary>Notes and indicators the challenge fades reach: those of the count-in and a little beyond.</summary>
+    public const int FadedNoteCount = 672;
+    public const int FadedIndicatorCount = 14;
+    public const int FadePasses = 60;
+    public const float FadeStep = 0.028f;
+
+    /// <summary>
+    /// One fixed step of the count-in ring. <paramref name="count"/> counts steps from the end of
+    /// the second beat; the fill direction doubles as the latch that starts each word once.
+    /// </summary>
+    public void PlayCountDownAnimation(int count)
+    {
+        var ring = CountDownCircleObject?.GetComponent<Image>();
+        float twoBeats = 60f / GlobalVariables.Tempo * 2;
+        double T = twoBeats;
+        double t = count * ConstVariablesCollection.FIXED_TIMESTAMP;
+
+        if (count == 0)
+        {
+            CountDownCircleObject?.SetActive(true);
+            CountDownText?.GameObject.SetActive(true);
+            if (ring != null)
+            {
+                ring.FillAmount = 0;
+                ring.Color = CountDownRingColor;
+                ring.FillClockwise = true;
+            }
+            StartWord("4", twoBeats);
+            return;
+        }
+        if (ring == null) return;
+
+        if (t <= T)
+        {
+            ring.FillAmount = (float)(t / T);
+        }
+        else if (t <= 2 * T)
+        {
+            if (ring.FillClockwise) StartWord("3", twoBeats);
+            ring.FillClockwise = false;
+            ring.FillAmount = (float)(1 - (t - T) / T);
+        }
+        else if (t <= 3 * T)
+        {
+            if (!ring.FillClockwise) StartWord("2", twoBeats);
+            ring.FillClockwise = true;
+            ring.FillAmount = (float)((t - 2 * T) / T);
+        }
+        else if (t <= 4 * T)
+        {
+            if (ring.FillClockwise) StartWord("1", twoBeats);
+            ring.FillClockwise = false;
+            ring.FillAmount = (float)(1 - (t - 3 * T) / T);
+        }
+        else if (t <= 5 * T)
+        {
+            if (!ring.FillClockwise) StartWord("START", twoBeats * 2);
+            ring.FillClockwise = true;
+        }
+        else if (t <= 6 * T)
+        {
+            CountDownText?.GameObject.SetActive(false);
+            CountDownCircleObject?.SetActive(false);
+        }
+    }
+
+    private void StartWord(string word, float seconds) =>
+        StartTask(nameof(TextCoutDownAnimation), TextCoutDownAnimation(word, seconds));
+
+    /// <summary>One count-in word: it grows from 80 % over its phase, stays opaque for 40 % of it, then fades.</summary>
+    public IEnumerator TextCoutDownAnimation(string count, float time)
+    {
+        if (CountDownText == null) yield break;
+        var textObject = CountDownText.GameObject;
+        CountDownText.Value = count;
+        tweenTargetObjectForCountDown = textObject;
+        Scene.Tweens.Stop(textObject);
+        yield return WaitForEndOfFrame.Instance;
+
+        CountDownText.Color = Color.White;
+        textObject.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+        Scene.Tweens.ScaleTo(textObject, new Vector3(1, 1, 0.8f), time, "easeOutQuad", Axes.XY);
+        yield return new WaitForSeconds(time / 2.5);
+        Scene.Tweens.ValueTo(GameObject, 1, 0, time / 2.1, "easeOutQuad", SetTextTransparency);
+    }
+
+    private void SetTextTransparency(float col)
+    {
+        var text = tweenTargetObjectForCountDown?.GetComponent<Text>();
+        if (text != null) text.Color = new Color(1, 1, 1, col);
+    }
+
+    /// <summary>"END" for a second, then a two-second fade: as long as ChallengeEnd waits.</summary>
+    public IEnumerator EndAnimation()
+    {
+        if (CountDownText == null) yield break;
+        var textObject = CountDownText.GameObject;
+        CountDownText.Value = "END";
+        textObject.SetActive(true);
+        tweenTargetObjectForCountDown = textObject;
+        CountDownText.Color = Color.White;
+        yield return new WaitForSeconds(1);
+        Scene.Tweens.ValueTo(GameObject, 1, 0, 2, "easeOutSine", SetTextTransparency);
+        yield return new WaitForSeconds(2);
+        textObject.SetActive(false);
+    }
+
+    /// <summary>Fades the first notes out over beats 5.5 to 11 of a challenge with the reference switched off.</summary>
+    public IEnumerator FadeOutNotes()
+    {
+        float alpha = 1;
+        double d = 60.0 / GlobalVariables.Tempo * 11;
+        yield return new WaitForSeconds(d * 0.5);
+        for (int pass = 0; pass < FadePasses; pass++)
+        {
+            int n = Math.Min(FadedNoteCount, notes.Count);
+            for (int i = 0; i < n; i++) SetSpriteColor(notes[i], new Color(1, 1, 1, alpha));
+            alpha -= FadeStep;
+            if (currentState != State.Challenge) yield break;
+            yield return new WaitForSeconds(d * 0.5 / FadePasses);
+        }
+    }
+
+    /// <summary>Fades the first beat indicators out (keeping their colours) with the metronome switched off.</summary>
+    public IEnumerator FadeOutIndicators()
+    {
+        float alpha = 1;
+        double d = 60.0 / GlobalVariables.Tempo * 11;
+        yield return new WaitForSeconds(d * 0.5);
+        for (int pass = 0; pass < FadePasses; pass++)
+        {
+            int n = Math.Min(FadedIndicatorCount, scoreIndicators.Count);
+            for (int i = 0; i < n; i++)
+            {
+                var sr = scoreIndicators[i].GetComponent<SpriteRenderer>();
+                if (sr != null) sr.Color = sr.Color with { A = alpha };
+            }
+            alpha -= FadeStep;
+            if (currentState != State.Challenge) yield break;
+            yield return new WaitForSeconds(d * 0.5 / FadePasses);
+        }
+    }
+
+    /// <summary>Shortly after the result popup starts to open, the challenge plane replaces the play view.</summary>
+    public IEnumerator DelayScoreDisplayChange()
+    {
+        yield return new WaitForSeconds(0.2);
+        PlayPlaneObject?.SetActive(false);
+        ChallengePlaneObject?.SetActive(true);
+    }
+}

@@ -296,6 +296,7 @@ public sealed partial class ScorePopup : Component
     {
         GlobalVariables.HighScore = 0;
         GlobalVariables.SetInt(HighScoreKey, 0);
+        highScoreText ??= FindText(HighScorePath);
         if (highScoreText != null) highScoreText.Value = "0";
     }
 

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using PulseDrill.Engine;
+using PulseDrill.Platform;
+using PulseDrill.Result;
+using PulseDrill.SceneContent;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Tests.Result;
+
+/// <summary>The result popup in the whole app scene, handed a run by the real controller.</summary>
+public class ResultEndToEndTests
+{
+    private sealed class App
+    {
+        public readonly MemoryPreferenceStore Store = new();
+        public readonly Scene Scene;
+        public readonly HeadlessHost Host;
+        public readonly GameManager Gm;
+        public readonly ScorePopup Popup;
+
+        public App()
+        {
+            Scene = new Scene(PlatformServices.CreateHeadless(preferences: Store));
+            var ctx = SceneBuilder.Build(Scene);
+            Gm = ctx.GameManager;
+            Host = new HeadlessHost(Scene);
+            Assert.True(Host.RunUntil(() => Gm.currentState == State.Idle && Gm.stateCount > 0, 5));
+            Popup = Gm.ResultScorePopupObject!.GetComponent<ScorePopup>()!;
+        }
+
+        public string Label(string row) => Scene.Find(ScorePopup.BodyPath + row + "/Text")!.GetComponent<Text>()!.Value;
+
+        public void RunToResult() =>
+            Assert.True(Host.RunUntil(() => Gm.currentState == State.ChallengeScore && Popup.GetInitialized(), 200));
+    }
+
+    [Fact]
+    public void The_scene_leaves_the_score_band_open_and_keeps_the_panel_in_the_lower_part()
+    {
+        var app = new App();
+        var root = app.Gm.ResultScorePopupObject!;
+        Assert.Equal("score_result_popup", root.Name);
+        Assert.Same(app.Scene.Find("Canvas_fore"), root.Parent);
+        Assert.False(root.ActiveSelf);
+
+        (float bottom, float top) Band(GameObject o)
+        {
+            float y = o.LocalPosition.Y, h = o.GetComponent<Image>()!.Size.Y;
+            return (y - h / 2, y + h / 2);
+        }
+        var upper = root.FindChild(ScorePopup.UpperDimName)!;
+        var lower = root.FindChild(ScorePopup.LowerDimName)!;
+        Assert.Equal((680f, 960f), Band(upper));
+        Assert.Equal((-960f, 320f), Band(lower));
+        foreach (var dim in new[] { upper, lower })
+        {
+            Assert.Equal(new Color(0, 0, 0, 0), dim.GetComponent<Image>()!.Color);
+            Assert.True(dim.GetComponent<Image>()!.RaycastTarget);
+        }
+        var panel = root.FindChild(ScorePopup.PanelName)!;
+        Assert.Equal(new Vector3(0, 90, 0), panel.LocalEulerAngles);
+        var (pb, pt) = Band(panel);
+        Assert.True(pb >= -960 && pt <= 320, $"panel spans {pb}..{pt}");
+        float halfW = panel.GetComponent<Image>()!.Size.X / 2, halfH = panel.GetComponent<Image>()!.Size.Y / 2;
+
+        // Every control and label of the panel lies inside it.
+        foreach (var o in panel.DescendantsAndSelf().Skip(1))
+        {
+            var size = o.GetComponent<Image>()?.Size ?? o.GetComponent<Text>()?.Size;
+            if (size == null) continue;
+            var c = panel.InverseTransformPoint(o.Position);
+            Assert.True(MathF.Abs(c.X) + size.Value.X / 2 <= halfW + 0.5f && MathF.Abs(c.Y) + size.Value.Y / 2 <= halfH + 0.5f, $"{o.Path} leaves the panel");
+        }
+        foreach (var name in new[] { "CloseButton", "EnlargeButton", "EnshortButton", "ForwardButton", "BackwardButton", "ClearButton" })
+            Assert.NotNull(panel.DescendantsAndSelf().FirstOrDefault(o => o.Name == name)?.GetComponent<Button>());
+        Assert.NotNull(app.Scene.Find(ScorePopup.TimeTextPath)?.GetComponent<Text>());
+        Assert.NotNull(app.Scene.Find(ScorePopup.HighScorePath)?.GetComponent<Text>());
+        Assert.Same(app.Gm.GameObject.GetComponent<PulseDrill.Presentation.EffectCollection>(), app.Popup.EffectCollection);
+        Assert.NotNull(app.Popup.LineObject?.GetComponent<LineRenderer>());
+    }
+
+    [Fact]
+    public void A_stopped_challenge_opens_a_canceled_result_and_closing_returns_to_idle()
+    {
+        var app = new App();
+        GlobalVariables.HighScore = 40f;
+        int stored = app.Store.GetInt("HighScore", -1);
+        app.Gm.ChallengeButtonPushed();
+        app.Host.RunFor(6);
+        app.Gm.PadButtonProc(PadType.Right);
+        app.Host.RunFor(0.5);
+        app.Gm.StopButtonPushed(false);
+        app.RunToResult();
+
+        Assert.Equal("CANCELED", app.Label("Text_total_score"));
+        Assert.Equal("+0", app.Label("Text_slip_score"));
+        Assert.Equal(40f, GlobalVariables.HighScore);
+        Assert.Equal(stored, app.Store.GetInt("HighScore", -1));
+
+        app.Host.RunFor(0.5);
+        app.Popup.CloseButton!.Click();
+        app.Host.RunFor(0.5);
+        Assert.Equal(State.Idle, app.Gm.currentState);
+        Assert.False(app.Gm.ResultScorePopupObject!.ActiveSelf);
+        Assert.True(app.Gm.ScoreDisplayButton!.Interactable);
+        Assert.True(app.Popup.GetInitialized());
+    }
+
+    [Fact]
+    public void Paging_to_the_end_brings_the_time_readout_to_the_run_length()
+    {
+        var app = new App();
+        GlobalVariables.Tempo = 120;
+        GlobalVariables.Duration = 10;
+        GlobalVariables.Beat = 0;
+        app.Gm.ChallengeButtonPushed();
+        app.RunToResult();
+        Assert.Equal("0/100", app.Label("Text_total_score"));
+        Assert.True(app.Scene.Find(ScorePopup.TimeBasePath)!.ActiveInHierarchy);
+
+        app.Host.RunFor(1.2); // paged to the start: the start note (the end of the count-in) at x = 0
+        Assert.Equal(0f, app.Popup.maxXObject!.Position.X, 3);
+        app.Popup.ForwardButton!.Click();
+        app.Host.RunFor(1.2);
+        float t = float.Parse(app.Scene.Find(ScorePopup.TimeTextPath)!.GetComponent<Text>()!.Value, CultureInfo.InvariantCulture);
+        Assert.InRange(t, 9.98f, 10.01f); // the end note is the one at 10 s
+        Assert.Equal(app.Popup.centerCircle!.Position.X, app.Popup.minXObject!.Position.X, 3);
+    }
+}

@@ -115,6 +115,20 @@ public class ScorePopupScoreTests
     }
 
     [Fact]
+    public void A_new_best_is_kept_in_full_and_stored_and_shown_truncated()
+    {
+        // One hit a quantum late: a total of about 90.8299, which rounding would make 90.83.
+        var f = FourBeat(countInHits: false);
+        f.HitObjs[12].Position += new System.Numerics.Vector3(ResultFixture.Unit, 0, 0);
+        f.Open();
+        Assert.InRange(f.Popup.totalScore, 90.8295f, 90.8302f);
+        Assert.Equal(f.Popup.totalScore, GlobalVariables.HighScore);
+        Assert.Equal(9082, f.Store.GetInt("HighScore", 0));
+        Assert.Equal("90.82", f.HighScoreLabel);
+        Assert.Equal("90.82/100", f.Labels()[6]);
+    }
+
+    [Fact]
     public void The_clear_button_resets_the_high_score()
     {
         var f = FourBeat();

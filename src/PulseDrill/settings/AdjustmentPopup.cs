@@ -1,11 +1,214 @@
+using System.Globalization;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
+using PulseDrill.Result;
 
 namespace PulseDrill.Settings;
 
-/// <summary>Latency adjustment: runs special challenges at tempo 30 or 240 while the user tunes the offsets.</summary>
+/// <summary>
+/// Latency adjustment: runs special challenges at tempo 30 or 240 while the user tunes the display
+/// offset for that tempo with its slider (thousandths of a score unit, stored at once). Closing
+/// restores the practice parameters in force when the popup was opened. Sits on the popup's root;
+/// its panel is the child "Image_base".
+/// </summary>
 public sealed partial class AdjustmentPopup : Component
 {
-    public void SetVariables() => throw new NotImplementedException();
+    public const float CloseSeconds = 0.2f;
 
-    public void OnStop() => throw new NotImplementedException();
+    public EffectCollection? EffectCollection;
+    public Button? CloseButton;
+    public Slider? Slider30;
+    public Slider? Slider240;
+    public Button? AdjustmentStartButton;
+    public Button? AdjustmentStopButton;
+    public Button? DefaultButton;
+    public Text? Coefficient30Text;
+    public Text? Coefficient240Text;
+    public Toggle? Toggle30;
+    public Toggle? Toggle240;
+    /// <summary>The result popup; when the scene leaves it unset the controller's is used.</summary>
+    public GameObject? ResultScorePopupObject;
+
+    public int toggleSelected = 30;
+    public int originalTempo;
+    public int originalDuration;
+    public int originalBeat;
+    public int originalReferenceOnOff;
+    public int originalMetronomeOnOff;
+
+    private bool _bound;
+    private bool _open;
+    private PopupKeys? _keys;
+    private double _openedAt = double.NegativeInfinity;
+
+    public bool IsOpen => _open;
+
+    protected override void Start()
+    {
+        Bind();
+        if (!_open) SetVariables();
+    }
+
+    protected override void OnDestroy() => _keys?.Detach();
+
+    private void Bind()
+    {
+        if (_bound) return;
+        _bound = true;
+        CloseButton?.OnClick.Add(Close);
+        AdjustmentStartButton?.OnClick.Add(OnStart);
+        AdjustmentStopButton?.OnClick.Add(OnStop);
+        DefaultButton?.OnClick.Add(OnDefault);
+        Toggle30?.OnValueChanged.Add(on => { if (on) toggleSelected = 30; });
+        Toggle240?.OnValueChanged.Add(on => { if (on) toggleSelected = 240; });
+        Slider30?.OnValueChanged.Add(OnSlider30Changed);
+        Slider240?.OnValueChanged.Add(OnSlider240Changed);
+    }
+
+    private GameManager? Controller => Scene.Find("GameManager")?.GetComponent<GameManager>();
+
+    /// <summary>Fills the popup from the settings and remembers the practice parameters.</summary>
+    public void SetVariables()
+    {
+        Bind();
+        _open = true;
+        _openedAt = Scene.Time;
+        float v30 = Thousandths(GlobalVariables.Tempo30Deviation);
+        float v240 = Thousandths(GlobalVariables.Tempo240Deviation);
+        if (Slider30 != null) Slider30.Value = v30;
+        if (Slider240 != null) Slider240.Value = v240;
+        ShowCoefficient(Coefficient30Text, v30);
+        ShowCoefficient(Coefficient240Text, v240);
+        if (Toggle30 != null)
+        {
+            if (Toggle30.IsOn) toggleSelected = 30;
+            else Toggle30.IsOn = true;
+        }
+        else toggleSelected = 30;
+        originalTempo = GlobalVariables.Tempo;
+        originalDuration = GlobalVariables.Duration;
+        originalBeat = GlobalVariables.Beat;
+        originalReferenceOnOff = GlobalVariables.ReferenceOnOff;
+        originalMetronomeOnOff = GlobalVariables.MetronomeOnOff;
+        _keys ??= new PopupKeys(OnKey);
+        _keys.Attach(Scene.Ui);
+    }
+
+    public void OnSlider30Changed(float value)
+    {
+        GlobalVariables.Tempo30Deviation = value / 1000f;
+        int stored = (int)value;
+        GlobalVariables.SetInt("Tempo30Deviation", stored);
+        ShowCoefficient(Coefficient30Text, value);
+    }
+
+    public void OnSlider240Changed(float value)
+    {
+        GlobalVariables.Tempo240Deviation = value / 1000f;
+        int stored = (int)value;
+        GlobalVariables.SetInt("Tempo240Deviation", stored);
+        ShowCoefficient(Coefficient240Text, value);
+    }
+
+    public void OnDefault()
+    {
+        if (Slider30 != null) Slider30.Value = ConstVariablesCollection.TEMPO_30_DEVIATION;
+        if (Slider240 != null) Slider240.Value = ConstVariablesCollection.TEMPO_240_DEVIATION;
+    }
+
+    /// <summary>Starts a run at the selected tempo (180 s, one note per beat at 30, one per measure at 240).</summary>
+    public void OnStart()
+    {
+        GlobalVariables.AdjustmentFlag = true;
+        SceneRefs.SetInteractable(CloseButton, false);
+        if (Toggle30 != null) Toggle30.Interactable = false;
+        if (Toggle240 != null) Toggle240.Interactable = false;
+        if (toggleSelected == 30)
+        {
+            GlobalVariables.Tempo = 30;
+            GlobalVariables.Duration = 180;
+            GlobalVariables.Beat = 0;
+            if (Slider240 != null) Slider240.Interactable = false;
+        }
+        else
+        {
+            GlobalVariables.Tempo = 240;
+            GlobalVariables.Duration = 180;
+            GlobalVariables.Beat = 1;
+            if (Slider30 != null) Slider30.Interactable = false;
+        }
+        GlobalVariables.ReferenceOnOff = 1;
+        GlobalVariables.MetronomeOnOff = 1;
+        Controller?.ChallengeButtonPushed();
+    }
+
+    /// <summary>Ends a run (the stop button, or the controller when the run reaches its end).</summary>
+    public void OnStop()
+    {
+        SceneRefs.SetInteractable(CloseButton, true);
+        SceneRefs.SetInteractable(AdjustmentStartButton, true);
+        if (Toggle30 != null) Toggle30.Interactable = true;
+        if (Toggle240 != null) Toggle240.Interactable = true;
+        if (Slider30 != null) Slider30.Interactable = true;
+        if (Slider240 != null) Slider240.Interactable = true;
+        Controller?.StopButtonPushed(false);
+    }
+
+    /// <summary>Restores the practice parameters and plays the closing transition.</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        _keys?.Detach();
+        GlobalVariables.ReferenceOnOff = originalReferenceOnOff;
+        GlobalVariables.MetronomeOnOff = originalMetronomeOnOff;
+        GlobalVariables.Tempo = originalTempo;
+        GlobalVariables.Duration = originalDuration;
+        GlobalVariables.Beat = originalBeat;
+        GlobalVariables.AdjustmentFlag = false;
+
+        var controller = Controller;
+        if (controller != null) SceneRefs.SetInteractable(SceneRefs.ButtonOf(controller.ScoreDisplayButton), false);
+        var result = ResultScorePopupObject ?? SceneRefs.ObjectOf(controller?.ResultScorePopupObject);
+        result?.GetComponent<ScorePopup>()?.ClearInitialized();
+
+        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
+    }
+
+    /// <summary>
+    /// A coefficient back in the slider's thousandths: the product is rounded to three decimals so
+    /// that a stored whole number reads back as itself rather than one float step below it.
+    /// </summary>
+    private static float Thousandths(float coefficient) => MathF.Round(coefficient * 1000f, 3);
+
+    private static void ShowCoefficient(Text? label, float value)
+    {
+        if (label != null) label.Value = ((int)value).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private bool OnKey(Key key, bool repeat)
+    {
+        if (!_open) return false;
+        switch (key)
+        {
+            case Key.Escape when !repeat:
+                if (CloseButton == null || CloseButton.Interactable) Close();
+                return true;
+            case Key.Up or Key.Down:
+                Nudge(key == Key.Down ? -1 : 1);
+                return true;
+            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves the selected tempo's slider by whole thousandths (Up and Down; the pads keep their keys during a run).</summary>
+    private void Nudge(int step)
+    {
+        var slider = toggleSelected == 30 ? Slider30 : Slider240;
+        if (slider == null || !slider.Interactable) return;
+        slider.Value = MathF.Round(slider.Value) + step;
+    }
 }

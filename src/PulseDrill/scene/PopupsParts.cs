@@ -1,0 +1,77 @@
+using System.Numerics;
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
+
+namespace PulseDrill.SceneContent;
+
+/// <summary>Pieces the popups share: localised labels, close buttons, scroll views, typed field assignment.</summary>
+internal static class PopupsParts
+{
+    public static readonly Color TitleColor = new(1, 1, 1, 1);
+    public static readonly Color AccentColor = new(0.2f, 0.55f, 0.85f, 1);
+    public static readonly Color RowColor = new(0.22f, 0.24f, 0.3f, 1);
+    public static readonly Color FieldColor = new(1, 1, 1, 1);
+    public static readonly Color ErrorColor = new(0.9f, 0.15f, 0.15f, 1);
+
+    /// <summary>Gives a label its English and Japanese texts and shows the one of the system language.</summary>
+    public static LocalizeUITextArea Localize(Text label, LocalizedText text)
+    {
+        var area = label.GameObject.AddComponent<LocalizeUITextArea>();
+        area.Set(text);
+        area.Apply();
+        return area;
+    }
+
+    public static Text Title(GameObject panel, Vector2 panelSize, LocalizedText text, float fontSize = 52)
+    {
+        var label = UiFactory.Label(panel, "Text_title", new Vector2(0, panelSize.Y / 2 - 80), new Vector2(panelSize.X - 240, 90), text.En, fontSize, color: TitleColor);
+        label.Bold = true;
+        Localize(label, text);
+        return label;
+    }
+
+    public static Button LocalizedButton(GameObject parent, string name, Vector2 pos, Vector2 size, LocalizedText text, Color? color = null, float fontSize = 40)
+    {
+        var b = UiFactory.Button(parent, name, pos, size, text.En, color, fontSize);
+        Localize(b.GameObject.FindChild("Text")!.GetComponent<Text>()!, text);
+        return b;
+    }
+
+    /// <summary>The round "×" button in the panel's top right corner, named "Button_X".</summary>
+    public static Button CloseButton(GameObject panel, Vector2 panelSize)
+    {
+        var b = UiFactory.Button(panel, "Button_X", new Vector2(panelSize.X / 2 - 70, panelSize.Y / 2 - 70), new Vector2(100, 100), "×", new Color(0.45f, 0.47f, 0.52f, 1), 56);
+        b.GameObject.GetComponent<Image>()!.Shape = SpriteShape.Circle;
+        return b;
+    }
+
+    /// <summary>
+    /// A vertical scroll view: the viewport image (clipping the content and catching the wheel), a
+    /// "Viewport" node and the content object, placed so that the top of the content meets the top
+    /// of the viewport. Returns the scroll view; its content is <see cref="ScrollRect.Content"/>.
+    /// </summary>
+    public static ScrollRect ScrollView(GameObject parent, string name, Vector2 pos, Vector2 size, GameObject? content = null, string contentName = "Content")
+    {
+        var view = UiFactory.Image(parent, name, pos, size, new Color(0.08f, 0.09f, 0.12f, 1), SpriteShape.Rectangle);
+        var scroll = view.AddComponent<ScrollRect>();
+        var viewport = UiFactory.Node(view, "Viewport", Vector2.Zero);
+        if (content == null)
+        {
+            content = UiFactory.Node(viewport, contentName, Vector2.Zero);
+        }
+        else
+        {
+            content.SetParent(viewport, false);
+        }
+        if (content.GetComponent<VerticalLayout>() == null) content.AddComponent<VerticalLayout>();
+        content.LocalPosition = new Vector3(0, size.Y / 2, 0);
+        content.LocalEulerAngles = Vector3.Zero;
+        content.LocalScale = Vector3.One;
+        scroll.Content = content;
+        return scroll;
+    }
+
+    // A scene reference may be declared as the widget itself or as the object carrying it.
+    public static void Assign(ref Button? field, Button value) => field = value;
+    public static void Assign(ref GameObject? field, Button value) => field = value.GameObject;
+}

@@ -1,0 +1,280 @@
+using System.Globalization;
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+/// <summary>Step buttons with press-and-hold repeat: indexes of <see cref="GameManager.autoRepeatCount"/>.</summary>
+public enum UpDownKeyType
+{
+    TempoUp = 0,
+    TempoDown = 1,
+    DurationUp = 2,
+    DurationDown = 3,
+    MAX_TYPE = 4,
+}
+
+/// <summary>
+/// The main screen's parameter controls: tempo and duration steps with auto-repeat, the on/off
+/// pairs, the volume sliders, the popups' result callbacks and the skins.
+/// </summary>
+public sealed partial class GameManager
+{
+    public static readonly Color OnSelectedColor = new(0, 0.6f, 0, 1);
+    public static readonly Color OffSelectedColor = new(0, 0.5f, 0, 1);
+    public static readonly Color UnselectedColor = new(0.6f, 0.6f, 0.6f, 1);
+
+    /// <summary>Frames the shared repeat delay has counted (reset when a button starts repeating).</summary>
+    public int autoRepeatCountWaitTime;
+
+    private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public void ChangeTempo(int value)
+    {
+        int tempo = Math.Clamp(GlobalVariables.Tempo + value, ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO);
+        GlobalVariables.Tempo = tempo;
+        SetLabel(SceneRefs.TextOf(TempoText), Decimal(tempo));
+        GlobalVariables.SetInt("Tempo", tempo);
+    }
+
+    public void ChangeDuration(int value)
+    {
+        int duration = Math.Clamp(GlobalVariables.Duration + value, ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION);
+        GlobalVariables.Duration = duration;
+        SetLabel(SceneRefs.TextOf(DurationText), Decimal(duration));
+        GlobalVariables.SetInt("Duration", duration);
+    }
+
+    /// <summary>
+    /// Once per drawn frame: a pressed step button acts at once, waits until the shared delay
+    /// exceeds <see cref="ConstVariablesCollection.AUTO_REPEAT_START_TIME"/> frames, then acts every third frame.
+    /// </summary>
+    public void ButtonAutoRepeatProc()
+    {
+        if (autoRepeatCount == null) return;
+        for (int i = 0; i < (int)UpDownKeyType.MAX_TYPE && i < autoRepeatCount.Length; i++)
+        {
+            int state = autoRepeatCount[i];
+            if (state == 0)
+            {
+                StepAction(i);
+                autoRepeatCount[i] = 1;
+            }
+            else if (state == 1)
+            {
+                autoRepeatCountWaitTime++;
+                if (autoRepeatCountWaitTime > ConstVariablesCollection.AUTO_REPEAT_START_TIME)
+                {
+                    autoRepeatCount[i] = 2;
+                    autoRepeatCountWaitTime = 0;
+                }
+            }
+            else if (state >= 2)
+            {
+                autoRepeatCount[i] = state + 1;
+                if (autoRepeatCount[i] == 5)
+                {
+                    autoRepeatCount[i] = 2;
+                    StepAction(i);
+                }
+            }
+        }
+    }
+
+    private void StepAction(int index)
+    {
+        switch ((UpDownKeyType)index)
+        {
+            case UpDownKeyType.TempoUp: ChangeTempo(+1); break;
+            case UpDownKeyType.TempoDown: ChangeTempo(-1); break;
+            case UpDownKeyType.DurationUp: ChangeDuration(+1); break;
+            case UpDownKeyType.DurationDown: ChangeDuration(-1); break;
+        }
+    }
+
+    /// <summary>Pointer down (true) or up (false) on a step button.</summary>
+    public void SetAutoRepeat(UpDownKeyType key, bool pressed)
+    {
+        if (autoRepeatCount == null || (int)key >= autoRepeatCount.Length) return;
+        autoRepeatCount[(int)key] = pressed ? 0 : -1;
+    }
+
+    public void OnOffButtonPushed(Button button) => OnOffButtonPushed(button.GameObject);
+
+    public void OnOffButtonPushed(GameObject button)
+    {
+        var metronomeOn = SceneRefs.ObjectOf(MetronomeOnButton);
+        var metronomeOff = SceneRefs.ObjectOf(MetronomeOffButton);
+        var displayOn = SceneRefs.ObjectOf(DisplayOnButton);
+        var displayOff = SceneRefs.ObjectOf(DisplayOffButton);
+        if (button == null) return;
+        if (button == metronomeOn)
+        {
+            ChangeButtonOnAppearance(metronomeOn, metronomeOff);
+            GlobalVariables.MetronomeOnOff = 1;
+            GlobalVariables.SetInt("MetronomeOnOff", 1);
+        }
+        else if (button == metronomeOff)
+        {
+            ChangeButtonOffAppearance(metronomeOn, metronomeOff);
+            GlobalVariables.MetronomeOnOff = 0;
+            GlobalVariables.SetInt("MetronomeOnOff", 0);
+        }
+        else if (button == displayOn)
+        {
+            ChangeButtonOnAppearance(displayOn, displayOff);
+            GlobalVariables.ReferenceOnOff = 1;
+            GlobalVariables.SetInt("ReferenceOnOff", 1);
+        }
+        else if (button == displayOff)
+        {
+            ChangeButtonOffAppearance(displayOn, displayOff);
+            GlobalVariables.ReferenceOnOff = 0;
+            GlobalVariables.SetInt("ReferenceOnOff", 0);
+        }
+    }
+
+    /// <summary>The "on" button of a pair green, the "off" button grey.</summary>
+    public void ChangeButtonOnAppearance(GameObject? button_on_object, GameObject? button_off_object)
+    {
+        PaintImage(button_on_object, OnSelectedColor);
+        PaintImage(button_off_object, UnselectedColor);
+    }
+
+    /// <summary>The "on" button of a pair grey, the "off" button green.</summary>
+    public void ChangeButtonOffAppearance(GameObject? button_on_object, GameObject? button_off_object)
+    {
+        PaintImage(button_on_object, UnselectedColor);
+        PaintImage(button_off_object, OffSelectedColor);
+    }
+
+    public void OnReferenceVolumeSliderChanged(float num) =>
+        GlobalVariables.ReferenceVolume = StoreVolume(SceneRefs.SliderOf(ReferenceVolumeSlider), "ReferenceVolume", num);
+
+    public void OnMetronomeVolumeSliderChanged(float num) =>
+        GlobalVariables.MetronomeVolume = StoreVolume(SceneRefs.SliderOf(MetronomeVolumeSlider), "MetronomeVolume", num);
+
+    public void OnEffectVolumeSliderChanged(float num) =>
+        GlobalVariables.EffectVolume = StoreVolume(SceneRefs.SliderOf(EffectVolumeSlider), "EffectVolume", num);
+
+    /// <summary>Shows the slider's whole percent in its sibling "Text_volume", stores it and returns it.</summary>
+    private static int StoreVolume(Slider? slider, string key, float num)
+    {
+        int percent = (int)num;
+        var label = slider?.GameObject.Parent?.FindChild("Text_volume")?.GetComponent<Text>();
+        SetLabel(label, Decimal(percent));
+        GlobalVariables.SetInt(key, percent);
+        return percent;
+    }
+
+    public void CallbackForTempoInput(int value)
+    {
+        SetLabel(SceneRefs.TextOf(TempoText), Decimal(value));
+        GlobalVariables.Tempo = value;
+        GlobalVariables.SetInt("Tempo", value);
+        CheckPlayingAndPlayBack();
+    }
+
+    public void CallbackForDurationInput(int value)
+    {
+        SetLabel(SceneRefs.TextOf(DurationText), Decimal(value));
+        GlobalVariables.Duration = value;
+        GlobalVariables.SetInt("Duration", value);
+    }
+
+    public void CallbackForBeatSelectBox(int value)
+    {
+        if (value < 0 || beatTypes == null || value >= beatTypes.Count) return;
+        SetLabel(SceneRefs.TextOf(BeatText), beatTypes[value].Name);
+        GlobalVariables.Beat = value;
+        GlobalVariables.SetInt("Beat", value);
+        if (!CheckPlayingAndPlayBack()) SetScoreForChallenge();
+    }
+
+    public void CallbackForMetronomeSoundSelectBox(int value)
+    {
+        var sound = SoundAt(value);
+        if (sound == null) return;
+        SetLabel(SceneRefs.TextOf(MetronomeSoundTypeText), sound.Name);
+        metronomeAudioFileName = sound.FileName;
+        GlobalVariables.MetronomeSoundType = value;
+        GlobalVariables.SetInt("MetronomeSoundType", value);
+    }
+
+    public void CallbackForEffectSoundSelectBox(int value)
+    {
+        var sound = SoundAt(value);
+        if (sound == null) return;
+        SetLabel(SceneRefs.TextOf(EffectSoundTypeText), sound.Name);
+        padAudioFileName = sound.FileName;
+        GlobalVariables.EffectSoundType = value;
+        GlobalVariables.SetInt("EffectSoundType", value);
+    }
+
+    public void CallbackForReferenceSoundSelectBox(int value)
+    {
+        var sound = SoundAt(value);
+        if (sound == null) return;
+        SetLabel(SceneRefs.TextOf(ReferenceSoundTypeText), sound.Name);
+        referenceAudioFileName = sound.FileName;
+        GlobalVariables.ReferenceSoundType = value;
+        GlobalVariables.SetInt("ReferenceSoundType", value);
+    }
+
+    private SoundType? SoundAt(int value) =>
+        value < 0 || soundTypes == null || value >= soundTypes.Count ? null : soundTypes[value];
+
+    public void CallbackForSetting(int value)
+    {
+        GlobalVariables.SkinType = value;
+        GlobalVariables.SetInt("SkinType", value);
+        ChangeSkinType(value);
+    }
+
+    private readonly record struct SkinLook(Color ScoreBase, Color Light, string BackSprite, Color BackColor, bool Greyscale);
+
+    private static readonly SkinLook[] SkinLooks =
+    {
+        new(new Color(0.45f, 0.45f, 0.45f), new Color(1, 1, 1), "egg_color1", new Color(0.99f, 0.99f, 0.82f), false),
+        new(new Color(0, 0, 0), new Color(1, 1, 1), "metal_menu_back", new Color(1, 1, 1), false),
+        new(new Color(0.25f, 0, 0), new Color(1, 0, 0), "metal_menu_back", new Color(1, 0.2f, 0.2f), false),
+        new(new Color(0.75f, 0.75f, 0.75f), new Color(0, 0, 0), "egg_color1", new Color(1, 1, 1), true),
+    };
+
+    /// <summary>Applies skin 1 to 4 to the score base, the light, the background and the camera; other values change nothing.</summary>
+    public void ChangeSkinType(int value)
+    {
+        var light = FindByName("Light");
+        var back = Scene.Find("/Canvas/Image_back");
+        var scoreBase = FindByName("Sprite_score_base");
+        if (value < 1 || value > SkinLooks.Length) return;
+        var look = SkinLooks[value - 1];
+        var sprite = scoreBase?.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.Color = look.ScoreBase;
+        var lamp = light?.GetComponent<Light>();
+        if (lamp != null) lamp.Color = look.Light;
+        var image = back?.GetComponent<Image>();
+        if (image != null)
+        {
+            image.SpriteName = look.BackSprite;
+            image.Color = look.BackColor;
+        }
+        var camera = Scene.MainCamera;
+        if (camera != null) camera.Greyscale = look.Greyscale;
+    }
+
+    /// <summary>The first active object of the name, else the first of the name at all (its view may be hidden).</summary>
+    private GameObject? FindByName(string name) =>
+        Scene.Find(name) ?? Scene.AllObjects().FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
+
+    private static void PaintImage(GameObject? button, Color color)
+    {
+        var image = button?.GetComponent<Image>();
+        if (image != null) image.Color = color;
+    }
+
+    private static void SetLabel(Text? label, string text)
+    {
+        if (label != null) label.Value = text;
+    }
+}

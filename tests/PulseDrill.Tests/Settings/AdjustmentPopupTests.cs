@@ -1,0 +1,113 @@
+using PulseDrill.Platform;
+using PulseDrill.SceneContent;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Tests.Settings;
+
+/// <summary>The adjustment popup's own controls (no controller in the scene: runs are not started).</summary>
+public class AdjustmentPopupTests
+{
+    private static (PopupFixture f, AdjustmentPopup popup) Popup(MemoryPreferenceStore? store = null)
+    {
+        var f = new PopupFixture(store);
+        SceneBuilder.BuildAdjustmentPopup(f.Ctx, f.Effects);
+        var popup = f.Gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
+        f.Open(popup.GameObject);
+        popup.SetVariables();
+        f.Host.RunFor(0.35);
+        return (f, popup);
+    }
+
+    [Fact]
+    public void Opens_with_the_stored_offsets_in_thousandths()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("Tempo240Deviation", 180);
+        store.SetInt("Tempo30Deviation", 999);
+        var (_, popup) = Popup(store);
+        Assert.Equal(180f, popup.Slider240!.Value);
+        Assert.Equal("180", popup.Coefficient240Text!.Value);
+        Assert.Equal(999f, popup.Slider30!.Value);
+        Assert.Equal("999", popup.Coefficient30Text!.Value);
+        Assert.True(popup.Toggle30!.IsOn);
+        Assert.Equal(30, popup.toggleSelected);
+    }
+
+    [Fact]
+    public void A_slider_stores_the_whole_part_and_keeps_the_fraction_in_memory()
+    {
+        var (f, popup) = Popup();
+        popup.Slider240!.Value = 123.7f;
+        Assert.Equal(123, f.Store.GetInt("Tempo240Deviation", 0));
+        Assert.Equal(0.1237f, GlobalVariables.Tempo240Deviation, 6);
+        Assert.Equal("123", popup.Coefficient240Text!.Value);
+    }
+
+    [Fact]
+    public void A_run_at_240_locks_the_other_slider_and_default_still_sets_both()
+    {
+        var (f, popup) = Popup();
+        popup.Toggle240!.IsOn = true;
+        popup.Slider30!.Value = 70;
+        popup.AdjustmentStartButton!.Click();
+        Assert.True(GlobalVariables.AdjustmentFlag);
+        Assert.Equal((240, 180, 1, 1, 1), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
+        Assert.False(popup.Slider30.Interactable);
+        Assert.True(popup.Slider240!.Interactable);
+        Assert.False(popup.CloseButton!.Interactable);
+        Assert.False(popup.Toggle30!.Interactable);
+        // The run's values are not stored.
+        Assert.Equal(120, f.Store.GetInt("Tempo", 0));
+
+        // Escape does not close while the close button is disabled; the arrows move the free slider.
+        f.Key(Key.Escape);
+        Assert.True(popup.IsOpen);
+        float before = popup.Slider240.Value;
+        f.Key(Key.Up);
+        Assert.Equal(before + 1, popup.Slider240.Value);
+        f.Key(Key.Down);
+        f.Key(Key.Down);
+        Assert.Equal(before - 1, popup.Slider240.Value);
+
+        popup.DefaultButton!.Click();
+        Assert.Equal((50f, 235f), (popup.Slider30.Value, popup.Slider240.Value));
+        Assert.Equal((50, 235), (f.Store.GetInt("Tempo30Deviation", 0), f.Store.GetInt("Tempo240Deviation", 0)));
+    }
+
+    [Fact]
+    public void Stop_and_close_restore_everything_as_it_was()
+    {
+        var (f, popup) = Popup();
+        GlobalVariables.Tempo = 97;
+        GlobalVariables.Duration = 45;
+        GlobalVariables.Beat = 7;
+        GlobalVariables.ReferenceOnOff = 0;
+        GlobalVariables.MetronomeOnOff = 0;
+        popup.SetVariables();
+        popup.AdjustmentStartButton!.Click();
+        Assert.Equal((30, 180, 0), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat));
+        Assert.False(popup.Slider240!.Interactable);
+        popup.AdjustmentStopButton!.Click();
+        Assert.True(new Selectable[] { popup.CloseButton!, popup.AdjustmentStartButton, popup.Toggle30!, popup.Toggle240!, popup.Slider30!, popup.Slider240 }
+            .All(s => s.Interactable));
+        popup.CloseButton!.Click();
+        Assert.Equal((97, 45, 7, 0, 0), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
+        Assert.False(GlobalVariables.AdjustmentFlag);
+        f.Host.RunFor(0.6);
+        Assert.False(popup.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_popup_leaves_the_score_band_undimmed_but_blocks_presses_above_it()
+    {
+        var (f, popup) = Popup();
+        var root = popup.GameObject;
+        var dim = root.GetComponent<Image>()!;
+        float top = root.LocalPosition.Y + dim.Size.Y / 2;
+        Assert.Equal(320f, top, 3);
+        // A press on the score band (design y 500) lands on the blocker, not on anything behind.
+        var hit = f.Scene.Ui.HitTest(new System.Numerics.Vector3(0, 5.0f, 0));
+        Assert.Equal("Image_block_upper", hit!.Name);
+        Assert.Equal(0f, hit.GetComponent<Image>()!.Color.A);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using PulseDrill.Engine;
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
+using PulseDrill.SceneContent;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Tests.Settings;
+
+/// <summary>
+/// The popups alone on a headless scene: camera, light, the background canvas, the popup canvas
+/// and an inactive controller object (so the controller never starts) carrying the shared
+/// transition component. Settings are reset onto a fresh memory store.
+/// </summary>
+internal sealed class PopupFixture
+{
+    public PopupFixture(IPreferenceStore? store = null, string language = "en")
+    {
+        Store = store ?? new MemoryPreferenceStore();
+        Services = PlatformServices.CreateHeadless(preferences: Store);
+        Services.SystemLanguage = language;
+        Services.UrlOpener = Urls;
+        Services.Log = Log;
+        Scene = new Scene(Services);
+        Host = new HeadlessHost(Scene);
+        GlobalVariables.ResetForNewRun(Store, Log);
+        GlobalVariables.InitVariables();
+
+        var cam = Scene.Create("Main Camera");
+        cam.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().OrthographicSize = 9.6f;
+        Scene.Create("Light").AddComponent<Light>();
+        Ctx = new SceneContext(Scene)
+        {
+            Canvas = Canvas("Canvas", -100),
+            CanvasFore = Canvas("Canvas_fore", 200),
+        };
+        UiFactory.Image(Ctx.Canvas, "Image_back", Vector2.Zero, new Vector2(1080, 1920), Color.White);
+        Ctx.GameManagerObject = Scene.Create("GameManager");
+        Ctx.GameManagerObject.SetActive(false);
+        Effects = Ctx.GameManagerObject.AddComponent<EffectCollection>();
+        Ctx.GameManager = Ctx.GameManagerObject.AddComponent<GameManager>();
+    }
+
+    public IPreferenceStore Store { get; }
+    public PlatformServices Services { get; }
+    public RecordingUrlOpener Urls { get; } = new();
+    public StringWriter Log { get; } = new();
+    public Scene Scene { get; }
+    public HeadlessHost Host { get; }
+    public SceneContext Ctx { get; }
+    public EffectCollection Effects { get; }
+    public GameManager Gm => Ctx.GameManager;
+
+    private GameObject Canvas(string name, int order)
+    {
+        var c = Scene.Create(name);
+        c.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        c.AddComponent<Canvas>().SortOrder = order;
+        return c;
+    }
+
+    /// <summary>Opens a popup the way the controller does: the opening transition, then its inputs.</summary>
+    public void Open(GameObject popup) =>
+        Ctx.GameManager.StartTask(Effects.AppearAnimation(popup, popup.FindChild("Image_base"), 0.3f));
+
+    /// <summary>A list object with <paramref name="count"/> rows, each a button with an image of the given height.</summary>
+    public GameObject Rows(string name, int count, float rowHeight = 100)
+    {
+        var list = Scene.Create(name);
+        for (int i = 0; i < count; i++)
+        {
+            var row = UiFactory.Button(list, "SelectItem", Vector2.Zero, new Vector2(800, rowHeight), "item " + i);
+            row.GameObject.Name = "SelectItem";
+        }
+        return list;
+    }
+
+    public void Key(Key k, bool repeat = false) => Scene.Ui.Deliver(InputEvent.KeyDown(Host.Now, k, repeat));
+
+    public void Type(string text) => Scene.Ui.Deliver(InputEvent.Chars(Host.Now, text));
+
+    /// <summary>Presses and releases the pointer over an object's centre.</summary>
+    public void Tap(GameObject o)
+    {
+        var p = Host.ScreenOf(o);
+        Scene.Ui.Deliver(InputEvent.Down(Host.Now, p));
+        Scene.Ui.Deliver(InputEvent.Up(Host.Now, p));
+    }
+}

@@ -127,4 +127,42 @@ public class ResultEndToEndTests
         Assert.InRange(t, 9.98f, 10.01f); // the end note is the one at 10 s
         Assert.Equal(app.Popup.centerCircle!.Position.X, app.Popup.minXObject!.Position.X, 3);
     }
+
+    [Fact]
+    public void The_score_display_button_reopens_the_same_result_in_idle()
+    {
+        var app = new App();
+        GlobalVariables.Tempo = 120;
+        GlobalVariables.Duration = 10;
+        GlobalVariables.Beat = 0;
+        app.Gm.ChallengeButtonPushed();
+        app.Host.RunFor(5.03); // just after the end of the count-in
+        for (int i = 0; i < 12; i++)
+        {
+            app.Gm.PadButtonProc(PadType.Right);
+            app.Host.RunFor(0.5);
+        }
+        app.RunToResult();
+        string[] rows = { "Text_count_score", "Text_slip_score", "Text_duration_score", "Text_difficulty_score", "Text_total_score" };
+        var labels = rows.Select(app.Label).ToArray();
+        Assert.NotEqual("0/100", labels[^1]);
+        int paired = app.Popup.pairedNoteCount;
+        Assert.True(paired >= 10, $"{paired} pairs");
+        string high = app.Scene.Find(ScorePopup.HighScorePath)!.GetComponent<Text>()!.Value;
+
+        app.Host.RunFor(0.5);
+        app.Popup.CloseButton!.Click();
+        app.Host.RunFor(0.5);
+        Assert.Equal(State.Idle, app.Gm.currentState);
+        GlobalVariables.HighScore = 99.5f; // a later best elsewhere: the reopened result must not compare against it
+        app.Gm.ScoreDisplayButton!.Click();
+        app.Host.RunFor(0.5);
+
+        Assert.True(app.Gm.ResultScorePopupObject!.ActiveSelf);
+        Assert.Equal(labels, rows.Select(app.Label).ToArray());
+        Assert.Equal(paired, app.Popup.pairedNoteCount);
+        Assert.Equal(app.Popup.noteObjectEndIndex + 1, app.Popup.matchLine!.Count);
+        Assert.Equal(high, app.Scene.Find(ScorePopup.HighScorePath)!.GetComponent<Text>()!.Value);
+        Assert.Equal(99.5f, GlobalVariables.HighScore);
+    }
 }

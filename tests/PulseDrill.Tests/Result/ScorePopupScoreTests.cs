@@ -99,7 +99,7 @@ public class ScorePopupScoreTests
 
         // The same total again: the best stays, the store is not written.
         f.Store.SetInt("HighScore", 4242);
-        f.Popup.SetVariable(_ => { }, f.Plane, f.NoteObjs, f.HitObjs, f.IndicatorObjs, f.DivisionObjs, Engine.Catalogues.Beats()[0], true);
+        f.Popup.SetVariable(_ => { }, f.Plane, f.NoteObjs, f.HitObjs, f.IndicatorObjs, f.DivisionObjs, PulseDrill.Engine.Catalogues.Beats()[0], true);
         f.Popup.SetPlayInfoAndInitialize(120);
         Assert.Equal(90.9f, f.Popup.totalScore);
         Assert.Equal(4242, f.Store.GetInt("HighScore", 0));

@@ -8,10 +8,12 @@ namespace PulseDrill.SceneContent;
 public static partial class SceneBuilder
 {
     private static readonly Vector2 SettingPanelSize = new(820, 1040);
-    private static readonly Vector2 AdjustmentPanelSize = new(980, 1200);
+    private static readonly Vector2 AdjustmentPanelSize = new(1000, 930);
 
-    /// <summary>Design-pixel band of the challenge score, left undimmed by the adjustment popup.</summary>
+    /// <summary>Lower edge (design px) of the challenge score band, which the adjustment popup leaves undimmed.</summary>
     private const float ScoreBandBottom = 320;
+    /// <summary>Upper edge (design px) of the pads, which stay free under the adjustment popup.</summary>
+    private static readonly float PadsTop = MainScreenLayout.PadAreaPosition.Y + MainScreenLayout.PadSize.Y / 2;
 
     /// <summary>"SettingPopup": four skin toggles in one group, and the button that opens the latency adjustment.</summary>
     internal static void BuildSettingPopup(SceneContext ctx, EffectCollection effects)
@@ -44,18 +46,19 @@ public static partial class SceneBuilder
 
     /// <summary>
     /// "AdjustmentPopup": tempo 30 / 240 toggles, one offset slider per tempo with its value, and
-    /// START, STOP, DEFAULT. It sits below the challenge score and leaves the score band undimmed so
-    /// the notes can be watched against the hit line while a run plays.
+    /// START, STOP, DEFAULT. It fills the screen between the pads and the challenge score: the score
+    /// band stays undimmed so the notes can be watched against the hit line while a run plays, and
+    /// the pads stay free so the user's own hits can be placed and seen.
     /// </summary>
     internal static void BuildAdjustmentPopup(SceneContext ctx, EffectCollection effects)
     {
         var root = UiFactory.Popup(ctx.CanvasFore, "AdjustmentPopup", Vector2.Zero, AdjustmentPanelSize);
-        // The dimming layer covers the screen below the score band only.
-        float dimHeight = ScoreBandBottom + DesignHeight / 2;
+        // The dimming layer covers the band between the pads and the score only.
+        float dimHeight = ScoreBandBottom - PadsTop;
         root.GetComponent<Image>()!.Size = new Vector2(DesignWidth, dimHeight);
-        root.LocalPosition = new Vector3(0, ScoreBandBottom - dimHeight / 2, 0);
+        root.LocalPosition = new Vector3(0, (ScoreBandBottom + PadsTop) / 2, 0);
         var panel = root.FindChild("Image_base")!;
-        panel.LocalPosition = new Vector3(0, dimHeight / 2 - AdjustmentPanelSize.Y / 2 - 20, 0);
+        panel.LocalPosition = Vector3.Zero;
         // Above the band the screen stays visible but cannot be pressed while the popup is open.
         float blockHeight = DesignHeight / 2 - ScoreBandBottom;
         var block = UiFactory.Image(root, "Image_block_upper", new Vector2(0, dimHeight / 2 + blockHeight / 2), new Vector2(DesignWidth, blockHeight), Color.Clear);
@@ -63,24 +66,24 @@ public static partial class SceneBuilder
 
         var popup = root.AddComponent<AdjustmentPopup>();
         popup.EffectCollection = effects;
-        PopupsParts.Title(panel, AdjustmentPanelSize, LocalizedTexts.AdjustmentTitle, 48);
+        PopupsParts.Title(panel, AdjustmentPanelSize, LocalizedTexts.AdjustmentTitle, 44);
         popup.CloseButton = PopupsParts.CloseButton(panel, AdjustmentPanelSize);
 
-        var guide = UiFactory.Label(panel, "Text_guide", new Vector2(0, 380), new Vector2(880, 150), LocalizedTexts.AdjustmentGuide.En, 30, TextAlign.Center, UiFactory.DimTextColor);
+        var guide = UiFactory.Label(panel, "Text_guide", new Vector2(0, 290), new Vector2(900, 120), LocalizedTexts.AdjustmentGuide.En, 28, TextAlign.Center, UiFactory.DimTextColor);
         PopupsParts.Localize(guide, LocalizedTexts.AdjustmentGuide);
 
         var group = new ToggleGroup();
-        popup.Toggle30 = UiFactory.Toggle(panel, "Toggle30", new Vector2(-200, 230), new Vector2(340, 120), LocalizedTexts.AdjustmentTempo30.En, group);
+        popup.Toggle30 = UiFactory.Toggle(panel, "Toggle30", new Vector2(-200, 160), new Vector2(340, 100), LocalizedTexts.AdjustmentTempo30.En, group);
         PopupsParts.Localize(popup.Toggle30.GameObject.FindChild("Text")!.GetComponent<Text>()!, LocalizedTexts.AdjustmentTempo30);
-        popup.Toggle240 = UiFactory.Toggle(panel, "Toggle240", new Vector2(200, 230), new Vector2(340, 120), LocalizedTexts.AdjustmentTempo240.En, group);
+        popup.Toggle240 = UiFactory.Toggle(panel, "Toggle240", new Vector2(200, 160), new Vector2(340, 100), LocalizedTexts.AdjustmentTempo240.En, group);
         PopupsParts.Localize(popup.Toggle240.GameObject.FindChild("Text")!.GetComponent<Text>()!, LocalizedTexts.AdjustmentTempo240);
 
-        (popup.Slider30, popup.Coefficient30Text) = CoefficientRow(panel, "30", 60);
-        (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -110);
+        (popup.Slider30, popup.Coefficient30Text) = CoefficientRow(panel, "30", 30);
+        (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -100);
 
-        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-300, -330), new Vector2(260, 130), LocalizedTexts.AdjustmentStart, new Color(0.2f, 0.6f, 0.3f, 1));
-        popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(0, -330), new Vector2(260, 130), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
-        popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(300, -330), new Vector2(260, 130), LocalizedTexts.AdjustmentDefault);
+        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStart, new Color(0.2f, 0.6f, 0.3f, 1));
+        popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(0, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
+        popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentDefault);
 
         ctx.GameManager.AdjustmentPopupObject = root;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PulseDrill.Platform;
 using PulseDrill.SceneContent;
 using PulseDrill.Settings;
@@ -98,16 +99,19 @@ public class AdjustmentPopupTests
     }
 
     [Fact]
-    public void The_popup_leaves_the_score_band_undimmed_but_blocks_presses_above_it()
+    public void The_popup_leaves_the_score_band_undimmed_and_the_pads_free_but_blocks_presses_above_it()
     {
         var (f, popup) = Popup();
         var root = popup.GameObject;
         var dim = root.GetComponent<Image>()!;
-        float top = root.LocalPosition.Y + dim.Size.Y / 2;
-        Assert.Equal(320f, top, 3);
-        // A press on the score band (design y 500) lands on the blocker, not on anything behind.
-        var hit = f.Scene.Ui.HitTest(new System.Numerics.Vector3(0, 5.0f, 0));
+        Assert.Equal(320f, root.LocalPosition.Y + dim.Size.Y / 2, 3);
+        // A press on the score band (design y 500) lands on the clear blocker, not on anything behind.
+        var hit = f.Scene.Ui.HitTest(new Vector3(0, 5.0f, 0));
         Assert.Equal("Image_block_upper", hit!.Name);
         Assert.Equal(0f, hit.GetComponent<Image>()!.Color.A);
+        // The pads' band (design y -805) is not covered.
+        var below = f.Scene.Ui.HitTest(new Vector3(-2.68f, -8.05f, 0));
+        Assert.DoesNotContain(below, root.DescendantsAndSelf());
+        Assert.Equal("Image_base", f.Scene.Ui.HitTest(new Vector3(-4.5f, 0, 0))!.Name);
     }
 }

@@ -161,10 +161,17 @@ public sealed partial class GameManager
     private static int StoreVolume(Slider? slider, string key, float num)
     {
         int percent = (int)num;
-        var label = slider?.GameObject.Parent?.FindChild("Text_volume")?.GetComponent<Text>();
-        SetLabel(label, Decimal(percent));
+        SetLabel(VolumeLabel(slider), Decimal(percent));
         GlobalVariables.SetInt(key, percent);
         return percent;
+    }
+
+    private static Text? VolumeLabel(Slider? slider) => slider?.GameObject.Parent?.FindChild("Text_volume")?.GetComponent<Text>();
+
+    /// <summary>Shows a volume slider's whole percent without storing it.</summary>
+    private static void ShowVolume(Slider? slider)
+    {
+        if (slider != null) SetLabel(VolumeLabel(slider), Decimal((int)slider.Value));
     }
 
     public void CallbackForTempoInput(int value)

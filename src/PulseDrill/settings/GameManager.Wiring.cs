@@ -108,6 +108,10 @@ public sealed partial class GameManager
         if (reference != null) reference.Value = GlobalVariables.ReferenceVolume;
         if (metronome != null) metronome.Value = GlobalVariables.MetronomeVolume;
         if (effect != null) effect.Value = GlobalVariables.EffectVolume;
+        // A slider already at its value raised no change: its label still needs the number.
+        ShowVolume(reference);
+        ShowVolume(metronome);
+        ShowVolume(effect);
     }
 
     partial void WireUserBeatInitialize()
@@ -141,7 +145,7 @@ public sealed partial class GameManager
         if (popup == null) return null;
         var effect = GameObject.GetComponent<EffectCollection>();
         if (effect == null) popup.SetActive(true);
-        else StartTask(effect.AppearAnimation(popup, popup.FindChild("Image_base"), PopupOpenSeconds));
+        else StartTask(effect.AppearAnimation(popup, popup.FindChild(PopupPanelName), PopupOpenSeconds));
         return popup;
     }
 
@@ -169,12 +173,12 @@ public sealed partial class GameManager
         if (currentState != State.Idle) return;
         var result = SceneRefs.ObjectOf(ResultScorePopupObject);
         if (result == null) return;
-        var upper = result.FindChild("Image_glay_transparent_upper");
-        var lower = result.FindChild("Image_glay_transparent_lower");
+        var upper = result.FindChild(ResultUpperDimName);
+        var lower = result.FindChild(ResultLowerDimName);
         var effect = GameObject.GetComponent<EffectCollection>();
         if (effect != null && upper != null && lower != null)
-            StartTask(effect.AppearAnimationW(upper, lower, result.FindChild("Image_base"), PopupOpenSeconds));
-        StartTaskByName("DelayScoreDisplayChange");
+            StartTask(effect.AppearAnimationW(upper, lower, result.FindChild(PopupPanelName), PopupOpenSeconds));
+        StartTaskByName(nameof(DelayScoreDisplayChange));
         result.GetComponent<ScorePopup>()?.DrawPairingLine(true);
     }
 

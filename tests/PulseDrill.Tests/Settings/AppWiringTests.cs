@@ -40,6 +40,7 @@ public class AppWiringTests
             p.SetInt("ReferenceOnOff", 1);
             p.SetInt("SkinType", 3);
             p.SetInt("EffectVolume", 55);
+            p.SetInt("MetronomeVolume", 0);
             p.SetString("UserSequence", "96,96,0,192");
         });
         var gm = rig.Gm;
@@ -50,6 +51,8 @@ public class AppWiringTests
         Assert.Equal(55f, gm.EffectVolumeSlider!.Value);
         Assert.Equal("55", gm.EffectVolumeSlider.GameObject.Parent!.FindChild("Text_volume")!.GetComponent<Text>()!.Value);
         Assert.Equal(70f, gm.ReferenceVolumeSlider!.Value);
+        // A slider already at the stored value still shows it.
+        Assert.Equal("0", gm.MetronomeVolumeSlider!.GameObject.Parent!.FindChild("Text_volume")!.GetComponent<Text>()!.Value);
         var user = gm.beatTypes[26];
         Assert.Equal(new double[] { 96, 96, 0, 192 }, user.Intervals);
         Assert.Equal(384, user.Measure);

@@ -4,7 +4,7 @@ using PulseDrill.Presentation;
 
 namespace PulseDrill.SceneContent;
 
-/// <summary>Pieces the popups share: localised labels, close buttons, scroll views, typed field assignment.</summary>
+/// <summary>Pieces the popups share: localised labels, titles, close buttons, scroll views.</summary>
 internal static class PopupsParts
 {
     public static readonly Color TitleColor = new(1, 1, 1, 1);
@@ -70,8 +70,4 @@ internal static class PopupsParts
         scroll.Content = content;
         return scroll;
     }
-
-    // A scene reference may be declared as the widget itself or as the object carrying it.
-    public static void Assign(ref Button? field, Button value) => field = value;
-    public static void Assign(ref GameObject? field, Button value) => field = value.GameObject;
 }

@@ -40,7 +40,7 @@ public static partial class SceneBuilder
         popup.Toggle4 = toggles[3];
 
         var adjust = PopupsParts.LocalizedButton(panel, "AdjustmentButton", new Vector2(0, -300), new Vector2(640, 130), LocalizedTexts.AdjustmentOpen, PopupsParts.AccentColor, 40);
-        PopupsParts.Assign(ref ctx.GameManager.AdjustmentButton, adjust);
+        ctx.GameManager.AdjustmentButton = adjust;
         ctx.GameManager.SettingPopupObject = root;
     }
 

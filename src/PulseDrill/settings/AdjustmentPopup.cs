@@ -121,7 +121,7 @@ public sealed partial class AdjustmentPopup : Component
     public void OnStart()
     {
         GlobalVariables.AdjustmentFlag = true;
-        SceneRefs.SetInteractable(CloseButton, false);
+        if (CloseButton != null) CloseButton.Interactable = false;
         if (Toggle30 != null) Toggle30.Interactable = false;
         if (Toggle240 != null) Toggle240.Interactable = false;
         if (toggleSelected == 30)
@@ -146,8 +146,8 @@ public sealed partial class AdjustmentPopup : Component
     /// <summary>Ends a run (the stop button, or the controller when the run reaches its end).</summary>
     public void OnStop()
     {
-        SceneRefs.SetInteractable(CloseButton, true);
-        SceneRefs.SetInteractable(AdjustmentStartButton, true);
+        if (CloseButton != null) CloseButton.Interactable = true;
+        if (AdjustmentStartButton != null) AdjustmentStartButton.Interactable = true;
         if (Toggle30 != null) Toggle30.Interactable = true;
         if (Toggle240 != null) Toggle240.Interactable = true;
         if (Slider30 != null) Slider30.Interactable = true;
@@ -169,8 +169,8 @@ public sealed partial class AdjustmentPopup : Component
         GlobalVariables.AdjustmentFlag = false;
 
         var controller = Controller;
-        if (controller != null) SceneRefs.SetInteractable(SceneRefs.ButtonOf(controller.ScoreDisplayButton), false);
-        var result = ResultScorePopupObject ?? SceneRefs.ObjectOf(controller?.ResultScorePopupObject);
+        if (controller?.ScoreDisplayButton is { } scoreDisplay) scoreDisplay.Interactable = false;
+        var result = ResultScorePopupObject ?? controller?.ResultScorePopupObject;
         result?.GetComponent<ScorePopup>()?.ClearInitialized();
 
         PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);

@@ -33,7 +33,7 @@ public sealed partial class GameManager
     {
         int tempo = Math.Clamp(GlobalVariables.Tempo + value, ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO);
         GlobalVariables.Tempo = tempo;
-        SetLabel(SceneRefs.TextOf(TempoText), Decimal(tempo));
+        SetLabel(TempoText, Decimal(tempo));
         GlobalVariables.SetInt("Tempo", tempo);
     }
 
@@ -41,7 +41,7 @@ public sealed partial class GameManager
     {
         int duration = Math.Clamp(GlobalVariables.Duration + value, ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION);
         GlobalVariables.Duration = duration;
-        SetLabel(SceneRefs.TextOf(DurationText), Decimal(duration));
+        SetLabel(DurationText, Decimal(duration));
         GlobalVariables.SetInt("Duration", duration);
     }
 
@@ -103,10 +103,10 @@ public sealed partial class GameManager
 
     public void OnOffButtonPushed(GameObject button)
     {
-        var metronomeOn = SceneRefs.ObjectOf(MetronomeOnButton);
-        var metronomeOff = SceneRefs.ObjectOf(MetronomeOffButton);
-        var displayOn = SceneRefs.ObjectOf(DisplayOnButton);
-        var displayOff = SceneRefs.ObjectOf(DisplayOffButton);
+        var metronomeOn = MetronomeOnButton?.GameObject;
+        var metronomeOff = MetronomeOffButton?.GameObject;
+        var displayOn = DisplayOnButton?.GameObject;
+        var displayOff = DisplayOffButton?.GameObject;
         if (button == null) return;
         if (button == metronomeOn)
         {
@@ -149,13 +149,13 @@ public sealed partial class GameManager
     }
 
     public void OnReferenceVolumeSliderChanged(float num) =>
-        GlobalVariables.ReferenceVolume = StoreVolume(SceneRefs.SliderOf(ReferenceVolumeSlider), "ReferenceVolume", num);
+        GlobalVariables.ReferenceVolume = StoreVolume(ReferenceVolumeSlider, "ReferenceVolume", num);
 
     public void OnMetronomeVolumeSliderChanged(float num) =>
-        GlobalVariables.MetronomeVolume = StoreVolume(SceneRefs.SliderOf(MetronomeVolumeSlider), "MetronomeVolume", num);
+        GlobalVariables.MetronomeVolume = StoreVolume(MetronomeVolumeSlider, "MetronomeVolume", num);
 
     public void OnEffectVolumeSliderChanged(float num) =>
-        GlobalVariables.EffectVolume = StoreVolume(SceneRefs.SliderOf(EffectVolumeSlider), "EffectVolume", num);
+        GlobalVariables.EffectVolume = StoreVolume(EffectVolumeSlider, "EffectVolume", num);
 
     /// <summary>Shows the slider's whole percent in its sibling "Text_volume", stores it and returns it.</summary>
     private static int StoreVolume(Slider? slider, string key, float num)
@@ -176,7 +176,7 @@ public sealed partial class GameManager
 
     public void CallbackForTempoInput(int value)
     {
-        SetLabel(SceneRefs.TextOf(TempoText), Decimal(value));
+        SetLabel(TempoText, Decimal(value));
         GlobalVariables.Tempo = value;
         GlobalVariables.SetInt("Tempo", value);
         CheckPlayingAndPlayBack();
@@ -184,7 +184,7 @@ public sealed partial class GameManager
 
     public void CallbackForDurationInput(int value)
     {
-        SetLabel(SceneRefs.TextOf(DurationText), Decimal(value));
+        SetLabel(DurationText, Decimal(value));
         GlobalVariables.Duration = value;
         GlobalVariables.SetInt("Duration", value);
     }
@@ -192,7 +192,7 @@ public sealed partial class GameManager
     public void CallbackForBeatSelectBox(int value)
     {
         if (value < 0 || beatTypes == null || value >= beatTypes.Count) return;
-        SetLabel(SceneRefs.TextOf(BeatText), beatTypes[value].Name);
+        SetLabel(BeatText, beatTypes[value].Name);
         GlobalVariables.Beat = value;
         GlobalVariables.SetInt("Beat", value);
         if (!CheckPlayingAndPlayBack()) SetScoreForChallenge();
@@ -202,7 +202,7 @@ public sealed partial class GameManager
     {
         var sound = SoundAt(value);
         if (sound == null) return;
-        SetLabel(SceneRefs.TextOf(MetronomeSoundTypeText), sound.Name);
+        SetLabel(MetronomeSoundTypeText, sound.Name);
         metronomeAudioFileName = sound.FileName;
         GlobalVariables.MetronomeSoundType = value;
         GlobalVariables.SetInt("MetronomeSoundType", value);
@@ -212,7 +212,7 @@ public sealed partial class GameManager
     {
         var sound = SoundAt(value);
         if (sound == null) return;
-        SetLabel(SceneRefs.TextOf(EffectSoundTypeText), sound.Name);
+        SetLabel(EffectSoundTypeText, sound.Name);
         padAudioFileName = sound.FileName;
         GlobalVariables.EffectSoundType = value;
         GlobalVariables.SetInt("EffectSoundType", value);
@@ -222,7 +222,7 @@ public sealed partial class GameManager
     {
         var sound = SoundAt(value);
         if (sound == null) return;
-        SetLabel(SceneRefs.TextOf(ReferenceSoundTypeText), sound.Name);
+        SetLabel(ReferenceSoundTypeText, sound.Name);
         referenceAudioFileName = sound.FileName;
         GlobalVariables.ReferenceSoundType = value;
         GlobalVariables.SetInt("ReferenceSoundType", value);

@@ -20,13 +20,13 @@ public sealed partial class GameManager
 
     partial void WireOnOffLooks()
     {
-        var metronomeOn = SceneRefs.ObjectOf(MetronomeOnButton);
-        var metronomeOff = SceneRefs.ObjectOf(MetronomeOffButton);
+        var metronomeOn = MetronomeOnButton?.GameObject;
+        var metronomeOff = MetronomeOffButton?.GameObject;
         if (GlobalVariables.MetronomeOnOff == 1) ChangeButtonOnAppearance(metronomeOn, metronomeOff);
         else ChangeButtonOffAppearance(metronomeOn, metronomeOff);
 
-        var displayOn = SceneRefs.ObjectOf(DisplayOnButton);
-        var displayOff = SceneRefs.ObjectOf(DisplayOffButton);
+        var displayOn = DisplayOnButton?.GameObject;
+        var displayOff = DisplayOffButton?.GameObject;
         if (GlobalVariables.ReferenceOnOff == 1) ChangeButtonOnAppearance(displayOn, displayOff);
         else ChangeButtonOffAppearance(displayOn, displayOff);
     }
@@ -38,10 +38,10 @@ public sealed partial class GameManager
 
     partial void WireControlTable()
     {
-        var tempoUp = SceneRefs.ButtonOf(TempoUpButton);
-        var tempoDown = SceneRefs.ButtonOf(TempoDownButton);
-        var durationUp = SceneRefs.ButtonOf(DurationUpButton);
-        var durationDown = SceneRefs.ButtonOf(DurationDownButton);
+        var tempoUp = TempoUpButton;
+        var tempoDown = TempoDownButton;
+        var durationUp = DurationUpButton;
+        var durationDown = DurationDownButton;
         tempoUp?.OnClick.Add(() => CheckPlayingAndPlayBack());
         tempoDown?.OnClick.Add(() => CheckPlayingAndPlayBack());
         BindRepeat(tempoUp, UpDownKeyType.TempoUp);
@@ -49,44 +49,44 @@ public sealed partial class GameManager
         BindRepeat(durationUp, UpDownKeyType.DurationUp);
         BindRepeat(durationDown, UpDownKeyType.DurationDown);
 
-        SceneRefs.ButtonOf(AdjustmentButton)?.OnClick.Add(OnAdjustmentButton);
-        SceneRefs.ButtonOf(SettingButton)?.OnClick.Add(OnSettingButton);
-        SceneRefs.ButtonOf(ScoreDisplayButton)?.OnClick.Add(OnScoreDisplayButton);
-        SceneRefs.ButtonOf(InformationButton)?.OnClick.Add(OnInformationButton);
+        AdjustmentButton?.OnClick.Add(OnAdjustmentButton);
+        SettingButton?.OnClick.Add(OnSettingButton);
+        ScoreDisplayButton?.OnClick.Add(OnScoreDisplayButton);
+        InformationButton?.OnClick.Add(OnInformationButton);
 
-        SceneRefs.ButtonOf(TempoInputButton)?.OnClick.Add(() =>
+        TempoInputButton?.OnClick.Add(() =>
         {
-            var keypad = OpenPopup(SceneRefs.ObjectOf(NumberPopupObject))?.GetComponent<NumberInput>();
+            var keypad = OpenPopup(NumberPopupObject)?.GetComponent<NumberInput>();
             keypad?.SetVariable(ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO, CallbackForTempoInput, GlobalVariables.Tempo);
         });
-        SceneRefs.ButtonOf(DurationImputButton)?.OnClick.Add(() =>
+        DurationImputButton?.OnClick.Add(() =>
         {
-            var keypad = OpenPopup(SceneRefs.ObjectOf(NumberPopupObject))?.GetComponent<NumberInput>();
+            var keypad = OpenPopup(NumberPopupObject)?.GetComponent<NumberInput>();
             keypad?.SetVariable(ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION, CallbackForDurationInput, GlobalVariables.Duration);
         });
-        SceneRefs.ButtonOf(BeatTypeButton)?.OnClick.Add(() =>
+        BeatTypeButton?.OnClick.Add(() =>
         {
-            var list = OpenPopup(SceneRefs.ObjectOf(SelectBoxBeatObject))?.GetComponent<SelectBox>();
+            var list = OpenPopup(SelectBoxBeatObject)?.GetComponent<SelectBox>();
             if (list == null) return;
             list.SetVariable(CallbackForBeatSelectBox);
             list.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
         });
-        SceneRefs.ButtonOf(EffectSoundTypeButton)?.OnClick.Add(() =>
-            OpenPopup(SceneRefs.ObjectOf(SelectBoxSoundObject))?.GetComponent<SelectBox>()?.SetVariable(CallbackForEffectSoundSelectBox));
-        SceneRefs.ButtonOf(ReferenceSoundTypeButton)?.OnClick.Add(() =>
-            OpenPopup(SceneRefs.ObjectOf(SelectBoxSoundObject))?.GetComponent<SelectBox>()?.SetVariable(CallbackForReferenceSoundSelectBox));
-        SceneRefs.ButtonOf(MetronomeSoundTypeButton)?.OnClick.Add(() =>
-            OpenPopup(SceneRefs.ObjectOf(SelectBoxMetronomeSoundObject))?.GetComponent<SelectBox>()?.SetVariable(CallbackForMetronomeSoundSelectBox));
+        EffectSoundTypeButton?.OnClick.Add(() =>
+            OpenPopup(SelectBoxSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForEffectSoundSelectBox));
+        ReferenceSoundTypeButton?.OnClick.Add(() =>
+            OpenPopup(SelectBoxSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForReferenceSoundSelectBox));
+        MetronomeSoundTypeButton?.OnClick.Add(() =>
+            OpenPopup(SelectBoxMetronomeSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForMetronomeSoundSelectBox));
 
-        foreach (var pairButton in new[] { SceneRefs.ButtonOf(DisplayOnButton), SceneRefs.ButtonOf(DisplayOffButton), SceneRefs.ButtonOf(MetronomeOnButton), SceneRefs.ButtonOf(MetronomeOffButton) })
+        foreach (var pairButton in new[] { DisplayOnButton, DisplayOffButton, MetronomeOnButton, MetronomeOffButton })
         {
             var b = pairButton;
             b?.OnClick.Add(() => OnOffButtonPushed(b!));
         }
 
-        SceneRefs.SliderOf(ReferenceVolumeSlider)?.OnValueChanged.Add(OnReferenceVolumeSliderChanged);
-        SceneRefs.SliderOf(MetronomeVolumeSlider)?.OnValueChanged.Add(OnMetronomeVolumeSliderChanged);
-        SceneRefs.SliderOf(EffectVolumeSlider)?.OnValueChanged.Add(OnEffectVolumeSliderChanged);
+        ReferenceVolumeSlider?.OnValueChanged.Add(OnReferenceVolumeSliderChanged);
+        MetronomeVolumeSlider?.OnValueChanged.Add(OnMetronomeVolumeSliderChanged);
+        EffectVolumeSlider?.OnValueChanged.Add(OnEffectVolumeSliderChanged);
 
         if (_mainScreenKeys == null)
         {
@@ -97,14 +97,14 @@ public sealed partial class GameManager
 
     partial void WireResultCallback()
     {
-        SceneRefs.ObjectOf(ResultScorePopupObject)?.GetComponent<ScorePopup>()?.SetCallback(CallbackForScore);
+        ResultScorePopupObject?.GetComponent<ScorePopup>()?.SetCallback(CallbackForScore);
     }
 
     partial void WireVolumeSliders()
     {
-        var reference = SceneRefs.SliderOf(ReferenceVolumeSlider);
-        var metronome = SceneRefs.SliderOf(MetronomeVolumeSlider);
-        var effect = SceneRefs.SliderOf(EffectVolumeSlider);
+        var reference = ReferenceVolumeSlider;
+        var metronome = MetronomeVolumeSlider;
+        var effect = EffectVolumeSlider;
         if (reference != null) reference.Value = GlobalVariables.ReferenceVolume;
         if (metronome != null) metronome.Value = GlobalVariables.MetronomeVolume;
         if (effect != null) effect.Value = GlobalVariables.EffectVolume;
@@ -122,14 +122,14 @@ public sealed partial class GameManager
     partial void WireUserBeatPointerDown()
     {
         _UserBeatInputField?.UserBeatInputFieldObject?.OnPointerDownEvent.Add(() =>
-            SceneRefs.ObjectOf(SelectBoxBeatObject)?.GetComponent<SelectBox>()?.MoveToEndOfList());
+            SelectBoxBeatObject?.GetComponent<SelectBox>()?.MoveToEndOfList());
     }
 
     partial void RunAutoRepeat() => ButtonAutoRepeatProc();
 
     partial void UpdateUserBeatRow()
     {
-        SceneRefs.ObjectOf(SelectBoxBeatObject)?.GetComponent<SelectBox>()?.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
+        SelectBoxBeatObject?.GetComponent<SelectBox>()?.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
     }
 
     private void BindRepeat(Button? button, UpDownKeyType key)
@@ -152,26 +152,26 @@ public sealed partial class GameManager
     private void OnAdjustmentButton()
     {
         if (currentState != State.Idle) return;
-        SceneRefs.ObjectOf(SettingPopupObject)?.GetComponent<SettingPopup>()?.Close();
-        OpenPopup(SceneRefs.ObjectOf(AdjustmentPopupObject))?.GetComponent<AdjustmentPopup>()?.SetVariables();
+        SettingPopupObject?.GetComponent<SettingPopup>()?.Close();
+        OpenPopup(AdjustmentPopupObject)?.GetComponent<AdjustmentPopup>()?.SetVariables();
     }
 
     private void OnSettingButton()
     {
         if (currentState != State.Idle) return;
-        OpenPopup(SceneRefs.ObjectOf(SettingPopupObject))?.GetComponent<SettingPopup>()?.SetVariable(CallbackForSetting, GlobalVariables.SkinType);
+        OpenPopup(SettingPopupObject)?.GetComponent<SettingPopup>()?.SetVariable(CallbackForSetting, GlobalVariables.SkinType);
     }
 
     private void OnInformationButton()
     {
         if (currentState != State.Idle) return;
-        OpenPopup(SceneRefs.ObjectOf(InformationPopupObject));
+        OpenPopup(InformationPopupObject);
     }
 
     private void OnScoreDisplayButton()
     {
         if (currentState != State.Idle) return;
-        var result = SceneRefs.ObjectOf(ResultScorePopupObject);
+        var result = ResultScorePopupObject;
         if (result == null) return;
         var upper = result.FindChild(ResultUpperDimName);
         var lower = result.FindChild(ResultLowerDimName);
@@ -187,10 +187,10 @@ public sealed partial class GameManager
     {
         foreach (var popup in new[]
                  {
-                     SceneRefs.ObjectOf(NumberPopupObject), SceneRefs.ObjectOf(SelectBoxBeatObject), SceneRefs.ObjectOf(SelectBoxSoundObject),
-                     SceneRefs.ObjectOf(SelectBoxMetronomeSoundObject), SceneRefs.ObjectOf(SelectBoxReferenceSoundObject),
-                     SceneRefs.ObjectOf(SettingPopupObject), SceneRefs.ObjectOf(InformationPopupObject),
-                     SceneRefs.ObjectOf(AdjustmentPopupObject), SceneRefs.ObjectOf(ResultScorePopupObject),
+                     NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
+                     SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
+                     SettingPopupObject, InformationPopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject,
                  })
         {
             if (popup != null && popup.ActiveSelf) return true;
@@ -209,11 +209,11 @@ public sealed partial class GameManager
         switch (key)
         {
             case Key.Space:
-                if (currentState == State.Idle) SceneRefs.ButtonOf(PlayButton)?.Click();
-                else SceneRefs.ButtonOf(StopButton)?.Click();
+                if (currentState == State.Idle) PlayButton?.Click();
+                else StopButton?.Click();
                 return true;
             case Key.Enter or Key.KeypadEnter:
-                if (currentState == State.Idle) SceneRefs.ButtonOf(ChallengeButton)?.Click();
+                if (currentState == State.Idle) ChallengeButton?.Click();
                 return true;
         }
         return false;

@@ -118,7 +118,7 @@ public sealed partial class GameManager
     /// <summary>
     /// Keyboard pads: F or Left for the left pad, J or Right for the right pad, on key down (held
     /// keys' repeats are ignored). A key acts like a touch beginning on the pad, so it does nothing
-    /// while the pads are hidden.
+    /// while the pads are hidden or a popup covers them.
     /// </summary>
     private bool OnPadKey(Key key, bool repeat)
     {
@@ -137,8 +137,17 @@ public sealed partial class GameManager
             default:
                 return false;
         }
-        if (pad == null || !pad.GameObject.ActiveInHierarchy) return false;
+        if (pad == null || !PadReachable(pad)) return false;
         if (!repeat) PadButtonProc(type);
         return true;
+    }
+
+    /// <summary>Whether a press at the pad's centre would reach it (it is shown and no popup lies over it).</summary>
+    private bool PadReachable(Button pad)
+    {
+        if (!pad.IsActiveAndEnabled) return false;
+        for (var hit = Scene.Ui.HitTest(pad.GameObject.Position); hit != null; hit = hit.Parent)
+            if (hit == pad.GameObject) return true;
+        return false;
     }
 }

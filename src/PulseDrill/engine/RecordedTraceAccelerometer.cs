@@ -30,6 +30,9 @@ public sealed class RecordedTraceAccelerometer : IAccelerometer
 {
     public static readonly Vector3 AtRest = new(0, 0, -1);
 
+    /// <summary>A reading counts as reached this close before its time (the difference of two clock readings is inexact).</summary>
+    private const double TimeTolerance = 1e-9;
+
     private readonly double[] _times;
     private readonly Vector3[] _values;
     private double? _start;
@@ -62,8 +65,8 @@ public sealed class RecordedTraceAccelerometer : IAccelerometer
         _start ??= time;
         double t = time - _start.Value;
         // Forward steps are the rule; a step back (a restarted clock) searches again.
-        if (_index >= 0 && t < _times[_index]) _index = -1;
-        while (_index + 1 < _times.Length && _times[_index + 1] <= t) _index++;
+        if (_index >= 0 && t + TimeTolerance < _times[_index]) _index = -1;
+        while (_index + 1 < _times.Length && _times[_index + 1] <= t + TimeTolerance) _index++;
         Acceleration = _index >= 0 ? _values[_index] : AtRest;
     }
 

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using PulseDrill.Platform;
+using PulseDrill.Platform.Audio;
+using PulseDrill.SceneContent;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+/// <summary>What to render into a practice track; unset values come from the user's settings.</summary>
+public sealed class ExportOptions
+{
+    /// <summary>The WAV file to write (replaced atomically when it exists).</summary>
+    public string OutputPath { get; set; } = "";
+    /// <summary>Length of the track in seconds, from the press of Play (the first note follows two beats later).</summary>
+    public double Seconds { get; set; } = 30;
+    /// <summary>A beat by name (case-insensitive) or index.</summary>
+    public string? Beat { get; set; }
+    public int? Tempo { get; set; }
+    public bool? Metronome { get; set; }
+    public bool? Reference { get; set; }
+    /// <summary>Sounds by display name, file name or index.</summary>
+    public string? ReferenceSound { get; set; }
+    public string? MetronomeSound { get; set; }
+    /// <summary>The user's settings file, read and never written; a missing file means the defaults.</summary>
+    public string? PreferencesPath { get; set; }
+    /// <summary>Settings to start from instead of a file (copied, never written).</summary>
+    public MemoryPreferenceStore? Preferences { get; set; }
+    /// <summary>The clips to play; the built-in synthesized sounds when null.</summary>
+    public IClipProvider? Clips { get; set; }
+}
+
+/// <summary>
+/// Renders the looping play of a beat to a WAV file: the app's own scene on a headless host with a
+/// private copy of the settings, Play pressed, the mix collected for the requested time on virtual
+/// time. The user's settings are only read.
+/// </summary>
+public static class PracticeExport
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
+    public const double MaxSeconds = 600;
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+    private const string Prefix = "pulsedrill export: ";
+
+    public static int Run(ExportOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Validate(o, stderr, out var overrides, out string fullPath)) return ExitUsage;
+
+        var prefs = LoadSettings(o, stderr);
+        foreach (var (key, value) in overrides) prefs.SetInt(key, value);
+
+        var services = PlatformServices.CreateHeadless(seed: 1, preferences: prefs);
+        if (o.Clips != null) services.Clips = o.Clips;
+        services.Log = stderr;
+        var scene = new Scene(services);
+        var ctx = SceneBuilder.Build(scene);
+        var host = new HeadlessHost(scene);
+        host.Frame(); // start-up and the first step (Idle)
+
+        var gm = ctx.GameManager;
+        string beatName = gm.CurrentBeat.Name;
+        int tempo = GlobalVariables.Tempo;
+
+        long frames = (long)Math.Round(o.Seconds * SampleRate);
+        var mix = new float[frames * Channels];
+        long filled = 0;
+        host.AudioSink = block =>
+        {
+            int n = (int)Math.Min(block.Length, mix.LongLength - filled);
+            if (n <= 0) return;
+            block[..n].CopyTo(mix.AsSpan((int)filled, n));
+            filled += n;
+        };
+        if (gm.PlayButton != null) gm.PlayButton.Click();
+        else gm.PlayButtonPushed();
+        host.RunUntil(() => filled >= mix.LongLength, o.Seconds + 1);
+
+        try
+        {
+            WavFile.Write(fullPath, mix, SampleRate, Channels);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Prefix}cannot write '{fullPath}': {ex.Message}");
+            return ExitUsage;
+        }
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"wrote {o.Seconds:0.###} s of \"{beatName}\" at tempo {tempo} to {fullPath} (48 kHz stereo WAV)"));
+        return ExitOk;
+    }
+
+    /// <summary>Checks every option before anything runs; the overrides become stored settings of the private copy.</summary>
+    private static bool Validate(ExportOptions o, TextWriter stderr, out List<(string Key, int Value)> overrides, out string fullPath)
+    {
+        overrides = new List<(string, int)>();
+        fullPath = "";
+        if (o.Beat != null)
+        {
+            int beat = Catalogues.FindBeat(o.Beat);
+            if (beat < 0) return Fail(stderr, $"unknown beat '{o.Beat}' (give a name such as \"4 Beat\" or an index 0 to {Catalogues.UserBeatIndex}).");
+            overrides.Add(("Beat", beat));
+        }
+        if (o.Tempo is int tempo)
+        {
+            if (tempo < ConstVariablesCollection.MIN_TEMPO || tempo > ConstVariablesCollection.MAX_TEMPO)
+                return Fail(stderr, $"tempo {tempo} is outside {ConstVariablesCollection.MIN_TEMPO} to {ConstVariablesCollection.MAX_TEMPO}.");
+            overrides.Add(("Tempo", tempo));
+        }
+        if (!(o.Seconds > 0 && o.Seconds <= MaxSeconds))
+            return Fail(stderr, string.Create(CultureInfo.InvariantCulture, $"the length must be above 0 and at most {MaxSeconds} seconds (got {o.Seconds})."));
+        if (o.Metronome is bool metronome) overrides.Add(("MetronomeOnOff", metronome ? 1 : 0));
+        if (o.Reference is bool reference) overrides.Add(("ReferenceOnOff", reference ? 1 : 0));
+        if (o.ReferenceSound != null)
+        {
+            int s = Catalogues.FindSound(o.ReferenceSound);
+            if (s < 0) return Fail(stderr, $"unknown reference sound '{o.ReferenceSound}'.");
+            overrides.Add(("ReferenceSoundType", s));
+        }
+        if (o.MetronomeSound != null)
+        {
+            int s = Catalogues.FindSound(o.MetronomeSound);
+            if (s < 0) return Fail(stderr, $"unknown metronome sound '{o.MetronomeSound}'.");
+            overrides.Add(("MetronomeSoundType", s));
+        }
+        return CheckOutput(o.OutputPath, stderr, out fullPath);
+    }
+
+    /// <summary>The output must name a file in an existing, writable folder.</summary>
+    private static bool CheckOutput(string path, TextWriter stderr, out string fullPath)
+    {
+        fullPath = "";
+        if (string.IsNullOrWhiteSpace(path)) return Fail(stderr, "no output file given.");
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Fail(stderr, $"'{path}' is not a usable file name: {ex.Message}");
+        }
+        if (Directory.Exists(fullPath)) return Fail(stderr, $"'{fullPath}' is a folder, not a file.");
+        string dir = Path.GetDirectoryName(fullPath) ?? ".";
+        if (!Directory.Exists(dir)) return Fail(stderr, $"cannot write '{fullPath}': the folder '{dir}' does not exist.");
+        string probe = Path.Combine(dir, "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + ".probe");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Fail(stderr, $"cannot write '{fullPath}': {ex.Message}");
+        }
+        return true;
+    }
+
+    /// <summary>A private copy of the user's settings: from the given store, or read from the file without touching it.</summary>
+    private static MemoryPreferenceStore LoadSettings(ExportOptions o, TextWriter stderr)
+    {
+        var copy = new MemoryPreferenceStore();
+        if (o.Preferences != null)
+        {
+            foreach (var (k, v) in o.Preferences.Ints) copy.SetInt(k, v);
+            foreach (var (k, v) in o.Preferences.Strings) copy.SetString(k, v);
+            return copy;
+        }
+        if (string.IsNullOrEmpty(o.PreferencesPath) || !File.Exists(o.PreferencesPath)) return copy;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(o.PreferencesPath)) is not JsonObject root)
+                throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonValue v) continue;
+                if (v.TryGetValue<int>(out int i)) copy.SetInt(key, i);
+                else if (v.TryGetValue<string>(out var s)) copy.SetString(key, s);
+                else if (v.TryGetValue<double>(out double d) && d >= int.MinValue && d <= int.MaxValue) copy.SetInt(key, (int)d);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            stderr.WriteLine($"{Prefix}warning: the settings in '{o.PreferencesPath}' could not be read ({ex.Message}); using the defaults.");
+            return new MemoryPreferenceStore();
+        }
+        return copy;
+    }
+
+    private static bool Fail(TextWriter stderr, string message)
+    {
+        stderr.WriteLine(Prefix + message);
+        return false;
+    }
+}

@@ -1,0 +1,130 @@
+using PulseDrill.Engine;
+using PulseDrill.Platform.Audio;
+
+namespace PulseDrill.Tests.Engine;
+
+public sealed class PracticeExportTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pulsedrill-export-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+
+    public PracticeExportTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string PathOf(string name) => Path.Combine(_dir, name);
+
+    /// <summary>Frames where a click begins: the level jumps after a quiet stretch.</summary>
+    private static List<long> Onsets(AudioClip clip)
+    {
+        var s = clip.Samples;
+        int ch = clip.Channels;
+        var onsets = new List<long>();
+        long quietSince = 0;
+        for (long f = 0; f < clip.Frames; f++)
+        {
+            float v = Math.Abs(s[f * ch]);
+            if (v > 0.02f)
+            {
+                if (f - quietSince >= 4000) onsets.Add(f);
+                quietSince = f + 1;
+            }
+        }
+        return onsets;
+    }
+
+    [Fact]
+    public void Four_beat_at_tempo_120_clicks_every_24000_frames()
+    {
+        string file = PathOf("four.wav");
+        int code = PracticeExport.Run(new ExportOptions
+        {
+            OutputPath = file, Beat = "4 Beat", Tempo = 120, Seconds = 6,
+            ReferenceSound = "Click", Metronome = false,
+        }, _out, _err);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", _err.ToString());
+        Assert.Contains("\"4 Beat\" at tempo 120", _out.ToString());
+        var clip = WavFile.Read(file);
+        Assert.Equal((48000, 2), (clip.SampleRate, clip.Channels));
+        Assert.Equal(6 * 48000, clip.Frames);
+
+        var onsets = Onsets(clip);
+        Assert.True(onsets.Count >= 9, $"{onsets.Count} clicks");
+        Assert.InRange(onsets[0], 47000, 49500); // two beats after Play
+        for (int i = 1; i < onsets.Count; i++) Assert.Equal(24000, onsets[i] - onsets[i - 1]);
+    }
+
+    [Theory]
+    [InlineData("Beat", "9 Beat", "unknown beat '9 Beat'")]
+    [InlineData("Beat", "27", "unknown beat '27'")]
+    [InlineData("Tempo", "29", "tempo 29 is outside 30 to 240")]
+    [InlineData("Tempo", "241", "tempo 241 is outside 30 to 240")]
+    [InlineData("Seconds", "0", "above 0 and at most 600")]
+    [InlineData("Seconds", "600.5", "above 0 and at most 600")]
+    [InlineData("Seconds", "NaN", "above 0 and at most 600")]
+    [InlineData("ReferenceSound", "Kazoo", "unknown reference sound 'Kazoo'")]
+    [InlineData("MetronomeSound", "39", "unknown metronome sound '39'")]
+    [InlineData("Output", "missing/track.wav", "does not exist")]
+    [InlineData("Output", "", "no output file given")]
+    [InlineData("Output", ".", "is a folder")]
+    public void Bad_options_give_one_line_and_write_nothing(string option, string value, string message)
+    {
+        var o = new ExportOptions { OutputPath = PathOf("track.wav"), Seconds = 1 };
+        switch (option)
+        {
+            case "Beat": o.Beat = value; break;
+            case "Tempo": o.Tempo = int.Parse(value); break;
+            case "Seconds": o.Seconds = double.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
+            case "ReferenceSound": o.ReferenceSound = value; break;
+            case "MetronomeSound": o.MetronomeSound = value; break;
+            case "Output": o.OutputPath = value.Length == 0 ? "" : value == "." ? _dir : PathOf(value); break;
+        }
+
+        int code = PracticeExport.Run(o, _out, _err);
+
+        Assert.Equal(2, code);
+        var lines = _err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("pulsedrill export: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+        Assert.Equal("", _out.ToString());
+    }
+
+    [Fact]
+    public void The_users_settings_are_used_but_never_written()
+    {
+        string prefs = PathOf("preferences.json");
+        File.WriteAllText(prefs, "{\"Tempo\": 100, \"Beat\": 4, \"SkinType\": 3}");
+        var before = File.ReadAllBytes(prefs);
+        var stamp = File.GetLastWriteTimeUtc(prefs);
+
+        int code = PracticeExport.Run(new ExportOptions { OutputPath = PathOf("t.wav"), Seconds = 1, PreferencesPath = prefs }, _out, _err);
+
+        Assert.Equal(0, code);
+        Assert.Contains("\"8 Beat\" at tempo 100", _out.ToString());
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(prefs));
+        Assert.Equal(new[] { "preferences.json", "t.wav" }, Directory.GetFiles(_dir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void An_unreadable_settings_file_is_left_alone_and_the_defaults_are_used()
+    {
+        string prefs = PathOf("preferences.json");
+        File.WriteAllText(prefs, "{ not json");
+
+        int code = PracticeExport.Run(new ExportOptions { OutputPath = PathOf("t.wav"), Seconds = 1, PreferencesPath = prefs }, _out, _err);
+
+        Assert.Equal(0, code);
+        Assert.Contains("could not be read", _err.ToString());
+        Assert.Contains("\"2 Beat\" at tempo 120", _out.ToString());
+        Assert.Equal("{ not json", File.ReadAllText(prefs));
+    }
+}

@@ -1,1 +1,8 @@
-namespace PulseDrill.Desktop; static class Program { static int Main(string[] a) => 0; }
+using PulseDrill.Desktop.Cli;
+
+namespace PulseDrill.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args) => CommandLineInterface.Run(args, Console.Out, Console.Error);
+}

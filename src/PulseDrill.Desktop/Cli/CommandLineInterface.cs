@@ -1,0 +1,163 @@
+using System.CommandLine;
+using System.Globalization;
+using PulseDrill.Desktop.Hosting;
+using PulseDrill.Desktop.Sensors;
+using PulseDrill.Platform;
+
+namespace PulseDrill.Desktop.Cli;
+
+/// <summary>
+/// The command line: the app itself with its options, and the subcommands <c>sounds</c>,
+/// <c>export</c>, <c>score</c> and <c>sensor</c>. Arguments it cannot use give a one-line message
+/// on standard error and exit code 2.
+/// </summary>
+public static class CommandLineInterface
+{
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        // These two read their own arguments.
+        if (args.Length > 0 && args[0] == "export") return RunExport(args[1..], stdout, stderr);
+        if (args.Length > 0 && args[0] == "score") return RunScore(args[1..], stdout, stderr);
+
+        var root = BuildCommands(stdout, stderr, out var runOptions);
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            stderr.WriteLine($"pulsedrill: {parse.Errors[0].Message} (see 'pulsedrill --help')");
+            return UsageError;
+        }
+        var config = new InvocationConfiguration { Output = stdout, Error = stderr };
+        return parse.Invoke(config);
+    }
+
+    private static RootCommand BuildCommands(TextWriter stdout, TextWriter stderr, out RunOptions options)
+    {
+        var run = new RunOptions();
+        options = run;
+
+        var prefs = new Option<string>("--prefs") { Description = "Preferences file to use instead of the default one", HelpName = "FILE" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Run on virtual time, write a PNG of the window after the frames and exit", HelpName = "FILE.png" };
+        var frames = new Option<int?>("--frames") { Description = $"Frames to run (default {RunOptions.DefaultScreenshotFrames} with --screenshot)", HelpName = "N" };
+        var window = new Option<string>("--window") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH" };
+        var skin = new Option<int?>("--skin") { Description = "Start with skin 1 to 4 (not stored until changed in the app)", HelpName = "N" };
+        var click = new Option<string[]>("--click")
+        {
+            Description = "Tap the centre of the object with this name at this time",
+            HelpName = "NAME@SECONDS",
+            AllowMultipleArgumentsPerToken = true,
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var key = new Option<string[]>("--key")
+        {
+            Description = "Press a key (Space, Enter, Escape, A, 1, ...) at this time",
+            HelpName = "KEY@SECONDS",
+            AllowMultipleArgumentsPerToken = true,
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var bench = new Option<int?>("--bench-frames") { Description = "After the frames, time this many more frames (update + draw) and print mean and median", HelpName = "N" };
+        var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or button press: poll time, fixed step that handled it", HelpName = "FILE.csv" };
+
+        var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog }) root.Options.Add(o);
+        root.SetAction(p =>
+        {
+            run.PreferencesPath = p.GetValue(prefs);
+            run.Screenshot = p.GetValue(screenshot);
+            run.Frames = p.GetValue(frames);
+            run.Skin = p.GetValue(skin);
+            run.BenchFrames = p.GetValue(bench);
+            run.InputLog = p.GetValue(inputLog);
+            string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key));
+            if (error != null)
+            {
+                stderr.WriteLine($"pulsedrill: {error}");
+                return UsageError;
+            }
+            return DesktopApp.Run(run, stdout, stderr);
+        });
+
+        var outDir = new Option<string>("--out") { Description = "Folder to write the WAV files to", HelpName = "DIR", Required = true };
+        var sounds = new Command("sounds", "Write every built-in sound as a WAV file (a starting point for a sound pack)");
+        sounds.Options.Add(outDir);
+        sounds.SetAction(p => RunSounds(p.GetValue(outDir)!, stdout, stderr));
+        root.Subcommands.Add(sounds);
+
+        var record = new Option<string>("--record") { Description = "CSV file to record to", HelpName = "FILE.csv", Required = true };
+        var seconds = new Option<double>("--seconds") { Description = "How long to record", HelpName = "S", Required = true };
+        var sensor = new Command("sensor", "Record the accelerometer of a connected game controller (time, x, y, z in g every 5 ms)");
+        sensor.Options.Add(record);
+        sensor.Options.Add(seconds);
+        sensor.SetAction(p => SensorRecorder.Run(p.GetValue(record)!, p.GetValue(seconds), stdout, stderr));
+        root.Subcommands.Add(sensor);
+
+        var export = new Command("export", "Write a practice run's timeline (see 'pulsedrill export --help')") { TreatUnmatchedTokensAsErrors = false };
+        root.Subcommands.Add(export);
+        var score = new Command("score", "Score a list of tap times as a challenge would (see 'pulsedrill score --help')") { TreatUnmatchedTokensAsErrors = false };
+        root.Subcommands.Add(score);
+        return root;
+    }
+
+    internal static string? Validate(RunOptions run, string? window, string[]? clicks, string[]? keys)
+    {
+        if (window != null)
+        {
+            if (!OptionValues.TryParseWindowSize(window, out run.Width, out run.Height, out var e)) return e;
+        }
+        if (run.Frames is < 1) return $"--frames must be 1 or more, not {run.Frames}";
+        if (run.BenchFrames is < 1) return $"--bench-frames must be 1 or more, not {run.BenchFrames}";
+        if (run.Skin is < 1 or > 4) return $"--skin must be 1, 2, 3 or 4, not {run.Skin}";
+        if (run.Screenshot != null)
+        {
+            if (!run.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot wants a .png file name, not '{run.Screenshot}'";
+            var dir = Path.GetDirectoryName(Path.GetFullPath(run.Screenshot));
+            if (dir != null && !Directory.Exists(dir)) return $"--screenshot: folder '{dir}' does not exist";
+        }
+        if (run.PreferencesPath != null && Directory.Exists(run.PreferencesPath)) return $"--prefs wants a file, but '{run.PreferencesPath}' is a folder";
+        foreach (var c in clicks ?? Array.Empty<string>())
+        {
+            if (!OptionValues.TryParseClick(c, out var a, out var e)) return e;
+            run.Script.Add(a);
+        }
+        foreach (var k in keys ?? Array.Empty<string>())
+        {
+            if (!OptionValues.TryParseKey(k, out var a, out var e)) return e;
+            run.Script.Add(a);
+        }
+        run.Script.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return null;
+    }
+
+    private static int RunSounds(string dir, TextWriter stdout, TextWriter stderr)
+    {
+        if (File.Exists(dir))
+        {
+            stderr.WriteLine($"pulsedrill sounds: '{dir}' is a file, not a folder");
+            return UsageError;
+        }
+        try
+        {
+            var written = PulseDrill.Sounds.SoundExport.WriteAll(dir);
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {written.Count} sounds to {Path.GetFullPath(dir)}"));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pulsedrill sounds: cannot write to '{dir}': {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int RunExport(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        stderr.WriteLine("pulsedrill export: not part of this build yet");
+        return UsageError;
+    }
+
+    private static int RunScore(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        stderr.WriteLine("pulsedrill score: not part of this build yet");
+        return UsageError;
+    }
+}

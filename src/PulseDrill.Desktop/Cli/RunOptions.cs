@@ -1,0 +1,117 @@
+using System.Globalization;
+using PulseDrill.Platform;
+
+namespace PulseDrill.Desktop.Cli;
+
+/// <summary>A tap on a named object or a key press at a time of the run, in seconds.</summary>
+public readonly record struct ScriptedAction(double Time, string? ObjectName, Key Key)
+{
+    public bool IsClick => ObjectName != null;
+}
+
+/// <summary>Options of the app itself (no subcommand).</summary>
+public sealed class RunOptions
+{
+    public const int DefaultScreenshotFrames = 30;
+
+    public string? PreferencesPath;
+    public string? Screenshot;
+    public int? Frames;
+    public int Width = 540;
+    public int Height = 960;
+    public int? Skin;
+    public List<ScriptedAction> Script = new();
+    public int? BenchFrames;
+    public string? InputLog;
+
+    /// <summary>Virtual time (fixed 1/60 s frames, no waiting): screenshots and benchmarks are reproducible.</summary>
+    public bool VirtualTime => Screenshot != null || BenchFrames != null;
+
+    /// <summary>Frames to run before the screenshot or the benchmark; null runs until the window closes.</summary>
+    public int? FrameLimit => Frames ?? (VirtualTime ? DefaultScreenshotFrames : null);
+}
+
+/// <summary>Parsers for the values of the app's options; each reports a one-line reason on failure.</summary>
+public static class OptionValues
+{
+    public const int MinWindowSide = 120, MaxWindowSide = 8192;
+
+    /// <summary>"WxH", e.g. "540x960".</summary>
+    public static bool TryParseWindowSize(string text, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = "";
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = $"--window wants WIDTHxHEIGHT in pixels (like 540x960), not '{text}'";
+            return false;
+        }
+        if (width < MinWindowSide || height < MinWindowSide || width > MaxWindowSide || height > MaxWindowSide)
+        {
+            error = $"--window sides must be {MinWindowSide} to {MaxWindowSide} pixels, not '{text}'";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>"NAME@SECONDS": the object is looked up by name (or path) when the time comes.</summary>
+    public static bool TryParseClick(string text, out ScriptedAction action, out string error)
+    {
+        action = default;
+        if (!SplitAt(text, "--click", "NAME@SECONDS", out var name, out var time, out error)) return false;
+        action = new ScriptedAction(time, name, Key.None);
+        return true;
+    }
+
+    /// <summary>"KEY@SECONDS" with a key name such as Space, Enter, Escape, A, D1, Left.</summary>
+    public static bool TryParseKey(string text, out ScriptedAction action, out string error)
+    {
+        action = default;
+        if (!SplitAt(text, "--key", "KEY@SECONDS", out var name, out var time, out error)) return false;
+        if (!TryParseKeyName(name, out var key))
+        {
+            error = $"--key: unknown key '{name}' (use a name like Space, Enter, Escape, Backspace, Left, A, 1 or D1)";
+            return false;
+        }
+        action = new ScriptedAction(time, null, key);
+        return true;
+    }
+
+    public static bool TryParseKeyName(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = Key.D0 + (name[0] - '0');
+            return true;
+        }
+        if (name.Equals("Return", StringComparison.OrdinalIgnoreCase)) { key = Key.Enter; return true; }
+        if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) { key = Key.Escape; return true; }
+        if (int.TryParse(name, out _)) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+
+    private static bool SplitAt(string text, string option, string form, out string name, out double time, out string error)
+    {
+        name = "";
+        time = 0;
+        error = "";
+        int at = text.LastIndexOf('@');
+        if (at <= 0 || at == text.Length - 1)
+        {
+            error = $"{option} wants {form}, not '{text}'";
+            return false;
+        }
+        name = text[..at];
+        if (!double.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out time)
+            || !double.IsFinite(time) || time < 0 || time > 24 * 3600)
+        {
+            error = $"{option}: '{text[(at + 1)..]}' is not a time in seconds (0 or more)";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using PulseDrill.Platform;
+using Raylib_cs;
+using Color = PulseDrill.Platform.Color;
+using Image = PulseDrill.Platform.Image;
+
+namespace PulseDrill.Desktop.Rendering;
+
+/// <summary>
+/// Draws one canvas in hierarchy order: images (colour, shape or named sprite, fill, outline),
+/// texts, and the looks of the widgets: dimmed non-interactable buttons, a pressed tint, the "on"
+/// mark of toggles, the fill and knob of sliders, the text and caret of text fields. A scroll view
+/// clips its content to its own image's rectangle.
+/// </summary>
+public sealed class CanvasRenderer
+{
+    public static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public static readonly Color PressedTint = new(0.8f, 0.8f, 0.8f, 1f);
+    public static readonly Color AccentColor = new(0.36f, 0.78f, 1f, 1f);
+    public const float CaretBlinkSeconds = 0.53f;
+
+    private readonly Shapes _shapes;
+    private readonly Textures _textures;
+    private readonly TextRenderer _text;
+    private readonly Stack<Vector4> _clips = new();
+    private readonly HashSet<Text> _drawnByField = new(ReferenceEqualityComparer.Instance);
+    private double _time;
+    private ViewMapping _view;
+
+    public CanvasRenderer(Shapes shapes, Textures textures, TextRenderer text)
+    {
+        _shapes = shapes;
+        _textures = textures;
+        _text = text;
+    }
+
+    public int Images, Texts;
+
+    public void Draw(GameObject canvasRoot, in ViewMapping view, double time)
+    {
+        _time = time;
+        _view = view;
+        _clips.Clear();
+        _drawnByField.Clear();
+        DrawTree(canvasRoot, view);
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        _clips.Clear();
+    }
+
+    private void DrawTree(GameObject o, in ViewMapping view)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        Affine2 t = default;
+        bool haveMap = false;
+        Image? image = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            if (c is Image img)
+            {
+                image = img;
+                if (!haveMap) { t = view.Of(o); haveMap = true; }
+                DrawImage(o, img, t);
+            }
+            else if (c is Text label && !_drawnByField.Contains(label))
+            {
+                if (!haveMap) { t = view.Of(o); haveMap = true; }
+                if (IsHiddenPlaceholder(o)) continue;
+                DrawLabel(label, label.Value, t, -1);
+            }
+        }
+
+        var scroll = o.GetComponent<ScrollRect>();
+        bool clipped = false;
+        if (scroll != null && scroll.Enabled && image != null)
+        {
+            var box = t.Bounds(image.Size.X / 2, image.Size.Y / 2);
+            PushClip(box, view);
+            clipped = true;
+        }
+        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), view);
+        if (clipped) PopClip(view);
+    }
+
+    private void DrawImage(GameObject o, Image img, in Affine2 t)
+    {
+        var color = img.Color;
+        var selectable = o.GetComponent<Selectable>();
+        if (selectable is Button button)
+        {
+            if (!button.Interactable) color = Multiply(color, DisabledTint);
+            else if (button.IsPressed) color = Multiply(color, PressedTint);
+        }
+        else if (selectable != null && selectable.Interactable && selectable.IsPressed && selectable is not Slider)
+        {
+            color = Multiply(color, PressedTint);
+        }
+        if (MathF.Abs(t.Determinant) < 1e-4f) return;
+        float hw = img.Size.X / 2, hh = img.Size.Y / 2;
+        var box = t.Bounds(hw, hh);
+        if (box.Z < 0 || box.X > 1e5f || box.W < 0 || box.Y > 1e5f) return;
+
+        var fill = img.Fill == FillMethod.None ? FillSpec.Full : new FillSpec(img.Fill, img.FillAmount, img.FillClockwise);
+        var tex = _textures.Get(img.SpriteName);
+        if (color.A > 0)
+        {
+            if (tex != null) _shapes.Draw(SpriteShape.Rectangle, hw, hh, 0, 0, fill, t, color, tex);
+            else _shapes.Draw(img.Shape, hw, hh, img.CornerRadius, img.Shape == SpriteShape.Ring ? img.OutlineWidth : 0, fill, t, color);
+            Images++;
+        }
+        if (img.OutlineWidth > 0 && img.Shape != SpriteShape.Ring)
+            _shapes.Outline(img.Shape, hw, hh, img.CornerRadius, img.OutlineWidth, t, img.OutlineColor);
+
+        switch (selectable)
+        {
+            case Toggle toggle when toggle.IsOn:
+                _shapes.Outline(img.Shape, hw, hh, img.CornerRadius, MathF.Max(5f, MathF.Min(hw, hh) * 0.08f), t, AccentColor);
+                break;
+            case Slider slider:
+                DrawSliderLook(slider, img, t);
+                break;
+            case InputField field:
+                DrawField(o, field, img, t);
+                break;
+        }
+    }
+
+    private void DrawSliderLook(Slider slider, Image track, in Affine2 t)
+    {
+        float hh = track.Size.Y / 2;
+        float width = slider.TrackWidth > 0 ? slider.TrackWidth : track.Size.X;
+        float v = Math.Clamp(slider.NormalizedValue, 0, 1);
+        float knobX = -width / 2 + v * width;
+        float barH = hh * 0.45f;
+        var fillColor = slider.Interactable ? AccentColor : Multiply(AccentColor, DisabledTint);
+        if (v > 0)
+        {
+            float w = (knobX + width / 2) / 2;
+            _shapes.Draw(SpriteShape.RoundedRectangle, w, barH, 0.5f, 0, FillSpec.Full, t.Then(-width / 2 + w, 0), fillColor);
+        }
+        float r = hh * 1.15f;
+        var knob = t.Then(knobX, 0);
+        _shapes.Draw(SpriteShape.Circle, r, r, 0, 0, FillSpec.Full, knob, new Color(0.95f, 0.96f, 1f, slider.Interactable ? 1f : 0.6f));
+        _shapes.Outline(SpriteShape.Circle, r, r, 0, MathF.Max(3f, r * 0.12f), knob, new Color(0.2f, 0.22f, 0.28f, 1f));
+    }
+
+    private static Text? FieldLabel(GameObject o)
+    {
+        var own = o.GetComponent<Text>();
+        if (own != null) return own;
+        var child = o.FindChild("Text");
+        return child?.GetComponent<Text>();
+    }
+
+    private static bool IsHiddenPlaceholder(GameObject o) =>
+        o.Name == "Placeholder" && o.Parent?.GetComponent<InputField>() is { } f && f.Text.Length > 0;
+
+    private void DrawField(GameObject o, InputField field, Image img, in Affine2 t)
+    {
+        var label = FieldLabel(o);
+        Affine2 lt = t;
+        float fontSize = 40;
+        var size = img.Size - new Vector2(32, 8);
+        Color color = new(0.1f, 0.1f, 0.12f, 1);
+        var align = TextAlign.Left;
+        bool bold = false;
+        if (label != null)
+        {
+            _drawnByField.Add(label);
+            lt = label.GameObject == o ? t : _view.Of(label.GameObject);
+            fontSize = label.FontSize;
+            size = label.Size;
+            color = label.Color;
+            align = label.Alignment;
+            bold = label.Bold;
+        }
+        bool focused = field.IsFocused;
+        var caret = _text.Draw(field.Text, fontSize, align, size, color, bold, lt, focused ? field.Caret : -1);
+        if (focused && ((long)(_time / CaretBlinkSeconds) & 1) == 0)
+        {
+            float h = fontSize * 0.55f;
+            _shapes.Draw(SpriteShape.Rectangle, 1.5f, h, 0, 0, FillSpec.Full, lt.Then(caret.X + 2, caret.Y), color);
+        }
+        if (focused) _shapes.Outline(img.Shape, img.Size.X / 2, img.Size.Y / 2, img.CornerRadius, 4, t, AccentColor);
+    }
+
+    private void DrawLabel(Text label, string value, in Affine2 t, int caret)
+    {
+        if (label.Color.A <= 0 || value.Length == 0) return;
+        if (MathF.Abs(t.Determinant) < 1e-4f) return;
+        _text.Draw(value, label.FontSize, label.Alignment, label.Size, label.Color, label.Bold, t, caret);
+        Texts++;
+    }
+
+    private void PushClip(Vector4 box, in ViewMapping view)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            box = new Vector4(MathF.Max(box.X, p.X), MathF.Max(box.Y, p.Y), MathF.Min(box.Z, p.Z), MathF.Min(box.W, p.W));
+        }
+        _clips.Push(box);
+        Apply(box, view);
+    }
+
+    private void PopClip(in ViewMapping view)
+    {
+        _clips.Pop();
+        if (_clips.Count > 0) Apply(_clips.Peek(), view);
+        else Raylib.EndScissorMode();
+    }
+
+    private static void Apply(Vector4 box, in ViewMapping view)
+    {
+        int x0 = (int)MathF.Floor(Math.Clamp(box.X, 0, view.Width)), y0 = (int)MathF.Floor(Math.Clamp(box.Y, 0, view.Height));
+        int x1 = (int)MathF.Ceiling(Math.Clamp(box.Z, 0, view.Width)), y1 = (int)MathF.Ceiling(Math.Clamp(box.W, 0, view.Height));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using PulseDrill.Platform;
+using Raylib_cs;
+using Color = PulseDrill.Platform.Color;
+
+namespace PulseDrill.Desktop.Rendering;
+
+/// <summary>
+/// Draws cubes as 3D boxes through an orthographic camera that matches the 2D world mapping, each
+/// face shaded by the scene light (ambient plus Lambert from a fixed direction, both scaled by the
+/// light's colour, so a black light leaves the cubes black). The scene's left-handed coordinates
+/// (camera looking along +z) are mirrored in z for the right-handed renderer.
+/// </summary>
+public sealed class CubeRenderer3D
+{
+    public const float Ambient = 0.32f, Diffuse = 0.68f;
+
+    /// <summary>Direction towards the light in scene coordinates: from the upper left, in front.</summary>
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 0.7f, -0.6f));
+
+    private static readonly Vector3[] Corners =
+    {
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+    };
+
+    private static readonly (int a, int b, int c, int d, Vector3 n)[] Faces =
+    {
+        (0, 1, 2, 3, -Vector3.UnitZ), (5, 4, 7, 6, Vector3.UnitZ),
+        (4, 0, 3, 7, -Vector3.UnitX), (1, 5, 6, 2, Vector3.UnitX),
+        (3, 2, 6, 7, Vector3.UnitY), (4, 5, 1, 0, -Vector3.UnitY),
+    };
+
+    private readonly Vector3[] _world = new Vector3[8];
+
+    /// <summary>Shade of a face with this world normal under a light of this colour.</summary>
+    public static Color Shade(Color surface, Vector3 normal, Color light)
+    {
+        float k = Ambient + Diffuse * MathF.Max(0, Vector3.Dot(Vector3.Normalize(normal), LightDirection));
+        return new Color(surface.R * light.R * k, surface.G * light.G * k, surface.B * light.B * k, surface.A);
+    }
+
+    public void Draw(List<CubeRenderer> cubes, in ViewMapping view, Color light)
+    {
+        if (cubes.Count == 0) return;
+        float ortho = view.Height / 2 / view.PixelsPerUnit;
+        var camera = new Camera3D
+        {
+            Position = new Vector3(view.CameraX, view.CameraY, 50),
+            Target = new Vector3(view.CameraX, view.CameraY, 0),
+            Up = Vector3.UnitY,
+            FovY = ortho * 2,
+            Projection = CameraProjection.Orthographic,
+        };
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var cube in cubes) DrawCube(cube, light);
+        Raylib.EndMode3D();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private void DrawCube(CubeRenderer cube, Color light)
+    {
+        var m = Matrix4x4.CreateScale(cube.Size) * cube.GameObject.LocalToWorld;
+        for (int i = 0; i < 8; i++) _world[i] = Vector3.Transform(Corners[i], m);
+        if (cube.Wireframe)
+        {
+            var c = Shade(cube.Color, -Vector3.UnitZ, light);
+            Rlgl.Begin(DrawMode.Lines);
+            Rlgl.Color4ub(Shapes.Channel(c.R), Shapes.Channel(c.G), Shapes.Channel(c.B), Shapes.Channel(c.A));
+            for (int f = 0; f < 2; f++)
+            {
+                var face = Faces[f];
+                Edge(face.a, face.b); Edge(face.b, face.c); Edge(face.c, face.d); Edge(face.d, face.a);
+            }
+            for (int i = 0; i < 4; i++) Edge(i, i + 4);
+            Rlgl.End();
+            return;
+        }
+        Shapes.Begin(36, 0);
+        foreach (var (a, b, c, d, _) in Faces)
+        {
+            // The outward normal from the face's own edges (right for any scale).
+            var wn = -Vector3.Cross(_world[b] - _world[a], _world[d] - _world[a]);
+            // Only faces turned towards the camera (which looks along +z): a single box needs no depth buffer.
+            if (wn.Z >= 0) continue;
+            var col = Shade(cube.Color, wn, light);
+            Rlgl.Color4ub(Shapes.Channel(col.R), Shapes.Channel(col.G), Shapes.Channel(col.B), Shapes.Channel(col.A));
+            V(a); V(b); V(c);
+            V(a); V(c); V(d);
+        }
+        Shapes.End();
+    }
+
+    private void Edge(int i, int j)
+    {
+        V(i);
+        V(j);
+    }
+
+    private void V(int i)
+    {
+        var p = _world[i];
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using PulseDrill.Platform;
+using Raylib_cs;
+using Color = PulseDrill.Platform.Color;
+
+namespace PulseDrill.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene into a picture of the design size (1080 x 1920), roots by canvas sort order with
+/// every non-canvas root together as the world at order 0, then shows the picture letterboxed in
+/// the main camera's viewport of the window, through the camera's image effects.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public const int DesignWidth = 1080, DesignHeight = 1920;
+    public static readonly Raylib_cs.Color BandColor = new(10, 10, 14, 255);
+
+    private readonly RenderTexture2D _target;
+    private readonly Textures _textures = new();
+    private readonly PostProcess _post;
+    private readonly List<(int order, int index, GameObject? canvas)> _layers = new();
+    private readonly List<GameObject> _worldRoots = new();
+
+    public SceneRenderer(TextWriter log)
+    {
+        _target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Shapes = new Shapes();
+        Text = new TextRenderer(Shapes, log);
+        World = new WorldRenderer(Shapes, _textures, new CubeRenderer3D());
+        Canvas = new CanvasRenderer(Shapes, _textures, Text);
+        _post = new PostProcess(log);
+    }
+
+    public Shapes Shapes { get; }
+    public TextRenderer Text { get; }
+    public WorldRenderer World { get; }
+    public CanvasRenderer Canvas { get; }
+
+    /// <summary>Draws the scene into the design picture.</summary>
+    public void Render(Scene scene)
+    {
+        var camera = scene.MainCamera;
+        var view = ViewMapping.For(scene, DesignWidth, DesignHeight);
+        Shapes.Triangles = 0;
+        Canvas.Images = Canvas.Texts = 0;
+
+        _layers.Clear();
+        _worldRoots.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (!r.ActiveSelf) continue;
+            var c = r.GetComponent<Canvas>();
+            if (c != null) { if (c.Enabled) _layers.Add((c.SortOrder, i, r)); }
+            else _worldRoots.Add(r);
+        }
+        _layers.Add((0, -1, null));
+        _layers.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(ToRaylib(camera?.Background ?? new Color(0.05f, 0.05f, 0.07f)));
+        Rlgl.DisableBackfaceCulling();
+        var light = FindLight(scene);
+        foreach (var (_, _, canvas) in _layers)
+        {
+            if (canvas == null) World.Draw(_worldRoots, view, light);
+            else Canvas.Draw(canvas, view, scene.Time);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Clears the window and shows the picture in the camera's viewport, letterboxed.</summary>
+    public void Present(Scene scene, int windowWidth, int windowHeight)
+    {
+        Raylib.ClearBackground(BandColor);
+        var dest = ViewportRect(scene.MainCamera?.Viewport ?? new Vector4(0, 0, 1, 1), windowWidth, windowHeight);
+        var src = new Rectangle(0, 0, DesignWidth, -DesignHeight);
+        _post.With(scene.MainCamera?.Greyscale == true, () =>
+            Raylib.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White));
+    }
+
+    /// <summary>The window rectangle (top-left origin) of a normalised viewport whose y runs from the bottom.</summary>
+    public static Rectangle ViewportRect(Vector4 viewport, int windowWidth, int windowHeight)
+    {
+        float x = viewport.X * windowWidth, w = viewport.Z * windowWidth;
+        float h = viewport.W * windowHeight;
+        float y = windowHeight - (viewport.Y * windowHeight + h);
+        return new Rectangle(x, y, w, h);
+    }
+
+    private static Color FindLight(Scene scene)
+    {
+        foreach (var r in scene.Roots)
+        {
+            var l = r.GetComponent<Light>();
+            if (l != null && r.ActiveSelf && l.Enabled) return l.Color;
+        }
+        return Color.White;
+    }
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(Shapes.Channel(c.R), Shapes.Channel(c.G), Shapes.Channel(c.B), Shapes.Channel(c.A));
+
+    public void Dispose()
+    {
+        _post.Dispose();
+        Text.Dispose();
+        _textures.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+    }
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using PulseDrill.Platform;
+using Raylib_cs;
+using Color = PulseDrill.Platform.Color;
+
+namespace PulseDrill.Desktop.Rendering;
+
+/// <summary>What part of a shape is drawn: all of it, or a horizontal, vertical or radial fill.</summary>
+public readonly record struct FillSpec(FillMethod Method, float Amount, bool Clockwise)
+{
+    public static readonly FillSpec Full = new(FillMethod.None, 1, true);
+    public bool IsFull => Method == FillMethod.None || Amount >= 1f;
+    public bool IsEmpty => Method != FillMethod.None && Amount <= 0f;
+}
+
+/// <summary>
+/// Builds shapes as triangles in an object's local plane (centred on the origin, y up), cuts them
+/// to a fill, and sends them through the active render batch in design pixels.
+/// </summary>
+public sealed class Shapes
+{
+    /// <summary>Inner radius of a ring as a fraction of its outer radius when no width is given.</summary>
+    public const float RingInnerFraction = 0.82f;
+
+    private readonly List<Vector2> _tris = new(1024);
+    private readonly List<Vector2> _clipped = new(1024);
+    private readonly List<Vector2> _loop = new(256);
+    private readonly List<Vector2> _inner = new(256);
+    private readonly Vector2[] _polyA = new Vector2[16];
+    private readonly Vector2[] _polyB = new Vector2[16];
+
+    /// <summary>Triangles drawn since the last reset (for the frame statistics).</summary>
+    public int Triangles;
+
+    public static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Segments for a round outline of this radius in pixels.</summary>
+    public static int Segments(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radiusPixels, 0)) * 5f), 12, 96);
+
+    /// <summary>Draws a shape of the given half size, with an optional texture mapped over its box.</summary>
+    public void Draw(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t, Color color, Texture2D? texture = null)
+    {
+        if (color.A <= 0 || fill.IsEmpty || hw <= 0 || hh <= 0) return;
+        _tris.Clear();
+        float radiusPx = MathF.Max(hw * t.ScaleX, hh * t.ScaleY);
+        switch (shape)
+        {
+            case SpriteShape.Rectangle:
+                AddQuad(_tris, new(-hw, -hh), new(hw, -hh), new(hw, hh), new(-hw, hh));
+                break;
+            case SpriteShape.RoundedRectangle:
+                BuildRounded(_loop, hw, hh, CornerRadius(hw, hh, cornerFraction), t);
+                Fan(_tris, _loop);
+                break;
+            case SpriteShape.Circle:
+                BuildEllipse(_loop, hw, hh, Segments(radiusPx));
+                Fan(_tris, _loop);
+                break;
+            case SpriteShape.Ring:
+                {
+                    int seg = Segments(radiusPx);
+                    BuildEllipse(_loop, hw, hh, seg);
+                    float inset = ringWidth > 0 ? ringWidth : MathF.Min(hw, hh) * (1 - RingInnerFraction);
+                    BuildEllipse(_inner, MathF.Max(hw - inset, 0), MathF.Max(hh - inset, 0), seg);
+                    Strip(_tris, _loop, _inner);
+                    break;
+                }
+            case SpriteShape.Diamond:
+                _loop.Clear();
+                _loop.Add(new(0, hh)); _loop.Add(new(-hw, 0)); _loop.Add(new(0, -hh)); _loop.Add(new(hw, 0));
+                Fan(_tris, _loop);
+                break;
+            case SpriteShape.Triangle:
+                _tris.Add(new(0, hh)); _tris.Add(new(-hw, -hh)); _tris.Add(new(hw, -hh));
+                break;
+        }
+        var tris = fill.IsFull ? _tris : ClipToFill(_tris, fill, hw, hh);
+        Emit(tris, t, color, texture, hw, hh);
+    }
+
+    /// <summary>A border of the given width (local units) along the inside of the shape's outline.</summary>
+    public void Outline(SpriteShape shape, float hw, float hh, float cornerFraction, float width, in Affine2 t, Color color)
+    {
+        if (color.A <= 0 || width <= 0 || hw <= 0 || hh <= 0) return;
+        float w = MathF.Min(width, MathF.Min(hw, hh));
+        float radiusPx = MathF.Max(hw * t.ScaleX, hh * t.ScaleY);
+        switch (shape)
+        {
+            case SpriteShape.Circle:
+            case SpriteShape.Ring:
+                {
+                    int seg = Segments(radiusPx);
+                    BuildEllipse(_loop, hw, hh, seg);
+                    BuildEllipse(_inner, hw - w, hh - w, seg);
+                    break;
+                }
+            case SpriteShape.RoundedRectangle:
+                {
+                    float r = CornerRadius(hw, hh, cornerFraction);
+                    int seg = CornerSegments(r, t);
+                    BuildRounded(_loop, hw, hh, r, seg);
+                    BuildRounded(_inner, hw - w, hh - w, MathF.Max(r - w, 0), seg);
+                    break;
+                }
+            default:
+                BuildRounded(_loop, hw, hh, 0, 1);
+                BuildRounded(_inner, hw - w, hh - w, 0, 1);
+                break;
+        }
+        _tris.Clear();
+        Strip(_tris, _loop, _inner);
+        Emit(_tris, t, color, null, hw, hh);
+    }
+
+    /// <summary>A line of the given width in pixels between two design points.</summary>
+    public void Line(Vector2 a, Vector2 b, float widthPixels, Color color)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f || color.A <= 0) return;
+        var n = new Vector2(-d.Y, d.X) / len * (MathF.Max(widthPixels, 1f) / 2);
+        Begin(6, 0);
+        SetColor(color);
+        Vertex(a + n); Vertex(a - n); Vertex(b - n);
+        Vertex(a + n); Vertex(b - n); Vertex(b + n);
+        End();
+        Triangles += 2;
+    }
+
+    /// <summary>An axis-aligned rectangle in design pixels.</summary>
+    public void Rect(float x, float y, float w, float h, Color color)
+    {
+        if (color.A <= 0 || w <= 0 || h <= 0) return;
+        Begin(6, 0);
+        SetColor(color);
+        Rlgl.Vertex2f(x, y); Rlgl.Vertex2f(x, y + h); Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.Vertex2f(x, y); Rlgl.Vertex2f(x + w, y + h); Rlgl.Vertex2f(x + w, y);
+        End();
+        Triangles += 2;
+    }
+
+    /// <summary>A textured quad: local corners (x0, y0) bottom left to (x1, y1) top right and a texture rectangle in texels.</summary>
+    public void Glyph(Texture2D texture, float x0, float y0, float x1, float y1, Rectangle src, in Affine2 t, byte r, byte g, byte b, byte a)
+    {
+        float u0 = src.X / texture.Width, u1 = (src.X + src.Width) / texture.Width;
+        float v0 = src.Y / texture.Height, v1 = (src.Y + src.Height) / texture.Height;
+        Begin(6, texture.Id);
+        Rlgl.Color4ub(r, g, b, a);
+        var p00 = t.Apply(x0, y1); var p10 = t.Apply(x1, y1);
+        var p01 = t.Apply(x0, y0); var p11 = t.Apply(x1, y0);
+        Rlgl.TexCoord2f(u0, v0); Vertex(p00);
+        Rlgl.TexCoord2f(u0, v1); Vertex(p01);
+        Rlgl.TexCoord2f(u1, v1); Vertex(p11);
+        Rlgl.TexCoord2f(u0, v0); Vertex(p00);
+        Rlgl.TexCoord2f(u1, v1); Vertex(p11);
+        Rlgl.TexCoord2f(u1, v0); Vertex(p10);
+        End();
+        Triangles += 2;
+    }
+
+    private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
+    {
+        if (tris.Count == 0) return;
+        Begin(tris.Count, texture?.Id ?? 0);
+        SetColor(color);
+        for (int i = 0; i < tris.Count; i++)
+        {
+            var p = tris[i];
+            if (texture != null) Rlgl.TexCoord2f(p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh));
+            Vertex(t.Apply(p));
+        }
+        End();
+        Triangles += tris.Count / 3;
+    }
+
+    /// <summary>
+    /// Starts triangles with a texture (0: the plain white one). The batch keeps one texture per
+    /// draw and a new primitive mode resets it, so the texture is set both before and after the
+    /// mode; otherwise shapes can pick up the last glyph atlas, or glyphs the white texture.
+    /// </summary>
+    public static void Begin(int vertices, uint textureId)
+    {
+        uint id = textureId != 0 ? textureId : Rlgl.GetTextureIdDefault();
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        Rlgl.TexCoord2f(0, 0);
+    }
+
+    public static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void SetColor(Color c) => Rlgl.Color4ub(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    public static float CornerRadius(float hw, float hh, float fraction) => Math.Clamp(fraction, 0, 0.5f) * 2 * MathF.Min(hw, hh);
+
+    private static int CornerSegments(float r, in Affine2 t) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(r * MathF.Max(t.ScaleX, t.ScaleY), 0)) * 1.5f), 2, 16);
+
+    private static void BuildRounded(List<Vector2> loop, float hw, float hh, float r, in Affine2 t) => BuildRounded(loop, hw, hh, r, CornerSegments(r, t));
+
+    /// <summary>Outline of a rounded rectangle, counter-clockwise from the right edge (r = 0: the four corners).</summary>
+    private static void BuildRounded(List<Vector2> loop, float hw, float hh, float r, int seg)
+    {
+        loop.Clear();
+        hw = MathF.Max(hw, 0);
+        hh = MathF.Max(hh, 0);
+        r = MathF.Min(r, MathF.Min(hw, hh));
+        if (r <= 0)
+        {
+            loop.Add(new(hw, -hh)); loop.Add(new(hw, hh)); loop.Add(new(-hw, hh)); loop.Add(new(-hw, -hh));
+            return;
+        }
+        Span<Vector2> centres = stackalloc Vector2[] { new(hw - r, hh - r), new(-hw + r, hh - r), new(-hw + r, -hh + r), new(hw - r, -hh + r) };
+        for (int c = 0; c < 4; c++)
+        {
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = (c + i / (float)seg) * MathF.PI / 2;
+                loop.Add(centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            }
+        }
+    }
+
+    private static void BuildEllipse(List<Vector2> loop, float hw, float hh, int seg)
+    {
+        loop.Clear();
+        for (int i = 0; i < seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            loop.Add(new Vector2(MathF.Cos(a) * hw, MathF.Sin(a) * hh));
+        }
+    }
+
+    private static void AddQuad(List<Vector2> tris, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        tris.Add(a); tris.Add(b); tris.Add(c);
+        tris.Add(a); tris.Add(c); tris.Add(d);
+    }
+
+    /// <summary>Triangles from the centre to each edge of a convex outline around the origin.</summary>
+    private static void Fan(List<Vector2> tris, List<Vector2> loop)
+    {
+        for (int i = 0; i < loop.Count; i++)
+        {
+            tris.Add(Vector2.Zero);
+            tris.Add(loop[i]);
+            tris.Add(loop[(i + 1) % loop.Count]);
+        }
+    }
+
+    /// <summary>The band between two outlines with the same number of points.</summary>
+    private static void Strip(List<Vector2> tris, List<Vector2> outer, List<Vector2> inner)
+    {
+        int n = outer.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            AddQuad(tris, outer[i], outer[j], inner[j], inner[i]);
+        }
+    }
+
+    // ------------------------------------------------------------------ fills
+
+    private List<Vector2> ClipToFill(List<Vector2> tris, FillSpec fill, float hw, float hh)
+    {
+        _clipped.Clear();
+        float amount = Math.Clamp(fill.Amount, 0, 1);
+        switch (fill.Method)
+        {
+            case FillMethod.Horizontal:
+                // From the left edge: keep x <= -hw + amount * 2hw.
+                ClipAll(tris, _clipped, new Vector2(1, 0), -hw + amount * 2 * hw, Vector2.Zero, 0);
+                break;
+            case FillMethod.Vertical:
+                // From the bottom edge: keep y <= -hh + amount * 2hh.
+                ClipAll(tris, _clipped, new Vector2(0, 1), -hh + amount * 2 * hh, Vector2.Zero, 0);
+                break;
+            case FillMethod.Radial360:
+                {
+                    // From the top, split into wedges of at most a quarter turn (each the meeting of two half planes).
+                    float sweep = amount * MathF.Tau;
+                    float sign = fill.Clockwise ? 1 : -1;
+                    int pieces = Math.Max(1, (int)MathF.Ceiling(sweep / (MathF.PI / 2) - 1e-5f));
+                    for (int k = 0; k < pieces; k++)
+                    {
+                        float a0 = sweep * k / pieces, a1 = sweep * (k + 1) / pieces;
+                        var d0 = new Vector2(sign * MathF.Sin(a0), MathF.Cos(a0));
+                        var d1 = new Vector2(sign * MathF.Sin(a1), MathF.Cos(a1));
+                        // Clockwise: p lies clockwise of d0 and counter-clockwise of d1; mirrored otherwise.
+                        Vector2 n0 = fill.Clockwise ? new(-d0.Y, d0.X) : new(d0.Y, -d0.X);
+                        Vector2 n1 = fill.Clockwise ? new(d1.Y, -d1.X) : new(-d1.Y, d1.X);
+                        ClipAll(tris, _clipped, n0, 0, n1, 0);
+                    }
+                    break;
+                }
+            default:
+                _clipped.AddRange(tris);
+                break;
+        }
+        return _clipped;
+    }
+
+    /// <summary>Keeps the parts of each triangle with n0·p ≤ d0 (and n1·p ≤ d1 when n1 is not zero).</summary>
+    private void ClipAll(List<Vector2> tris, List<Vector2> output, Vector2 n0, float d0, Vector2 n1, float d1)
+    {
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            _polyA[0] = tris[i]; _polyA[1] = tris[i + 1]; _polyA[2] = tris[i + 2];
+            int n = ClipPolygon(_polyA, 3, _polyB, n0, d0);
+            var src = _polyB;
+            if (n1 != Vector2.Zero && n > 0)
+            {
+                n = ClipPolygon(_polyB, n, _polyA, n1, d1);
+                src = _polyA;
+            }
+            for (int k = 1; k + 1 < n; k++)
+            {
+                output.Add(src[0]); output.Add(src[k]); output.Add(src[k + 1]);
+            }
+        }
+    }
+
+    private static int ClipPolygon(Vector2[] input, int count, Vector2[] output, Vector2 n, float d)
+    {
+        int m = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var a = input[i];
+            var b = input[(i + 1) % count];
+            float da = Vector2.Dot(n, a) - d, db = Vector2.Dot(n, b) - d;
+            if (da <= 0) output[m++] = a;
+            if ((da < 0 && db > 0) || (da > 0 && db < 0))
+            {
+                float s = da / (da - db);
+                output[m++] = a + (b - a) * s;
+            }
+        }
+        return m;
+    }
+}

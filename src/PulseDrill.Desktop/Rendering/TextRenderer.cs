@@ -1,0 +1,231 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using PulseDrill.Platform;
+using Raylib_cs;
+using Color = PulseDrill.Platform.Color;
+
+namespace PulseDrill.Desktop.Rendering;
+
+/// <summary>
+/// Text with the bundled font: one atlas at <see cref="AtlasSize"/> pixels with mipmaps, glyphs drawn
+/// as quads through an object's map (so text turns and squeezes with its panel), words wrapped at
+/// the label's box width, lines centred vertically in the box.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    public const int AtlasSize = 64;
+    public const string FontFile = "PulseDrillSans.ttf";
+    public const string CharsFile = "PulseDrillSans.chars.txt";
+    public const float LineSpacing = 1.2f;
+
+    private readonly Shapes _shapes;
+    private Font _font;
+    private bool _ownsFont;
+    private readonly Dictionary<int, int> _index = new();
+    private GlyphInfo[] _glyphs = Array.Empty<GlyphInfo>();
+    private Rectangle[] _recs = Array.Empty<Rectangle>();
+    private int _fallback;
+    private readonly List<(int start, int length, float width)> _lines = new();
+    private readonly List<int> _codepoints = new(256);
+
+    public TextRenderer(Shapes shapes, TextWriter log, string? assetsFolder = null)
+    {
+        _shapes = shapes;
+        Load(assetsFolder ?? Path.Combine(AppContext.BaseDirectory, "Assets"), log);
+    }
+
+    public int GlyphCount => _font.GlyphCount;
+    public bool HasBundledFont => _ownsFont;
+
+    private unsafe void Load(string folder, TextWriter log)
+    {
+        string fontPath = Path.Combine(folder, FontFile);
+        string charsPath = Path.Combine(folder, CharsFile);
+        int[] codepoints;
+        try
+        {
+            var text = File.ReadAllText(charsPath, Encoding.UTF8).TrimEnd('\n', '\r');
+            var list = new List<int>();
+            for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1) list.Add(char.ConvertToUtf32(text, i));
+            if (!list.Contains('?')) list.Add('?');
+            codepoints = list.Distinct().ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"pulsedrill: font character list '{charsPath}' unreadable ({e.Message}); only ASCII will show.");
+            codepoints = Enumerable.Range(32, 95).ToArray();
+        }
+        if (File.Exists(fontPath))
+        {
+            _font = Raylib.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length);
+            _ownsFont = _font.GlyphCount >= codepoints.Length * 9 / 10 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            if (!_ownsFont) log.WriteLine($"pulsedrill: font '{fontPath}' did not load ({_font.GlyphCount} glyphs); using the built-in font, Japanese will not show.");
+        }
+        else
+        {
+            log.WriteLine($"pulsedrill: font '{fontPath}' is missing; using the built-in font, Japanese will not show.");
+        }
+        if (!_ownsFont) _font = Raylib.GetFontDefault();
+        else
+        {
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
+        int n = _font.GlyphCount;
+        _glyphs = new GlyphInfo[n];
+        _recs = new Rectangle[n];
+        for (int i = 0; i < n; i++)
+        {
+            _glyphs[i] = _font.Glyphs[i];
+            _recs[i] = _font.Recs[i];
+            _index.TryAdd(_glyphs[i].Value, i);
+        }
+        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    private int Glyph(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
+
+    private float Advance(int gi) => _glyphs[gi].AdvanceX != 0 ? _glyphs[gi].AdvanceX : _recs[gi].Width;
+
+    private void Decode(string s)
+    {
+        _codepoints.Clear();
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                _codepoints.Add(char.ConvertToUtf32(s[i], s[i + 1]));
+                i++;
+            }
+            else _codepoints.Add(s[i]);
+        }
+    }
+
+    /// <summary>Width of a run of code points at the atlas size.</summary>
+    private float RunWidth(int start, int length)
+    {
+        float w = 0;
+        for (int i = start; i < start + length; i++) w += Advance(Glyph(_codepoints[i]));
+        return w;
+    }
+
+    private static bool BreaksAnywhere(int cp) => cp >= 0x2E80;
+
+    /// <summary>Splits the decoded text into lines no wider than <paramref name="maxWidth"/> (atlas units) where words allow.</summary>
+    private void Layout(float maxWidth)
+    {
+        _lines.Clear();
+        int lineStart = 0;
+        int n = _codepoints.Count;
+        while (lineStart <= n)
+        {
+            int end = lineStart;
+            while (end < n && _codepoints[end] != '\n') end++;
+            WrapParagraph(lineStart, end, maxWidth);
+            lineStart = end + 1;
+        }
+    }
+
+    private void WrapParagraph(int start, int end, float maxWidth)
+    {
+        if (maxWidth <= 0 || RunWidth(start, end - start) <= maxWidth)
+        {
+            _lines.Add((start, end - start, RunWidth(start, end - start)));
+            return;
+        }
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            float w = 0;
+            int lastBreak = -1;
+            int i = lineStart;
+            for (; i < end; i++)
+            {
+                int cp = _codepoints[i];
+                float a = Advance(Glyph(cp));
+                if (cp == ' ') lastBreak = i;
+                else if (BreaksAnywhere(cp) && i > lineStart) lastBreak = i - 1;
+                if (w + a > maxWidth && i > lineStart) break;
+                w += a;
+            }
+            if (i >= end)
+            {
+                _lines.Add((lineStart, end - lineStart, RunWidth(lineStart, end - lineStart)));
+                return;
+            }
+            int cut = lastBreak >= lineStart ? lastBreak + 1 : i;
+            int len = cut - lineStart;
+            // A space at the break belongs to neither line.
+            int shown = len;
+            while (shown > 0 && _codepoints[lineStart + shown - 1] == ' ') shown--;
+            _lines.Add((lineStart, shown, RunWidth(lineStart, shown)));
+            lineStart = cut;
+            while (lineStart < end && _codepoints[lineStart] == ' ') lineStart++;
+        }
+    }
+
+    /// <summary>
+    /// Draws a label: <paramref name="box"/> in local units, <paramref name="fontSize"/> in local units
+    /// (design pixels on a canvas). Returns the local position of the caret at <paramref name="caretIndex"/> when asked.
+    /// </summary>
+    public Vector2 Draw(string value, float fontSize, TextAlign align, Vector2 box, Color color, bool bold, in Affine2 t, int caretIndex = -1)
+    {
+        if (fontSize <= 0) return default;
+        Decode(value);
+        float scale = fontSize / _font.BaseSize;
+        Layout(box.X > 0 ? box.X / scale : 0);
+        float lineH = fontSize * LineSpacing;
+        float blockH = lineH * _lines.Count;
+        float top = blockH / 2;
+        byte r = Shapes.Channel(color.R), g = Shapes.Channel(color.G), b = Shapes.Channel(color.B), a = Shapes.Channel(color.A);
+        float pad = _font.GlyphPadding;
+        Vector2 caret = new(AlignX(0, align, box.X), 0);
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            var (start, length, width) = _lines[li];
+            float x = AlignX(width * scale, align, box.X);
+            float lineTop = top - li * lineH - (lineH - fontSize) / 2;
+            if (caretIndex >= 0 && caretIndex >= start && caretIndex <= start + length)
+                caret = new Vector2(x + RunWidth(start, caretIndex - start) * scale, lineTop - fontSize / 2);
+            if (a > 0)
+            {
+                for (int i = start; i < start + length; i++)
+                {
+                    int gi = Glyph(_codepoints[i]);
+                    var rec = _recs[gi];
+                    if (rec.Width > 0 && _codepoints[i] != ' ')
+                    {
+                        var gl = _glyphs[gi];
+                        float x0 = x + (gl.OffsetX - pad) * scale;
+                        float y1 = lineTop - (gl.OffsetY - pad) * scale;
+                        float x1 = x0 + (rec.Width + 2 * pad) * scale;
+                        float y0 = y1 - (rec.Height + 2 * pad) * scale;
+                        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                        _shapes.Glyph(_font.Texture, x0, y0, x1, y1, src, t, r, g, b, a);
+                        if (bold)
+                        {
+                            float dx = fontSize * 0.035f;
+                            _shapes.Glyph(_font.Texture, x0 + dx, y0, x1 + dx, y1, src, t, r, g, b, a);
+                        }
+                    }
+                    x += Advance(gi) * scale;
+                }
+            }
+        }
+        return caret;
+    }
+
+    private static float AlignX(float width, TextAlign align, float boxWidth) => align switch
+    {
+        TextAlign.Left => -boxWidth / 2,
+        TextAlign.Right => boxWidth / 2 - width,
+        _ => -width / 2,
+    };
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+        _ownsFont = false;
+    }
+}

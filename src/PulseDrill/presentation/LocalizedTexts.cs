@@ -33,8 +33,8 @@ public static class LocalizedTexts
     public static readonly LocalizedText AdjustmentOpen = new("LATENCY ADJUSTMENT", "遅延調整");
     public static readonly LocalizedText AdjustmentTitle = new("LATENCY ADJUSTMENT", "遅延調整");
     public static readonly LocalizedText AdjustmentGuide = new(
-        "Start a run at tempo 30 or 240 and move its slider until the notes cross the hit line as you hear them.",
-        "テンポ30または240で開始し、音が聞こえるタイミングでノーツが判定ラインに重なるようにスライダーを動かしてください。");
+        "Start a run at tempo 30 or 240 and move its slider\nuntil the notes cross the hit line as you hear them.",
+        "テンポ30または240で開始し、音が聞こえるタイミングで\nノーツが判定ラインに重なるようにスライダーを動かしてください。");
     public static readonly LocalizedText AdjustmentTempo30 = new("TEMPO 30", "テンポ 30");
     public static readonly LocalizedText AdjustmentTempo240 = new("TEMPO 240", "テンポ 240");
     public static readonly LocalizedText AdjustmentStart = new("START", "開始");
@@ -50,10 +50,12 @@ public static class LocalizedTexts
         "and scores them out of 100.\n" +
         "Tap a value to type it, hold the arrows to step it.",
         "PulseDrillはリズム感を鍛えるアプリです。\n" +
-        "PLAYは選んだビートをメトロノームと一緒に繰り返します。\n" +
-        "CHALLENGEはカウントの後、パッドを叩いたタイミングを記録し、\n" +
-        "100点満点で採点します。\n" +
-        "数値をタップすると入力でき、矢印を長押しすると連続で変わります。");
+        "PLAYは選んだビートをメトロノームと\n" +
+        "一緒に繰り返します。\n" +
+        "CHALLENGEはカウントの後、パッドを叩いた\n" +
+        "タイミングを記録し、100点満点で採点します。\n" +
+        "数値をタップすると入力でき、\n" +
+        "矢印を長押しすると連続で変わります。");
     public static readonly LocalizedText InformationWeb = new("Publisher's web site", "公式ウェブサイト");
     public static readonly LocalizedText InformationPrivacy = new("Privacy policy", "プライバシーポリシー");
     public static readonly LocalizedText InformationGames = new("Apps from the same publisher", "同じ開発元のアプリ");

@@ -14,7 +14,7 @@ public static partial class SceneBuilder
     /// </summary>
     internal static void BuildInformationPopup(SceneContext ctx, EffectCollection effects)
     {
-        var root = UiFactory.Popup(ctx.CanvasFore, "InformationPopup", new Vector2(0, -40), InformationPanelSize);
+        var root = PopupsParts.Popup(ctx.CanvasFore, "InformationPopup", new Vector2(0, -40), InformationPanelSize);
         var panel = root.FindChild("Image_base")!;
         var popup = root.AddComponent<InformationPopup>();
         popup.Effect = effects;
@@ -26,7 +26,7 @@ public static partial class SceneBuilder
         var scroll = PopupsParts.ScrollView(panel, "Scroll View_select_base", new Vector2(0, -100), viewSize);
         var bodySize = new Vector2(880, 1500);
         var body = UiFactory.Image(scroll.Content!, "Image_body", Vector2.Zero, bodySize, new Color(0.16f, 0.17f, 0.22f, 1), SpriteShape.RoundedRectangle);
-        body.GetComponent<Image>()!.RaycastTarget = true;
+        body.GetComponent<Image>()!.CornerRadius = PopupsParts.PanelCornerRadius;
         float top = bodySize.Y / 2;
 
         var text = UiFactory.Label(body, "Text_body", new Vector2(0, top - 260), new Vector2(820, 460), LocalizedTexts.InformationBody.En, 32, TextAlign.Left);
@@ -42,6 +42,7 @@ public static partial class SceneBuilder
         var stripContent = UiFactory.Node(UiFactory.Node(strip, "Viewport", Vector2.Zero), "Content", Vector2.Zero);
         var games = UiFactory.Image(stripContent, "Image_games", Vector2.Zero, new Vector2(840, 460), new Color(0.1f, 0.11f, 0.15f, 1), SpriteShape.RoundedRectangle);
         games.GetComponent<Image>()!.RaycastTarget = false;
+        games.GetComponent<Image>()!.CornerRadius = PopupsParts.PanelCornerRadius;
         for (int i = 0; i < Settings.AppLinks.StorePageCount; i++)
         {
             string name = i == 0 ? "Button_game" : $"Button_game ({i})";

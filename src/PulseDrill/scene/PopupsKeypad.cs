@@ -12,7 +12,7 @@ public static partial class SceneBuilder
     /// <summary>"NumberPopup": the display, digits 0 to 9, CLEAR, ENTER and the close button.</summary>
     internal static void BuildKeypad(SceneContext ctx, EffectCollection effects)
     {
-        var root = UiFactory.Popup(ctx.CanvasFore, "NumberPopup", new Vector2(0, -80), KeypadPanelSize);
+        var root = PopupsParts.Popup(ctx.CanvasFore, "NumberPopup", new Vector2(0, -80), KeypadPanelSize);
         var panel = root.FindChild("Image_base")!;
         var keypad = root.AddComponent<NumberInput>();
         keypad.EffectCollection = effects;

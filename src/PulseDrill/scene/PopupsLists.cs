@@ -34,7 +34,7 @@ public static partial class SceneBuilder
     private static SelectBox BuildSelectBox(SceneContext ctx, EffectCollection effects, string name, LocalizedText title, Vector2 panelSize,
         float viewHeight, float viewY, ref GameObject? listField, string listName)
     {
-        var root = UiFactory.Popup(ctx.CanvasFore, name, new Vector2(0, -40), panelSize);
+        var root = PopupsParts.Popup(ctx.CanvasFore, name, new Vector2(0, -40), panelSize);
         var panel = root.FindChild("Image_base")!;
         var box = root.AddComponent<SelectBox>();
         box.EffectCollection = effects;

@@ -13,6 +13,17 @@ internal static class PopupsParts
     public static readonly Color FieldColor = new(1, 1, 1, 1);
     public static readonly Color ErrorColor = new(0.9f, 0.15f, 0.15f, 1);
 
+    /// <summary>Corner rounding of the popups' panels (a fraction of the shorter half side).</summary>
+    public const float PanelCornerRadius = 0.07f;
+
+    /// <summary>A popup (dimming root, panel "Image_base" edge-on, inactive) with the popups' panel look.</summary>
+    public static GameObject Popup(GameObject canvas, string name, Vector2 panelPos, Vector2 panelSize)
+    {
+        var root = UiFactory.Popup(canvas, name, panelPos, panelSize);
+        root.FindChild("Image_base")!.GetComponent<Image>()!.CornerRadius = PanelCornerRadius;
+        return root;
+    }
+
     /// <summary>Gives a label its English and Japanese texts and shows the one of the system language.</summary>
     public static LocalizeUITextArea Localize(Text label, LocalizedText text)
     {

@@ -18,7 +18,7 @@ public static partial class SceneBuilder
     /// <summary>"SettingPopup": four skin toggles in one group, and the button that opens the latency adjustment.</summary>
     internal static void BuildSettingPopup(SceneContext ctx, EffectCollection effects)
     {
-        var root = UiFactory.Popup(ctx.CanvasFore, "SettingPopup", new Vector2(0, -40), SettingPanelSize);
+        var root = PopupsParts.Popup(ctx.CanvasFore, "SettingPopup", new Vector2(0, -40), SettingPanelSize);
         var panel = root.FindChild("Image_base")!;
         var popup = root.AddComponent<SettingPopup>();
         popup.EffectCollection = effects;
@@ -52,7 +52,7 @@ public static partial class SceneBuilder
     /// </summary>
     internal static void BuildAdjustmentPopup(SceneContext ctx, EffectCollection effects)
     {
-        var root = UiFactory.Popup(ctx.CanvasFore, "AdjustmentPopup", Vector2.Zero, AdjustmentPanelSize);
+        var root = PopupsParts.Popup(ctx.CanvasFore, "AdjustmentPopup", Vector2.Zero, AdjustmentPanelSize);
         // The dimming layer covers the band between the pads and the score only.
         float dimHeight = ScoreBandBottom - PadsTop;
         root.GetComponent<Image>()!.Size = new Vector2(DesignWidth, dimHeight);
@@ -69,7 +69,7 @@ public static partial class SceneBuilder
         PopupsParts.Title(panel, AdjustmentPanelSize, LocalizedTexts.AdjustmentTitle, 44);
         popup.CloseButton = PopupsParts.CloseButton(panel, AdjustmentPanelSize);
 
-        var guide = UiFactory.Label(panel, "Text_guide", new Vector2(0, 290), new Vector2(900, 120), LocalizedTexts.AdjustmentGuide.En, 28, TextAlign.Center, UiFactory.DimTextColor);
+        var guide = UiFactory.Label(panel, "Text_guide", new Vector2(0, 285), new Vector2(920, 110), LocalizedTexts.AdjustmentGuide.En, 28, TextAlign.Center, UiFactory.DimTextColor);
         PopupsParts.Localize(guide, LocalizedTexts.AdjustmentGuide);
 
         var group = new ToggleGroup();

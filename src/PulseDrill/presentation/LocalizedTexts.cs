@@ -61,6 +61,12 @@ public static class LocalizedTexts
     public static readonly LocalizedText InformationGames = new("Apps from the same publisher", "同じ開発元のアプリ");
     public static readonly LocalizedText Open = new("OPEN", "開く");
 
+    // External input
+    public static readonly LocalizedText SensorMissing = new(
+        "No motion sensor connected: plug in a DualShock 4, DualSense, Switch Pro, Joy-Con or Steam controller.",
+        "モーションセンサーが接続されていません。DualShock 4・DualSense・Switch Pro・Joy-Con・Steam コントローラーを接続してください。");
+    public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
+
     /// <summary>Every text pair above, in declaration order.</summary>
     public static IReadOnlyList<LocalizedText> All { get; } = typeof(LocalizedTexts)
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)

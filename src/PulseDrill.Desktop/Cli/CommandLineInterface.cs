@@ -17,15 +17,20 @@ public static class CommandLineInterface
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        // These two read their own arguments.
-        if (args.Length > 0 && args[0] == "export") return RunExport(args[1..], stdout, stderr);
-        if (args.Length > 0 && args[0] == "score") return RunScore(args[1..], stdout, stderr);
+        // "score" reads its own arguments; a --prefs before it still applies.
+        int first = 0;
+        string? prefs = null;
+        if (args.Length >= 2 && args[0] == "--prefs") { prefs = args[1]; first = 2; }
+        else if (args.Length >= 1 && args[0].StartsWith("--prefs=", StringComparison.Ordinal)) { prefs = args[0]["--prefs=".Length..]; first = 1; }
+        if (args.Length > first && args[first] == "score") return RunScore(args[(first + 1)..], prefs, stdout, stderr);
 
         var root = BuildCommands(stdout, stderr, out var runOptions);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            stderr.WriteLine($"pulsedrill: {parse.Errors[0].Message} (see 'pulsedrill --help')");
+            var command = parse.CommandResult.Command;
+            string help = command is RootCommand ? "pulsedrill --help" : $"pulsedrill {command.Name} --help";
+            stderr.WriteLine($"pulsedrill: {parse.Errors[0].Message} (see '{help}')");
             return UsageError;
         }
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
@@ -57,7 +62,7 @@ public static class CommandLineInterface
             Arity = ArgumentArity.OneOrMore,
         };
         var bench = new Option<int?>("--bench-frames") { Description = "After the frames, time this many more frames (update + draw) and print mean and median", HelpName = "N" };
-        var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or button press: poll time, fixed step that handled it", HelpName = "FILE.csv" };
+        var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key press: when it was polled and which fixed step handled it", HelpName = "FILE.csv" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
         foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog }) root.Options.Add(o);
@@ -92,9 +97,8 @@ public static class CommandLineInterface
         sensor.SetAction(p => SensorRecorder.Run(p.GetValue(record)!, p.GetValue(seconds), stdout, stderr));
         root.Subcommands.Add(sensor);
 
-        var export = new Command("export", "Write a practice run's timeline (see 'pulsedrill export --help')") { TreatUnmatchedTokensAsErrors = false };
-        root.Subcommands.Add(export);
-        var score = new Command("score", "Score a list of tap times as a challenge would (see 'pulsedrill score --help')") { TreatUnmatchedTokensAsErrors = false };
+        root.Subcommands.Add(BuildExport(prefs, stdout, stderr));
+        var score = new Command("score", "Score a list of tap times as a challenge would (see 'pulsedrill score --help')");
         root.Subcommands.Add(score);
         return root;
     }
@@ -149,15 +153,86 @@ public static class CommandLineInterface
         }
     }
 
-    private static int RunExport(string[] args, TextWriter stdout, TextWriter stderr)
+    private static Command BuildExport(Option<string> prefs, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("pulsedrill export: not part of this build yet");
-        return UsageError;
+        var output = new Option<string>("--out") { Description = "WAV file to write (48 kHz stereo)", HelpName = "FILE.wav", Required = true };
+        var seconds = new Option<double>("--seconds") { Description = "Length of the track (default 30)", HelpName = "S", DefaultValueFactory = _ => 30 };
+        var beat = new Option<string>("--beat") { Description = "Beat by name or index (default: the stored setting)", HelpName = "NAME|INDEX" };
+        var tempo = new Option<int?>("--tempo") { Description = "Tempo in beats per minute", HelpName = "BPM" };
+        var metronome = OnOff("--metronome", "Metronome on or off");
+        var reference = OnOff("--reference", "Reference rhythm on or off");
+        var refSound = new Option<string>("--reference-sound") { Description = "Reference sound by name or index", HelpName = "NAME" };
+        var metroSound = new Option<string>("--metronome-sound") { Description = "Metronome sound by name or index", HelpName = "NAME" };
+        var export = new Command("export", "Render the looping practice of a beat to a WAV file (settings not given come from the stored ones)");
+        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, prefs }) export.Options.Add(o);
+        export.SetAction(p =>
+        {
+            var options = new PulseDrill.Engine.ExportOptions
+            {
+                OutputPath = p.GetValue(output)!,
+                Seconds = p.GetValue(seconds),
+                Beat = p.GetValue(beat),
+                Tempo = p.GetValue(tempo),
+                Metronome = ParseOnOff(p.GetValue(metronome)),
+                Reference = ParseOnOff(p.GetValue(reference)),
+                ReferenceSound = p.GetValue(refSound),
+                MetronomeSound = p.GetValue(metroSound),
+                PreferencesPath = p.GetValue(prefs) ?? JsonFilePreferenceStore.DefaultPath(),
+                Clips = new PulseDrill.Platform.Audio.ClipLibrary(null, PulseDrill.Engine.PracticeExport.SampleRate, new Audio.DesktopClipDecoder(), stderr),
+            };
+            return PulseDrill.Engine.PracticeExport.Run(options, stdout, stderr);
+        });
+        return export;
     }
 
-    private static int RunScore(string[] args, TextWriter stdout, TextWriter stderr)
+    private static Option<string> OnOff(string name, string description)
     {
-        stderr.WriteLine("pulsedrill score: not part of this build yet");
-        return UsageError;
+        var o = new Option<string>(name) { Description = description, HelpName = "on|off" };
+        o.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v != null && ParseOnOff(v) == null) r.AddError($"{name} wants on or off, not '{v}'");
+        });
+        return o;
+    }
+
+    internal static bool? ParseOnOff(string? v) => v?.Trim().ToLowerInvariant() switch
+    {
+        "on" or "1" or "true" or "yes" => true,
+        "off" or "0" or "false" or "no" => false,
+        _ => null,
+    };
+
+    private static int RunScore(string[] args, string? prefs, TextWriter stdout, TextWriter stderr)
+    {
+        // The score command's own parser knows nothing of --prefs: take it out here.
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--prefs")
+            {
+                if (i + 1 >= args.Length)
+                {
+                    stderr.WriteLine("pulsedrill score: --prefs needs a file");
+                    return UsageError;
+                }
+                prefs = args[++i];
+            }
+            else if (args[i].StartsWith("--prefs=", StringComparison.Ordinal)) prefs = args[i]["--prefs=".Length..];
+            else rest.Add(args[i]);
+        }
+        if (rest.Count == 1 && rest[0] is "--help" or "-h" or "-?")
+        {
+            stdout.WriteLine(PulseDrill.Result.ScoreOptions.Usage);
+            stdout.WriteLine("  --prefs FILE: settings file to read (never written); default: the app's settings");
+            return 0;
+        }
+        if (!PulseDrill.Result.ScoreOptions.TryParse(rest, out var options, out var error))
+        {
+            stderr.WriteLine($"pulsedrill score: {error} (see 'pulsedrill score --help')");
+            return UsageError;
+        }
+        options.PreferencesPath = prefs ?? JsonFilePreferenceStore.DefaultPath();
+        return PulseDrill.Result.ScoreCommand.Run(options, stdout, stderr);
     }
 }

@@ -106,5 +106,8 @@ internal static class MainScreenLayout
     public static readonly Color ListRowTextColor = new(0.1f, 0.1f, 0.12f, 1);
 
     public static readonly Color CaptionColor = new(0.75f, 0.78f, 0.85f, 1);
+    /// <summary>Transport and on/off buttons start grey; the controller recolours them by state.</summary>
     public static readonly Color ButtonColor = new(0.6f, 0.6f, 0.6f, 1);
+    /// <summary>Parameter buttons (beat, values, sounds, steps): dark enough for white labels.</summary>
+    public static readonly Color ValueButtonColor = new(0.27f, 0.3f, 0.37f, 1);
 }

@@ -42,8 +42,8 @@ public static partial class SceneBuilder
         var title = UiFactory.Label(canvas, "Text_title", M.TitlePosition, M.HeaderTextSize, "PulseDrill", 44, TextAlign.Left);
         title.Bold = true;
         gm.VersionText = UiFactory.Label(canvas, "VersionText", M.VersionPosition, M.HeaderTextSize, "", 24, TextAlign.Left, M.CaptionColor);
-        gm.InformationButton = UiFactory.Button(canvas, "InformationButton", M.InformationButtonPosition, M.HeaderButtonSize, "INFO", M.ButtonColor, 32);
-        gm.SettingButton = UiFactory.Button(canvas, "SettingButton", M.SettingButtonPosition, M.HeaderButtonSize, "SETUP", M.ButtonColor, 32);
+        gm.InformationButton = UiFactory.Button(canvas, "InformationButton", M.InformationButtonPosition, M.HeaderButtonSize, "INFO", M.ValueButtonColor, 32);
+        gm.SettingButton = UiFactory.Button(canvas, "SettingButton", M.SettingButtonPosition, M.HeaderButtonSize, "SETUP", M.ValueButtonColor, 32);
         var time = UiFactory.Label(canvas, "ScoreDisplayTime", M.ElapsedTimePosition, M.ElapsedTimeSize, "0.00", 44, TextAlign.Right);
         time.Bold = true;
         gm.ScoreDisplayTime = time;
@@ -90,19 +90,19 @@ public static partial class SceneBuilder
 
         // Beat: the button shows the beat's name.
         Caption(rows, "Text_beat_caption", M.BeatRowY, "BEAT");
-        gm.BeatTypeButton = UiFactory.Button(rows, "BeatTypeButton", new Vector2(M.WideX, M.BeatRowY), new Vector2(M.WideWidth, M.RowHeight), "", M.ButtonColor, 40);
+        gm.BeatTypeButton = UiFactory.Button(rows, "BeatTypeButton", new Vector2(M.WideX, M.BeatRowY), new Vector2(M.WideWidth, M.RowHeight), "", M.ValueButtonColor, 40);
         gm.BeatText = LabelOf(gm.BeatTypeButton);
 
         // Tempo and duration: step buttons around a button that opens the keypad and shows the value.
         Caption(rows, "Text_tempo_caption", M.TempoRowY, "TEMPO");
         gm.TempoDownButton = StepButton(rows, "TempoDownButton", M.StepDownX, M.TempoRowY, "−");
-        gm.TempoInputButton = UiFactory.Button(rows, "TempoInputButton", new Vector2(M.WideX, M.TempoRowY), new Vector2(M.StepValueWidth, M.RowHeight), "", M.ButtonColor, 44);
+        gm.TempoInputButton = UiFactory.Button(rows, "TempoInputButton", new Vector2(M.WideX, M.TempoRowY), new Vector2(M.StepValueWidth, M.RowHeight), "", M.ValueButtonColor, 44);
         gm.TempoText = LabelOf(gm.TempoInputButton);
         gm.TempoUpButton = StepButton(rows, "TempoUpButton", M.StepUpX, M.TempoRowY, "+");
 
         Caption(rows, "Text_duration_caption", M.DurationRowY, "TIME (s)");
         gm.DurationDownButton = StepButton(rows, "DurationDownButton", M.StepDownX, M.DurationRowY, "−");
-        gm.DurationImputButton = UiFactory.Button(rows, "DurationImputButton", new Vector2(M.WideX, M.DurationRowY), new Vector2(M.StepValueWidth, M.RowHeight), "", M.ButtonColor, 44);
+        gm.DurationImputButton = UiFactory.Button(rows, "DurationImputButton", new Vector2(M.WideX, M.DurationRowY), new Vector2(M.StepValueWidth, M.RowHeight), "", M.ValueButtonColor, 44);
         gm.DurationText = LabelOf(gm.DurationImputButton);
         gm.DurationUpButton = StepButton(rows, "DurationUpButton", M.StepUpX, M.DurationRowY, "+");
 
@@ -132,8 +132,8 @@ public static partial class SceneBuilder
 
         // Input source.
         Caption(rows, "Text_input_caption", M.InputRowY, "INPUT");
-        gm.PadSelectButton = UiFactory.Button(rows, "PadSelectButton", new Vector2(M.PadSourceX, M.InputRowY), new Vector2(M.SourceButtonWidth, M.RowHeight), "PADS", M.ButtonColor, 36);
-        gm.ExternalSelectButton = UiFactory.Button(rows, "ExternalSelectButton", new Vector2(M.ExternalSourceX, M.InputRowY), new Vector2(M.SourceButtonWidth, M.RowHeight), "SENSOR", M.ButtonColor, 36);
+        gm.PadSelectButton = UiFactory.Button(rows, "PadSelectButton", new Vector2(M.PadSourceX, M.InputRowY), new Vector2(M.SourceButtonWidth, M.RowHeight), "PADS", M.ValueButtonColor, 36);
+        gm.ExternalSelectButton = UiFactory.Button(rows, "ExternalSelectButton", new Vector2(M.ExternalSourceX, M.InputRowY), new Vector2(M.SourceButtonWidth, M.RowHeight), "SENSOR", M.ValueButtonColor, 36);
     }
 
     private static void BuildInputArea(GameManager gm, GameObject canvas)
@@ -200,10 +200,10 @@ public static partial class SceneBuilder
     private static Text LabelOf(Button button) => button.GameObject.FindChild("Text")!.GetComponent<Text>()!;
 
     private static Button StepButton(GameObject parent, string name, float x, float y, string label) =>
-        UiFactory.Button(parent, name, new Vector2(x, y), new Vector2(M.StepButtonWidth, M.RowHeight), label, M.ButtonColor, 56);
+        UiFactory.Button(parent, name, new Vector2(x, y), new Vector2(M.StepButtonWidth, M.RowHeight), label, M.ValueButtonColor, 56);
 
     private static Button SoundButton(GameObject parent, string name, float y) =>
-        UiFactory.Button(parent, name, new Vector2(M.SoundButtonX, y), new Vector2(M.SoundButtonWidth, M.RowHeight), "", M.ButtonColor, 34);
+        UiFactory.Button(parent, name, new Vector2(M.SoundButtonX, y), new Vector2(M.SoundButtonWidth, M.RowHeight), "", M.ValueButtonColor, 34);
 
     private static Slider VolumeSlider(GameObject parent, string groupName, string name, float y)
     {

@@ -179,7 +179,10 @@ public sealed class DesktopApp : IDisposable
         double nextFrame = clock.Wall;
         double scriptOrigin = double.NaN;
         int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        // Ctrl+C and a polite kill close the window like its close button.
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Quit);
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Quit);
+        while (!Raylib.WindowShouldClose() && !_quit)
         {
             if (clock.TrySwitchToAudio(out double jump))
             {
@@ -210,6 +213,7 @@ public sealed class DesktopApp : IDisposable
             inputLog?.Expect(events);
             Raylib.BeginDrawing();
             loop.RunFrame(now, clock.Wall, events);
+            inputLog?.FrameDone();
             _renderer!.Present(Scene, _windowWidth, _windowHeight);
             Raylib.EndDrawing();
             poller.Read();
@@ -219,16 +223,36 @@ public sealed class DesktopApp : IDisposable
             // Pace the frames in code, reading input about every millisecond while waiting.
             nextFrame += interval;
             double wall = clock.Wall;
+            double lastPoll = wall;
             if (nextFrame < wall - interval) nextFrame = wall;
             while ((wall = clock.Wall) < nextFrame)
             {
                 double left = nextFrame - wall;
-                if (left > 0.0015) Thread.Sleep(1);
-                else Thread.Yield();
-                poller.PollAndRead();
+                if (left > 0.0011) Thread.Sleep(1);
+                else if (left > 0.0002) Thread.Sleep(0);
+                else Thread.SpinWait(50);
+                if (clock.Wall - lastPoll >= 0.0009 || left <= 0.0011)
+                {
+                    poller.PollAndRead();
+                    lastPoll = clock.Wall;
+                }
             }
         }
+        if (inputLog != null)
+        {
+            double elapsed = clock.Wall;
+            _err.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pulsedrill: {frames} frames in {elapsed:0.0} s ({frames / elapsed:0.0} fps), {poller.Reads / elapsed:0} input reads per second, {(clock.OnAudioClock ? "audio" : "wall")} clock"));
+        }
         return 0;
+    }
+
+    private volatile bool _quit;
+
+    private void Quit(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quit = true;
     }
 
     private static double FrameInterval()

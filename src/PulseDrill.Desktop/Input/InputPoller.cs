@@ -14,6 +14,7 @@ public sealed class InputPoller
 {
     private readonly Func<double> _clock;
     private readonly List<InputEvent> _pending = new(64);
+    private readonly HashSet<Key> _released = new();
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
 
     public InputPoller(Func<double> clock) => _clock = clock;
@@ -46,15 +47,19 @@ public sealed class InputPoller
         if (wheel != 0) _pending.Add(InputEvent.Scroll(T(), p, wheel));
 
         int k;
+        _released.Clear();
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
             var key = KeyMap.ToKey((KeyboardKey)k);
-            if (key != Key.None) _pending.Add(InputEvent.KeyDown(T(), key));
+            if (key == Key.None) continue;
+            _pending.Add(InputEvent.KeyDown(T(), key));
+            // Pressed and let go within one poll: the release shows in neither state, so add it here.
+            if (!Raylib.IsKeyDown((KeyboardKey)k) && _released.Add(key)) _pending.Add(InputEvent.KeyUp(T(), key));
         }
         foreach (var rk in KeyMap.Known)
         {
             if (Raylib.IsKeyPressedRepeat(rk)) _pending.Add(InputEvent.KeyDown(T(), KeyMap.ToKey(rk), repeat: true));
-            if (Raylib.IsKeyReleased(rk)) _pending.Add(InputEvent.KeyUp(T(), KeyMap.ToKey(rk)));
+            if (Raylib.IsKeyReleased(rk) && _released.Add(KeyMap.ToKey(rk))) _pending.Add(InputEvent.KeyUp(T(), KeyMap.ToKey(rk)));
         }
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)

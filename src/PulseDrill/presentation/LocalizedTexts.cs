@@ -63,8 +63,8 @@ public static class LocalizedTexts
 
     // External input
     public static readonly LocalizedText SensorMissing = new(
-        "No motion sensor connected: plug in a DualShock 4, DualSense, Switch Pro, Joy-Con or Steam controller.",
-        "モーションセンサーが接続されていません。DualShock 4・DualSense・Switch Pro・Joy-Con・Steam コントローラーを接続してください。");
+        "No motion sensor connected. Works with DualShock 4, DualSense, Switch Pro, Joy-Con, Steam.",
+        "モーションセンサー未接続。対応: DualShock 4・DualSense・Switch Pro・Joy-Con・Steam");
     public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
 
     /// <summary>Every text pair above, in declaration order.</summary>

@@ -93,12 +93,14 @@ internal static class MainScreenLayout
     public const float MeterLX = -470, MeterRX = -400, MeterMarksX = -320;
     public static readonly Vector2 MarkSize = new(90, 40);
     public static readonly Vector2 OffLevelMarkerSize = new(160, 6);
-    public static readonly Vector2 ThresholdPosition = new(170, 95);
-    public static readonly Vector2 ThresholdSize = new(690, 70);
+    public static readonly Vector2 ThresholdPosition = new(170, 105);
+    public static readonly Vector2 ThresholdSize = new(690, 60);
+    public static readonly Vector2 SensorStatusPosition = new(90, 50);
+    public static readonly Vector2 SensorStatusSize = new(880, 40);
     public const float LevelCaptionX = -165;
     public const float LevelSliderX = 230;
     public const float LevelSliderWidth = 570;
-    public const float InputLevelY = 0, InputOffLevelY = -95;
+    public const float InputLevelY = -10, InputOffLevelY = -100;
 
     // ---- selection list rows (the popups' scroll views hold the lists)
     public static readonly Vector2 ListRowSize = new(840, 110);

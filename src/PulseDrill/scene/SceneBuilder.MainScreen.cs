@@ -1,6 +1,7 @@
 using System.Numerics;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using M = PulseDrill.SceneContent.MainScreenLayout;
 
 namespace PulseDrill.SceneContent;
@@ -162,6 +163,8 @@ public static partial class SceneBuilder
         NoRaycast(threshold);
         gm.ThresholdOnObject = threshold;
         gm.ThresholdText = UiFactory.Label(threshold, "ThresholdText", Vector2.Zero, M.ThresholdSize, "HIT", 40);
+        UiFactory.Label(external, "Text_sensor_status", M.SensorStatusPosition, M.SensorStatusSize, "", 22, TextAlign.Center, M.CaptionColor)
+            .GameObject.AddComponent<SensorStatus>();
 
         UiFactory.Label(external, "Text_level_caption", new Vector2(M.LevelCaptionX, M.InputLevelY), new Vector2(160, M.RowHeight), "LEVEL", M.CaptionFont, TextAlign.Left, M.CaptionColor);
         gm.InputLevelSlider = UiFactory.Slider(external, "InputLevelSlider", new Vector2(M.LevelSliderX, M.InputLevelY), M.LevelSliderWidth, 0, 1, false);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Sensors;
@@ -40,7 +40,7 @@ public static class SensorRecorder
         {
             using (var w = new StreamWriter(tmp))
             {
-                w.WriteLine("time,x,y,z");
+                TraceWriter.WriteHeader(w);
                 var clock = Stopwatch.StartNew();
                 long n = 0;
                 while (true)
@@ -50,8 +50,7 @@ public static class SensorRecorder
                     while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(1);
                     double t = clock.Elapsed.TotalSeconds;
                     sensor.Sample(t);
-                    var a = sensor.Acceleration;
-                    w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.00000},{a.X:0.00000},{a.Y:0.00000},{a.Z:0.00000}"));
+                    TraceWriter.WriteReading(w, t, sensor.Acceleration);
                     n++;
                 }
             }

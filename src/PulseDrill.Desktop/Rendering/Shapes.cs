@@ -40,8 +40,19 @@ public sealed class Shapes
     /// <summary>Draws a shape of the given half size, with an optional texture mapped over its box.</summary>
     public void Draw(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t, Color color, Texture2D? texture = null)
     {
-        if (color.A <= 0 || fill.IsEmpty || hw <= 0 || hh <= 0) return;
+        if (color.A <= 0) return;
+        var tris = Triangulate(shape, hw, hh, cornerFraction, ringWidth, fill, t);
+        Emit(tris, t, color, texture, hw, hh);
+    }
+
+    /// <summary>
+    /// The triangles (three points each, local units) of a shape cut to its fill; round edges get
+    /// as many segments as their size through <paramref name="t"/> needs. The list is reused by the next call.
+    /// </summary>
+    public List<Vector2> Triangulate(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t)
+    {
         _tris.Clear();
+        if (fill.IsEmpty || hw <= 0 || hh <= 0) return _tris;
         float radiusPx = MathF.Max(hw * t.ScaleX, hh * t.ScaleY);
         switch (shape)
         {
@@ -74,8 +85,7 @@ public sealed class Shapes
                 _tris.Add(new(0, hh)); _tris.Add(new(-hw, -hh)); _tris.Add(new(hw, -hh));
                 break;
         }
-        var tris = fill.IsFull ? _tris : ClipToFill(_tris, fill, hw, hh);
-        Emit(tris, t, color, texture, hw, hh);
+        return fill.IsFull ? _tris : ClipToFill(_tris, fill, hw, hh);
     }
 
     /// <summary>A border of the given width (local units) along the inside of the shape's outline.</summary>

@@ -1,0 +1,145 @@
+using PulseDrill.Desktop.Cli;
+using PulseDrill.Platform;
+
+namespace PulseDrill.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = CommandLineInterface.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--bench-frames", "-3")]
+    [InlineData("--window", "12x")]
+    [InlineData("--window", "100000x500")]
+    [InlineData("--skin", "5")]
+    [InlineData("--bogus")]
+    [InlineData("--click", "PlayButton")]
+    [InlineData("--click", "PlayButton@-1")]
+    [InlineData("--key", "Hyper@1")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("sounds")]
+    [InlineData("sensor", "--seconds", "1")]
+    [InlineData("export", "--out", "x.wav", "--metronome", "maybe")]
+    [InlineData("score", "--tempo")]
+    [InlineData("score", "--prefs")]
+    public void Odd_arguments_give_one_line_and_exit_code_2(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("pulsedrill", lines[0]);
+    }
+
+    [Fact]
+    public void Sounds_writes_every_built_in_clip()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pd-sounds-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, _) = Run("sounds", "--out", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("38 sounds", stdout);
+            Assert.Equal(38, Directory.GetFiles(dir, "*.wav").Length);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Sounds_refuses_a_file_as_the_folder()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (code, _, stderr) = Run("sounds", "--out", file);
+            Assert.Equal(2, code);
+            Assert.Contains("is a file", stderr);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Script_is_parsed_and_ordered_by_time()
+    {
+        var run = new RunOptions();
+        var error = CommandLineInterface.Validate(run, "720x1280", new[] { "PlayButton@2.5", "/Canvas_main/StopButton@0.5" }, new[] { "Space@1", "esc@3" });
+        Assert.Null(error);
+        Assert.Equal((720, 1280), (run.Width, run.Height));
+        Assert.Equal(new[] { 0.5, 1, 2.5, 3 }, run.Script.Select(a => a.Time));
+        Assert.Equal("/Canvas_main/StopButton", run.Script[0].ObjectName);
+        Assert.Equal(Key.Space, run.Script[1].Key);
+        Assert.Equal(Key.Escape, run.Script[3].Key);
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("OFF", false)]
+    [InlineData("1", true)]
+    [InlineData("maybe", null)]
+    public void On_off_values(string text, bool? expected) => Assert.Equal(expected, CommandLineInterface.ParseOnOff(text));
+}
+
+public class OptionValueTests
+{
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1080X1920", 1080, 1920)]
+    [InlineData(" 720x1280 ", 720, 1280)]
+    public void Window_sizes(string text, int w, int h)
+    {
+        Assert.True(OptionValues.TryParseWindowSize(text, out int width, out int height, out _));
+        Assert.Equal((w, h), (width, height));
+    }
+
+    [Theory]
+    [InlineData("540")]
+    [InlineData("540x")]
+    [InlineData("-540x960")]
+    [InlineData("100x960")]
+    [InlineData("540x9000")]
+    [InlineData("5.5x960")]
+    public void Bad_window_sizes(string text) => Assert.False(OptionValues.TryParseWindowSize(text, out _, out _, out _));
+
+    [Fact]
+    public void A_click_name_may_hold_an_at_sign()
+    {
+        Assert.True(OptionValues.TryParseClick("a@b@1.25", out var a, out _));
+        Assert.Equal("a@b", a.ObjectName);
+        Assert.Equal(1.25, a.Time);
+    }
+
+    [Theory]
+    [InlineData("1", Key.D1)]
+    [InlineData("d7", Key.D7)]
+    [InlineData("space", Key.Space)]
+    [InlineData("Return", Key.Enter)]
+    [InlineData("KEYPAD5", Key.Keypad5)]
+    [InlineData("j", Key.J)]
+    public void Key_names(string name, Key expected)
+    {
+        Assert.True(OptionValues.TryParseKeyName(name, out var key));
+        Assert.Equal(expected, key);
+    }
+
+    [Theory]
+    [InlineData("None")]
+    [InlineData("12")]
+    [InlineData("F13")]
+    [InlineData("")]
+    public void Unknown_key_names(string name) => Assert.False(OptionValues.TryParseKeyName(name, out _));
+}

@@ -15,7 +15,8 @@ public sealed class SceneRenderer : IDisposable
     public const int DesignWidth = 1080, DesignHeight = 1920;
     public static readonly Raylib_cs.Color BandColor = new(10, 10, 14, 255);
 
-    private readonly RenderTexture2D _target;
+    private RenderTexture2D _target;
+    private bool _trilinear;
     private readonly Textures _textures = new();
     private readonly PostProcess _post;
     private readonly List<(int order, int index, GameObject? canvas)> _layers = new();
@@ -78,6 +79,15 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(BandColor);
         var dest = ViewportRect(scene.MainCamera?.Viewport ?? new Vector4(0, 0, 1, 1), windowWidth, windowHeight);
         var src = new Rectangle(0, 0, DesignWidth, -DesignHeight);
+        // Shrunk to less than half, one bilinear sample per pixel would skip design pixels: use mipmaps.
+        bool shrink = dest.Height < DesignHeight * 0.49f;
+        if (shrink)
+        {
+            Raylib.GenTextureMipmaps(ref _target.Texture);
+            if (!_trilinear) Raylib.SetTextureFilter(_target.Texture, TextureFilter.Trilinear);
+        }
+        else if (_trilinear) Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _trilinear = shrink;
         _post.With(scene.MainCamera?.Greyscale == true, () =>
             Raylib.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White));
     }

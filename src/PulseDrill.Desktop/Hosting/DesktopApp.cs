@@ -284,17 +284,19 @@ public sealed class DesktopApp : IDisposable
         if (_options.BenchFrames is int bench)
         {
             var update = new double[bench];
-            var draw = new double[bench];
-            double drawTicks = 0;
+            var render = new double[bench];
+            var present = new double[bench];
+            long renderTicks = 0;
             host.Loop.Draw = s =>
             {
                 long t0 = Stopwatch.GetTimestamp();
                 renderer.Render(s);
-                drawTicks += Stopwatch.GetTimestamp() - t0;
+                renderTicks += Stopwatch.GetTimestamp() - t0;
             };
+            double ms = 1000.0 / Stopwatch.Frequency;
             for (int i = 0; i < bench; i++)
             {
-                drawTicks = 0;
+                renderTicks = 0;
                 Raylib.BeginDrawing();
                 long start = Stopwatch.GetTimestamp();
                 host.Frame();
@@ -302,11 +304,11 @@ public sealed class DesktopApp : IDisposable
                 renderer.Present(Scene, _windowWidth, _windowHeight);
                 Raylib.EndDrawing();
                 long end = Stopwatch.GetTimestamp();
-                double tick = 1000.0 / Stopwatch.Frequency;
-                update[i] = (afterFrame - start - drawTicks) * tick;
-                draw[i] = (drawTicks + end - afterFrame) * tick;
+                update[i] = (afterFrame - start - renderTicks) * ms;
+                render[i] = renderTicks * ms;
+                present[i] = (end - afterFrame) * ms;
             }
-            _out.WriteLine(BenchReport(update, draw, renderer));
+            _out.WriteLine(BenchReport(update, render, present, renderer));
         }
         return 0;
     }
@@ -362,20 +364,21 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    internal static string BenchReport(double[] updateMs, double[] drawMs, SceneRenderer renderer)
+    /// <summary>Mean and median of each part of a frame: update (steps, callbacks, tasks, tweens), render (scene to draw calls), present (picture to window, buffer swap).</summary>
+    internal static string BenchReport(double[] updateMs, double[] renderMs, double[] presentMs, SceneRenderer renderer)
     {
-        var total = updateMs.Zip(drawMs, (u, d) => u + d).ToArray();
+        var total = new double[updateMs.Length];
+        for (int i = 0; i < total.Length; i++) total[i] = updateMs[i] + renderMs[i] + presentMs[i];
         static double Median(double[] v)
         {
             var s = (double[])v.Clone();
             Array.Sort(s);
             return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
         }
+        static string Part(string name, double[] v) => string.Create(CultureInfo.InvariantCulture, $"{name} mean {v.Average():0.000} ms, median {Median(v):0.000} ms");
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: {total.Length} frames: update mean {updateMs.Average():0.000} ms, median {Median(updateMs):0.000} ms; " +
-            $"draw mean {drawMs.Average():0.000} ms, median {Median(drawMs):0.000} ms; " +
-            $"frame mean {total.Average():0.000} ms, median {Median(total):0.000} ms " +
-            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} culled, {renderer.Shapes.Triangles} triangles");
+            $"bench: {total.Length} frames: {Part("update", updateMs)}; {Part("render", renderMs)}; {Part("present+swap", presentMs)}; {Part("frame", total)} " +
+            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles");
     }
 
     public void Dispose()

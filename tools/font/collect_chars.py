@@ -9,7 +9,8 @@ root = pathlib.Path(sys.argv[1] if len(sys.argv) > 1 else ".")
 chars = set(chr(c) for c in range(0x20, 0x7F))
 chars |= set(chr(c) for c in range(0xA0, 0x100))
 chars |= set("–—‘’‚“”„…•·‥※×÷−±°′″←↑→↓⇒♪♫★☆●○◎◆◇■□▲△▼▽")
-chars |= set(chr(c) for c in range(0x3000, 0x3040))   # CJK punctuation
+chars |= set(chr(c) for c in range(0x3000, 0x3040)  # CJK punctuation, less the tall vertical-text marks
+             if not (0x3031 <= c <= 0x3035 or 0x303B <= c <= 0x303D))
 chars |= set(chr(c) for c in range(0x3041, 0x3097))   # hiragana
 chars |= set(chr(c) for c in range(0x30A0, 0x3100))   # katakana
 chars |= set(chr(c) for c in range(0xFF01, 0xFF5F))   # full-width forms

@@ -154,14 +154,14 @@ public sealed class Scene
         return copy;
     }
 
-    private GameObject CloneTree(GameObject src, Dictionary<GameObject, GameObject> map)
+    private GameObject CloneTree(GameObject src, Dictionary<GameObject, GameObject> map, bool isRoot = true)
     {
         var dst = new GameObject(this, src.Name);
         map[src] = dst;
         dst.SetActiveSelfRaw(src.ActiveSelf);
         dst.CopyTransformFrom(src);
-        // A copied root keeps the template's world placement.
-        if (src.Parent != null)
+        // A copied root keeps the template's world placement; children keep their local one.
+        if (isRoot && src.Parent != null)
         {
             dst.Position = src.Position;
             dst.EulerAngles = src.EulerAngles;
@@ -172,25 +172,7 @@ public sealed class Scene
             dst.AttachComponent(c.CloneFor(dst));
         foreach (var child in src.Children)
         {
-            var cc = CloneTreeChild(child, map);
-            RemoveRoot(cc);
-            dst.AddChildRaw(cc);
-        }
-        return dst;
-    }
-
-    private GameObject CloneTreeChild(GameObject src, Dictionary<GameObject, GameObject> map)
-    {
-        var dst = new GameObject(this, src.Name);
-        map[src] = dst;
-        dst.SetActiveSelfRaw(src.ActiveSelf);
-        dst.CopyTransformFrom(src);
-        if (src.Tag.Length > 0) dst.Tag = src.Tag;
-        foreach (var c in src.Components)
-            dst.AttachComponent(c.CloneFor(dst));
-        foreach (var child in src.Children)
-        {
-            var cc = CloneTreeChild(child, map);
+            var cc = CloneTree(child, map, isRoot: false);
             RemoveRoot(cc);
             dst.AddChildRaw(cc);
         }

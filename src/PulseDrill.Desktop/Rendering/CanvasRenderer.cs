@@ -8,9 +8,10 @@ namespace PulseDrill.Desktop.Rendering;
 
 /// <summary>
 /// Draws one canvas in hierarchy order: images (colour, shape or named sprite, fill, outline),
-/// texts, and the looks of the widgets: dimmed non-interactable buttons, a pressed tint, the "on"
-/// mark of toggles, the fill and knob of sliders, the text and caret of text fields. A scroll view
-/// clips its content to its own image's rectangle.
+/// texts, and the looks of the widgets: dimmed non-interactable buttons, sliders and toggles that
+/// are off (with their labels and icons), a pressed tint, the "on" mark of toggles, the thin track, fill and knob of
+/// sliders, the text and caret of text fields. A scroll view clips its content to its own image's
+/// rectangle.
 /// </summary>
 public sealed class CanvasRenderer
 {
@@ -18,6 +19,8 @@ public sealed class CanvasRenderer
     public static readonly Color PressedTint = new(0.8f, 0.8f, 0.8f, 1f);
     public static readonly Color AccentColor = new(0.36f, 0.78f, 1f, 1f);
     public const float CaretBlinkSeconds = 0.53f;
+    /// <summary>Alpha kept by the labels and icons of a non-interactable button or slider.</summary>
+    public const float DisabledContentAlpha = 0.42f;
 
     private readonly Shapes _shapes;
     private readonly Textures _textures;
@@ -26,6 +29,8 @@ public sealed class CanvasRenderer
     private readonly HashSet<Text> _drawnByField = new(ReferenceEqualityComparer.Instance);
     private double _time;
     private ViewMapping _view;
+    /// <summary>How many non-interactable buttons or sliders enclose the object being drawn.</summary>
+    private int _disabledDepth;
 
     public CanvasRenderer(Shapes shapes, Textures textures, TextRenderer text)
     {
@@ -42,6 +47,7 @@ public sealed class CanvasRenderer
         _view = view;
         _clips.Clear();
         _drawnByField.Clear();
+        _disabledDepth = 0;
         DrawTree(canvasRoot, view);
         if (_clips.Count > 0) Raylib.EndScissorMode();
         _clips.Clear();
@@ -54,6 +60,10 @@ public sealed class CanvasRenderer
         bool haveMap = false;
         Image? image = null;
         var comps = o.Components;
+        var own = o.GetComponent<Selectable>();
+        // A toggle that is on but cannot be pressed is the current choice, not a disabled one.
+        bool disabled = own != null && !own.Interactable && (own is Button or Slider || own is Toggle { IsOn: false });
+        if (disabled) _disabledDepth++;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -68,7 +78,7 @@ public sealed class CanvasRenderer
             {
                 if (!haveMap) { t = view.Of(o); haveMap = true; }
                 if (IsHiddenPlaceholder(o)) continue;
-                DrawLabel(label, label.Value, t, -1);
+                DrawLabel(label, label.Value, t, -1, _disabledDepth > 0 ? DisabledContentAlpha : 1f);
             }
         }
 
@@ -82,6 +92,7 @@ public sealed class CanvasRenderer
         }
         for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), view);
         if (clipped) PopClip(view);
+        if (disabled) _disabledDepth--;
     }
 
     private void DrawImage(GameObject o, Image img, in Affine2 t)
@@ -92,6 +103,15 @@ public sealed class CanvasRenderer
         {
             if (!button.Interactable) color = Multiply(color, DisabledTint);
             else if (button.IsPressed) color = Multiply(color, PressedTint);
+        }
+        else if (selectable == null && _disabledDepth > 0)
+        {
+            // Icons and marks inside a disabled button fade with its label.
+            color = color with { A = color.A * DisabledContentAlpha };
+        }
+        else if (selectable is Toggle { Interactable: false, IsOn: false })
+        {
+            color = Multiply(color, DisabledTint);
         }
         else if (selectable != null && selectable.Interactable && selectable.IsPressed && selectable is not Slider)
         {
@@ -104,6 +124,12 @@ public sealed class CanvasRenderer
 
         var fill = img.Fill == FillMethod.None ? FillSpec.Full : new FillSpec(img.Fill, img.FillAmount, img.FillClockwise);
         var tex = _textures.Get(img.SpriteName);
+        if (selectable is Slider slider)
+        {
+            // A slider draws as a thin track across its image (which stays the touch area).
+            DrawSliderLook(slider, img, t, color);
+            return;
+        }
         if (color.A > 0)
         {
             if (tex != null) _shapes.Draw(SpriteShape.Rectangle, hw, hh, 0, 0, fill, t, color, tex);
@@ -118,32 +144,34 @@ public sealed class CanvasRenderer
             case Toggle toggle when toggle.IsOn:
                 _shapes.Outline(img.Shape, hw, hh, img.CornerRadius, MathF.Max(5f, MathF.Min(hw, hh) * 0.08f), t, AccentColor);
                 break;
-            case Slider slider:
-                DrawSliderLook(slider, img, t);
-                break;
             case InputField field:
                 DrawField(o, field, img, t);
                 break;
         }
     }
 
-    private void DrawSliderLook(Slider slider, Image track, in Affine2 t)
+    private void DrawSliderLook(Slider slider, Image track, in Affine2 t, Color trackColor)
     {
         float hh = track.Size.Y / 2;
         float width = slider.TrackWidth > 0 ? slider.TrackWidth : track.Size.X;
         float v = Math.Clamp(slider.NormalizedValue, 0, 1);
         float knobX = -width / 2 + v * width;
-        float barH = hh * 0.45f;
-        var fillColor = slider.Interactable ? AccentColor : Multiply(AccentColor, DisabledTint);
+        float barH = MathF.Max(3f, hh * 0.2f);
+        bool live = slider.Interactable;
+        if (!live) trackColor = Multiply(trackColor, DisabledTint);
+        _shapes.Draw(SpriteShape.RoundedRectangle, width / 2, barH, 0.5f, 0, FillSpec.Full, t, trackColor);
+        var fillColor = live ? AccentColor : Multiply(AccentColor, DisabledTint);
         if (v > 0)
         {
             float w = (knobX + width / 2) / 2;
             _shapes.Draw(SpriteShape.RoundedRectangle, w, barH, 0.5f, 0, FillSpec.Full, t.Then(-width / 2 + w, 0), fillColor);
         }
-        float r = hh * 1.15f;
+        float r = hh * 0.78f;
         var knob = t.Then(knobX, 0);
-        _shapes.Draw(SpriteShape.Circle, r, r, 0, 0, FillSpec.Full, knob, new Color(0.95f, 0.96f, 1f, slider.Interactable ? 1f : 0.6f));
-        _shapes.Outline(SpriteShape.Circle, r, r, 0, MathF.Max(3f, r * 0.12f), knob, new Color(0.2f, 0.22f, 0.28f, 1f));
+        _shapes.Draw(SpriteShape.Circle, r + 3, r + 3, 0, 0, FillSpec.Full, knob.Then(0, -2), new Color(0, 0, 0, live ? 0.3f : 0.15f));
+        _shapes.Draw(SpriteShape.Circle, r, r, 0, 0, FillSpec.Full, knob, new Color(0.96f, 0.97f, 1f, live ? 1f : 0.45f));
+        _shapes.Draw(SpriteShape.Circle, r * 0.32f, r * 0.32f, 0, 0, FillSpec.Full, knob, live ? fillColor : new Color(0.6f, 0.62f, 0.68f, 0.5f));
+        Images++;
     }
 
     private static Text? FieldLabel(GameObject o)
@@ -186,11 +214,12 @@ public sealed class CanvasRenderer
         if (focused) _shapes.Outline(img.Shape, img.Size.X / 2, img.Size.Y / 2, img.CornerRadius, 4, t, AccentColor);
     }
 
-    private void DrawLabel(Text label, string value, in Affine2 t, int caret)
+    private void DrawLabel(Text label, string value, in Affine2 t, int caret, float alpha = 1f)
     {
         if (label.Color.A <= 0 || value.Length == 0) return;
         if (MathF.Abs(t.Determinant) < 1e-4f) return;
-        _text.Draw(value, label.FontSize, label.Alignment, label.Size, label.Color, label.Bold, t, caret);
+        var color = alpha < 1f ? label.Color with { A = label.Color.A * alpha } : label.Color;
+        _text.Draw(value, label.FontSize, label.Alignment, label.Size, color, label.Bold, t, caret);
         Texts++;
     }
 

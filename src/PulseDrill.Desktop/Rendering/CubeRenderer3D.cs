@@ -9,7 +9,10 @@ namespace PulseDrill.Desktop.Rendering;
 /// Draws cubes as 3D boxes through an orthographic camera that matches the 2D world mapping, each
 /// face shaded by the scene light (ambient plus Lambert from a fixed direction, both scaled by the
 /// light's colour, so a black light leaves the cubes black). The scene's left-handed coordinates
-/// (camera looking along +z) are mirrored in z for the right-handed renderer.
+/// (camera looking along +z) are mirrored in z for the right-handed renderer. Each cube is seen
+/// as from a viewpoint a little above the stage and in front of its centre: turned about its own
+/// centre by <see cref="ViewPitchDegrees"/> and, by its distance from the view's centre line, by up to
+/// <see cref="MaxViewYawDegrees"/>, so a cube at rest shows its top and the side facing the middle.
 /// </summary>
 public sealed class CubeRenderer3D
 {
@@ -31,7 +34,16 @@ public sealed class CubeRenderer3D
         (3, 2, 6, 7, Vector3.UnitY), (4, 5, 1, 0, -Vector3.UnitY),
     };
 
+    public const float ViewPitchDegrees = 20f, ViewYawDegreesPerUnit = 8f, MaxViewYawDegrees = 26f;
+
     private readonly Vector3[] _world = new Vector3[8];
+
+    /// <summary>The view turn of a cube whose centre lies <paramref name="offsetX"/> units right of the view's centre.</summary>
+    public static Matrix4x4 ViewTurn(float offsetX)
+    {
+        float yaw = Math.Clamp(-offsetX * ViewYawDegreesPerUnit, -MaxViewYawDegrees, MaxViewYawDegrees) * MathF.PI / 180f;
+        return Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateRotationX(-ViewPitchDegrees * MathF.PI / 180f);
+    }
 
     /// <summary>Shade of a face with this world normal under a light of this colour.</summary>
     public static Color Shade(Color surface, Vector3 normal, Color light)
@@ -55,14 +67,17 @@ public sealed class CubeRenderer3D
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
-        foreach (var cube in cubes) DrawCube(cube, light);
+        foreach (var cube in cubes) DrawCube(cube, light, view.CameraX);
         Raylib.EndMode3D();
         Rlgl.DisableBackfaceCulling();
     }
 
-    private void DrawCube(CubeRenderer cube, Color light)
+    private void DrawCube(CubeRenderer cube, Color light, float cameraX)
     {
-        var m = Matrix4x4.CreateScale(cube.Size) * cube.GameObject.LocalToWorld;
+        var placed = cube.GameObject.LocalToWorld;
+        var centre = placed.Translation;
+        var turn = Matrix4x4.CreateTranslation(-centre) * ViewTurn(centre.X - cameraX) * Matrix4x4.CreateTranslation(centre);
+        var m = Matrix4x4.CreateScale(cube.Size) * placed * turn;
         for (int i = 0; i < 8; i++) _world[i] = Vector3.Transform(Corners[i], m);
         if (cube.Wireframe)
         {

@@ -64,13 +64,62 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? new Color(0.05f, 0.05f, 0.07f)));
         Rlgl.DisableBackfaceCulling();
         var light = FindLight(scene);
+        var visible = WorldVisibleBox(view);
         foreach (var (_, _, canvas) in _layers)
         {
-            if (canvas == null) World.Draw(_worldRoots, view, light);
+            if (canvas == null)
+            {
+                // What opaque bands of the canvases drawn later hide is neither sent nor filled.
+                bool clip = visible.Y > 0 || visible.W < view.Height;
+                if (clip) BeginScissor(visible, view);
+                World.Draw(_worldRoots, view, light, visible);
+                if (clip)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.EndScissorMode();
+                }
+            }
             else Canvas.Draw(canvas, view, scene.Time);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The part of the picture where the world can show: the full picture less the opaque,
+    /// full-width bands at its top and bottom edges that canvases drawn after the world lay over it
+    /// (plain opaque rectangles directly under such a canvas's root, like a header or a controls panel).
+    /// </summary>
+    private Vector4 WorldVisibleBox(in ViewMapping view)
+    {
+        float top = 0, bottom = view.Height;
+        foreach (var (order, _, canvas) in _layers)
+        {
+            if (canvas == null || order <= 0) continue;
+            for (int i = 0; i < canvas.ChildCount; i++)
+            {
+                var o = canvas.GetChild(i);
+                if (!o.ActiveSelf || o.IsDestroyed || o.ChildCount > 0) continue;
+                var img = o.GetComponent<PulseDrill.Platform.Image>();
+                if (img == null || !img.Enabled || img.Color.A < 0.999f || img.Shape != SpriteShape.Rectangle
+                    || img.Fill != FillMethod.None || img.SpriteName.Length > 0) continue;
+                var t = view.Of(o);
+                if (MathF.Abs(t.B) > 1e-4f || MathF.Abs(t.D) > 1e-4f) continue;
+                var box = t.Bounds(img.Size.X / 2, img.Size.Y / 2);
+                if (box.X > 0.5f || box.Z < view.Width - 0.5f) continue;
+                if (box.Y <= top + 0.5f && box.W > top) top = box.W;
+                else if (box.W >= bottom - 0.5f && box.Y < bottom) bottom = box.Y;
+            }
+        }
+        if (bottom < top) bottom = top;
+        return new Vector4(0, top, view.Width, bottom);
+    }
+
+    private static void BeginScissor(Vector4 box, in ViewMapping view)
+    {
+        int y0 = (int)MathF.Floor(box.Y), y1 = (int)MathF.Ceiling(box.W);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(0, y0, (int)view.Width, Math.Max(0, y1 - y0));
     }
 
     /// <summary>Clears the window and shows the picture in the camera's viewport, letterboxed.</summary>

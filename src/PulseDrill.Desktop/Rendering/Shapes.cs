@@ -168,6 +168,23 @@ public sealed class Shapes
         Triangles += 2;
     }
 
+    /// <summary>A whole texture on an upright square of half side <paramref name="half"/> around a design point.</summary>
+    public void Dot(Texture2D texture, Vector2 centre, float half, Color color)
+    {
+        if (color.A <= 0) return;
+        Begin(6, texture.Id);
+        SetColor(color);
+        float x0 = centre.X - half, x1 = centre.X + half, y0 = centre.Y - half, y1 = centre.Y + half;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
+        End();
+        Triangles += 2;
+    }
+
     private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
     {
         if (tris.Count == 0) return;

@@ -7,7 +7,8 @@ namespace PulseDrill.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world roots (every root without a canvas): sprites, lines and particles by sorting
-/// order (then hierarchy order), cubes at order 0 among them. Only what lies inside the view is sent.
+/// order (then hierarchy order), cubes at order 0 among them. Only what lies inside the visible
+/// part of the picture is sent; particles are soft dots added onto what lies under them.
 /// </summary>
 public sealed class WorldRenderer
 {
@@ -36,12 +37,24 @@ public sealed class WorldRenderer
     /// <summary>Sprites drawn and skipped as off screen in the last frame.</summary>
     public int Drawn, Culled;
 
-    public void Draw(IEnumerable<GameObject> roots, in ViewMapping view, Color light)
+    /// <summary>The part of the picture (min x, min y, max x, max y in design pixels) that the world shows through.</summary>
+    private Vector4 _visible;
+
+    public void Draw(IEnumerable<GameObject> roots, in ViewMapping view, Color light) =>
+        Draw(roots, view, light, new Vector4(0, 0, view.Width, view.Height));
+
+    /// <summary>Draws with everything outside <paramref name="visible"/> (design pixels) left out.</summary>
+    public void Draw(IEnumerable<GameObject> roots, in ViewMapping view, Color light, Vector4 visible)
     {
         _items.Clear();
         _sequence = 0;
         Drawn = Culled = 0;
-        foreach (var root in roots) Collect(root, view);
+        _visible = visible;
+        foreach (var root in roots)
+        {
+            if (!root.ActiveSelf || root.IsDestroyed) continue;
+            Collect(root, view, root.LocalRotation == Quaternion.Identity && root.LocalScale == Vector3.One, root.LocalPosition);
+        }
         _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         for (int i = 0; i < _items.Count; i++)
         {
@@ -71,9 +84,13 @@ public sealed class WorldRenderer
         }
     }
 
-    private void Collect(GameObject o, in ViewMapping view)
+    /// <summary>
+    /// Gathers the renderers under <paramref name="o"/> (active, not destroyed). While no object on
+    /// the way down turns or scales, an object's world position is its parent's plus its own local
+    /// one, so the thousands of score sprites are culled without building their world matrices.
+    /// </summary>
+    private void Collect(GameObject o, in ViewMapping view, bool plain, Vector3 worldPosition)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -83,7 +100,7 @@ public sealed class WorldRenderer
             {
                 case SpriteRenderer s:
                     if (s.Color.A <= 0) break;
-                    if (!InView(o, s.Size, view)) { Culled++; break; }
+                    if (!InView(o, s.Size, view, plain, worldPosition)) { Culled++; break; }
                     _items.Add(new Item(s.SortingOrder, _sequence++, s));
                     break;
                 case LineRenderer l:
@@ -97,14 +114,30 @@ public sealed class WorldRenderer
                     break;
             }
         }
-        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), view);
+        int n = o.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            var child = o.GetChild(i);
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            bool childPlain = plain && child.LocalRotation == Quaternion.Identity && child.LocalScale == Vector3.One;
+            Collect(child, view, childPlain, childPlain ? worldPosition + child.LocalPosition : default);
+        }
     }
 
-    private static bool InView(GameObject o, Vector2 size, in ViewMapping view)
+    private bool InView(GameObject o, Vector2 size, in ViewMapping view, bool plain, Vector3 worldPosition)
     {
-        var t = view.Of(o);
-        return view.Visible(t.Bounds(size.X / 2, size.Y / 2));
+        Vector4 box;
+        if (plain)
+        {
+            var c = view.WorldToDesign(worldPosition);
+            float hw = MathF.Abs(size.X) / 2 * view.PixelsPerUnit, hh = MathF.Abs(size.Y) / 2 * view.PixelsPerUnit;
+            box = new Vector4(c.X - hw, c.Y - hh, c.X + hw, c.Y + hh);
+        }
+        else box = view.Of(o).Bounds(size.X / 2, size.Y / 2);
+        return Touches(box);
     }
+
+    private bool Touches(Vector4 box) => box.Z >= _visible.X && box.X <= _visible.Z && box.W >= _visible.Y && box.Y <= _visible.W;
 
     private void DrawSprite(SpriteRenderer s, in ViewMapping view)
     {
@@ -124,13 +157,16 @@ public sealed class WorldRenderer
         var a = view.WorldToDesign(Vector3.Transform(l.Points[0], m));
         var b = view.WorldToDesign(Vector3.Transform(l.Points[1], m));
         var box = new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-        if (!view.Visible(box)) return;
+        if (!Touches(box)) return;
         _shapes.Line(a, b, l.Width * view.PixelsPerUnit, l.Color);
     }
 
+    /// <summary>Each particle a soft dot, its colour added onto the picture (a glow that brightens what it crosses).</summary>
     private void DrawParticles(ParticleEmitter p, in ViewMapping view)
     {
         var ps = p.Particles;
+        var dot = _textures.SoftDot;
+        bool begun = false;
         for (int i = 0; i < ps.Length; i++)
         {
             ref readonly var q = ref ps[i];
@@ -140,10 +176,15 @@ public sealed class WorldRenderer
             if (c.A <= 0 || size <= 0.2f) continue;
             var at = view.WorldToDesign(q.Position);
             float h = size / 2;
-            if (!view.Visible(new Vector4(at.X - h, at.Y - h, at.X + h, at.Y + h))) continue;
-            var t = new Affine2(h, 0, at.X, 0, -h, at.Y);
-            _shapes.Draw(SpriteShape.Circle, 1, 1, 0, 0, FillSpec.Full, t, c);
+            if (!Touches(new Vector4(at.X - h, at.Y - h, at.X + h, at.Y + h))) continue;
+            if (!begun)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                begun = true;
+            }
+            _shapes.Dot(dot, at, h, c);
         }
+        if (begun) Raylib.EndBlendMode();
     }
 
     private static Color Lerp(Color a, Color b, float k) =>

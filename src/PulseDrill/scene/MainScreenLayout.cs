@@ -6,88 +6,139 @@ namespace PulseDrill.SceneContent;
 /// <summary>
 /// The main screen on the 1080 × 1920 portrait design (canvas units = design pixels, origin at the
 /// centre, y up): the header strip, overlays on the stage band (px 860..200), and the controls band
-/// (px 200..−960) with the transport row, eight parameter rows and the pads at the bottom.
+/// (px 200..−960) with the transport row, four cards of parameter rows and the pads at the bottom.
 /// </summary>
 internal static class MainScreenLayout
 {
+    // ---- palette: one dark, cool family with a cyan accent and a warm second accent
+    public static readonly Color InkColor = new(0.055f, 0.063f, 0.086f, 1);
+    public static readonly Color ControlsBackColor = new(0.067f, 0.077f, 0.103f, 1);
+    public static readonly Color CardColor = new(0.106f, 0.122f, 0.163f, 1);
+    public static readonly Color PlateColor = new(0.16f, 0.185f, 0.245f, 1);
+    public static readonly Color TrackColor = new(0.045f, 0.052f, 0.072f, 1);
+    public static readonly Color HairlineColor = new(1, 1, 1, 0.07f);
+    public static readonly Color ShadowColor = new(0, 0, 0, 0.5f);
+    public static readonly Color AccentColor = new(0.36f, 0.78f, 1f, 1);
+    public static readonly Color IconColor = new(1, 1, 1, 0.92f);
+    public static readonly Color CaptionColor = new(0.56f, 0.61f, 0.71f, 1);
+    public static readonly Color UnitColor = new(0.56f, 0.61f, 0.71f, 0.9f);
+    /// <summary>Transport buttons: the controller tints them (0.6 or 0.1 grey at alpha 0.4) over their plates.</summary>
+    public static readonly Color ButtonColor = new(0.6f, 0.6f, 0.6f, 0.4f);
+    /// <summary>On/off and input-source pairs start grey; the controller recolours the selected one.</summary>
+    public static readonly Color PairButtonColor = new(0.6f, 0.6f, 0.6f, 1);
+    /// <summary>Parameter buttons (beat, values, sounds, steps): dark enough for white labels.</summary>
+    public static readonly Color ValueButtonColor = new(0.19f, 0.225f, 0.3f, 1);
+
+    // ---- type sizes (design px; the default window shows them at half size)
+    public const float TitleFont = 42, VersionFont = 22, HeaderButtonFont = 28;
+    public const float CaptionFont = 26, ValueFont = 38, StepFont = 56, UnitFont = 24;
+    public const float PairFont = 30, TransportFont = 34, PadFont = 54, KeyCapFont = 36;
+
     // ---- header, px 960..860
     public const float HeaderY = 910;
     public static readonly Vector2 HeaderSize = new(1080, 100);
-    public static readonly Vector2 TitlePosition = new(-300, 924);
-    public static readonly Vector2 VersionPosition = new(-300, 880);
+    public static readonly Vector2 LogoPosition = new(-493, HeaderY);
+    public const float LogoSize = 46;
+    public static readonly Vector2 TitlePosition = new(-242, 924);
+    public static readonly Vector2 VersionPosition = new(-242, 884);
     public static readonly Vector2 HeaderTextSize = new(440, 44);
-    public static readonly Vector2 HeaderButtonSize = new(150, 76);
-    public static readonly Vector2 InformationButtonPosition = new(300, HeaderY);
-    public static readonly Vector2 SettingButtonPosition = new(462, HeaderY);
+    public static readonly Vector2 HeaderButtonSize = new(140, 64);
+    public static readonly Vector2 InformationButtonPosition = new(305, HeaderY);
+    public static readonly Vector2 SettingButtonPosition = new(455, HeaderY);
+    public const float ShadeHeight = 28;
 
     // ---- overlays on the stage
-    public static readonly Vector2 ElapsedTimePosition = new(390, 818);
-    public static readonly Vector2 ElapsedTimeSize = new(260, 64);
+    public static readonly Vector2 ElapsedTimePosition = new(426, 816);
+    public static readonly Vector2 ElapsedTimeSize = new(160, 56);
+    public static readonly Vector2 ElapsedTimePillPosition = new(432, 816);
+    public static readonly Vector2 ElapsedTimePillSize = new(184, 58);
     /// <summary>Centre of the score band (world y 5.0).</summary>
     public static readonly Vector2 CountDownPosition = new(0, 500);
-    public static readonly Vector2 CountDownRingSize = new(340, 340);
+    public static readonly Vector2 CountDownRingSize = new(330, 330);
+    public const float CountDownRingWidth = 20;
+    public static readonly Vector2 CountDownDiscSize = new(270, 270);
     public static readonly Vector2 CountDownTextSize = new(700, 240);
+    public const float CountDownFont = 150;
 
     // ---- controls band
     public static readonly Vector2 ControlsBackPosition = new(0, -380);
     public static readonly Vector2 ControlsBackSize = new(1080, 1160);
-    public static readonly Color ControlsBackColor = new(0.09f, 0.1f, 0.13f, 0.95f);
 
     public const float TransportY = 140;
-    public static readonly Vector2 TransportSize = new(240, 110);
-    public static readonly float[] TransportX = { -390, -130, 130, 390 };
-    public static readonly Vector2 LampOffset = new(-94, 34);
-    public static readonly Vector2 LampSize = new(26, 26);
+    public static readonly Vector2 TransportSize = new(248, 96);
+    public static readonly float[] TransportX = { -396, -132, 132, 396 };
+    public static readonly Vector2 LampOffset = new(0, -37);
+    public static readonly Vector2 LampSize = new(64, 8);
+    public const float IconSize = 24;
 
-    public const float RowHeight = 80;
-    public const float BeatRowY = 35;
-    public const float TempoRowY = -57;
-    public const float DurationRowY = -149;
-    public const float OnOffRowY = -241;
-    public const float ReferenceSoundRowY = -333;
-    public const float MetronomeSoundRowY = -425;
-    public const float EffectSoundRowY = -517;
-    public const float InputRowY = -609;
+    /// <summary>Rows are 84 apart, their controls 68 high; rows are grouped on cards 12 apart.</summary>
+    public const float RowHeight = 68;
+    public const float CardPadding = 8, CardGap = 12, RowPitch = 84;
+    public const float CardLeft = -528, CardRight = 528;
+    public const float CardCorner = 0.2f;
 
-    public const float CaptionX = -420;
-    public static readonly Vector2 CaptionSize = new(220, RowHeight);
-    public const float CaptionFont = 28;
+    public const float BeatRowY = 44;
+    public const float TempoRowY = BeatRowY - RowPitch;
+    public const float DurationRowY = TempoRowY - RowPitch;
+    public const float OnOffRowY = DurationRowY - RowHeight - 2 * CardPadding - CardGap;
+    public const float ReferenceSoundRowY = OnOffRowY - RowHeight - 2 * CardPadding - CardGap;
+    public const float MetronomeSoundRowY = ReferenceSoundRowY - RowPitch;
+    public const float EffectSoundRowY = MetronomeSoundRowY - RowPitch;
+    public const float InputRowY = EffectSoundRowY - RowHeight - 2 * CardPadding - CardGap;
 
-    /// <summary>The wide control of a row spans x −310..520.</summary>
-    public const float WideX = 105;
-    public const float WideWidth = 830;
+    public const float CaptionX = -414;
+    public static readonly Vector2 CaptionSize = new(188, RowHeight);
 
-    public const float StepButtonWidth = 140;
-    public const float StepDownX = -240;
-    public const float StepUpX = 450;
-    public const float StepValueWidth = 520;
+    /// <summary>The controls of a row span x −306..512.</summary>
+    public const float ControlsLeft = -306, ControlsRight = 512;
+    public const float WideX = (ControlsLeft + ControlsRight) / 2;
+    public const float WideWidth = ControlsRight - ControlsLeft;
 
-    public static readonly Vector2 OnOffSize = new(150, RowHeight);
-    public const float MetronomeOnX = -225, MetronomeOffX = -65, ReferenceCaptionX = 115, DisplayOnX = 295, DisplayOffX = 450;
-    public static readonly Vector2 ReferenceCaptionSize = new(190, RowHeight);
+    public const float StepButtonWidth = 122;
+    public const float StepDownX = ControlsLeft + StepButtonWidth / 2;
+    public const float StepUpX = ControlsRight - StepButtonWidth / 2;
+    public const float StepValueWidth = WideWidth - 2 * StepButtonWidth - 16;
+    public static readonly Vector2 UnitOffset = new(StepValueWidth / 2 - 58, 0);
+    public static readonly Vector2 UnitSize = new(90, 40);
 
-    public const float SoundButtonX = -45;
-    public const float SoundButtonWidth = 530;
-    public const float VolumeGroupX = 380;
-    public const float VolumeSliderX = -35;
-    public const float VolumeSliderWidth = 220;
-    public const float VolumeLabelX = 110;
-    public static readonly Vector2 VolumeLabelSize = new(80, RowHeight);
+    /// <summary>Each on/off pair sits in a dark track, the two halves touching like one switch.</summary>
+    public static readonly Vector2 OnOffSize = new(138, RowHeight - 8);
+    public static readonly Vector2 OnOffTrackSize = new(292, RowHeight);
+    public const float MetronomeTrackX = ControlsLeft + 146, DisplayTrackX = ControlsRight - 146;
+    public const float MetronomeOnX = MetronomeTrackX - 71, MetronomeOffX = MetronomeTrackX + 71;
+    public const float DisplayOnX = DisplayTrackX - 71, DisplayOffX = DisplayTrackX + 71;
+    public const float ReferenceCaptionX = (MetronomeTrackX + 146 + DisplayTrackX - 146) / 2;
+    public static readonly Vector2 ReferenceCaptionSize = new(210, RowHeight);
 
-    public const float SourceButtonWidth = 400;
-    public const float PadSourceX = -105, ExternalSourceX = 315;
+    public const float SoundButtonWidth = 524;
+    public const float SoundButtonX = ControlsLeft + SoundButtonWidth / 2;
+    public const float VolumeGroupX = 322;
+    public const float VolumeSliderX = 0;
+    public const float VolumeSliderWidth = 170;
+    public const float VolumeLabelX = 149;
+    public static readonly Vector2 VolumeLabelSize = new(82, RowHeight);
+    public const float VolumeFont = 30;
+    public static readonly Vector2 ChevronSize = new(22, 13);
 
-    /// <summary>Covers the parameter rows during a challenge (transport and pads stay free).</summary>
-    public static readonly Vector2 SettingInvalidPosition = new(0, -287);
-    public static readonly Vector2 SettingInvalidSize = new(1080, 740);
-    public static readonly Color SettingInvalidColor = new(0, 0, 0, 0.45f);
+    public static readonly Vector2 SourceTrackSize = new(WideWidth, RowHeight);
+    public const float SourceButtonWidth = WideWidth / 2 - 6;
+    public const float PadSourceX = WideX - WideWidth / 4 + 1, ExternalSourceX = WideX + WideWidth / 4 - 1;
 
-    // ---- pads and external meters, px −655..−955
-    public static readonly Vector2 PadAreaPosition = new(0, -805);
-    public static readonly Vector2 PadSize = new(520, 290);
-    public const float PadX = 268;
-    public static readonly Color PadLColor = new(0.22f, 0.42f, 0.78f, 1);
-    public static readonly Color PadRColor = new(0.78f, 0.28f, 0.28f, 1);
+    /// <summary>Covers the parameter cards during a challenge (transport and pads stay free).</summary>
+    public static readonly Vector2 SettingInvalidPosition = new(0, (BeatRowY + RowHeight / 2 + CardPadding + InputRowY - RowHeight / 2 - CardPadding) / 2);
+    public static readonly Vector2 SettingInvalidSize = new(1080, BeatRowY - InputRowY + RowHeight + 2 * CardPadding + 8);
+    public static readonly Color SettingInvalidColor = new(0.03f, 0.035f, 0.05f, 0.62f);
+
+    // ---- pads and external meters, px −645..−945
+    public static readonly Vector2 PadAreaPosition = new(0, -795);
+    public static readonly Vector2 PadSize = new(516, 300);
+    public const float PadX = 266;
+    public const float PadCorner = 0.15f;
+    public static readonly Color PadLColor = new(0.19f, 0.41f, 0.85f, 1);
+    public static readonly Color PadRColor = new(0.85f, 0.29f, 0.27f, 1);
+    public static readonly Vector2 PadLabelOffset = new(0, 30);
+    public static readonly Vector2 KeyCapOffset = new(0, -66);
+    public static readonly Vector2 KeyCapSize = new(76, 64);
 
     public static readonly Vector2 MeterSize = new(56, 270);
     public const float MeterLX = -470, MeterRX = -400, MeterMarksX = -320;
@@ -101,15 +152,11 @@ internal static class MainScreenLayout
     public const float LevelSliderX = 230;
     public const float LevelSliderWidth = 570;
     public const float InputLevelY = -10, InputOffLevelY = -100;
+    public static readonly Vector2 ExternalBackSize = new(1056, 300);
 
     // ---- selection list rows (the popups' scroll views hold the lists)
     public static readonly Vector2 ListRowSize = new(840, 110);
-    public static readonly Color ListRowColor = new(0.86f, 0.87f, 0.9f, 1);
-    public static readonly Color ListRowTextColor = new(0.1f, 0.1f, 0.12f, 1);
-
-    public static readonly Color CaptionColor = new(0.75f, 0.78f, 0.85f, 1);
-    /// <summary>Transport and on/off buttons start grey; the controller recolours them by state.</summary>
-    public static readonly Color ButtonColor = new(0.6f, 0.6f, 0.6f, 1);
-    /// <summary>Parameter buttons (beat, values, sounds, steps): dark enough for white labels.</summary>
-    public static readonly Color ValueButtonColor = new(0.27f, 0.3f, 0.37f, 1);
+    /// <summary>Rows the controller leaves alone (every other one) are dark; it paints the rest grey.</summary>
+    public static readonly Color ListRowColor = new(0.15f, 0.17f, 0.225f, 1);
+    public static readonly Color ListRowTextColor = new(1, 1, 1, 1);
 }

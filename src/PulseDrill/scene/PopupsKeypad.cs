@@ -20,7 +20,8 @@ public static partial class SceneBuilder
         PopupsParts.Title(panel, KeypadPanelSize, LocalizedTexts.KeypadTitle, 44);
         keypad.CloseButton = PopupsParts.CloseButton(panel, KeypadPanelSize);
 
-        var display = UiFactory.Image(panel, "Image_number", new Vector2(0, 330), new Vector2(640, 150), new Color(0.05f, 0.05f, 0.07f, 1), SpriteShape.RoundedRectangle);
+        var display = UiFactory.Image(panel, "Image_number", new Vector2(0, 330), new Vector2(640, 150), PopupsParts.WellColor, SpriteShape.RoundedRectangle);
+        display.GetComponent<Image>()!.CornerRadius = 0.16f;
         display.GetComponent<Image>()!.RaycastTarget = false;
         keypad.NumberText = UiFactory.Label(display, "Text_number", Vector2.Zero, new Vector2(600, 140), "", 96, TextAlign.Right);
         keypad.NumberText.Bold = true;
@@ -33,8 +34,10 @@ public static partial class SceneBuilder
         {
             int row = (d - 1) / 3, col = (d - 1) % 3;
             digits[d] = UiFactory.Button(panel, "Button_" + d, new Vector2(xs[col], ys[row]), size, d.ToString(), fontSize: 64);
+            digits[d].GameObject.GetComponent<Image>()!.CornerRadius = 0.16f;
         }
         digits[0] = UiFactory.Button(panel, "Button_0", new Vector2(xs[1], ys[3]), size, "0", fontSize: 64);
+        digits[0].GameObject.GetComponent<Image>()!.CornerRadius = 0.16f;
         keypad.N0Button = digits[0];
         keypad.N1Button = digits[1];
         keypad.N2Button = digits[2];
@@ -45,7 +48,7 @@ public static partial class SceneBuilder
         keypad.N7Button = digits[7];
         keypad.N8Button = digits[8];
         keypad.N9Button = digits[9];
-        keypad.ClearButton = PopupsParts.LocalizedButton(panel, "Button_clear", new Vector2(xs[0], ys[3]), size, LocalizedTexts.KeypadClear, new Color(0.55f, 0.4f, 0.3f, 1), 40);
+        keypad.ClearButton = PopupsParts.LocalizedButton(panel, "Button_clear", new Vector2(xs[0], ys[3]), size, LocalizedTexts.KeypadClear, new Color(0.5f, 0.3f, 0.24f, 1), 40);
         keypad.EnterButton = PopupsParts.LocalizedButton(panel, "Button_enter", new Vector2(xs[2], ys[3]), size, LocalizedTexts.KeypadEnter, PopupsParts.AccentColor, 40);
 
         ctx.GameManager.NumberPopupObject = root;

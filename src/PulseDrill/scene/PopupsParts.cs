@@ -8,8 +8,11 @@ namespace PulseDrill.SceneContent;
 internal static class PopupsParts
 {
     public static readonly Color TitleColor = new(1, 1, 1, 1);
-    public static readonly Color AccentColor = new(0.2f, 0.55f, 0.85f, 1);
-    public static readonly Color RowColor = new(0.22f, 0.24f, 0.3f, 1);
+    /// <summary>Buttons that go ahead (open, enter, how-to): a deep cyan that keeps white labels legible.</summary>
+    public static readonly Color AccentColor = new(0.13f, 0.5f, 0.8f, 1);
+    public static readonly Color RowColor = new(0.15f, 0.17f, 0.225f, 1);
+    public static readonly Color CloseColor = new(0.22f, 0.25f, 0.32f, 1);
+    public static readonly Color WellColor = new(0.06f, 0.07f, 0.095f, 1);
     public static readonly Color FieldColor = new(1, 1, 1, 1);
     public static readonly Color ErrorColor = new(0.9f, 0.15f, 0.15f, 1);
 
@@ -35,7 +38,7 @@ internal static class PopupsParts
 
     public static Text Title(GameObject panel, Vector2 panelSize, LocalizedText text, float fontSize = 52)
     {
-        var label = UiFactory.Label(panel, "Text_title", new Vector2(0, panelSize.Y / 2 - 80), new Vector2(panelSize.X - 240, 90), text.En, fontSize, color: TitleColor);
+        var label = UiFactory.Label(panel, "Text_title", new Vector2(0, panelSize.Y / 2 - 72), new Vector2(panelSize.X - 240, 90), text.En, fontSize, color: TitleColor);
         label.Bold = true;
         Localize(label, text);
         return label;
@@ -51,7 +54,7 @@ internal static class PopupsParts
     /// <summary>The round "×" button in the panel's top right corner, named "Button_X".</summary>
     public static Button CloseButton(GameObject panel, Vector2 panelSize)
     {
-        var b = UiFactory.Button(panel, "Button_X", new Vector2(panelSize.X / 2 - 70, panelSize.Y / 2 - 70), new Vector2(100, 100), "×", new Color(0.45f, 0.47f, 0.52f, 1), 56);
+        var b = UiFactory.Button(panel, "Button_X", new Vector2(panelSize.X / 2 - 70, panelSize.Y / 2 - 70), new Vector2(96, 96), "×", CloseColor, 56);
         b.GameObject.GetComponent<Image>()!.Shape = SpriteShape.Circle;
         return b;
     }
@@ -63,7 +66,7 @@ internal static class PopupsParts
     /// </summary>
     public static ScrollRect ScrollView(GameObject parent, string name, Vector2 pos, Vector2 size, GameObject? content = null, string contentName = "Content")
     {
-        var view = UiFactory.Image(parent, name, pos, size, new Color(0.08f, 0.09f, 0.12f, 1), SpriteShape.Rectangle);
+        var view = UiFactory.Image(parent, name, pos, size, WellColor, SpriteShape.Rectangle);
         var scroll = view.AddComponent<ScrollRect>();
         var viewport = UiFactory.Node(view, "Viewport", Vector2.Zero);
         if (content == null)

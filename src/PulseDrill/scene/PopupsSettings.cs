@@ -8,6 +8,41 @@ namespace PulseDrill.SceneContent;
 public static partial class SceneBuilder
 {
     private static readonly Vector2 SettingPanelSize = new(820, 1040);
+    private static readonly Vector2 SkinToggleSize = new(330, 200);
+    private static readonly Vector2 SwatchSize = new(290, 112);
+
+    /// <summary>What each skin looks like, for its toggle's preview: ground sprite and tint, band, cube colours under its light.</summary>
+    private static readonly (string Sprite, Color Ground, Color Band, Color[] Cubes)[] SkinPreviews =
+    {
+        ("egg_color1", new Color(0.99f, 0.99f, 0.82f), new Color(0.45f, 0.45f, 0.45f),
+            new[] { new Color(0.25f, 0.48f, 0.86f), new Color(0.86f, 0.69f, 0.24f), new Color(0.86f, 0.34f, 0.29f) }),
+        ("metal_menu_back", new Color(1, 1, 1), new Color(0, 0, 0),
+            new[] { new Color(0.25f, 0.48f, 0.86f), new Color(0.86f, 0.69f, 0.24f), new Color(0.86f, 0.34f, 0.29f) }),
+        ("metal_menu_back", new Color(1, 0.2f, 0.2f), new Color(0.25f, 0, 0),
+            new[] { new Color(0.25f, 0, 0), new Color(0.86f, 0, 0), new Color(0.86f, 0, 0) }),
+        ("egg_color1", new Color(0.93f, 0.93f, 0.93f), new Color(0.75f, 0.75f, 0.75f),
+            new[] { new Color(0, 0, 0), new Color(0, 0, 0), new Color(0, 0, 0) }),
+    };
+
+    /// <summary>A small picture of the play stage in a skin: its ground, the score band and the three cubes.</summary>
+    private static void SkinSwatch(GameObject toggle, (string Sprite, Color Ground, Color Band, Color[] Cubes) look)
+    {
+        var ground = UiFactory.Image(toggle, "Image_swatch", new Vector2(0, 26), SwatchSize, look.Ground);
+        var image = ground.GetComponent<Image>()!;
+        image.SpriteName = look.Sprite;
+        image.RaycastTarget = false;
+        var band = UiFactory.Image(ground, "Image_swatch_band", Vector2.Zero, new Vector2(SwatchSize.X, SwatchSize.Y * 0.55f), look.Band);
+        band.GetComponent<Image>()!.RaycastTarget = false;
+        for (int c = 0; c < 3; c++)
+        {
+            float side = c == 1 ? 34 : 28;
+            var cube = UiFactory.Image(band, "Image_swatch_cube" + (c + 1), new Vector2((c - 1) * 82, 0), new Vector2(side, side), look.Cubes[c], SpriteShape.RoundedRectangle);
+            var cubeImage = cube.GetComponent<Image>()!;
+            cubeImage.CornerRadius = 0.12f;
+            cubeImage.RaycastTarget = false;
+            cube.LocalEulerAngles = new Vector3(0, 0, c == 1 ? 0 : (c == 0 ? 12 : -12));
+        }
+    }
     private static readonly Vector2 AdjustmentPanelSize = new(1000, 930);
 
     /// <summary>Lower edge (design px) of the challenge score band, which the adjustment popup leaves undimmed.</summary>
@@ -30,16 +65,22 @@ public static partial class SceneBuilder
         var toggles = new Toggle[4];
         for (int i = 0; i < 4; i++)
         {
-            var pos = new Vector2(i % 2 == 0 ? -180 : 180, i < 2 ? 230 : 30);
-            toggles[i] = UiFactory.Toggle(panel, "Toggle" + (i + 1), pos, new Vector2(320, 160), names[i].En, group);
-            PopupsParts.Localize(toggles[i].GameObject.FindChild("Text")!.GetComponent<Text>()!, names[i]);
+            var pos = new Vector2(i % 2 == 0 ? -180 : 180, i < 2 ? 215 : -5);
+            toggles[i] = UiFactory.Toggle(panel, "Toggle" + (i + 1), pos, SkinToggleSize, names[i].En, group);
+            var label = toggles[i].GameObject.FindChild("Text")!.GetComponent<Text>()!;
+            label.GameObject.LocalPosition = new Vector3(0, -66, 0);
+            label.Size = new Vector2(SkinToggleSize.X - 20, 56);
+            label.FontSize = 30;
+            PopupsParts.Localize(label, names[i]);
+            SkinSwatch(toggles[i].GameObject, SkinPreviews[i]);
         }
         popup.Toggle1 = toggles[0];
         popup.Toggle2 = toggles[1];
         popup.Toggle3 = toggles[2];
         popup.Toggle4 = toggles[3];
 
-        var adjust = PopupsParts.LocalizedButton(panel, "AdjustmentButton", new Vector2(0, -300), new Vector2(640, 130), LocalizedTexts.AdjustmentOpen, PopupsParts.AccentColor, 40);
+        var adjust = PopupsParts.LocalizedButton(panel, "AdjustmentButton", new Vector2(0, -330), new Vector2(680, 120), LocalizedTexts.AdjustmentOpen, PopupsParts.AccentColor, 38);
+        adjust.GameObject.FindChild("Text")!.GetComponent<Text>()!.Bold = true;
         ctx.GameManager.AdjustmentButton = adjust;
         ctx.GameManager.SettingPopupObject = root;
     }

@@ -26,20 +26,27 @@ public static partial class SceneBuilder
 
         var rail = WorldNode(play, "MetronomeRail", L.MetronomeRailPosition);
         rail.LocalScale = new Vector3(L.MetronomeRailScale, L.MetronomeRailScale, 1);
-        WorldSprite(rail, "Image_track", Vector3.Zero, L.MetronomeTrackSize, new Color(1, 1, 1, 0.35f), SpriteShape.RoundedRectangle, 0);
+        WorldSprite(rail, "Image_track", Vector3.Zero, L.MetronomeTrackSize, L.MetronomeTrackColor, SpriteShape.RoundedRectangle, 0);
+        // Ticks at the two ends of the swing and a taller one at the centre.
+        float end = L.MetronomeTrackSize.X / 2 - L.MetronomeTickSize.X;
+        WorldSprite(rail, "Image_tick_left", new Vector3(-end, 0, 0), L.MetronomeTickSize, L.MetronomeTickColor, SpriteShape.RoundedRectangle, 1);
+        WorldSprite(rail, "Image_tick_right", new Vector3(end, 0, 0), L.MetronomeTickSize, L.MetronomeTickColor, SpriteShape.RoundedRectangle, 1);
+        WorldSprite(rail, "Image_tick_centre", Vector3.Zero, L.MetronomeCentreTickSize, L.MetronomeTickColor, SpriteShape.RoundedRectangle, 1);
         var marker = WorldSprite(rail, "MetronomePlayObject", Vector3.Zero, L.MetronomeMarkerSize, L.MetronomeColor, SpriteShape.Diamond, 10);
         gm.MetronomePlayObject = marker;
+        WorldSprite(marker, "Image_halo", Vector3.Zero, L.MetronomeMarkerHaloSize, L.MetronomeColor.WithAlpha(0.22f), SpriteShape.Circle, 8);
+        // The afterburner leaves a short flame behind the swinging marker (particles stay where they are born).
         var afterburner = WorldNode(marker, "Afterburner", Vector3.Zero);
         var trail = afterburner.AddComponent<ParticleEmitter>();
-        trail.Rate = 70;
-        trail.Lifetime = 0.5f;
-        trail.Speed = 0.5f;
-        trail.Spread = 50;
+        trail.Rate = 140;
+        trail.Lifetime = 0.42f;
+        trail.Speed = 0.35f;
+        trail.Spread = 70;
         trail.Direction = 270;
-        trail.StartSize = 0.28f;
-        trail.EndSize = 0.02f;
-        trail.StartColor = new Color(1f, 0.65f, 0.2f, 0.9f);
-        trail.EndColor = new Color(1f, 0.2f, 0.05f, 0);
+        trail.StartSize = 0.42f;
+        trail.EndSize = 0.05f;
+        trail.StartColor = new Color(1f, 0.72f, 0.3f, 0.55f);
+        trail.EndColor = new Color(1f, 0.18f, 0.04f, 0);
         trail.SortingOrder = 9;
         afterburner.SetActive(false);
 
@@ -79,22 +86,26 @@ public static partial class SceneBuilder
         // Hit sounds ring out through a stop or a restart.
         gm.AudioSourcePad = AudioTemplate(t, "AudioSourcePad", "");
 
+        // Soft-edged panes of coloured light (the sprite fades out towards its edges).
         var plane = WorldSprite(t, "ColorPlaneObject", Vector3.Zero, Vector2.One, Color.White, SpriteShape.Rectangle, L.BackgroundOrder);
+        plane.GetComponent<SpriteRenderer>()!.SpriteName = "soft_pane";
         plane.Tag = "color_plane";
         gm.ColorPlaneObject = plane;
         gm.CircleZoomObject = WorldSprite(t, "CircleZoomObject", Vector3.Zero, Vector2.One, Color.White, SpriteShape.Ring, L.BackgroundOrder);
 
         var particles = WorldNode(t, "ParticleBackGround", Vector3.Zero);
         var emitter = particles.AddComponent<ParticleEmitter>();
-        emitter.Rate = 22;
-        emitter.Lifetime = 6;
-        emitter.Speed = 1.1f;
-        emitter.Spread = 140;
+        // Embers rising from the bottom of the stage and cooling as they go.
+        emitter.Rate = 26;
+        emitter.Lifetime = 5.5f;
+        emitter.Speed = 1.15f;
+        emitter.Spread = 150;
         emitter.Direction = 90;
-        emitter.StartSize = 0.3f;
-        emitter.EndSize = 0.04f;
-        emitter.StartColor = new Color(1f, 0.55f, 0.45f, 0.7f);
-        emitter.EndColor = new Color(1f, 0.2f, 0.1f, 0);
+        emitter.StartSize = 0.36f;
+        emitter.EndSize = 0.06f;
+        emitter.StartColor = new Color(1f, 0.62f, 0.4f, 0.75f);
+        emitter.EndColor = new Color(1f, 0.12f, 0.06f, 0);
+        emitter.Gravity = -0.05f;
         emitter.Duration = 5;
         emitter.SortingOrder = L.BackgroundOrder + 1;
         gm.ParticleBackGround = particles;

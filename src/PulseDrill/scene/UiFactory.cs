@@ -3,13 +3,20 @@ using PulseDrill.Platform;
 
 namespace PulseDrill.SceneContent;
 
-/// <summary>Small constructors for canvas content, so every region shares one look.</summary>
+/// <summary>
+/// Small constructors for canvas content, so every region shares one look: dark blue-grey
+/// surfaces, white labels, rounded controls, panels with a faint light rim.
+/// </summary>
 public static class UiFactory
 {
-    public static readonly Color PanelColor = new(0.12f, 0.13f, 0.17f, 0.96f);
-    public static readonly Color ButtonColor = new(0.6f, 0.6f, 0.6f, 1f);
+    public static readonly Color PanelColor = new(0.095f, 0.11f, 0.148f, 0.985f);
+    public static readonly Color PanelRimColor = new(1, 1, 1, 0.08f);
+    public const float PanelRimWidth = 2;
+    /// <summary>The face of an ordinary button or toggle.</summary>
+    public static readonly Color ButtonColor = new(0.19f, 0.225f, 0.3f, 1f);
     public static readonly Color TextColor = new(1, 1, 1, 1);
-    public static readonly Color DimTextColor = new(0.75f, 0.78f, 0.85f, 1);
+    public static readonly Color DimTextColor = new(0.62f, 0.67f, 0.76f, 1);
+    public static readonly Color SliderTrackColor = new(0.26f, 0.3f, 0.38f, 1);
 
     public static GameObject Node(GameObject parent, string name, Vector2 pos)
     {
@@ -51,7 +58,7 @@ public static class UiFactory
 
     public static Slider Slider(GameObject parent, string name, Vector2 pos, float width, float min, float max, bool whole)
     {
-        var o = Image(parent, name, pos, new Vector2(width, 48), new Color(0.25f, 0.27f, 0.33f, 1), SpriteShape.RoundedRectangle);
+        var o = Image(parent, name, pos, new Vector2(width, 48), SliderTrackColor, SpriteShape.RoundedRectangle);
         var s = o.AddComponent<Slider>();
         s.MinValue = min;
         s.MaxValue = max;
@@ -65,7 +72,7 @@ public static class UiFactory
         var o = Image(parent, name, pos, size, ButtonColor, SpriteShape.RoundedRectangle);
         var t = o.AddComponent<Toggle>();
         t.Group = group;
-        Label(o, "Text", Vector2.Zero, size, label, 36);
+        Label(o, "Text", Vector2.Zero, size, label, 34).Bold = true;
         return t;
     }
 
@@ -74,6 +81,9 @@ public static class UiFactory
     {
         var root = Image(canvas, name, Vector2.Zero, new Vector2(SceneBuilder.DesignWidth, SceneBuilder.DesignHeight), new Color(0, 0, 0, 0));
         var panel = Image(root, "Image_base", panelPos, panelSize, PanelColor, SpriteShape.RoundedRectangle);
+        var image = panel.GetComponent<Image>()!;
+        image.OutlineWidth = PanelRimWidth;
+        image.OutlineColor = PanelRimColor;
         panel.LocalEulerAngles = new Vector3(0, 90, 0);
         root.SetActive(false);
         return root;

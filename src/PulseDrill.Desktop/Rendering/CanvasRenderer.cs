@@ -41,13 +41,15 @@ public sealed class CanvasRenderer
 
     public int Images, Texts;
 
-    public void Draw(GameObject canvasRoot, in ViewMapping view, double time)
+    /// <summary>Draws a canvas; with <paramref name="clip"/> (design pixels) nothing outside it is drawn.</summary>
+    public void Draw(GameObject canvasRoot, in ViewMapping view, double time, Vector4? clip = null)
     {
         _time = time;
         _view = view;
         _clips.Clear();
         _drawnByField.Clear();
         _disabledDepth = 0;
+        if (clip is { } box) PushClip(box, view);
         DrawTree(canvasRoot, view);
         if (_clips.Count > 0) Raylib.EndScissorMode();
         _clips.Clear();

@@ -19,7 +19,7 @@ public sealed class CubeRenderer3D
     public const float Ambient = 0.32f, Diffuse = 0.68f;
 
     /// <summary>Direction towards the light in scene coordinates: from the upper left, in front.</summary>
-    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 0.7f, -0.6f));
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, 0.55f, -0.75f));
 
     private static readonly Vector3[] Corners =
     {

@@ -64,22 +64,25 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? new Color(0.05f, 0.05f, 0.07f)));
         Rlgl.DisableBackfaceCulling();
         var light = FindLight(scene);
+        // What opaque bands of the canvases drawn after the world hide is neither sent nor filled:
+        // the world and the canvases under it are cut to the part that shows.
         var visible = WorldVisibleBox(view);
-        foreach (var (_, _, canvas) in _layers)
+        bool clip = visible.Y > 0 || visible.W < view.Height;
+        foreach (var (order, _, canvas) in _layers)
         {
-            if (canvas == null)
+            bool under = clip && order <= 0;
+            if (canvas != null)
             {
-                // What opaque bands of the canvases drawn later hide is neither sent nor filled.
-                bool clip = visible.Y > 0 || visible.W < view.Height;
-                if (clip) BeginScissor(visible, view);
-                World.Draw(_worldRoots, view, light, visible);
-                if (clip)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Raylib.EndScissorMode();
-                }
+                Canvas.Draw(canvas, view, scene.Time, under ? visible : null);
+                continue;
             }
-            else Canvas.Draw(canvas, view, scene.Time);
+            if (under) BeginScissor(visible, view);
+            World.Draw(_worldRoots, view, light, under ? visible : new Vector4(0, 0, view.Width, view.Height));
+            if (under)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();

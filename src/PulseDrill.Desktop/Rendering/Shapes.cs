@@ -200,19 +200,36 @@ public sealed class Shapes
         Triangles += tris.Count / 3;
     }
 
+    private static uint _whiteTexture;
+    private static float _whiteU, _whiteV;
+
     /// <summary>
-    /// Starts triangles with a texture (0: the plain white one). The batch keeps one texture per
-    /// draw and a new primitive mode resets it, so the texture is set both before and after the
-    /// mode; otherwise shapes can pick up the last glyph atlas, or glyphs the white texture.
+    /// Draws untextured shapes with one white texel of <paramref name="textureId"/> (at texture
+    /// coordinates u, v) instead of the plain white texture: with the glyph atlas, shapes and text
+    /// then share one texture and go out in one draw call instead of two per label.
+    /// </summary>
+    public static void UseWhiteTexel(uint textureId, float u, float v)
+    {
+        _whiteTexture = textureId;
+        _whiteU = u;
+        _whiteV = v;
+    }
+
+    /// <summary>
+    /// Starts triangles with a texture (0: plain white). The batch keeps one texture per draw and
+    /// a new primitive mode resets it, so the texture is set both before and after the mode;
+    /// otherwise shapes can pick up the last glyph atlas, or glyphs the white texture.
     /// </summary>
     public static void Begin(int vertices, uint textureId)
     {
-        uint id = textureId != 0 ? textureId : Rlgl.GetTextureIdDefault();
+        bool plain = textureId == 0;
+        uint id = !plain ? textureId : _whiteTexture != 0 ? _whiteTexture : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(id);
-        Rlgl.TexCoord2f(0, 0);
+        if (plain && _whiteTexture != 0) Rlgl.TexCoord2f(_whiteU, _whiteV);
+        else Rlgl.TexCoord2f(0, 0);
     }
 
     public static void End()

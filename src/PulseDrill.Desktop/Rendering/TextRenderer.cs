@@ -71,6 +71,7 @@ public sealed class TextRenderer : IDisposable
         {
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            ShareWhiteCorner();
         }
         int n = _font.GlyphCount;
         _glyphs = new GlyphInfo[n];
@@ -82,6 +83,25 @@ public sealed class TextRenderer : IDisposable
             _index.TryAdd(_glyphs[i].Value, i);
         }
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>
+    /// The atlas raylib builds keeps a 3 × 3 white block in its bottom right corner for shapes;
+    /// when it is there, shapes are drawn with its middle texel so they batch with the glyphs.
+    /// </summary>
+    private void ShareWhiteCorner()
+    {
+        var image = Raylib.LoadImageFromTexture(_font.Texture);
+        int w = image.Width, h = image.Height;
+        bool white = w >= 3 && h >= 3;
+        for (int y = h - 3; white && y < h; y++)
+            for (int x = w - 3; white && x < w; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                white = c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+            }
+        Raylib.UnloadImage(image);
+        if (white) Shapes.UseWhiteTexel(_font.Texture.Id, (w - 1.5f) / w, (h - 1.5f) / h);
     }
 
     private int Glyph(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
@@ -225,6 +245,7 @@ public sealed class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        Shapes.UseWhiteTexel(0, 0, 0);
         if (_ownsFont) Raylib.UnloadFont(_font);
         _ownsFont = false;
     }

@@ -58,7 +58,7 @@ public static partial class SceneBuilder
         gm.SettingButton = UiFactory.Button(canvas, "SettingButton", M.SettingButtonPosition, M.HeaderButtonSize, "SETUP", M.ValueButtonColor, M.HeaderButtonFont);
 
         // The elapsed time sits on a dark pill so it reads over every skin's background.
-        var pill = Decoration(canvas, "Image_time_pill", M.ElapsedTimePillPosition, M.ElapsedTimePillSize, new Color(0, 0, 0, 0.42f), SpriteShape.RoundedRectangle);
+        var pill = Decoration(canvas, "Image_time_pill", M.ElapsedTimePillPosition, M.ElapsedTimePillSize, new Color(0, 0, 0, 0.6f), SpriteShape.RoundedRectangle);
         pill.GetComponent<Image>()!.CornerRadius = 0.5f;
         var time = UiFactory.Label(canvas, "ScoreDisplayTime", M.ElapsedTimePosition, M.ElapsedTimeSize, "0.00", 38, TextAlign.Right);
         time.Bold = true;

@@ -101,9 +101,9 @@ public static partial class SceneBuilder
         emitter.Speed = 1.15f;
         emitter.Spread = 150;
         emitter.Direction = 90;
-        emitter.StartSize = 0.36f;
-        emitter.EndSize = 0.06f;
-        emitter.StartColor = new Color(1f, 0.62f, 0.4f, 0.75f);
+        emitter.StartSize = 0.14f;
+        emitter.EndSize = 0.32f;
+        emitter.StartColor = new Color(1f, 0.62f, 0.4f, 0.6f);
         emitter.EndColor = new Color(1f, 0.12f, 0.06f, 0);
         emitter.Gravity = -0.05f;
         emitter.Duration = 5;

@@ -29,7 +29,7 @@ public static partial class SceneBuilder
         body.GetComponent<Image>()!.CornerRadius = PopupsParts.PanelCornerRadius;
         float top = bodySize.Y / 2;
 
-        var text = UiFactory.Label(body, "Text_body", new Vector2(0, top - 260), new Vector2(820, 460), LocalizedTexts.InformationBody.En, 32, TextAlign.Left);
+        var text = UiFactory.Label(body, "Text_body", new Vector2(0, top - 230), new Vector2(820, 400), LocalizedTexts.InformationBody.En, 32, TextAlign.Left);
         PopupsParts.Localize(text, LocalizedTexts.InformationBody);
 
         LinkRow(body, "Text_web", "Button_korvel", top - 560, LocalizedTexts.InformationWeb);

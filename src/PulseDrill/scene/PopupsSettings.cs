@@ -65,7 +65,7 @@ public static partial class SceneBuilder
         var toggles = new Toggle[4];
         for (int i = 0; i < 4; i++)
         {
-            var pos = new Vector2(i % 2 == 0 ? -180 : 180, i < 2 ? 215 : -5);
+            var pos = new Vector2(i % 2 == 0 ? -180 : 180, i < 2 ? 190 : -35);
             toggles[i] = UiFactory.Toggle(panel, "Toggle" + (i + 1), pos, SkinToggleSize, names[i].En, group);
             var label = toggles[i].GameObject.FindChild("Text")!.GetComponent<Text>()!;
             label.GameObject.LocalPosition = new Vector3(0, -66, 0);
@@ -79,7 +79,7 @@ public static partial class SceneBuilder
         popup.Toggle3 = toggles[2];
         popup.Toggle4 = toggles[3];
 
-        var adjust = PopupsParts.LocalizedButton(panel, "AdjustmentButton", new Vector2(0, -330), new Vector2(680, 120), LocalizedTexts.AdjustmentOpen, PopupsParts.AccentColor, 38);
+        var adjust = PopupsParts.LocalizedButton(panel, "AdjustmentButton", new Vector2(0, -320), new Vector2(680, 120), LocalizedTexts.AdjustmentOpen, PopupsParts.AccentColor, 38);
         adjust.GameObject.FindChild("Text")!.GetComponent<Text>()!.Bold = true;
         ctx.GameManager.AdjustmentButton = adjust;
         ctx.GameManager.SettingPopupObject = root;

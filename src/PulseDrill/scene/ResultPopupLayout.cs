@@ -23,7 +23,7 @@ public static class ResultPopupLayout
     private static readonly Color CaptionColor = UiFactory.DimTextColor;
     private static readonly Color ValueColor = new(1f, 1f, 1f, 1f);
     private static readonly Color TotalColor = new(1f, 0.86f, 0.35f, 1f);
-    private static readonly Color NavButtonColor = new(0.3f, 0.33f, 0.42f, 1f);
+    private static readonly Color NavButtonColor = new(0.22f, 0.26f, 0.34f, 1f);
     private static readonly Color CloseButtonColor = new(0.55f, 0.2f, 0.22f, 1f);
     private static readonly Color LineColor = new(1f, 0.95f, 0.45f, 0.9f);
 
@@ -56,7 +56,10 @@ public static class ResultPopupLayout
 
         var panel = UiFactory.Image(root, ScorePopup.PanelName, new Vector2(0, PanelY), new Vector2(PanelWidth, PanelHeight),
             UiFactory.PanelColor, SpriteShape.RoundedRectangle);
-        panel.GetComponent<Image>()!.CornerRadius = 0.06f;
+        var panelImage = panel.GetComponent<Image>()!;
+        panelImage.CornerRadius = 0.06f;
+        panelImage.OutlineWidth = UiFactory.PanelRimWidth;
+        panelImage.OutlineColor = UiFactory.PanelRimColor;
 
         var title = UiFactory.Label(panel, "Text_title", new Vector2(0, 555), new Vector2(900, 80), "RESULT", 56);
         title.Bold = true;

@@ -1,0 +1,65 @@
+#!/usr/bin/env bash
+# Regenerates the README's screenshots in docs/screenshots/ (540 x 960 window, virtual time, so
+# every run gives the same pictures): the main screen, Play in each of the four skins, a challenge
+# in its count-in and while it scrolls with a few hits, the result popup of a 10-second challenge,
+# and the skin popup. Scripted runs never write the settings; each case reads a throwaway file.
+#   usage: tools/screenshots.sh [OUTPUT_DIR]    needs: xvfb-run; pngquant and optipng shrink the files when present
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out="${1:-docs/screenshots}"
+mkdir -p "$out"
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "screenshots.sh: xvfb-run is missing (apt-get install -y xvfb xauth)" >&2
+  exit 1
+fi
+
+dotnet build -c Release --nologo -v q src/PulseDrill.Desktop >/dev/null
+app="$PWD/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+echo '{}' > "$work/default.json"
+echo '{"Duration": 10}' > "$work/short.json"
+
+shot() { # file prefs args...
+  local file="$1" prefs="$2"
+  shift 2
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$app" --prefs "$prefs" --window 540x960 --screenshot "$work/$file" "$@" >/dev/null 2>"$work/$file.log" \
+    || { echo "screenshots.sh: $file failed:" >&2; cat "$work/$file.log" >&2; return 1; }
+}
+
+# Pad hits: the left and the right pad in turn, every half second from FROM to TO seconds.
+hits() {
+  awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 0.5) printf "--key %s@%.2f ", (k++ % 2 ? "J" : "F"), t }'
+}
+
+# The 2 Beat pattern at tempo 120 has a note every second from 5.2 s on (0.2 s click, ten beats of count-in).
+notes() { # keys near the notes from FROM to TO seconds, a little early or late
+  awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.2f ", (k++ % 2 ? "J" : "F"), t + (k % 3 - 1) * 0.04 }'
+}
+
+pids=()
+shot idle.png "$work/default.json" --frames 90 & pids+=($!)
+for skin in 1 2 3 4; do
+  # shellcheck disable=SC2046
+  shot "play-skin$skin.png" "$work/default.json" --skin "$skin" --click PlayButton@0.2 $(hits 17 19.6) --frames 1200 & pids+=($!)
+done
+shot challenge-countin.png "$work/short.json" --click ChallengeButton@0.2 --frames 140 & pids+=($!)
+# shellcheck disable=SC2046
+shot challenge-scroll.png "$work/short.json" --click ChallengeButton@0.2 $(notes 5.2 8.2) --frames 507 & pids+=($!)
+# shellcheck disable=SC2046
+shot result.png "$work/short.json" --click ChallengeButton@0.2 $(notes 5.2 14.2) --frames 1160 & pids+=($!)
+shot skins-popup.png "$work/default.json" --click SettingButton@0.2 --frames 60 & pids+=($!)
+for p in "${pids[@]}"; do wait "$p"; done
+
+for f in "$work"/*.png; do
+  name="$(basename "$f")"
+  if command -v pngquant >/dev/null 2>&1; then
+    pngquant --quality 70-95 --speed 1 --strip --force --output "$out/$name" "$f"
+  else
+    cp "$f" "$out/$name"
+  fi
+  if command -v optipng >/dev/null 2>&1; then optipng -quiet -o2 -strip all "$out/$name"; fi
+done
+du -ch "$out"/*.png | tail -n 1 | sed "s|total|in $out|"

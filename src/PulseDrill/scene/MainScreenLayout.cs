@@ -30,7 +30,7 @@ internal static class MainScreenLayout
     public static readonly Color ValueButtonColor = new(0.19f, 0.225f, 0.3f, 1);
 
     // ---- type sizes (design px; the default window shows them at half size)
-    public const float TitleFont = 42, VersionFont = 22, HeaderButtonFont = 28;
+    public const float TitleFont = 42, VersionFont = 24, HeaderButtonFont = 28;
     public const float CaptionFont = 26, ValueFont = 38, StepFont = 56, UnitFont = 24;
     public const float PairFont = 30, TransportFont = 34, PadFont = 54, KeyCapFont = 36;
 

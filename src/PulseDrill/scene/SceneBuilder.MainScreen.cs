@@ -106,8 +106,7 @@ public static partial class SceneBuilder
         var target = Icon(gm.ChallengeButton, "Image_icon", -98, SpriteShape.Ring, new Vector2(M.IconSize, M.IconSize));
         target.GetComponent<Image>()!.OutlineWidth = 4;
         Decoration(target, "Image_icon_dot", Vector2.Zero, new Vector2(8, 8), M.IconColor, SpriteShape.Circle);
-        var bars = Icon(gm.ScoreDisplayButton, "Image_icon", -76, SpriteShape.Rectangle, new Vector2(5, 12));
-        bars.LocalPosition = new Vector3(-84, -2, 0);
+        var bars = Icon(gm.ScoreDisplayButton, "Image_icon", -84, SpriteShape.Rectangle, new Vector2(5, 12));
         Decoration(bars, "Image_icon_bar2", new Vector2(8, 4), new Vector2(5, 20), M.IconColor);
         Decoration(bars, "Image_icon_bar3", new Vector2(16, -2), new Vector2(5, 8), M.IconColor);
     }

@@ -135,17 +135,6 @@ public sealed class GameObject
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Scene.RootList.IndexOf(this);
-
-    public void SetSiblingIndex(int index)
-    {
-        var list = _parent?._children ?? Scene.RootList;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-    }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
     /// <summary>Direct child by name, or null.</summary>
     public GameObject? FindChild(string name)
     {
@@ -201,9 +190,6 @@ public sealed class GameObject
             if (_components[i] is T t) return t;
         return null;
     }
-
-    public T GetRequired<T>() where T : class =>
-        GetComponent<T>() ?? throw new InvalidOperationException($"'{Path}' has no {typeof(T).Name}.");
 
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -59,8 +59,6 @@ public static class KeyExtensions
         >= Key.Keypad0 and <= Key.Keypad9 => k - Key.Keypad0,
         _ => -1,
     };
-
-    public static bool IsEnter(this Key k) => k is Key.Enter or Key.KeypadEnter;
 }
 
 /// <summary>One input event as a host delivers it, with the host clock time at which it happened.</summary>

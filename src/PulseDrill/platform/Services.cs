@@ -24,12 +24,6 @@ public interface IClipProvider
     AudioClip? Load(string name);
 }
 
-public sealed class EmptyClipProvider : IClipProvider
-{
-    public static readonly EmptyClipProvider Instance = new();
-    public AudioClip? Load(string name) => null;
-}
-
 /// <summary>Device acceleration in units of standard gravity.</summary>
 public interface IAccelerometer
 {

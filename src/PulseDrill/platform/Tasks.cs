@@ -54,8 +54,6 @@ public sealed class TaskScheduler
 
     internal TaskScheduler(Scene scene) => _scene = scene;
 
-    public int RunningCount => _running.Count + _endOfFrame.Count;
-
     internal TaskHandle Start(Component owner, string name, IEnumerator routine)
     {
         var handle = new TaskHandle(owner, name);

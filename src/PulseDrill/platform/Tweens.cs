@@ -140,15 +140,6 @@ public sealed class TweenManager
 
     public void Stop(Tween tween) => tween.Finished = true;
 
-    public bool IsTweening(GameObject obj, TweenKind? kind = null)
-    {
-        foreach (var t in _tweens)
-            if (!t.Finished && t.Target == obj && (kind == null || t.Kind == kind)) return true;
-        foreach (var t in _added)
-            if (!t.Finished && t.Target == obj && (kind == null || t.Kind == kind)) return true;
-        return false;
-    }
-
     /// <summary>Advances every tween by <paramref name="dt"/> seconds of frame time.</summary>
     public void Update(double dt)
     {

@@ -41,7 +41,63 @@ public sealed class SmoothedAudioClock : IAudioClock
 
     public bool Started => Volatile.Read(ref _started) != 0;
 
+    /// <summary>Clock reading minus wall time (seconds); 0 before the first buffer.</summary>
+    public double Offset => BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+
     private double Wall => _ticks() / _ticksPerSecond;
+
+    /// <summary>The wall clock this clock runs on, in seconds.</summary>
+    public double WallSeconds => Wall;
+
+    /// <summary>A shortfall of the mix behind the clock smaller than this is timing noise of the callbacks.</summary>
+    public const double UnderrunThreshold = 0.004;
+
+    /// <summary>A shortfall must last this long (and this many buffers) before it counts as time the device lost.</summary>
+    public const double UnderrunConfirmSeconds = 0.03;
+    public const int UnderrunConfirmBuffers = 3;
+
+    private double _shortSince = double.NaN;
+    private double _shortMin;
+    private int _shortBuffers;
+
+    /// <summary>True while a shortfall is being watched (the clock is not steered meanwhile).</summary>
+    private bool Watching => !double.IsNaN(_shortSince);
+
+    /// <summary>
+    /// Audio thread, before rendering a buffer of <paramref name="frames"/> frames from
+    /// <paramref name="firstFrame"/>: how many frames the mix must skip first. Before the first buffer,
+    /// the frames that bring the mix to the wall clock's reading (the clock starts where the host's
+    /// time stands). Later, after the device has run dry: the device played silence meanwhile and its
+    /// position moved on without the mix, which then lags the clock for good; skipping that much keeps
+    /// every later sound at its time instead of shifting them all. Callback jitter makes short-lived
+    /// shortfalls; only one that lasts <see cref="UnderrunConfirmSeconds"/> counts, and the smallest
+    /// shortfall seen over it is skipped.
+    /// </summary>
+    public long FramesToSkip(long firstFrame, long frames)
+    {
+        double wall = Wall;
+        if (Volatile.Read(ref _started) == 0)
+            return Math.Max(0, (long)Math.Round(wall * _rate) - frames - firstFrame);
+        double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+        double shortfall = wall + offset - (firstFrame + frames) / _rate;
+        if (shortfall <= UnderrunThreshold)
+        {
+            _shortSince = double.NaN;
+            return 0;
+        }
+        if (!Watching)
+        {
+            _shortSince = wall;
+            _shortMin = shortfall;
+            _shortBuffers = 1;
+            return 0;
+        }
+        _shortMin = Math.Min(_shortMin, shortfall);
+        _shortBuffers++;
+        if (wall - _shortSince < UnderrunConfirmSeconds || _shortBuffers < UnderrunConfirmBuffers) return 0;
+        _shortSince = double.NaN;
+        return Math.Max(0, (long)Math.Round(_shortMin * _rate));
+    }
 
     /// <summary>Audio thread: a buffer of <paramref name="frames"/> frames starting at frame <paramref name="firstFrame"/> was just rendered.</summary>
     public void OnBuffer(long firstFrame, long frames)
@@ -56,7 +112,8 @@ public sealed class SmoothedAudioClock : IAudioClock
         }
         double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
         double error = target - (wall + offset);
-        offset += Math.Abs(error) > ResyncThreshold ? error : error * Gain;
+        if (Watching && error < 0) return; // a possible underrun: the mix will be moved on, not the clock held back
+        offset += error > ResyncThreshold ? error : error * Gain;
         Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
     }
 

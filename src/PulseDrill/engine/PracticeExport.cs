@@ -59,6 +59,11 @@ public static class PracticeExport
         host.Frame(); // start-up and the first step (Idle)
 
         var gm = ctx.GameManager;
+        if (GlobalVariables.Beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
+        {
+            Fail(stderr, $"the stored user beat '{GlobalVariables.UserSequence}' cannot be used ({UserBeatInputField.Problem(GlobalVariables.UserSequence)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
+            return ExitUsage;
+        }
         string beatName = gm.CurrentBeat.Name;
         int tempo = GlobalVariables.Tempo;
 
@@ -107,8 +112,9 @@ public static class PracticeExport
                 return Fail(stderr, $"tempo {tempo} is outside {ConstVariablesCollection.MIN_TEMPO} to {ConstVariablesCollection.MAX_TEMPO}.");
             overrides.Add(("Tempo", tempo));
         }
-        if (!(o.Seconds > 0 && o.Seconds <= MaxSeconds))
-            return Fail(stderr, string.Create(CultureInfo.InvariantCulture, $"the length must be above 0 and at most {MaxSeconds} seconds (got {o.Seconds})."));
+        // Less than one sample would write a file with no audio in it.
+        if (!(o.Seconds * SampleRate >= 1 && o.Seconds <= MaxSeconds))
+            return Fail(stderr, string.Create(CultureInfo.InvariantCulture, $"the length must be at least one sample (1/{SampleRate} s) and at most {MaxSeconds} seconds (got {o.Seconds})."));
         if (o.Metronome is bool metronome) overrides.Add(("MetronomeOnOff", metronome ? 1 : 0));
         if (o.Reference is bool reference) overrides.Add(("ReferenceOnOff", reference ? 1 : 0));
         if (o.ReferenceSound != null)

@@ -121,7 +121,7 @@ public static class CommandLineInterface
             if (OptionValues.CheckOutputFile("--screenshot", run.Screenshot) is { } e) return e;
         }
         if (run.InputLog != null && OptionValues.CheckOutputFile("--input-log", run.InputLog) is { } logError) return logError;
-        if (run.PreferencesPath != null && Directory.Exists(run.PreferencesPath)) return $"--prefs wants a file, but '{run.PreferencesPath}' is a folder";
+        if (run.PreferencesPath != null && PreferenceFile.CheckNamed(run.PreferencesPath) is string prefsError) return prefsError;
         foreach (var c in clicks ?? Array.Empty<string>())
         {
             if (!OptionValues.TryParseClick(c, out var a, out var e)) return e;
@@ -190,6 +190,11 @@ public static class CommandLineInterface
         foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, prefs }) export.Options.Add(o);
         export.SetAction(p =>
         {
+            if (p.GetValue(prefs) is string named && PreferenceFile.CheckNamed(named) is string prefsError)
+            {
+                stderr.WriteLine($"pulsedrill export: {prefsError}");
+                return UsageError;
+            }
             var options = new PulseDrill.Engine.ExportOptions
             {
                 OutputPath = p.GetValue(output)!,
@@ -258,6 +263,11 @@ public static class CommandLineInterface
             stdout.WriteLine(PulseDrill.Result.ScoreOptions.Usage);
             stdout.WriteLine("  --prefs FILE: settings file to read (never written); default: the app's settings");
             return 0;
+        }
+        if (prefs != null && PreferenceFile.CheckNamed(prefs) is string prefsError)
+        {
+            stderr.WriteLine($"pulsedrill score: {prefsError}");
+            return UsageError;
         }
         if (!PulseDrill.Result.ScoreOptions.TryParse(rest, out var options, out var error))
         {

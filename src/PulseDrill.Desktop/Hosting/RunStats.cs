@@ -1,5 +1,4 @@
 using System.Text.Json;
-using PulseDrill.Engine;
 using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Hosting;
@@ -15,20 +14,17 @@ public sealed class RunStats
     private const int MaxSamples = 1 << 17;
     private readonly double[] _updateRender = new double[MaxSamples];
     private readonly double[] _present = new double[MaxSamples];
-    private readonly GameManager? _gm;
+    private readonly Func<bool> _inChallengeNow;
     private int _samples;
     private bool _inChallenge;
     private readonly int[] _gcAtStart = new int[3];
     private readonly long[] _gc = new long[3];
     private long _allocAtStart;
 
-    public RunStats(Scene scene, FrameLoop loop)
+    /// <param name="inChallenge">Whether a challenge runs (from the start of its count-in to the end of its run).</param>
+    public RunStats(FrameLoop loop, Func<bool> inChallenge)
     {
-        foreach (var r in scene.Roots)
-        {
-            _gm = r.GetComponentInChildren<GameManager>();
-            if (_gm != null) break;
-        }
+        _inChallengeNow = inChallenge;
         var previous = loop.AfterStep;
         loop.AfterStep = step =>
         {
@@ -68,7 +64,7 @@ public sealed class RunStats
 
     private void Check()
     {
-        bool now = _gm?.currentState == State.Challenge;
+        bool now = _inChallengeNow();
         if (now == _inChallenge) return;
         _inChallenge = now;
         if (now)
@@ -141,50 +137,5 @@ public sealed class RunStats
             error = $"--stats: cannot write '{full}': {e.Message}";
             return false;
         }
-    }
-
-    /// <summary>Whether a stats file can be written at <paramref name="path"/> (checked before the run).</summary>
-    public static string? CheckWritable(string path)
-    {
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--stats: '{path}' is not a usable file name"; }
-        if (Directory.Exists(full)) return $"--stats wants a file, but '{full}' is a folder";
-        if (File.Exists(full) && (File.GetAttributes(full) & FileAttributes.Directory) == 0)
-        {
-            var info = new FileInfo(full);
-            if (info.LinkTarget == null && (File.GetUnixFileMode(full) & 0 ) == 0 && !IsRegular(full)) return $"--stats: '{full}' is not a regular file";
-        }
-        string? dir = Path.GetDirectoryName(full);
-        if (dir == null || !Directory.Exists(dir)) return $"--stats: folder '{dir}' does not exist";
-        string probe = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".probe");
-        try
-        {
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
-            File.Delete(probe);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"--stats: cannot write in '{dir}': {e.Message}";
-        }
-    }
-
-    private static bool IsRegular(string path)
-    {
-        try
-        {
-            var st = File.ResolveLinkTarget(path, returnFinalTarget: true) is { } t ? t.FullName : path;
-            return !Directory.Exists(st) && new FileInfo(st).Attributes is var a && (a & (FileAttributes.Device | FileAttributes.Directory)) == 0 && !IsFifoOrDevice(st);
-        }
-        catch (IOException) { return false; }
-    }
-
-    private static bool IsFifoOrDevice(string path)
-    {
-        // A FIFO or device node reports a length of 0 and no regular-file mode bits we can read portably;
-        // opening it could block, so test the kind through the file system entry's attributes.
-        var fsi = new FileInfo(path);
-        return fsi.Exists && fsi.Attributes.HasFlag(FileAttributes.Device);
     }
 }

@@ -61,9 +61,9 @@ public sealed unsafe class XRawInput : IDisposable
             return null;
         }
         if (dpy == IntPtr.Zero) { reason = "the X display could not be opened"; return null; }
+        int opcode, ev, err;
         try
         {
-            int opcode, ev, err;
             if (X.XQueryExtension(dpy, "XInputExtension", &opcode, &ev, &err) == 0)
             {
                 reason = "the X server has no XInput extension";

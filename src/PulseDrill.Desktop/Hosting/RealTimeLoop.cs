@@ -46,7 +46,7 @@ internal sealed class RealTimeLoop
         InputLatencyLog? inputLog = null;
         if (_app.Options.InputLog != null)
         {
-            inputLog = InputLatencyLog.Open(_app.Options.InputLog, host.Loop, () => clock.Now, clock.ToSystemSeconds, err);
+            inputLog = InputLatencyLog.Open(_app.Options.InputLog, host.Loop, () => clock.Now, poller.SystemSecondsOf, err);
             if (inputLog == null) return CommandLineInterface.UsageError;
         }
         using var _log = inputLog;

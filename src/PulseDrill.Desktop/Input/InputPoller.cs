@@ -132,7 +132,7 @@ public sealed class InputPoller : IInputSource, IDisposable
             switch (r.Kind)
             {
                 case RawKind.ButtonDown when r.Button == 1 && inside:
-                    _pending.Add(InputEvent.Down(Math.Min(t, _pollTime), p));
+                    _pending.Add(InputEvent.Down(Remember(Math.Min(t, _pollTime), r.SystemSeconds), p));
                     _rawButtonsThisRead = true;
                     _lastRawButton = t;
                     PressesStamped++;
@@ -175,7 +175,7 @@ public sealed class InputPoller : IInputSource, IDisposable
             if (!double.IsNaN(t))
             {
                 if (countPress) PressesStamped++;
-                return Math.Min(t, _pollTime);
+                return t;
             }
         }
         if (countPress) PressesAtRead++;
@@ -193,7 +193,7 @@ public sealed class InputPoller : IInputSource, IDisposable
             double t = _clock.FromSystemSeconds(r.SystemSeconds);
             if (t < earliest) continue;
             _rawKeys.RemoveAt(i);
-            time = t;
+            time = Remember(Math.Min(t, _pollTime), r.SystemSeconds);
             return true;
         }
         return false;
@@ -217,6 +217,31 @@ public sealed class InputPoller : IInputSource, IDisposable
     /// events by time, and this keeps them in the order they were read.
     /// </summary>
     private double T() => _pollTime + 1e-9 * _inPoll++;
+
+    private readonly double[] _stampHost = new double[64], _stampSystem = new double[64];
+    private int _stampNext;
+
+    /// <summary>Remembers the system time a raw stamp came from, so the log can show it exactly.</summary>
+    private double Remember(double hostTime, double systemSeconds)
+    {
+        _stampHost[_stampNext] = hostTime;
+        _stampSystem[_stampNext] = systemSeconds;
+        _stampNext = (_stampNext + 1) % _stampHost.Length;
+        return hostTime;
+    }
+
+    /// <summary>
+    /// The system monotonic time of an event's stamp: the X server's own time for a raw stamp seen
+    /// lately, otherwise the host clock's conversion (which moves a little as the audio clock is steered).
+    /// </summary>
+    public double SystemSecondsOf(double hostTime)
+    {
+        for (int i = 0; i < _stampHost.Length; i++)
+        {
+            if (_stampHost[i] == hostTime) return _stampSystem[i];
+        }
+        return _clock.ToSystemSeconds(hostTime);
+    }
 
     /// <summary>Hands over the events read so far.</summary>
     public void Drain(double now, List<InputEvent> into)

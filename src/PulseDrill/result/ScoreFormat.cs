@@ -18,6 +18,9 @@ public static class ScoreFormat
         return s;
     }
 
+    /// <summary>A count of hundredths written as a number: 7409 as 74.09, 9090 as 90.9.</summary>
+    public static string Hundredths(int hundredths) => (hundredths / 100m).ToString("0.##", CultureInfo.InvariantCulture);
+
     /// <summary>"+" then the value, whatever its sign.</summary>
     public static string Plus(float value) => "+" + Number(value);
 

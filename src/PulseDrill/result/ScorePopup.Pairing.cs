@@ -212,12 +212,13 @@ public sealed partial class ScorePopup
     {
         if (GlobalVariables.HighScore >= totalScore)
         {
-            if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(GlobalVariables.HighScore);
+            // The best is kept in hundredths; show those (74.09 loaded as 7409 / 100f is 74.0899963).
+            if (highScoreText != null) highScoreText.Value = ScoreFormat.Hundredths(GlobalVariables.Hundredths(GlobalVariables.HighScore));
             return;
         }
         if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(totalScore);
         GlobalVariables.HighScore = totalScore;
-        GlobalVariables.SetInt(HighScoreKey, (int)MathF.Truncate(totalScore * 100f));
+        GlobalVariables.SetInt(HighScoreKey, GlobalVariables.Hundredths(totalScore));
     }
 
     private void ShowLabels()

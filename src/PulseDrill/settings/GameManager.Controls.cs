@@ -203,6 +203,17 @@ public sealed partial class GameManager
         GlobalVariables.Beat = value;
         GlobalVariables.SetInt("Beat", value);
         if (!CheckPlayingAndPlayBack()) SetScoreForChallenge();
+        ForgetResult();
+    }
+
+    /// <summary>
+    /// The score objects were laid out again for another beat: the held result no longer matches
+    /// them, so it cannot be reopened until the next challenge hands over a new one.
+    /// </summary>
+    private void ForgetResult()
+    {
+        ResultPopup?.ClearInitialized();
+        SetInteractable(ScoreDisplayButton, false);
     }
 
     public void CallbackForMetronomeSoundSelectBox(int value)

@@ -82,6 +82,35 @@ public class ResultEndToEndTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_beat_change_the_old_result_cannot_be_reopened_until_the_next_challenge(bool playing)
+    {
+        var app = new App();
+        app.Gm.ChallengeButtonPushed();
+        app.Host.RunFor(6);
+        app.Gm.StopButtonPushed(false);
+        app.RunToResult();
+        app.Popup.Close();
+        Assert.True(app.Host.RunUntil(() => app.Gm.currentState == State.Idle && app.Gm.stateCount > 0, 5));
+        Assert.True(app.Gm.ScoreDisplayButton!.Interactable);
+
+        if (playing) app.Gm.PlayButtonPushed();
+        app.Host.RunFor(0.5);
+        app.Gm.CallbackForBeatSelectBox(5);
+        if (playing) app.Gm.StopButtonPushed(false);
+        app.Host.RunFor(0.5);
+
+        Assert.False(app.Gm.ScoreDisplayButton.Interactable);
+        Assert.False(app.Popup.GetInitialized());
+        app.Gm.ChallengeButtonPushed();
+        app.Host.RunFor(6);
+        app.Gm.StopButtonPushed(false);
+        app.RunToResult();
+        Assert.True(app.Popup.GetInitialized());
+    }
+
+    [Theory]
     [InlineData(7409, "74.09")]
     [InlineData(53, "0.53")]
     [InlineData(9090, "90.9")]

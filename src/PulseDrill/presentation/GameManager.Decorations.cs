@@ -24,7 +24,13 @@ public sealed partial class GameManager
         foreach (var o in new[] { CubeLObject, CubeRObject, ReferenceBeatPlayObject })
             if (o != null) tw.Stop(o);
         foreach (var o in new[] { CubeRObject, ReferenceBeatPlayObject, CubeLObject })
-            if (o != null) tw.RotateTo(o, Vector3.Zero, 0.75, "easeOutQuad", local: true);
+        {
+            if (o == null) continue;
+            // The day-long spins leave angles of thousands of degrees: the same orientation within
+            // ±180° on each axis, so the return takes the short way.
+            o.LocalEulerAngles = WrapAngles(o.LocalEulerAngles);
+            tw.RotateTo(o, Vector3.Zero, 0.75, "easeOutQuad", local: true);
+        }
         foreach (var o in new[] { CubeLObject, CubeRObject, ReferenceBeatPlayObject })
             if (o != null) tw.ScaleTo(o, new Vector3(RestScale, RestScale, RestScale), 0.75, "easeOutSine");
         if (MetronomePlayObject != null)
@@ -33,6 +39,9 @@ public sealed partial class GameManager
             tw.MoveTo(MetronomePlayObject, Vector3.Zero, 0.75, "easeInOutSine", local: true, axes: Axes.X);
         }
     }
+
+    internal static Vector3 WrapAngles(Vector3 degrees) =>
+        new(MathF.IEEERemainder(degrees.X, 360), MathF.IEEERemainder(degrees.Y, 360), MathF.IEEERemainder(degrees.Z, 360));
 
     /// <summary>On entering Play: the afterburner by skin, the long tumbling spins and the skin's background task.</summary>
     private void StartPlayDecorations()

@@ -91,4 +91,32 @@ public class DecorationsTests
         }
         Assert.Equal(0, gm.MetronomePlayObject.LocalPosition.X);
     }
+
+    [Fact]
+    public void The_return_to_rest_after_a_long_play_takes_the_short_way_from_the_same_orientation()
+    {
+        var rig = new EngineRig();
+        var gm = rig.Gm;
+        rig.Host.RunFor(1);
+        var cubes = new[] { gm.CubeLObject!, gm.CubeRObject!, gm.ReferenceBeatPlayObject! };
+        foreach (var c in cubes) c.LocalEulerAngles = new Vector3(19094.3f, 43411.7f, -32932.2f); // where 600 s of Play leave them
+        var before = cubes.Select(c => c.LocalRotation).ToArray();
+
+        gm.StartToMoveToDefaultCubePosition();
+
+        float worst = 0;
+        var last = before;
+        for (int frame = 0; frame < 50; frame++)
+        {
+            var now = cubes.Select(c => c.LocalRotation).ToArray();
+            for (int i = 0; i < cubes.Length; i++) worst = MathF.Max(worst, Degrees(last[i], now[i]));
+            last = now;
+            rig.Host.Frame();
+        }
+        Assert.True(worst < 15, $"turned {worst}° in one frame");
+        foreach (var c in cubes) Assert.Equal(Quaternion.Identity, c.LocalRotation);
+
+        static float Degrees(Quaternion a, Quaternion b) =>
+            2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0, 1)) * 180 / MathF.PI;
+    }
 }

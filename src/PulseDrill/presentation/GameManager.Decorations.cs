@@ -125,11 +125,18 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The backgrounds spread around the middle of the visible play stage (its base sprite), in the plane z = 0.</summary>
+    private Vector3 StageCentre()
+    {
+        var p = PlayBaseSprite!.Position;
+        return new Vector3(p.X, p.Y, 0);
+    }
+
     private void CreateColorPlane()
     {
         if (ColorPlaneObject == null || PlayBaseSprite == null) return;
         var plane = Scene.Instantiate(ColorPlaneObject, PlayBaseSprite, true);
-        plane.Position = new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
+        plane.Position = StageCentre() + new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
         plane.LocalScale = new Vector3(R() * 10 + 10, R() * 10 + 10, 1);
         float alpha = R() * 0.3f;
         SetSpriteColor(plane, new Color(R(), R(), R(), alpha));
@@ -161,7 +168,7 @@ public sealed partial class GameManager
         float start = _circlesMade < InitialBackgroundObjects ? 0.01f : 0.001f;
         _circlesMade++;
         circle.LocalScale = new Vector3(start, start, start);
-        circle.Position = new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
+        circle.Position = StageCentre() + new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
         float alpha = R() * 0.3f;
         SetSpriteColor(circle, new Color(R(), R(), R(), alpha));
         float life = R() * 10 + 10;

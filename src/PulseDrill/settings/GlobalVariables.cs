@@ -110,6 +110,12 @@ public static class GlobalVariables
         return CheckPreference(key, defaultValue);
     }
 
+    /// <summary>
+    /// The integer part of a fraction × 100, as a level is stored. A value loaded from a stored n
+    /// (n / 100 in single precision, such as 0.53 = 0.52999997) gives n back, not n − 1.
+    /// </summary>
+    public static int Hundredths(float value) => (int)Math.Floor(value * 100.0 + 1e-3);
+
     public static void SetInt(string key, int value) => Preferences.SetInt(key, value);
     public static void SetString(string key, string value) => Preferences.SetString(key, value);
 

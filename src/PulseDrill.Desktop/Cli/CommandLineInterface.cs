@@ -68,6 +68,8 @@ public static class CommandLineInterface
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
         foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, listObjects }) root.Options.Add(o);
+        // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
         {
             if (p.GetValue(listObjects)) return ListObjects(stdout);
@@ -119,7 +121,7 @@ public static class CommandLineInterface
             if (OptionValues.CheckOutputFile("--screenshot", run.Screenshot) is { } e) return e;
         }
         if (run.InputLog != null && OptionValues.CheckOutputFile("--input-log", run.InputLog) is { } logError) return logError;
-        if (run.PreferencesPath != null && Directory.Exists(run.PreferencesPath)) return $"--prefs wants a file, but '{run.PreferencesPath}' is a folder";
+        if (run.PreferencesPath != null && PreferenceFile.CheckNamed(run.PreferencesPath) is string prefsError) return prefsError;
         foreach (var c in clicks ?? Array.Empty<string>())
         {
             if (!OptionValues.TryParseClick(c, out var a, out var e)) return e;
@@ -188,6 +190,11 @@ public static class CommandLineInterface
         foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, prefs }) export.Options.Add(o);
         export.SetAction(p =>
         {
+            if (p.GetValue(prefs) is string named && PreferenceFile.CheckNamed(named) is string prefsError)
+            {
+                stderr.WriteLine($"pulsedrill export: {prefsError}");
+                return UsageError;
+            }
             var options = new PulseDrill.Engine.ExportOptions
             {
                 OutputPath = p.GetValue(output)!,
@@ -215,6 +222,15 @@ public static class CommandLineInterface
             if (v != null && ParseOnOff(v) == null) r.AddError($"{name} wants on or off, not '{v}'");
         });
         return o;
+    }
+
+    private sealed class PrintVersion(TextWriter stdout) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            stdout.WriteLine(PulseDrill.Settings.GlobalVariables.BuildVersion);
+            return 0;
+        }
     }
 
     internal static bool? ParseOnOff(string? v) => v?.Trim().ToLowerInvariant() switch
@@ -247,6 +263,11 @@ public static class CommandLineInterface
             stdout.WriteLine(PulseDrill.Result.ScoreOptions.Usage);
             stdout.WriteLine("  --prefs FILE: settings file to read (never written); default: the app's settings");
             return 0;
+        }
+        if (prefs != null && PreferenceFile.CheckNamed(prefs) is string prefsError)
+        {
+            stderr.WriteLine($"pulsedrill score: {prefsError}");
+            return UsageError;
         }
         if (!PulseDrill.Result.ScoreOptions.TryParse(rest, out var options, out var error))
         {

@@ -141,13 +141,13 @@ public sealed partial class GameManager
     public void OnInputLevelSliderChanged(float num)
     {
         GlobalVariables.InputLevel = num;
-        GlobalVariables.SetInt("InputLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputLevel", GlobalVariables.Hundredths(num));
     }
 
     public void OnInputOffLevelSliderChanged(float num)
     {
         GlobalVariables.InputOffLevel = num;
-        GlobalVariables.SetInt("InputOffLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputOffLevel", GlobalVariables.Hundredths(num));
         if (InputOffLevelObject == null || InputLevelZero == null || InputLevelMinusInfinite == null) return;
         float top = InputLevelZero.Position.Y, bottom = InputLevelMinusInfinite.Position.Y;
         var p = InputOffLevelObject.Position;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.SceneContent;
@@ -172,25 +170,8 @@ public static class PracticeExport
             foreach (var (k, v) in o.Preferences.Strings) copy.SetString(k, v);
             return copy;
         }
-        if (string.IsNullOrEmpty(o.PreferencesPath) || !File.Exists(o.PreferencesPath)) return copy;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(o.PreferencesPath)) is not JsonObject root)
-                throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonValue v) continue;
-                if (v.TryGetValue<int>(out int i)) copy.SetInt(key, i);
-                else if (v.TryGetValue<string>(out var s)) copy.SetString(key, s);
-                else if (v.TryGetValue<double>(out double d) && d >= int.MinValue && d <= int.MaxValue) copy.SetInt(key, (int)d);
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            stderr.WriteLine($"{Prefix}warning: the settings in '{o.PreferencesPath}' could not be read ({ex.Message}); using the defaults.");
-            return new MemoryPreferenceStore();
-        }
-        return copy;
+        if (string.IsNullOrEmpty(o.PreferencesPath)) return copy;
+        return MemoryPreferenceStore.ReadFile(o.PreferencesPath, stderr, Prefix);
     }
 
     private static bool Fail(TextWriter stderr, string message)

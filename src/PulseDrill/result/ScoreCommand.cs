@@ -140,31 +140,7 @@ public static class ScoreCommand
                     if (other.HasKey(k)) copy.SetString(k, other.GetString(k, ""));
                 return copy;
         }
-        return o.PreferencesPath != null ? ReadSettingsFile(o.PreferencesPath, stderr) : new MemoryPreferenceStore();
-    }
-
-    /// <summary>Reads a settings file without touching it; an unreadable file gives the defaults.</summary>
-    private static MemoryPreferenceStore ReadSettingsFile(string path, TextWriter stderr)
-    {
-        var m = new MemoryPreferenceStore();
-        if (!File.Exists(path)) return m;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject root) throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonValue v) continue;
-                if (v.TryGetValue<int>(out var i)) m.SetInt(key, i);
-                else if (v.TryGetValue<string>(out var s)) m.SetString(key, s);
-                else if (v.TryGetValue<double>(out var d) && d >= int.MinValue && d <= int.MaxValue) m.SetInt(key, (int)d);
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            stderr.WriteLine($"pulsedrill score: warning: settings file '{path}' could not be read ({ex.Message}); scoring with the default settings.");
-            return new MemoryPreferenceStore();
-        }
-        return m;
+        return o.PreferencesPath != null ? MemoryPreferenceStore.ReadFile(o.PreferencesPath, stderr, "pulsedrill score: ") : new MemoryPreferenceStore();
     }
 
     /// <summary>Builds the scene, runs one challenge with the taps and returns what the result popup computed.</summary>

@@ -162,6 +162,41 @@ public class CommandLineTests
     [InlineData("1", true)]
     [InlineData("maybe", null)]
     public void On_off_values(string text, bool? expected) => Assert.Equal(expected, CommandLineInterface.ParseOnOff(text));
+
+    [Theory]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("export", "--out", "t.wav")]
+    [InlineData("score", "--tempo", "120")]
+    public void A_named_settings_file_that_cannot_be_used_is_refused_before_anything_runs_and_left_as_it_is(params string[] command)
+    {
+        var dir = Directory.CreateTempSubdirectory("pulsedrill-cli-prefs-").FullName;
+        try
+        {
+            string bad = Path.Combine(dir, "passwd");
+            File.WriteAllText(bad, "root:x:0:0:root:/root:/bin/bash\n");
+            string folder = Path.Combine(dir, "adir");
+            Directory.CreateDirectory(folder);
+            foreach (var prefs in new[] { bad, folder })
+            {
+                var args = command.Select(a => a.Contains('.') ? Path.Combine(dir, a) : a).ToList();
+                if (command[0] is "export" or "score") args.InsertRange(1, new[] { "--prefs", prefs });
+                else args.InsertRange(0, new[] { "--prefs", prefs });
+
+                var (code, stdout, stderr) = Run(args.ToArray());
+
+                Assert.Equal(2, code);
+                Assert.Equal("", stdout);
+                Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.Contains(prefs, stderr);
+            }
+            Assert.Equal("root:x:0:0:root:/root:/bin/bash\n", File.ReadAllText(bad));
+            Assert.Equal(new[] { "adir", "passwd" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
 
 public class OptionValueTests

@@ -125,10 +125,15 @@ public sealed partial class ScorePopup : Component
     }
 
     // The time readout lives outside the popup's own tree; it is shown while the popup is.
-    protected override void OnEnable() => Scene.Find(TimeBasePath)?.SetActive(true);
+    protected override void OnEnable()
+    {
+        Scene.Find(TimeBasePath)?.SetActive(true);
+        AttachKeys();
+    }
 
     protected override void OnDisable()
     {
+        DetachKeys();
         if (GameObject.IsDestroyed) return;
         Scene.Find(TimeBasePath)?.SetActive(false);
     }

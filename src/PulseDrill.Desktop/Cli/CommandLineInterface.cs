@@ -68,6 +68,8 @@ public static class CommandLineInterface
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
         foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, listObjects }) root.Options.Add(o);
+        // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
         {
             if (p.GetValue(listObjects)) return ListObjects(stdout);
@@ -220,6 +222,15 @@ public static class CommandLineInterface
             if (v != null && ParseOnOff(v) == null) r.AddError($"{name} wants on or off, not '{v}'");
         });
         return o;
+    }
+
+    private sealed class PrintVersion(TextWriter stdout) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            stdout.WriteLine(PulseDrill.Settings.GlobalVariables.BuildVersion);
+            return 0;
+        }
     }
 
     internal static bool? ParseOnOff(string? v) => v?.Trim().ToLowerInvariant() switch

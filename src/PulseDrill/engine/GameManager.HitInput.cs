@@ -46,6 +46,7 @@ public sealed partial class GameManager
         {
             var mark = Scene.Instantiate(NoteSprite);
             userHitNotes.Add(mark);
+            RecordHit(type);
             var sr = mark.GetComponent<SpriteRenderer>();
             if (sr != null) sr.SortingOrder = userHitNotesLayer;
             userHitNotesLayer++;

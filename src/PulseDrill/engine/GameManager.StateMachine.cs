@@ -194,6 +194,7 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
+        popup.HandOverRecord(BuildRunRecord());
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
     }

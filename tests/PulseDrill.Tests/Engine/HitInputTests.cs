@@ -147,8 +147,8 @@ public class HitInputTests
             Assert.Same(gm.UserHitNotesBaseSprite, mark.Parent);
             Assert.Equal(circle.X, mark.Position.X, 4); // the score stands still before beat 2
             Assert.Equal(GameManager.HitMarkDrop, mark.LocalPosition.Y, 4);
-            // x and y come back from 1.5 times the template's scale; z keeps the 1.5.
-            Assert.Equal(new Vector3(1, 1, 1.5f) * gm.NoteSprite!.LocalScale, mark.LocalScale);
+            // The mark grows to 1.5 times the template's scale and comes back to it on every axis.
+            Assert.Equal(gm.NoteSprite!.LocalScale, mark.LocalScale);
         }
         Assert.Equal(new[] { 100, 101, 102 }, gm.userHitNotes.Select(m => m.GetComponent<SpriteRenderer>()!.SortingOrder));
         // The last hit came from the right: the circle flashed red and settled to white.

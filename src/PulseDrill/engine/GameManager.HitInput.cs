@@ -47,6 +47,7 @@ public sealed partial class GameManager
         else if (currentState == State.Challenge && NoteSprite != null && CenterCircleObject != null)
         {
             PlaceHitMark(CenterCircleObject);
+            RecordHit(type);
             atFrameEnd = type == PadType.Left ? _flashLeft ??= () => FlashHitCircle(PadType.Left) : _flashRight ??= () => FlashHitCircle(PadType.Right);
         }
         ReleaseLater(nameof(PadButtonProc), PadPool, sound, HitSoundSeconds, atFrameEnd);
@@ -156,13 +157,13 @@ public sealed partial class GameManager
     public void OnInputLevelSliderChanged(float num)
     {
         GlobalVariables.InputLevel = num;
-        GlobalVariables.SetInt("InputLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputLevel", GlobalVariables.Hundredths(num));
     }
 
     public void OnInputOffLevelSliderChanged(float num)
     {
         GlobalVariables.InputOffLevel = num;
-        GlobalVariables.SetInt("InputOffLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputOffLevel", GlobalVariables.Hundredths(num));
         if (InputOffLevelObject == null || InputLevelZero == null || InputLevelMinusInfinite == null) return;
         float top = InputLevelZero.Position.Y, bottom = InputLevelMinusInfinite.Position.Y;
         var p = InputOffLevelObject.Position;

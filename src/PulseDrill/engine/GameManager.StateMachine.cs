@@ -85,6 +85,7 @@ public sealed partial class GameManager
         IndicatorBaseSprite?.SetActive(true);
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
+        GlobalVariables.Preferences.Flush();
     }
 
     private void EnterPlay()
@@ -194,6 +195,7 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
+        popup.HandOverRecord(BuildRunRecord());
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
     }
@@ -240,6 +242,7 @@ public sealed partial class GameManager
         if (PlayLedImage != null) PlayLedImage.Color = LedOffColor;
         if (ChallengeLedImage != null) ChallengeLedImage.Color = LedOffColor;
         elapsedTime = 0;
+        GlobalVariables.Preferences.Flush();
     }
 
     /// <summary>During play: restarts the loop from its first quantum with the current tempo and beat.</summary>

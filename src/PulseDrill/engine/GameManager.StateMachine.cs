@@ -104,6 +104,7 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        ReservePools();
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
@@ -194,6 +195,7 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
+        popup.HandOverRecord(BuildRunRecord());
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
     }

@@ -181,6 +181,7 @@ public sealed partial class ScorePopup : Component
         validScore = valid;
 
         FindRange();
+        TakeRecord(valid);
     }
 
     private Text? FindText(string path) => Scene.Find(path)?.GetComponent<Text>();
@@ -255,6 +256,7 @@ public sealed partial class ScorePopup : Component
     public void SetPlayInfoAndInitialize(float _tempo)
     {
         tempo = _tempo;
+        if (_recordFromScene && runRecord != null && _tempo > 0) runRecord.Tempo = (int)MathF.Round(_tempo);
         DrawPairingLine(false);
         initializeFlag = true;
         BackwardProc();

@@ -34,6 +34,7 @@ public sealed partial class GameManager
     {
         if (inputSource == InputSource.External && JudgeAccelerationLevel()) PadButtonProc(PadType.Both);
         if (!RunStateStep()) return;
+        AutoplayStep();
         stateCount++;
     }
 
@@ -105,6 +106,7 @@ public sealed partial class GameManager
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
         ReservePools();
+        BeginAutoplayRun();
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));

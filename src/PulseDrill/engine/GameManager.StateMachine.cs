@@ -51,6 +51,7 @@ public sealed partial class GameManager
             case State.Play:
                 if (stateCount == 0) EnterPlay();
                 ScoreTicker(false, true);
+                if (currentState == State.Play) FollowHeardBar();
                 break;
             case State.Challenge:
                 if (stateCount == 0) EnterChallenge();
@@ -85,6 +86,7 @@ public sealed partial class GameManager
         IndicatorBaseSprite?.SetActive(true);
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
+        EndPracticeDisplay();
     }
 
     private void EnterPlay()
@@ -94,6 +96,7 @@ public sealed partial class GameManager
         PlayPlaneObject?.SetActive(true);
         ChallengePlaneObject?.SetActive(false);
         StartPlayDecorations();
+        StartPracticeDisplay();
     }
 
     private void EnterChallenge()
@@ -103,6 +106,7 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        EndPracticeDisplay();
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));

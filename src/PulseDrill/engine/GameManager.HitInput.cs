@@ -47,6 +47,7 @@ public sealed partial class GameManager
         {
             var mark = Scene.Instantiate(NoteSprite);
             userHitNotes.Add(mark);
+            RecordHit(type);
             var sr = mark.GetComponent<SpriteRenderer>();
             if (sr != null) sr.SortingOrder = userHitNotesLayer;
             userHitNotesLayer++;
@@ -142,13 +143,13 @@ public sealed partial class GameManager
     public void OnInputLevelSliderChanged(float num)
     {
         GlobalVariables.InputLevel = num;
-        GlobalVariables.SetInt("InputLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputLevel", GlobalVariables.Hundredths(num));
     }
 
     public void OnInputOffLevelSliderChanged(float num)
     {
         GlobalVariables.InputOffLevel = num;
-        GlobalVariables.SetInt("InputOffLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputOffLevel", GlobalVariables.Hundredths(num));
         if (InputOffLevelObject == null || InputLevelZero == null || InputLevelMinusInfinite == null) return;
         float top = InputLevelZero.Position.Y, bottom = InputLevelMinusInfinite.Position.Y;
         var p = InputOffLevelObject.Position;

@@ -87,6 +87,7 @@ public sealed partial class GameManager
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
         EndPracticeDisplay();
+        GlobalVariables.Preferences.Flush();
     }
 
     private void EnterPlay()
@@ -197,6 +198,7 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
+        popup.HandOverRecord(BuildRunRecord());
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
     }
@@ -243,6 +245,7 @@ public sealed partial class GameManager
         if (PlayLedImage != null) PlayLedImage.Color = LedOffColor;
         if (ChallengeLedImage != null) ChallengeLedImage.Color = LedOffColor;
         elapsedTime = 0;
+        GlobalVariables.Preferences.Flush();
     }
 
     /// <summary>During play: restarts the loop from its first quantum with the current tempo and beat.</summary>

@@ -27,6 +27,7 @@ public sealed partial class GameManager
             {
                 scoreMovePerFrame = CalculateScoreMoveSpeed();
                 scorePosition -= scoreMovePerFrame;
+                scoreSteps++;
                 float offset = GlobalVariables.Tempo30Deviation + GlobalVariables.Tempo240Deviation * (GlobalVariables.Tempo - 30) / 210f;
                 float x = (float)(offset + scorePosition);
                 MoveLayerX(NotesBaseSprite, x);

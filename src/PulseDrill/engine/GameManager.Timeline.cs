@@ -148,6 +148,8 @@ public sealed partial class GameManager
             Scene.Destroy(userHitNotes[k]);
         }
         userHitNotes.Clear();
+        runHits.Clear();
+        runNoteQuanta.Clear();
 
         ShowElapsedLabel("0.00");
         elapsedTime = 0;
@@ -167,6 +169,7 @@ public sealed partial class GameManager
                 note.SetActive(true);
                 SetSpriteColor(note, NoteColor);
                 note.Position = new Vector3(ScoreX(ox, at), oy, 0);
+                runNoteQuanta.Add(at);
             }
             beatPoints[(int)at] = 1;
         }
@@ -195,6 +198,7 @@ public sealed partial class GameManager
         }
 
         scorePosition = 0;
+        scoreSteps = 0;
         PlaceLayers(0, NotesBaseSprite.Position.Y);
 
         AudioStartTime = Scene.AudioTime;

@@ -19,6 +19,9 @@ public sealed class ScoreOptions
         "  taps: seconds from the count-in's START, one per line (negative: during the count-in); '#' starts a comment\n" +
         "  offsets: display offsets in thousandths of a score unit, as the latency sliders set them";
 
+    /// <summary>Ends a one-line complaint about the arguments.</summary>
+    public const string SeeHelp = "(see 'pulsedrill score --help')";
+
     /// <summary>A beat's name (any case) or its index in the beat list, 0 to 26.</summary>
     public string Beat = "";
     public int Tempo;

@@ -192,7 +192,7 @@ public sealed partial class AdjustmentPopup : Component
         if (!_open) return false;
         switch (key)
         {
-            case Key.Escape when !repeat:
+            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 if (CloseButton == null || CloseButton.Interactable) Close();
                 return true;
             case Key.Up or Key.Down:

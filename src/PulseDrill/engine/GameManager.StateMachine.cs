@@ -108,6 +108,7 @@ public sealed partial class GameManager
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
         EndPracticeDisplay();
+        ReservePools();
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));

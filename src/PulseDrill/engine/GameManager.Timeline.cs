@@ -143,7 +143,7 @@ public sealed partial class GameManager
         for (int k = userHitNotes.Count - 1; k >= 0; k--)
         {
             userHitNotes[k].SetActive(false);
-            Scene.Destroy(userHitNotes[k]);
+            ReturnCopy(HitMarkPool, userHitNotes[k]);
         }
         userHitNotes.Clear();
         runHits.Clear();

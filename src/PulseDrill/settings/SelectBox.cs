@@ -94,8 +94,7 @@ public sealed class SelectBox : Component
     /// <summary>The user beat item (the last button of the list) can be pressed exactly when <paramref name="flag"/> is true.</summary>
     public void SetInteractableUserBeatButton(bool flag)
     {
-        Button? last = null;
-        foreach (var b in ItemButtons(activeOnly: false)) last = b;
+        var last = LastItemButton();
         if (last != null) last.Interactable = flag;
     }
 
@@ -132,6 +131,21 @@ public sealed class SelectBox : Component
         return null;
     }
 
+    /// <summary>The button of the last row of <see cref="Contents"/> that has one (looked up every frame, so without a walk of the rows).</summary>
+    private Button? LastItemButton()
+    {
+        if (Contents == null) return null;
+        for (int i = Contents.ChildCount - 1; i >= 0; i--)
+        {
+            var b = RowButton(Contents.GetChild(i));
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    private static Button? RowButton(GameObject row) =>
+        row.GetComponent<Button>() ?? row.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault();
+
     /// <summary>The button of each row of <see cref="Contents"/>, in hierarchy order.</summary>
     private IEnumerable<Button> ItemButtons(bool activeOnly)
     {
@@ -139,7 +153,7 @@ public sealed class SelectBox : Component
         foreach (var row in Contents.Children)
         {
             if (activeOnly && !row.ActiveSelf) continue;
-            var b = row.GetComponent<Button>() ?? row.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault();
+            var b = RowButton(row);
             if (b != null) yield return b;
         }
     }

@@ -52,6 +52,7 @@ public sealed partial class GameManager
             case State.Play:
                 if (stateCount == 0) EnterPlay();
                 ScoreTicker(false, true);
+                if (currentState == State.Play) FollowHeardBar();
                 break;
             case State.Challenge:
                 if (stateCount == 0) EnterChallenge();
@@ -86,6 +87,7 @@ public sealed partial class GameManager
         IndicatorBaseSprite?.SetActive(true);
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
+        EndPracticeDisplay();
         GlobalVariables.Preferences.Flush();
     }
 
@@ -96,6 +98,7 @@ public sealed partial class GameManager
         PlayPlaneObject?.SetActive(true);
         ChallengePlaneObject?.SetActive(false);
         StartPlayDecorations();
+        StartPracticeDisplay();
     }
 
     private void EnterChallenge()
@@ -105,6 +108,7 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        EndPracticeDisplay();
         ReservePools();
         BeginAutoplayRun();
         validScore = true;

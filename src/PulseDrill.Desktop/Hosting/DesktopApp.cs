@@ -92,6 +92,7 @@ public sealed class DesktopApp : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply(WindowIcon.DefaultPath, _err);
         Raylib.SetWindowMinSize(OptionValues.MinWindowSide, OptionValues.MinWindowSide);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);

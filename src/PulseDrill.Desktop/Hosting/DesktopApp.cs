@@ -128,7 +128,8 @@ public sealed class DesktopApp : IDisposable
         Scene = new Scene(Services) { ErrorHandler = LogError };
         try
         {
-            SceneBuilder.Build(Scene);
+            var ctx = SceneBuilder.Build(Scene);
+            if (_options.Autoplay) ctx.GameManager.SetAutoplay(true);
         }
         catch (Exception e)
         {

@@ -115,8 +115,8 @@ public class TimingPageTests
     {
         var app = new AppRun(120, 30);
         GlobalVariables.HighScore = 10;
-        app.Gm.runIsAutoplay = true;
-        app.Challenge(AppRun.EveryBeat(120, 30).Select(t => t + 0.02));
+        app.Gm.SetAutoplay(true);
+        app.Challenge(Array.Empty<double>());
         Assert.True(app.Popup.runRecord!.IsAutoplay);
         Assert.True(app.Popup.totalScore > 10);
         Assert.Equal(10, GlobalVariables.HighScore);

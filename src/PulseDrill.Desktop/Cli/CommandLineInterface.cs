@@ -63,12 +63,14 @@ public static class CommandLineInterface
             Arity = ArgumentArity.OneOrMore,
         };
         var bench = OptionKinds.WholeNumber("--bench-frames", 1, int.MaxValue, "After the frames, time this many more frames (update + draw) and print mean and median");
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the graphics and sound libraries' own log lines on standard error" };
         var listObjects = new Option<bool>("--list-objects") { Description = "Print the names and paths of the objects --click can tap, and exit" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Start with autoplay on: a challenge's notes are pressed as they reach the hit circle (key A in Idle switches it)" };
         var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or pointer press: its time (host clock and system monotonic clock) and which fixed step handled it", HelpName = "FILE.csv" };
         var stats = new Option<string>("--stats") { Description = "At exit, write frame times, memory collections and allocation during challenges, audio underruns and input stamping as JSON", HelpName = "FILE.json" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, listObjects, stats }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, stats, autoplay, listObjects, verbose }) root.Options.Add(o);
         // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
@@ -81,6 +83,8 @@ public static class CommandLineInterface
             run.BenchFrames = p.GetValue(bench);
             run.InputLog = p.GetValue(inputLog);
             run.StatsPath = p.GetValue(stats);
+            run.Verbose = p.GetValue(verbose);
+            run.Autoplay = p.GetValue(autoplay);
             string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key)) ?? CheckClickTargets(run);
             if (error != null)
             {
@@ -189,8 +193,12 @@ public static class CommandLineInterface
         var reference = OnOff("--reference", "Reference rhythm on or off");
         var refSound = new Option<string>("--reference-sound") { Description = "Reference sound by name or index", HelpName = "NAME" };
         var metroSound = new Option<string>("--metronome-sound") { Description = "Metronome sound by name or index", HelpName = "NAME" };
+        var ramp = new Option<string>("--ramp") { Description = "Tempo ramp: from START to END BPM by STEP every BARS bars, or off", HelpName = "START:END:STEP:BARS" };
+        var rampLoop = OnOff("--ramp-loop", "At the end tempo start the ramp over (on) or stay there (off)");
+        var mute = new Option<string>("--mute") { Description = "Play PLAY bars, then MUTE bars without the metronome, or off", HelpName = "PLAY:MUTE" };
+        var muteReference = OnOff("--mute-reference", "Silence the reference rhythm in the muted bars too");
         var export = new Command("export", "Render the looping practice of a beat to a WAV file (settings not given come from the stored ones)");
-        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, prefs }) export.Options.Add(o);
+        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, ramp, rampLoop, mute, muteReference, prefs }) export.Options.Add(o);
         export.SetAction(p =>
         {
             if (p.GetValue(prefs) is string named && PreferenceFile.CheckNamed(named) is string prefsError)
@@ -208,6 +216,10 @@ public static class CommandLineInterface
                 Reference = ParseOnOff(p.GetValue(reference)),
                 ReferenceSound = p.GetValue(refSound),
                 MetronomeSound = p.GetValue(metroSound),
+                Ramp = p.GetValue(ramp),
+                RampLoop = ParseOnOff(p.GetValue(rampLoop)),
+                Mute = p.GetValue(mute),
+                MuteReference = ParseOnOff(p.GetValue(muteReference)),
                 PreferencesPath = p.GetValue(prefs) ?? JsonFilePreferenceStore.DefaultPath(),
                 Clips = new PulseDrill.Platform.Audio.ClipLibrary(null, PulseDrill.Engine.PracticeExport.SampleRate, new Audio.DesktopClipDecoder(), stderr),
             };

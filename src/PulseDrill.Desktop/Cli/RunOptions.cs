@@ -24,6 +24,10 @@ public sealed class RunOptions
     public int? BenchFrames;
     public string? InputLog;
     public string? StatsPath;
+    /// <summary>Let the graphics and sound libraries write their own logs to standard error.</summary>
+    public bool Verbose;
+    /// <summary>Start with autoplay on.</summary>
+    public bool Autoplay;
 
     /// <summary>Virtual time (fixed 1/60 s frames, no waiting): screenshots and benchmarks are reproducible.</summary>
     public bool VirtualTime => Screenshot != null || BenchFrames != null;

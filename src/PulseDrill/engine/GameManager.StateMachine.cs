@@ -34,6 +34,7 @@ public sealed partial class GameManager
     {
         if (inputSource == InputSource.External && JudgeAccelerationLevel()) PadButtonProc(PadType.Both);
         if (!RunStateStep()) return;
+        AutoplayStep();
         stateCount++;
     }
 
@@ -51,6 +52,7 @@ public sealed partial class GameManager
             case State.Play:
                 if (stateCount == 0) EnterPlay();
                 ScoreTicker(false, true);
+                if (currentState == State.Play) FollowHeardBar();
                 break;
             case State.Challenge:
                 if (stateCount == 0) EnterChallenge();
@@ -85,6 +87,7 @@ public sealed partial class GameManager
         IndicatorBaseSprite?.SetActive(true);
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
+        EndPracticeDisplay();
         GlobalVariables.Preferences.Flush();
     }
 
@@ -95,6 +98,7 @@ public sealed partial class GameManager
         PlayPlaneObject?.SetActive(true);
         ChallengePlaneObject?.SetActive(false);
         StartPlayDecorations();
+        StartPracticeDisplay();
     }
 
     private void EnterChallenge()
@@ -104,6 +108,9 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        EndPracticeDisplay();
+        ReservePools();
+        BeginAutoplayRun();
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
@@ -194,6 +201,7 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
+        popup.HandOverRecord(BuildRunRecord());
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
     }

@@ -89,6 +89,7 @@ public sealed partial class GameManager
     public void SetScoreForPlay()
     {
         GetQuantum();
+        BuildRunTempo();
         var beat = CurrentBeat;
 
         scoreCounter = 0;
@@ -118,6 +119,7 @@ public sealed partial class GameManager
     public void SetScoreForChallenge()
     {
         GetQuantum();
+        BuildRunTempo();
         var origin = CenterCircleObject!.Position;
         var beat = CurrentBeat;
 
@@ -143,9 +145,11 @@ public sealed partial class GameManager
         for (int k = userHitNotes.Count - 1; k >= 0; k--)
         {
             userHitNotes[k].SetActive(false);
-            Scene.Destroy(userHitNotes[k]);
+            ReturnCopy(HitMarkPool, userHitNotes[k]);
         }
         userHitNotes.Clear();
+        runHits.Clear();
+        runNoteQuanta.Clear();
 
         ShowElapsedLabel("0.00");
         elapsedTime = 0;
@@ -165,6 +169,7 @@ public sealed partial class GameManager
                 note.SetActive(true);
                 SetSpriteColor(note, NoteColor);
                 note.Position = new Vector3(ScoreX(ox, at), oy, 0);
+                runNoteQuanta.Add(at);
             }
             beatPoints[(int)at] = 1;
         }
@@ -193,6 +198,7 @@ public sealed partial class GameManager
         }
 
         scorePosition = 0;
+        scoreSteps = 0;
         PlaceLayers(0, NotesBaseSprite.Position.Y);
 
         AudioStartTime = Scene.AudioTime;

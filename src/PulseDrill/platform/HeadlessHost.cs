@@ -9,6 +9,7 @@ namespace PulseDrill.Platform;
 public sealed class HeadlessHost
 {
     private readonly List<InputEvent> _script = new();
+    private readonly List<InputEvent> _due = new();
     private float[] _audioBuffer = Array.Empty<float>();
 
     public HeadlessHost(Scene scene, double frameRate = 60)
@@ -68,8 +69,6 @@ public sealed class HeadlessHost
         Wake(end);
         Loop.Frame(end);
     }
-
-    private readonly List<InputEvent> _due = new();
 
     private void Wake(double t)
     {

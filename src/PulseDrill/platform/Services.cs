@@ -67,9 +67,9 @@ public sealed class SystemUrlOpener : IUrlOpener
 
     public void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp || IsShippedPage(uri)))
         {
-            _log.WriteLine($"pulsedrill: not opening '{url}': only http and https addresses are opened.");
+            _log.WriteLine($"pulsedrill: not opening '{url}': only http and https addresses and the app's own pages are opened.");
             return;
         }
         string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -84,6 +84,15 @@ public sealed class SystemUrlOpener : IUrlOpener
             _log.WriteLine($"pulsedrill: could not open '{uri.AbsoluteUri}' with {opener}: {ex.Message}");
         }
     }
+
+    /// <summary>A file that exists among the pages shipped beside the app (the how-to, the privacy note).</summary>
+    public static bool IsShippedPage(Uri uri)
+    {
+        if (!uri.IsFile) return false;
+        string pages = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "pages")) + Path.DirectorySeparatorChar;
+        string path = Path.GetFullPath(uri.LocalPath);
+        return path.StartsWith(pages, StringComparison.Ordinal) && File.Exists(path);
+    }
 }
 
 /// <summary>Switches the runtime's automatic memory collection off for a run and on again.</summary>
@@ -94,13 +103,21 @@ public interface IMemoryCollection
 }
 
 /// <summary>
-/// Uses the runtime's sustained low-latency mode while "off": full blocking collections are avoided
-/// and background collection keeps the heap in check, so a long run cannot run out of memory.
+/// While "off" the runtime makes no collection at all: a no-collection region with room for
+/// <see cref="RegionBytes"/> of allocation (a run allocates far less), or, where the runtime does not
+/// grant one, its sustained low-latency mode, which avoids full blocking collections.
 /// </summary>
 public sealed class RuntimeMemoryCollection : IMemoryCollection
 {
+    /// <summary>Room asked for a run's no-collection region (it must fit the runtime's limit for one).</summary>
+    public const long DefaultRegionBytes = 64L << 20;
+
     private GCLatencyMode _saved = GCSettings.LatencyMode;
     public bool IsOn { get; private set; } = true;
+    public long RegionBytes { get; set; } = DefaultRegionBytes;
+
+    /// <summary>Whether the last switch-off got a no-collection region (false: the low-latency mode).</summary>
+    public bool InRegion { get; private set; }
 
     public void SetAutomaticCollection(bool on)
     {
@@ -108,13 +125,36 @@ public sealed class RuntimeMemoryCollection : IMemoryCollection
         if (!on)
         {
             _saved = GCSettings.LatencyMode;
-            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+            InRegion = TryStartRegion(RegionBytes);
+            if (!InRegion) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         }
         else
         {
+            if (InRegion)
+            {
+                // A run that outgrew its room has already left the region.
+                try { if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+                catch (InvalidOperationException) { }
+                InRegion = false;
+            }
             GCSettings.LatencyMode = _saved;
         }
         IsOn = on;
+    }
+
+    private static bool TryStartRegion(long bytes)
+    {
+        // Halve the room until the runtime accepts it; below a few MiB the low-latency mode does better.
+        for (long b = bytes; b >= 4L << 20; b /= 2)
+        {
+            try
+            {
+                if (GC.TryStartNoGCRegion(b)) return true;
+            }
+            catch (ArgumentOutOfRangeException) { }
+            catch (InvalidOperationException) { return GCSettings.LatencyMode == GCLatencyMode.NoGCRegion; }
+        }
+        return false;
     }
 }
 
@@ -164,16 +204,41 @@ public sealed class PlatformServices
     private static readonly Lazy<IClipProvider> SharedHeadlessClips = new(() => HeadlessClipFactory());
 
     /// <summary>Language from LC_ALL, LC_MESSAGES or LANG, else the UI culture.</summary>
-    public static string DetectSystemLanguage()
+    public static string DetectSystemLanguage() => DetectSystemLanguage(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The language of the messages, in gettext's order: the locale is the first of LC_ALL,
+    /// LC_MESSAGES and LANG that is set; "C" and "POSIX" mean English; otherwise the first entry of
+    /// LANGUAGE comes before the locale's own language.
+    /// </summary>
+    public static string DetectSystemLanguage(Func<string, string?> env)
     {
+        string? locale = null;
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var v = Environment.GetEnvironmentVariable(name);
-            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
-            var lang = v.Split('_', '.', '@', '-')[0].ToLowerInvariant();
-            if (lang.Length >= 2) return lang;
+            var v = env(name);
+            if (!string.IsNullOrEmpty(v)) { locale = v; break; }
+        }
+        if (locale != null && IsPlainLocale(locale)) return "en";
+        if (locale != null)
+        {
+            var first = (env("LANGUAGE") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && !IsPlainLocale(first) && LanguageOf(first) is string fromList) return fromList;
+            if (LanguageOf(locale) is string own) return own;
         }
         var culture = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;
+    }
+
+    private static bool IsPlainLocale(string locale)
+    {
+        string name = locale.Split('.', '@')[0];
+        return name is "C" or "POSIX";
+    }
+
+    private static string? LanguageOf(string locale)
+    {
+        var lang = locale.Split('_', '.', '@', '-')[0].ToLowerInvariant();
+        return lang.Length >= 2 ? lang : null;
     }
 }

@@ -14,7 +14,7 @@ namespace PulseDrill.Result;
 /// the user's settings, one challenge run by the real controller with the pad pressed at each tap
 /// time, and the result the popup computes.
 /// </summary>
-public static class ScoreCommand
+public static partial class ScoreCommand
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
@@ -31,7 +31,13 @@ public static class ScoreCommand
     private static readonly string[] StringKeys = { "UserSequence" };
 
     /// <summary>The outcome of one scored run.</summary>
-    public sealed record Outcome(ScoreBreakdown Score, int Notes, int PairedNotes, int ScoredHits, int IgnoredTaps);
+    public sealed record Outcome(ScoreBreakdown Score, int Notes, int PairedNotes, int ScoredHits, int IgnoredTaps)
+    {
+        /// <summary>The run as the result popup holds it, and the timing of its scored hits.</summary>
+        public RunRecord? Record { get; init; }
+        public TimingFigures? Timing { get; init; }
+        public OffsetSuggestion? Suggestion { get; init; }
+    }
 
     /// <summary>Parses the arguments after "score" and runs it.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, IPreferenceStore? preferences = null)
@@ -88,9 +94,9 @@ public static class ScoreCommand
         return ExitOk;
     }
 
-    private static bool ReadTaps(ScoreOptions o, TextWriter stderr, out List<double> taps)
+    private static bool ReadTaps(ScoreOptions o, TextWriter stderr, out List<Tap> taps)
     {
-        taps = new List<double>();
+        taps = new List<Tap>();
         string error;
         try
         {
@@ -144,7 +150,7 @@ public static class ScoreCommand
     }
 
     /// <summary>Builds the scene, runs one challenge with the taps and returns what the result popup computed.</summary>
-    public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<double> taps, MemoryPreferenceStore store, TextWriter log)
+    public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<Tap> taps, MemoryPreferenceStore store, TextWriter log)
     {
         var services = PlatformServices.CreateHeadless(preferences: store);
         services.Log = log;
@@ -183,16 +189,17 @@ public static class ScoreCommand
         long runStartCount = (long)Math.Ceiling(10 * stepsPerBeat);
         long runStart = entry + runStartCount;
 
-        var schedule = new List<long>(taps.Count);
+        var schedule = new List<(long Step, PadType Pad)>(taps.Count);
         int ignored = 0;
-        foreach (double t in taps)
+        foreach (var t in taps)
         {
-            long step = runStart + (long)Math.Round(t / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
+            long step = runStart + (long)Math.Round(t.Seconds / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
             // The entry step lays the score out afresh, so a tap must come after it.
             if (step <= entry) { ignored++; continue; }
-            schedule.Add(step);
+            schedule.Add((step, t.Pad ?? o.Pad));
         }
-        schedule.Sort();
+        // In time order; taps of one step keep the file's order.
+        schedule = schedule.OrderBy(x => x.Step).ToList();
 
         int next = 0;
         string? misaligned = null;
@@ -202,9 +209,9 @@ public static class ScoreCommand
             previousHook?.Invoke(step);
             if (step == runStart && gm.currentState == State.Challenge && gm.stateCount != runStartCount)
                 misaligned = $"the recorded run was expected to start at step count {runStartCount}, the controller is at {gm.stateCount}";
-            while (next < schedule.Count && schedule[next] <= step)
+            while (next < schedule.Count && schedule[next].Step <= step)
             {
-                if (gm.currentState == State.Challenge) gm.PadButtonProc(o.Pad);
+                if (gm.currentState == State.Challenge) gm.PadButtonProc(schedule[next].Pad);
                 else ignored++;
                 next++;
             }
@@ -220,7 +227,14 @@ public static class ScoreCommand
 
         var score = new ScoreBreakdown(popup.countDifferenceScore, popup.slipScore, popup.durationScore, popup.difficultyScore,
             popup.metronomeOnOffScore, popup.referenceOnOffScore, popup.totalScore);
-        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored), ExitOk, "");
+        var record = popup.runRecord!;
+        var timing = TimingFigures.From(record, popup.pairing!);
+        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored)
+        {
+            Record = record,
+            Timing = timing,
+            Suggestion = OffsetSuggestion.For(record, timing),
+        }, ExitOk, "");
     }
 
     /// <summary>The six components, the total and the counts as the result popup shows them.</summary>
@@ -239,6 +253,7 @@ public static class ScoreCommand
         Line("notes", r.Notes.ToString(CultureInfo.InvariantCulture));
         Line("paired notes", r.PairedNotes.ToString(CultureInfo.InvariantCulture));
         Line("scored hits", r.ScoredHits.ToString(CultureInfo.InvariantCulture));
+        if (r.Timing is { } t) AppendTimingText(sb, t, r.Suggestion);
         return sb.ToString();
     }
 
@@ -251,6 +266,7 @@ public static class ScoreCommand
             + $"\"countDifferenceScore\":{F(s.CountDifference)},\"slipScore\":{F(s.Slip)},\"durationScore\":{F(s.Duration)},"
             + $"\"difficultyScore\":{F(s.Difficulty)},\"metronomeOnOffScore\":{F(s.MetronomeOff)},\"referenceOnOffScore\":{F(s.ReferenceOff)},"
             + $"\"totalScore\":{F(s.Total)},\"notes\":{r.Notes},\"pairedNotes\":{r.PairedNotes},\"scoredHits\":{r.ScoredHits}"
+            + (r.Timing is { } t ? ",\"timing\":" + TimingJson(t, r.Suggestion) : "")
             + "}\n";
     }
 }

@@ -122,13 +122,19 @@ public sealed partial class ScorePopup : Component
         EnshortButton?.OnClick.Add(EnshortProc);
         ForwardButton?.OnClick.Add(ForwardProc);
         BackwardButton?.OnClick.Add(BackwardProc);
+        BindTimingButtons();
     }
 
     // The time readout lives outside the popup's own tree; it is shown while the popup is.
-    protected override void OnEnable() => Scene.Find(TimeBasePath)?.SetActive(true);
+    protected override void OnEnable()
+    {
+        Scene.Find(TimeBasePath)?.SetActive(true);
+        AttachKeys();
+    }
 
     protected override void OnDisable()
     {
+        DetachKeys();
         if (GameObject.IsDestroyed) return;
         Scene.Find(TimeBasePath)?.SetActive(false);
     }
@@ -176,6 +182,8 @@ public sealed partial class ScorePopup : Component
         validScore = valid;
 
         FindRange();
+        TakeRecord(valid);
+        ShowTimingPage(false);
     }
 
     private Text? FindText(string path) => Scene.Find(path)?.GetComponent<Text>();
@@ -250,6 +258,7 @@ public sealed partial class ScorePopup : Component
     public void SetPlayInfoAndInitialize(float _tempo)
     {
         tempo = _tempo;
+        if (_recordFromScene && runRecord != null && _tempo > 0) runRecord.Tempo = (int)MathF.Round(_tempo);
         DrawPairingLine(false);
         initializeFlag = true;
         BackwardProc();
@@ -269,6 +278,7 @@ public sealed partial class ScorePopup : Component
         if (IsTaskRunning(ClosingTask)) return;
         resultFunction(0);
         DestroyLines();
+        ForgetOffsetUndo();
 
         var upper = GameObject.FindChild(UpperDimName);
         var lower = GameObject.FindChild(LowerDimName);

@@ -121,6 +121,7 @@ public static partial class SceneBuilder
 
         (popup.Slider30, popup.Coefficient30Text) = CoefficientRow(panel, "30", 30);
         (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -100);
+        popup.LastSuggestionText = UiFactory.Label(panel, "Text_last_suggestion", new Vector2(0, -205), new Vector2(920, 40), "", 26, TextAlign.Center, UiFactory.DimTextColor);
 
         popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStart, new Color(0.2f, 0.6f, 0.3f, 1));
         popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(0, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
@@ -135,6 +136,8 @@ public static partial class SceneBuilder
         var slider = UiFactory.Slider(panel, "Slider" + tempo, new Vector2(10, y), 600,
             ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION, whole: false);
         var value = UiFactory.Label(panel, "Text_coefficient" + tempo, new Vector2(390, y), new Vector2(140, 80), "0", 44, TextAlign.Right);
+        // What the value means in time: the display offset it gives at that tempo.
+        UiFactory.Label(value.GameObject, AdjustmentPopup.TimeLabelName, new Vector2(-10, -46), new Vector2(200, 36), "", 24, TextAlign.Right, UiFactory.DimTextColor);
         return (slider, value);
     }
 }

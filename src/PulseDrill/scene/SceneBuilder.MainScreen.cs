@@ -28,10 +28,13 @@ public static partial class SceneBuilder
         Decoration(canvas, "Image_controls_rule", new Vector2(0, 199), new Vector2(1080, 2), M.HairlineColor);
 
         BuildHeader(ctx, canvas);
+        BuildAutoplayMark(gm, canvas);
+        BuildChallengeProgress(gm, canvas);
         BuildCountDown(gm, canvas);
         BuildTransport(gm, canvas);
         BuildParameterRows(gm, canvas);
         BuildInputArea(gm, canvas);
+        BuildPracticeTools(gm, canvas);
 
         var cover = UiFactory.Image(canvas, "SettingInvalidPlane", M.SettingInvalidPosition, M.SettingInvalidSize, M.SettingInvalidColor);
         gm.SettingInvalidPlane = cover;

@@ -53,6 +53,7 @@ public sealed partial class GameManager
         SettingButton?.OnClick.Add(OnSettingButton);
         ScoreDisplayButton?.OnClick.Add(OnScoreDisplayButton);
         InformationButton?.OnClick.Add(OnInformationButton);
+        PracticeButton?.OnClick.Add(OnPracticeButton);
 
         TempoInputButton?.OnClick.Add(() =>
         {
@@ -70,13 +71,11 @@ public sealed partial class GameManager
             if (list == null) return;
             list.SetVariable(CallbackForBeatSelectBox);
             list.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
+            list.Highlight(GlobalVariables.Beat);
         });
-        EffectSoundTypeButton?.OnClick.Add(() =>
-            OpenPopup(SelectBoxSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForEffectSoundSelectBox));
-        ReferenceSoundTypeButton?.OnClick.Add(() =>
-            OpenPopup(SelectBoxSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForReferenceSoundSelectBox));
-        MetronomeSoundTypeButton?.OnClick.Add(() =>
-            OpenPopup(SelectBoxMetronomeSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForMetronomeSoundSelectBox));
+        EffectSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForEffectSoundSelectBox, GlobalVariables.EffectSoundType));
+        ReferenceSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForReferenceSoundSelectBox, GlobalVariables.ReferenceSoundType));
+        MetronomeSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxMetronomeSoundObject, CallbackForMetronomeSoundSelectBox, GlobalVariables.MetronomeSoundType));
 
         foreach (var pairButton in new[] { DisplayOnButton, DisplayOffButton, MetronomeOnButton, MetronomeOffButton })
         {
@@ -139,6 +138,15 @@ public sealed partial class GameManager
         button.OnPointerUpEvent.Add(() => SetAutoRepeat(key, false));
     }
 
+    /// <summary>Opens a sound list for one caller with that caller's current sound highlighted.</summary>
+    private void OpenList(GameObject? popup, Action<int> callback, int current)
+    {
+        var list = OpenPopup(popup)?.GetComponent<SelectBox>();
+        if (list == null) return;
+        list.SetVariable(callback);
+        list.Highlight(current);
+    }
+
     /// <summary>Starts a popup's opening transition (its root and its panel "Image_base") and returns the root.</summary>
     private GameObject? OpenPopup(GameObject? popup)
     {
@@ -190,7 +198,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject,
                  })
         {
             if (popup != null && popup.ActiveSelf) return true;

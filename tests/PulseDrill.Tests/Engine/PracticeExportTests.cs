@@ -74,6 +74,15 @@ public sealed class PracticeExportTests : IDisposable
     [InlineData("Output", "missing/track.wav", "does not exist")]
     [InlineData("Output", "", "no output file given")]
     [InlineData("Output", ".", "is a folder")]
+    [InlineData("Ramp", "80:250:4:2", "--ramp: end tempo 250 is outside 30 to 240")]
+    [InlineData("Ramp", "29:120:4:2", "--ramp: start tempo 29 is outside 30 to 240")]
+    [InlineData("Ramp", "80:120:0:2", "--ramp: step 0 is outside 1 to 210")]
+    [InlineData("Ramp", "80:120:4:0", "--ramp: bars per step 0 is outside 1 to 99")]
+    [InlineData("Ramp", "80:120:4", "not of the form START:END:STEP:BARS")]
+    [InlineData("Ramp", "80:120:four:2", "'four' in '80:120:four:2' is not a whole number")]
+    [InlineData("Mute", "0:1", "--mute: bars played 0 is outside 1 to 99")]
+    [InlineData("Mute", "3:0", "--mute: bars muted 0 is outside 1 to 99")]
+    [InlineData("Mute", "3", "not of the form PLAY:MUTE")]
     public void Bad_options_give_one_line_and_write_nothing(string option, string value, string message)
     {
         var o = new ExportOptions { OutputPath = PathOf("track.wav"), Seconds = 1 };
@@ -84,6 +93,8 @@ public sealed class PracticeExportTests : IDisposable
             case "Seconds": o.Seconds = double.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
             case "ReferenceSound": o.ReferenceSound = value; break;
             case "MetronomeSound": o.MetronomeSound = value; break;
+            case "Ramp": o.Ramp = value; break;
+            case "Mute": o.Mute = value; break;
             case "Output": o.OutputPath = value.Length == 0 ? "" : value == "." ? _dir : PathOf(value); break;
         }
 
@@ -142,5 +153,45 @@ public sealed class PracticeExportTests : IDisposable
         Assert.Contains("could not be read", _err.ToString());
         Assert.Contains("\"2 Beat\" at tempo 120", _out.ToString());
         Assert.Equal("{ not json", File.ReadAllText(prefs));
+    }
+
+    private static void Tool(string file, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{file}: {p.StandardError.ReadToEnd()}");
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("fifo")]
+    public void Output_over_a_special_file_is_refused_and_the_file_stays(string kind)
+    {
+        string path = PathOf("out.wav");
+        if (kind == "device") Tool("mknod", path, "c", "1", "3");
+        else Tool("mkfifo", path);
+
+        int code = PracticeExport.Run(new ExportOptions { OutputPath = path, Seconds = 0.2 }, _out, _err);
+
+        Assert.Equal(2, code);
+        Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("not a regular file", _err.ToString());
+        Assert.Equal(kind == "device" ? PulseDrill.Platform.FileKind.CharacterDevice : PulseDrill.Platform.FileKind.Fifo, PulseDrill.Platform.FileKinds.Of(path));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
+    public void Output_through_a_symbolic_link_replaces_its_target_and_keeps_the_link()
+    {
+        Directory.CreateDirectory(PathOf("tracks"));
+        string target = PathOf(Path.Combine("tracks", "practice.wav"));
+        File.WriteAllText(target, "old");
+        string link = PathOf("latest.wav");
+        File.CreateSymbolicLink(link, target);
+
+        Assert.Equal(0, PracticeExport.Run(new ExportOptions { OutputPath = link, Seconds = 0.2 }, _out, _err));
+
+        Assert.Equal(target, new FileInfo(link).LinkTarget);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(target), 0, 4));
     }
 }

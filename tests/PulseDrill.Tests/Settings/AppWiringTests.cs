@@ -1,5 +1,6 @@
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using PulseDrill.Result;
 using PulseDrill.Settings;
 using PulseDrill.Tests.Engine;
@@ -94,23 +95,26 @@ public class AppWiringTests
         Assert.Equal(State.Play, gm.currentState);
     }
 
-    [Fact]
-    public void A_quick_tap_on_tempo_up_while_playing_adds_one_and_restarts_once_on_release()
+    [Theory]
+    [InlineData(0.03)]  // press and release in different frames
+    [InlineData(0.001)] // both in one frame: the release comes before any frame steps the tempo
+    public void A_quick_tap_on_tempo_up_while_playing_adds_one_and_restarts_once_on_release(double hold)
     {
         var rig = new EngineRig();
         var gm = rig.Gm;
         Tap(rig, gm.PlayButton!);
         rig.Host.RunFor(0.5);
         double start = gm.AudioStartTime;
-        var restarts = new List<double>();
-        rig.Host.Loop.BeforeStep = _ => { if (gm.AudioStartTime != start && !restarts.Contains(gm.AudioStartTime)) restarts.Add(gm.AudioStartTime); };
-        Tap(rig, gm.TempoUpButton!);
+        var restarts = new List<(double Start, double Quantum)>();
+        rig.Host.Loop.BeforeStep = _ => { if (gm.AudioStartTime != start && !restarts.Any(r => r.Start == gm.AudioStartTime)) restarts.Add((gm.AudioStartTime, gm.quantum)); };
+        rig.Host.TapNow(gm.TempoUpButton!.GameObject, hold);
         rig.Host.RunFor(0.2);
         Assert.Equal(121, GlobalVariables.Tempo);
-        Assert.Single(restarts);
+        Assert.Equal(60.0 / 121 / 48, Assert.Single(restarts).Quantum, 12);
 
         // A duration tap acts through the repeat only; its click does nothing more.
-        Tap(rig, gm.DurationUpButton!);
+        rig.Host.TapNow(gm.DurationUpButton!.GameObject, hold);
+        rig.Host.RunFor(0.1);
         Assert.Equal(31, GlobalVariables.Duration);
         Assert.Single(restarts);
     }
@@ -251,6 +255,31 @@ public class AppWiringTests
         Assert.False(gm.SettingPopupObject.ActiveSelf);
     }
 
+    [Fact]
+    public void From_the_skin_popup_to_the_latency_popup_the_dimming_fades_and_does_not_snap()
+    {
+        var rig = new EngineRig();
+        var gm = rig.Gm;
+        Tap(rig, gm.SettingButton!);
+        rig.Host.RunFor(0.4);
+        float Alpha(GameObject layer) => layer.ActiveInHierarchy ? layer.GetComponent<Image>()!.Color.A : 0;
+        float Dimming() => 1 - (1 - Alpha(gm.SettingPopupObject!)) * (1 - Alpha(gm.AdjustmentPopupObject!));
+        Assert.Equal(EffectCollection.DimAlpha, Dimming(), 4);
+
+        gm.AdjustmentButton!.Click();
+        var seen = new List<float> { Dimming() };
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Host.Frame();
+            seen.Add(Dimming());
+        }
+
+        for (int i = 1; i < seen.Count; i++)
+            Assert.True(MathF.Abs(seen[i] - seen[i - 1]) < 0.15f, $"dimming jumped from {seen[i - 1]} to {seen[i]} at frame {i}");
+        Assert.Equal(EffectCollection.DimAlpha, Alpha(gm.AdjustmentPopupObject!), 4);
+        Assert.False(gm.SettingPopupObject!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(30, 0)]
     [InlineData(240, 1)]
@@ -309,7 +338,7 @@ public class AppWiringTests
         var popup = gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
         Tap(rig, popup.Toggle240!);
         Tap(rig, popup.AdjustmentStartButton!);
-        rig.RunUntilState(State.ChallengeEnd, 200);
+        rig.RunUntilStepState(State.ChallengeEnd, 200); // an adjustment run's end lasts two steps
         rig.Host.RunFor(0.1);
         Assert.Equal(State.Idle, gm.currentState);
         Assert.True(popup.CloseButton!.Interactable && popup.Slider30!.Interactable && popup.Toggle30!.Interactable);

@@ -62,10 +62,11 @@ public static class CommandLineInterface
             Arity = ArgumentArity.OneOrMore,
         };
         var bench = new Option<int?>("--bench-frames") { Description = "After the frames, time this many more frames (update + draw) and print mean and median", HelpName = "N" };
+        var history = HistoryCommandLine.HistoryOption("Practice history file to use instead of the default one");
         var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key press: when it was polled and which fixed step handled it", HelpName = "FILE.csv" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, history }) root.Options.Add(o);
         root.SetAction(p =>
         {
             run.PreferencesPath = p.GetValue(prefs);
@@ -74,6 +75,7 @@ public static class CommandLineInterface
             run.Skin = p.GetValue(skin);
             run.BenchFrames = p.GetValue(bench);
             run.InputLog = p.GetValue(inputLog);
+            run.HistoryPath = p.GetValue(history);
             string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key));
             if (error != null)
             {
@@ -98,6 +100,7 @@ public static class CommandLineInterface
         root.Subcommands.Add(sensor);
 
         root.Subcommands.Add(BuildExport(prefs, stdout, stderr));
+        root.Subcommands.Add(HistoryCommandLine.Build(stdout, stderr));
         var score = new Command("score", "Score a list of tap times as a challenge would (see 'pulsedrill score --help')");
         root.Subcommands.Add(score);
         return root;
@@ -119,6 +122,7 @@ public static class CommandLineInterface
             if (dir != null && !Directory.Exists(dir)) return $"--screenshot: folder '{dir}' does not exist";
         }
         if (run.PreferencesPath != null && Directory.Exists(run.PreferencesPath)) return $"--prefs wants a file, but '{run.PreferencesPath}' is a folder";
+        if (run.HistoryPath != null && Directory.Exists(run.HistoryPath)) return $"--history wants a file, but '{run.HistoryPath}' is a folder";
         foreach (var c in clicks ?? Array.Empty<string>())
         {
             if (!OptionValues.TryParseClick(c, out var a, out var e)) return e;

@@ -23,6 +23,8 @@ public sealed class RunOptions
     public List<ScriptedAction> Script = new();
     public int? BenchFrames;
     public string? InputLog;
+    /// <summary>The practice history file; the default one when not given.</summary>
+    public string? HistoryPath;
 
     /// <summary>Virtual time (fixed 1/60 s frames, no waiting): screenshots and benchmarks are reproducible.</summary>
     public bool VirtualTime => Screenshot != null || BenchFrames != null;

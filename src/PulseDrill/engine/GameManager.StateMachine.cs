@@ -193,8 +193,10 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
+        float bestBefore = GlobalVariables.HighScore;
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
+        RecordResult(popup, GlobalVariables.HighScore != bestBefore);
     }
 
     // ================================================================ transport
@@ -226,6 +228,7 @@ public sealed partial class GameManager
         CountDownCircleObject?.SetActive(false);
         if (currentState == State.Challenge)
         {
+            NoteStoppedRun();
             validScore = challenge_end;
             SetCurrentState(State.ChallengeEnd);
         }

@@ -31,7 +31,11 @@ public static class ScoreCommand
     private static readonly string[] StringKeys = { "UserSequence" };
 
     /// <summary>The outcome of one scored run.</summary>
-    public sealed record Outcome(ScoreBreakdown Score, int Notes, int PairedNotes, int ScoredHits, int IgnoredTaps);
+    public sealed record Outcome(ScoreBreakdown Score, int Notes, int PairedNotes, int ScoredHits, int IgnoredTaps)
+    {
+        /// <summary>The run as the practice history keeps it.</summary>
+        public History.HistoryRun? Run { get; init; }
+    }
 
     /// <summary>Parses the arguments after "score" and runs it.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, IPreferenceStore? preferences = null)
@@ -78,7 +82,7 @@ public static class ScoreCommand
         if (outcome.IgnoredTaps > 0)
             stderr.WriteLine($"pulsedrill score: warning: {outcome.IgnoredTaps} tap(s) fell before the challenge began or after it ended and were not scored.");
         stdout.Write(o.Json ? FormatJson(outcome) : FormatText(outcome));
-        return ExitOk;
+        return o.Record ? History.RunRecording.Store(o, outcome, stderr) : ExitOk;
     }
 
     private static bool ReadTaps(ScoreOptions o, TextWriter stderr, out List<double> taps)
@@ -161,6 +165,7 @@ public static class ScoreCommand
     {
         var services = PlatformServices.CreateHeadless(preferences: store);
         services.Log = log;
+        services.Clock = o.Clock ?? TimeProvider.System;
         var scene = new Scene(services);
         var ctx = SceneBuilder.Build(scene);
         var gm = ctx.GameManager;
@@ -233,7 +238,7 @@ public static class ScoreCommand
 
         var score = new ScoreBreakdown(popup.countDifferenceScore, popup.slipScore, popup.durationScore, popup.difficultyScore,
             popup.metronomeOnOffScore, popup.referenceOnOffScore, popup.totalScore);
-        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored), ExitOk, "");
+        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored) { Run = gm.LastRun }, ExitOk, "");
     }
 
     /// <summary>The six components, the total and the counts as the result popup shows them.</summary>

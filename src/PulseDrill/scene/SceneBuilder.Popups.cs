@@ -16,6 +16,7 @@ public static partial class SceneBuilder
         BuildSettingPopup(ctx, effects);
         BuildAdjustmentPopup(ctx, effects);
         BuildInformationPopup(ctx, effects);
+        BuildHistoryPopup(ctx, effects);
         BuildCameraFit(ctx);
     }
 

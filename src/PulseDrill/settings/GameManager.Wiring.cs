@@ -190,7 +190,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, HistoryPopupObject,
                  })
         {
             if (popup != null && popup.ActiveSelf) return true;

@@ -202,7 +202,12 @@ public sealed class HistoryDatabase : IDisposable
         cmd.CommandText = "PRAGMA quick_check";
         using var r = cmd.ExecuteReader();
         problem = r.Read() ? r.GetString(0) : "no answer to the check";
-        return problem == "ok";
+        if (problem == "ok") return true;
+        // The answer can run to many lines; the warning stays one line with the first problem named.
+        string first = problem.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .FirstOrDefault(l => !l.StartsWith("***", StringComparison.Ordinal)) ?? "failed";
+        problem = "its check found: " + first;
+        return false;
     }
 
     /// <summary>Moves the file (and its journal files) aside under a new name; null when that failed.</summary>

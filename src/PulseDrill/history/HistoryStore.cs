@@ -107,6 +107,8 @@ public sealed class HistoryStore : IRunHistory, IDisposable
         using var db = (HistoryDatabase)state!;
         foreach (var run in _queue!.GetConsumingEnumerable())
         {
+            long limit = Interlocked.Exchange(ref _pageLimit, 0);
+            if (limit > 0) db.LimitPages(limit);
             bool stored = false;
             try
             {
@@ -125,6 +127,11 @@ public sealed class HistoryStore : IRunHistory, IDisposable
             }
         }
     }
+
+    private long _pageLimit;
+
+    /// <summary>Caps the writer's file at a number of pages before its next write, as a full disk would.</summary>
+    internal void LimitWriterPages(long pages) => Interlocked.Exchange(ref _pageLimit, pages);
 
     private void ReportFailure(HistoryDatabase db, Exception e)
     {

@@ -124,6 +124,8 @@ public sealed class DesktopApp : IDisposable
             Log = _err,
         };
         Services.Screen.Size = new Vector2(_windowWidth, _windowHeight);
+        // On virtual time the date is fixed too, so pictures of the history come out the same.
+        if (isVirtual) Services.Clock = new PulseDrill.History.FixedClock(PulseDrill.History.FixedClock.DefaultStart);
         // Scripted runs read the history but never write it.
         _history = PulseDrill.History.HistoryStore.Open(_options.HistoryPath ?? PulseDrill.History.HistoryDatabase.DefaultPath(), _err, write: !isVirtual);
         Services.History = _history;

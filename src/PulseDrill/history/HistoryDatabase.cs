@@ -260,6 +260,25 @@ public sealed class HistoryDatabase : IDisposable
     {
         if (Access != HistoryAccess.ReadWrite) throw new InvalidOperationException("the history is read-only");
         using var tx = _connection.BeginTransaction(deferred: false);
+        long id = InsertIn(tx, run);
+        tx.Commit();
+        run.Id = id;
+        return id;
+    }
+
+    /// <summary>Stores many runs in one transaction (all or none).</summary>
+    public void InsertAll(IEnumerable<HistoryRun> runs)
+    {
+        if (Access != HistoryAccess.ReadWrite) throw new InvalidOperationException("the history is read-only");
+        using var tx = _connection.BeginTransaction(deferred: false);
+        var stored = new List<(HistoryRun Run, long Id)>();
+        foreach (var run in runs) stored.Add((run, InsertIn(tx, run)));
+        tx.Commit();
+        foreach (var (run, id) in stored) run.Id = id;
+    }
+
+    private long InsertIn(SqliteTransaction tx, HistoryRun run)
+    {
         using var cmd = _connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = InsertSql;
@@ -311,8 +330,6 @@ public sealed class HistoryDatabase : IDisposable
             last.CommandText = "SELECT last_insert_rowid()";
             id = (long)last.ExecuteScalar()!;
         }
-        tx.Commit();
-        run.Id = id;
         return id;
     }
 

@@ -126,7 +126,9 @@ public sealed class HistoryPopup : Component
     {
         SetTab(_thisBeat, !_allRuns);
         SetTab(_all, _allRuns);
-        SetText(ScopeTextPath, _allRuns ? Say(LocalizedTexts.HistoryAllRuns) : $"{_beatName} · {_tempo} BPM");
+        string scope = _allRuns ? Say(LocalizedTexts.HistoryEveryBeat) : $"{_beatName} · {_tempo} BPM";
+        if (_history is { StoreFailed: true }) scope += " — " + Say(LocalizedTexts.HistoryNotStored);
+        SetText(ScopeTextPath, scope);
 
         var summary = HistoryStats.Summarize(_shown, Scene.Services.Clock.GetLocalNow());
         Summary = summary;
@@ -145,7 +147,6 @@ public sealed class HistoryPopup : Component
         string note = _shown.Count == 0 ? Say(LocalizedTexts.HistoryEmpty)
             : !trend ? Say(LocalizedTexts.HistoryFew)
             : "";
-        if (_history is { Stores: false } && note.Length == 0) note = Say(LocalizedTexts.HistoryNotStored);
         SetText(NoteTextPath, note);
         FillList();
     }

@@ -8,6 +8,9 @@ public interface IRunHistory
     /// <summary>Whether handed-over runs reach the file (false: read-only, or a scripted run).</summary>
     bool Stores { get; }
 
+    /// <summary>Whether runs ought to be stored but are not (a file that cannot be written, a failed write).</summary>
+    bool StoreFailed { get; }
+
     /// <summary>Hands a finished run over; returns at once, the write happens on another thread.</summary>
     void Add(HistoryRun run);
 
@@ -41,6 +44,7 @@ public sealed class HistoryStore : IRunHistory, IDisposable
         _reader = reader;
         _log = log;
         Stores = stores && reader is { Access: HistoryAccess.ReadWrite };
+        _cannotStore = stores && !Stores;
         if (!Stores) return;
         _queue = new BlockingCollection<HistoryRun>();
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "history writer" };
@@ -48,6 +52,16 @@ public sealed class HistoryStore : IRunHistory, IDisposable
     }
 
     public bool Stores { get; }
+
+    private readonly bool _cannotStore;
+
+    public bool StoreFailed
+    {
+        get
+        {
+            lock (_gate) return _cannotStore || _reportedFailure;
+        }
+    }
 
     /// <summary>The file behind the store, when there is one.</summary>
     public HistoryDatabase? Database => _reader;

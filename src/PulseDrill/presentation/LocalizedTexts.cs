@@ -71,6 +71,7 @@ public static class LocalizedTexts
     public static readonly LocalizedText HistoryTitle = new("HISTORY", "練習履歴");
     public static readonly LocalizedText HistoryThisBeat = new("THIS BEAT", "このビート");
     public static readonly LocalizedText HistoryAllRuns = new("ALL RUNS", "すべて");
+    public static readonly LocalizedText HistoryEveryBeat = new("every beat and tempo", "すべてのビートとテンポ");
     public static readonly LocalizedText HistoryRuns = new("RUNS", "回数");
     public static readonly LocalizedText HistoryPractice = new("PRACTICE", "練習時間");
     public static readonly LocalizedText HistoryDays = new("DAYS / 30", "日数 / 30日");
@@ -85,7 +86,7 @@ public static class LocalizedTexts
     public static readonly LocalizedText HistoryAverage = new("average of 5", "5回の移動平均");
     public static readonly LocalizedText HistoryAuto = new("AUTO", "自動");
     public static readonly LocalizedText HistoryCanceled = new("CANCELED", "中止");
-    public static readonly LocalizedText HistoryNotStored = new("Runs are not being stored (see the terminal).", "記録は保存されていません（端末の表示を参照）。");
+    public static readonly LocalizedText HistoryNotStored = new("runs are not being stored", "記録は保存されていません");
 
     /// <summary>The text of <paramref name="text"/> for a system language: Japanese for "ja", English otherwise.</summary>
     public static string For(LocalizedText text, string? systemLanguage) =>

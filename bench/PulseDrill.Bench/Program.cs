@@ -4,8 +4,10 @@ using BenchmarkDotNet.Running;
 if (args.Length == 3 && args[0] == "history-sample")
 {
     PulseDrill.Bench.HistorySample.Write(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), PulseDrill.History.FixedClock.DefaultStart);
-    return;
+    return 0;
 }
+if (args.Length > 0 && args[0] == "run") return PulseDrill.Bench.ChallengeRunProbe.Main(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program { }

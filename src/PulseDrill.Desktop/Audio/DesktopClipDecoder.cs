@@ -10,27 +10,28 @@ namespace PulseDrill.Desktop.Audio;
 /// </summary>
 public sealed class DesktopClipDecoder : IClipDecoder
 {
-    private const int MaxSeconds = 600;
-
     public bool CanDecode(string extension) => extension is ".ogg" or ".mp3" or ".flac";
 
-    public AudioClip Decode(string path, string name)
+    public AudioClip Decode(string path, string name, double maxSeconds)
     {
         return Path.GetExtension(path).ToLowerInvariant() switch
         {
-            ".ogg" => DecodeVorbis(path, name),
-            ".mp3" => DecodeMp3(path, name),
+            ".ogg" => DecodeVorbis(path, name, maxSeconds),
+            ".mp3" => DecodeMp3(path, name, maxSeconds),
             ".flac" => throw new NotSupportedException("FLAC files are not supported; convert the sound to WAV or Ogg Vorbis"),
             var ext => throw new NotSupportedException($"{ext} files are not supported"),
         };
     }
 
-    private static AudioClip DecodeVorbis(string path, string name)
+    private static AudioClip DecodeVorbis(string path, string name, double maxSeconds)
     {
         try
         {
             using var reader = new VorbisReader(path);
-            return ReadAll(name, reader.SampleRate, reader.Channels, (buf, off, n) => reader.ReadSamples(buf, off, n));
+            // The last page's position gives the length without decoding; the block cap still holds if it lies.
+            if (reader.TotalTime.TotalSeconds > maxSeconds) throw new InvalidDataException($"the sound is longer than {maxSeconds:0.###} seconds");
+            long expected = Math.Clamp(reader.TotalSamples, 0, (long)(maxSeconds * reader.SampleRate));
+            return ReadAll(name, reader.SampleRate, reader.Channels, expected, maxSeconds, (buf, off, n) => reader.ReadSamples(buf, off, n));
         }
         catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
         {
@@ -38,12 +39,12 @@ public sealed class DesktopClipDecoder : IClipDecoder
         }
     }
 
-    private static AudioClip DecodeMp3(string path, string name)
+    private static AudioClip DecodeMp3(string path, string name, double maxSeconds)
     {
         try
         {
             using var mpeg = new MpegFile(path);
-            return ReadAll(name, mpeg.SampleRate, mpeg.Channels, (buf, off, n) => mpeg.ReadSamples(buf, off, n));
+            return ReadAll(name, mpeg.SampleRate, mpeg.Channels, 0, maxSeconds, (buf, off, n) => mpeg.ReadSamples(buf, off, n));
         }
         catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
         {
@@ -51,19 +52,14 @@ public sealed class DesktopClipDecoder : IClipDecoder
         }
     }
 
-    private static AudioClip ReadAll(string name, int rate, int channels, Func<float[], int, int, int> read)
+    private static AudioClip ReadAll(string name, int rate, int channels, long expectedFrames, double maxSeconds, Func<float[], int, int, int> read)
     {
         if (channels <= 0 || rate <= 0) throw new InvalidDataException("the stream has no audio channels");
-        long limit = (long)MaxSeconds * rate * channels;
-        var all = new List<float>();
+        var acc = new ClipAccumulator(name, rate, channels, expectedFrames, maxSeconds);
         var buf = new float[4096 * channels];
         int n;
-        while ((n = read(buf, 0, buf.Length)) > 0)
-        {
-            all.AddRange(new ReadOnlySpan<float>(buf, 0, n));
-            if (all.Count > limit) throw new InvalidDataException($"the sound is longer than {MaxSeconds} seconds");
-        }
-        if (all.Count < channels) throw new InvalidDataException("the file holds no audio");
-        return AudioClip.FromInterleaved(name, rate, channels, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all));
+        while ((n = read(buf, 0, buf.Length)) > 0) acc.Append(new ReadOnlySpan<float>(buf, 0, n));
+        if (acc.Frames == 0) throw new InvalidDataException("the file holds no audio");
+        return acc.ToClip();
     }
 }

@@ -25,7 +25,8 @@ public static class CommandLineInterface
         if (args.Length > first && args[first] == "score") return RunScore(args[(first + 1)..], prefs, stdout, stderr);
 
         var root = BuildCommands(stdout, stderr, out var runOptions);
-        var parse = root.Parse(args);
+        // '@' starts a --click time, never a response file.
+        var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Errors.Count > 0)
         {
             var command = parse.CommandResult.Command;
@@ -44,9 +45,9 @@ public static class CommandLineInterface
 
         var prefs = new Option<string>("--prefs") { Description = "Preferences file to use instead of the default one", HelpName = "FILE" };
         var screenshot = new Option<string>("--screenshot") { Description = "Run on virtual time, write a PNG of the window after the frames and exit", HelpName = "FILE.png" };
-        var frames = new Option<int?>("--frames") { Description = $"Frames to run (default {RunOptions.DefaultScreenshotFrames} with --screenshot)", HelpName = "N" };
+        var frames = OptionKinds.WholeNumber("--frames", 1, int.MaxValue, $"Frames to run (default {RunOptions.DefaultScreenshotFrames} with --screenshot)");
         var window = new Option<string>("--window") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH" };
-        var skin = new Option<int?>("--skin") { Description = "Start with skin 1 to 4 (not stored until changed in the app)", HelpName = "N" };
+        var skin = OptionKinds.WholeNumber("--skin", 1, 4, "Start with skin 1 to 4 (not stored until changed in the app)");
         var click = new Option<string[]>("--click")
         {
             Description = "Tap the centre of the object with this name at this time",
@@ -61,14 +62,18 @@ public static class CommandLineInterface
             AllowMultipleArgumentsPerToken = true,
             Arity = ArgumentArity.OneOrMore,
         };
-        var bench = new Option<int?>("--bench-frames") { Description = "After the frames, time this many more frames (update + draw) and print mean and median", HelpName = "N" };
+        var bench = OptionKinds.WholeNumber("--bench-frames", 1, int.MaxValue, "After the frames, time this many more frames (update + draw) and print mean and median");
+        var listObjects = new Option<bool>("--list-objects") { Description = "Print the names and paths of the objects --click can tap, and exit" };
         var history = HistoryCommandLine.HistoryOption("Practice history file to use instead of the default one");
         var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key press: when it was polled and which fixed step handled it", HelpName = "FILE.csv" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, history }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, listObjects, history }) root.Options.Add(o);
+        // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
         {
+            if (p.GetValue(listObjects)) return ListObjects(stdout);
             run.PreferencesPath = p.GetValue(prefs);
             run.Screenshot = p.GetValue(screenshot);
             run.Frames = p.GetValue(frames);
@@ -76,7 +81,7 @@ public static class CommandLineInterface
             run.BenchFrames = p.GetValue(bench);
             run.InputLog = p.GetValue(inputLog);
             run.HistoryPath = p.GetValue(history);
-            string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key));
+            string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key)) ?? CheckClickTargets(run);
             if (error != null)
             {
                 stderr.WriteLine($"pulsedrill: {error}");
@@ -92,11 +97,12 @@ public static class CommandLineInterface
         root.Subcommands.Add(sounds);
 
         var record = new Option<string>("--record") { Description = "CSV file to record to", HelpName = "FILE.csv", Required = true };
-        var seconds = new Option<double>("--seconds") { Description = "How long to record", HelpName = "S", Required = true };
+        var seconds = OptionKinds.Seconds("--seconds", 0, false, SensorRecorder.MaxSeconds, "How long to record");
+        seconds.Required = true;
         var sensor = new Command("sensor", "Record the accelerometer of a connected game controller (time, x, y, z in g every 5 ms)");
         sensor.Options.Add(record);
         sensor.Options.Add(seconds);
-        sensor.SetAction(p => SensorRecorder.Run(p.GetValue(record)!, p.GetValue(seconds), stdout, stderr));
+        sensor.SetAction(p => SensorRecorder.Run(p.GetValue(record)!, p.GetValue(seconds)!.Value, stdout, stderr));
         root.Subcommands.Add(sensor);
 
         root.Subcommands.Add(BuildExport(prefs, stdout, stderr));
@@ -112,16 +118,13 @@ public static class CommandLineInterface
         {
             if (!OptionValues.TryParseWindowSize(window, out run.Width, out run.Height, out var e)) return e;
         }
-        if (run.Frames is < 1) return $"--frames must be 1 or more, not {run.Frames}";
-        if (run.BenchFrames is < 1) return $"--bench-frames must be 1 or more, not {run.BenchFrames}";
-        if (run.Skin is < 1 or > 4) return $"--skin must be 1, 2, 3 or 4, not {run.Skin}";
         if (run.Screenshot != null)
         {
             if (!run.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot wants a .png file name, not '{run.Screenshot}'";
-            var dir = Path.GetDirectoryName(Path.GetFullPath(run.Screenshot));
-            if (dir != null && !Directory.Exists(dir)) return $"--screenshot: folder '{dir}' does not exist";
+            if (OptionValues.CheckOutputFile("--screenshot", run.Screenshot) is { } e) return e;
         }
-        if (run.PreferencesPath != null && Directory.Exists(run.PreferencesPath)) return $"--prefs wants a file, but '{run.PreferencesPath}' is a folder";
+        if (run.InputLog != null && OptionValues.CheckOutputFile("--input-log", run.InputLog) is { } logError) return logError;
+        if (run.PreferencesPath != null && PreferenceFile.CheckNamed(run.PreferencesPath) is string prefsError) return prefsError;
         if (run.HistoryPath != null && Directory.Exists(run.HistoryPath)) return $"--history wants a file, but '{run.HistoryPath}' is a folder";
         foreach (var c in clicks ?? Array.Empty<string>())
         {
@@ -135,6 +138,25 @@ public static class CommandLineInterface
         }
         run.Script.Sort((a, b) => a.Time.CompareTo(b.Time));
         return null;
+    }
+
+    /// <summary>Refuses a --click whose object the app's scene does not have, before any window opens.</summary>
+    private static string? CheckClickTargets(RunOptions run)
+    {
+        if (!run.Script.Any(a => a.IsClick)) return null;
+        string error = ClickTargets.OfStartedScene().Check(run.Script);
+        return error.Length > 0 ? error : null;
+    }
+
+    private static int ListObjects(TextWriter stdout)
+    {
+        // Rows of a list share one path; a click on it taps the first one shown.
+        foreach (var g in ClickTargets.OfStartedScene().Clickable().GroupBy(o => o.Path))
+        {
+            string more = g.Count() > 1 ? $"  ({g.Count()} rows)" : "";
+            stdout.WriteLine($"{g.First().Name,-26} {g.Key}{more}");
+        }
+        return 0;
     }
 
     private static int RunSounds(string dir, TextWriter stdout, TextWriter stderr)
@@ -153,16 +175,17 @@ public static class CommandLineInterface
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"pulsedrill sounds: cannot write to '{dir}': {e.Message}");
-            return 1;
+            return UsageError;
         }
     }
 
     private static Command BuildExport(Option<string> prefs, TextWriter stdout, TextWriter stderr)
     {
         var output = new Option<string>("--out") { Description = "WAV file to write (48 kHz stereo)", HelpName = "FILE.wav", Required = true };
-        var seconds = new Option<double>("--seconds") { Description = "Length of the track (default 30)", HelpName = "S", DefaultValueFactory = _ => 30 };
+        var seconds = OptionKinds.Seconds("--seconds", 0, false, PulseDrill.Engine.PracticeExport.MaxSeconds, "Length of the track (default 30)");
         var beat = new Option<string>("--beat") { Description = "Beat by name or index (default: the stored setting)", HelpName = "NAME|INDEX" };
-        var tempo = new Option<int?>("--tempo") { Description = "Tempo in beats per minute", HelpName = "BPM" };
+        var tempo = OptionKinds.WholeNumber("--tempo", PulseDrill.Settings.ConstVariablesCollection.MIN_TEMPO, PulseDrill.Settings.ConstVariablesCollection.MAX_TEMPO,
+            "Tempo in beats per minute", "BPM", "beats per minute");
         var metronome = OnOff("--metronome", "Metronome on or off");
         var reference = OnOff("--reference", "Reference rhythm on or off");
         var refSound = new Option<string>("--reference-sound") { Description = "Reference sound by name or index", HelpName = "NAME" };
@@ -171,10 +194,15 @@ public static class CommandLineInterface
         foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, prefs }) export.Options.Add(o);
         export.SetAction(p =>
         {
+            if (p.GetValue(prefs) is string named && PreferenceFile.CheckNamed(named) is string prefsError)
+            {
+                stderr.WriteLine($"pulsedrill export: {prefsError}");
+                return UsageError;
+            }
             var options = new PulseDrill.Engine.ExportOptions
             {
                 OutputPath = p.GetValue(output)!,
-                Seconds = p.GetValue(seconds),
+                Seconds = p.GetValue(seconds) ?? 30,
                 Beat = p.GetValue(beat),
                 Tempo = p.GetValue(tempo),
                 Metronome = ParseOnOff(p.GetValue(metronome)),
@@ -198,6 +226,15 @@ public static class CommandLineInterface
             if (v != null && ParseOnOff(v) == null) r.AddError($"{name} wants on or off, not '{v}'");
         });
         return o;
+    }
+
+    private sealed class PrintVersion(TextWriter stdout) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            stdout.WriteLine(PulseDrill.Settings.GlobalVariables.BuildVersion);
+            return 0;
+        }
     }
 
     internal static bool? ParseOnOff(string? v) => v?.Trim().ToLowerInvariant() switch
@@ -231,9 +268,14 @@ public static class CommandLineInterface
             stdout.WriteLine("  --prefs FILE: settings file to read (never written); default: the app's settings");
             return 0;
         }
+        if (prefs != null && PreferenceFile.CheckNamed(prefs) is string prefsError)
+        {
+            stderr.WriteLine($"pulsedrill score: {prefsError}");
+            return UsageError;
+        }
         if (!PulseDrill.Result.ScoreOptions.TryParse(rest, out var options, out var error))
         {
-            stderr.WriteLine($"pulsedrill score: {error} (see 'pulsedrill score --help')");
+            stderr.WriteLine($"pulsedrill score: {error} {PulseDrill.Result.ScoreOptions.SeeHelp}");
             return UsageError;
         }
         options.PreferencesPath = prefs ?? JsonFilePreferenceStore.DefaultPath();

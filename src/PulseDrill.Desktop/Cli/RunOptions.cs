@@ -37,6 +37,8 @@ public sealed class RunOptions
 public static class OptionValues
 {
     public const int MinWindowSide = 120, MaxWindowSide = 8192;
+    /// <summary>Latest time a scripted tap or key press may be given for: one day.</summary>
+    public const double MaxScriptSeconds = 24 * 3600;
 
     /// <summary>"WxH", e.g. "540x960".</summary>
     public static bool TryParseWindowSize(string text, out int width, out int height, out string error)
@@ -108,12 +110,41 @@ public static class OptionValues
             return false;
         }
         name = text[..at];
-        if (!double.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out time)
-            || !double.IsFinite(time) || time < 0 || time > 24 * 3600)
+        if (!OptionKinds.TryParseSeconds(text[(at + 1)..], out time) || time < 0 || time > MaxScriptSeconds)
         {
-            error = $"{option}: '{text[(at + 1)..]}' is not a time in seconds (0 or more)";
+            error = $"{option} wants {form} with {OptionKinds.SecondsRange(0, true, MaxScriptSeconds)} after the @, not '{text[(at + 1)..]}'";
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Null when <paramref name="path"/> can be created as a file: not a folder, in a folder that exists
+    /// and takes a new file (checked with a probe file that is removed at once); otherwise the reason.
+    /// </summary>
+    public static string? CheckOutputFile(string option, string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option}: '{path}' is not a usable file name";
+        }
+        if (Directory.Exists(full)) return $"{option} wants a file name, but '{path}' is a folder";
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        if (!Directory.Exists(dir)) return $"{option}: folder '{dir}' does not exist";
+        string probe = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".probe");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option}: cannot write in folder '{dir}': {e.Message}";
+        }
+        return null;
     }
 }

@@ -34,6 +34,7 @@ public sealed class DesktopApp : IDisposable
     private SdlAccelerometer? _sensor;
     private PulseDrill.History.HistoryStore? _history;
     private bool _windowOpen;
+    private JsonFilePreferenceStore? _prefs;
     private int _windowWidth, _windowHeight;
 
     private DesktopApp(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -99,9 +100,10 @@ public sealed class DesktopApp : IDisposable
     {
         bool isVirtual = _options.VirtualTime;
         string prefsPath = _options.PreferencesPath ?? JsonFilePreferenceStore.DefaultPath();
-        var file = new JsonFilePreferenceStore(prefsPath, _err);
-        // Scripted runs read the user's settings but never write them.
-        IPreferenceStore store = isVirtual ? MemoryPreferenceStore.CopyOf(file) : file;
+        // Scripted runs read the user's settings but never write them; only the app's own file is
+        // ever moved aside.
+        _prefs = new JsonFilePreferenceStore(prefsPath, _err, writes: !isVirtual, maySetAside: _options.PreferencesPath == null);
+        IPreferenceStore store = _prefs;
         if (_options.Skin is int skin) store = new OverlayPreferenceStore(store, new Dictionary<string, int> { ["SkinType"] = skin });
 
         var mixer = new AudioMixer(SampleRate);
@@ -389,6 +391,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        _prefs?.Dispose(); // what changed in the last moments reaches the file before the app ends
         _audio?.Dispose();
         _audio = null;
         _sensor?.Dispose();

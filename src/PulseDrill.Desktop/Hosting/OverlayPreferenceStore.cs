@@ -30,4 +30,5 @@ public sealed class OverlayPreferenceStore : IPreferenceStore
     public string GetString(string key, string defaultValue) => _inner.GetString(key, defaultValue);
     public void SetString(string key, string value) => _inner.SetString(key, value);
     public bool HasKey(string key) => _ints.ContainsKey(key) || _inner.HasKey(key);
+    public void Flush() => _inner.Flush();
 }

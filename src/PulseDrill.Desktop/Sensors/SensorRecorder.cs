@@ -7,11 +7,14 @@ namespace PulseDrill.Desktop.Sensors;
 /// <summary>Records accelerometer readings (time, x, y, z in g) every 5 ms into a CSV file.</summary>
 public static class SensorRecorder
 {
+    /// <summary>Longest recording: an hour.</summary>
+    public const double MaxSeconds = 3600;
+
     public static int Run(string file, double seconds, TextWriter stdout, TextWriter stderr)
     {
-        if (!(seconds > 0 && seconds <= 3600))
+        if (!(seconds > 0 && seconds <= MaxSeconds))
         {
-            stderr.WriteLine("pulsedrill sensor: --seconds must be between 0 and 3600.");
+            stderr.WriteLine($"pulsedrill sensor: --seconds wants {Cli.OptionKinds.SecondsRange(0, false, MaxSeconds)}, not {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             return 2;
         }
         using var sensor = SdlAccelerometer.TryCreate(stderr);

@@ -26,15 +26,17 @@ public sealed partial class GameManager
         ExternalPanel?.SetActive(src == InputSource.External);
     }
 
-    /// <summary>Starts one hit: its sound, and a pad pulse or a mark on the challenge score.</summary>
-    public void PadButtonProc(PadType type) => StartTask(nameof(PadButtonProc), HitProc(type));
-
-    private IEnumerator HitProc(PadType type)
+    /// <summary>
+    /// Starts one hit: its sound, and a pad pulse or a mark on the challenge score. The hit's task
+    /// flashes the hit circle at the end of the frame and lets the sound ring out before its copy goes.
+    /// </summary>
+    public void PadButtonProc(PadType type)
     {
-        if (currentState == State.ChallengeEnd) yield break;
-        var sound = Scene.Instantiate(AudioSourcePad!, AudioObject, true);
+        if (currentState == State.ChallengeEnd) return;
+        var sound = RentCopy(PadPool, AudioSourcePad!);
         GlobalVariables.PlaySound(sound, padAudioFileName, 1, GlobalVariables.EffectVolume / 100);
 
+        Action? atFrameEnd = null;
         if (currentState is State.Idle or State.Play)
         {
             if (type is PadType.Left or PadType.Both && CubeLObject != null)
@@ -44,30 +46,44 @@ public sealed partial class GameManager
         }
         else if (currentState == State.Challenge && NoteSprite != null && CenterCircleObject != null)
         {
-            var mark = Scene.Instantiate(NoteSprite);
-            userHitNotes.Add(mark);
-            var sr = mark.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.SortingOrder = userHitNotesLayer;
-            userHitNotesLayer++;
-            mark.SetParent(UserHitNotesBaseSprite, true);
-            mark.Position = CenterCircleObject.Position;
-
-            var restScale = mark.LocalScale;
-            mark.LocalScale = restScale * 1.5f;
-            Scene.Tweens.MoveTo(mark, new Vector3(0, HitMarkDrop, 0), 0.05, "easeOutQuad", local: true, axes: Axes.Y);
-            Scene.Tweens.ScaleTo(mark, restScale, 0.1, "easeOutQuad", Axes.XY);
-
-            Scene.Tweens.Stop(CenterCircleObject);
-            CenterCircleObject.LocalScale = new Vector3(1.5f, 1.5f, 1);
-            yield return WaitForEndOfFrame.Instance;
-
-            tweenTargetObject = CenterCircleObject;
-            Scene.Tweens.ValueTo(GameObject, 0, 1, 0.2, "easeOutQuad", type == PadType.Left ? SetColorL : SetColorR);
-            Scene.Tweens.ScaleTo(CenterCircleObject, new Vector3(1, 1, 1), 0.2, "easeOutQuad", Axes.XY);
+            PlaceHitMark(CenterCircleObject);
+            RecordHit(type);
+            atFrameEnd = type == PadType.Left ? _flashLeft ??= () => FlashHitCircle(PadType.Left) : _flashRight ??= () => FlashHitCircle(PadType.Right);
         }
+        ReleaseLater(nameof(PadButtonProc), PadPool, sound, HitSoundSeconds, atFrameEnd);
+    }
 
-        yield return new WaitForSeconds(HitSoundSeconds);
-        Scene.Destroy(sound);
+    private Action? _flashLeft, _flashRight;
+    private Action<float>? _setColorL, _setColorR;
+
+    /// <summary>A mark at the hit circle on the hit-mark layer, drawn above the earlier ones, that drops under the notes.</summary>
+    private void PlaceHitMark(GameObject circle)
+    {
+        var mark = HitMarkPool?.Rent() ?? Scene.Instantiate(NoteSprite!);
+        userHitNotes.Add(mark);
+        var sr = mark.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.SortingOrder = userHitNotesLayer;
+        userHitNotesLayer++;
+        mark.SetParent(UserHitNotesBaseSprite, true);
+        mark.Position = circle.Position;
+
+        var restScale = mark.LocalScale;
+        mark.LocalScale = restScale * 1.5f;
+        Scene.Tweens.MoveTo(mark, new Vector3(0, HitMarkDrop, 0), 0.05, "easeOutQuad", local: true, axes: Axes.Y);
+        Scene.Tweens.ScaleTo(mark, restScale, 0.1, "easeOutQuad");
+
+        Scene.Tweens.Stop(circle);
+        circle.LocalScale = new Vector3(1.5f, 1.5f, 1);
+    }
+
+    /// <summary>The hit circle flashes blue for the left pad and red otherwise, fading to white, and shrinks back.</summary>
+    private void FlashHitCircle(PadType type)
+    {
+        var circle = CenterCircleObject!;
+        tweenTargetObject = circle;
+        var setColor = type == PadType.Left ? _setColorL ??= SetColorL : _setColorR ??= SetColorR;
+        Scene.Tweens.ValueTo(GameObject, 0, 1, 0.2, "easeOutQuad", setColor);
+        Scene.Tweens.ScaleTo(circle, new Vector3(1, 1, 1), 0.2, "easeOutQuad", Axes.XY);
     }
 
     /// <summary>
@@ -141,13 +157,13 @@ public sealed partial class GameManager
     public void OnInputLevelSliderChanged(float num)
     {
         GlobalVariables.InputLevel = num;
-        GlobalVariables.SetInt("InputLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputLevel", GlobalVariables.Hundredths(num));
     }
 
     public void OnInputOffLevelSliderChanged(float num)
     {
         GlobalVariables.InputOffLevel = num;
-        GlobalVariables.SetInt("InputOffLevel", (int)(num * 100));
+        GlobalVariables.SetInt("InputOffLevel", GlobalVariables.Hundredths(num));
         if (InputOffLevelObject == null || InputLevelZero == null || InputLevelMinusInfinite == null) return;
         float top = InputLevelZero.Position.Y, bottom = InputLevelMinusInfinite.Position.Y;
         var p = InputOffLevelObject.Position;

@@ -85,6 +85,7 @@ public sealed partial class GameManager
         IndicatorBaseSprite?.SetActive(true);
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
+        GlobalVariables.Preferences.Flush();
     }
 
     private void EnterPlay()
@@ -103,6 +104,7 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        ReservePools();
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
@@ -194,6 +196,7 @@ public sealed partial class GameManager
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
         float bestBefore = GlobalVariables.HighScore;
+        popup.HandOverRecord(BuildRunRecord());
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
         RecordResult(popup, GlobalVariables.HighScore != bestBefore);
@@ -242,6 +245,7 @@ public sealed partial class GameManager
         if (PlayLedImage != null) PlayLedImage.Color = LedOffColor;
         if (ChallengeLedImage != null) ChallengeLedImage.Color = LedOffColor;
         elapsedTime = 0;
+        GlobalVariables.Preferences.Flush();
     }
 
     /// <summary>During play: restarts the loop from its first quantum with the current tempo and beat.</summary>

@@ -27,6 +27,7 @@ public sealed partial class GameManager
             {
                 scoreMovePerFrame = CalculateScoreMoveSpeed();
                 scorePosition -= scoreMovePerFrame;
+                scoreSteps++;
                 float offset = GlobalVariables.Tempo30Deviation + GlobalVariables.Tempo240Deviation * (GlobalVariables.Tempo - 30) / 210f;
                 float x = (float)(offset + scorePosition);
                 MoveLayerX(NotesBaseSprite, x);
@@ -53,7 +54,7 @@ public sealed partial class GameManager
         double beatStart = quantum * metronomeCounter * 48;
         if (old <= beatStart && beatStart < tickCounter)
         {
-            if (currentState == State.Challenge) StartTask(nameof(MetronomePlayProc), MetronomePlayProc(challengeMetronomeOnOff));
+            if (currentState == State.Challenge) StartMetronome(challengeMetronomeOnOff);
             else if (currentState == State.Play) StartTask(nameof(MetronomePlayProc), MetronomePlayProc(true));
             metronomeCounter++;
         }
@@ -64,13 +65,13 @@ public sealed partial class GameManager
             if (currentState == State.Challenge)
             {
                 if (scoreCounter < beatPoints.Count && beatPoints[scoreCounter] == 1)
-                    StartTask(nameof(ReferencePlayProc), ReferencePlayProc(challengeReferenceOnOff));
+                    StartReference(challengeReferenceOnOff);
             }
             else if (currentState == State.Play)
             {
                 int measure = CycleLength(CurrentBeat);
                 if (measure > 0 && beatPoints[scoreCounter % measure] == 1)
-                    StartTask(nameof(ReferencePlayProc), ReferencePlayProc(true));
+                    StartReference(true);
             }
             scoreCounter++;
         }
@@ -82,22 +83,61 @@ public sealed partial class GameManager
     /// <summary>Schedules the reference note of the quantum just crossed, two beats ahead.</summary>
     public IEnumerator ReferencePlayProc(bool on_off)
     {
-        if ((currentState == State.Play && GlobalVariables.ReferenceOnOff == 0) || !on_off) yield break;
-        var copy = Scene.Instantiate(AudioSourceReference!, AudioObject, true);
+        var copy = ScheduleReference(on_off);
+        if (copy == null) yield break;
+        yield return new WaitForSeconds(GetSoundDuration());
+        ReturnCopy(ReferencePool, copy);
+    }
+
+    /// <summary>What <see cref="ReferencePlayProc"/> does, as a task whose routine and handle are reused.</summary>
+    private void StartReference(bool on_off)
+    {
+        var copy = ScheduleReference(on_off);
+        if (copy != null) ReleaseLater(nameof(ReferencePlayProc), ReferencePool, copy, GetSoundDuration());
+    }
+
+    /// <summary>The reference note's sound copy, scheduled (and in play the pulse started); null when it is off.</summary>
+    private GameObject? ScheduleReference(bool on_off)
+    {
+        if ((currentState == State.Play && GlobalVariables.ReferenceOnOff == 0) || !on_off) return null;
+        var copy = RentCopy(ReferencePool, AudioSourceReference!);
         double lead = LeadBeats * (quantum * 48);
         double time = AudioStartTime + quantum * scoreCounter + lead;
         GlobalVariables.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, GlobalVariables.ReferenceVolume / 100);
         if (currentState == State.Play && ReferenceBeatPlayObject != null)
             StartTask(nameof(ObjectScaleChangeAnimation), ObjectScaleChangeAnimation(ReferenceBeatPlayObject, lead));
-        yield return new WaitForSeconds(GetSoundDuration());
-        Scene.Destroy(copy);
+        return copy;
     }
 
     /// <summary>Schedules the click of the beat just crossed, two beats ahead; in play it also swings the metronome.</summary>
     public IEnumerator MetronomePlayProc(bool on_off)
     {
-        if ((currentState == State.Play && GlobalVariables.MetronomeOnOff == 0) || !on_off) yield break;
-        var copy = Scene.Instantiate(AudioSourceMetronome!, AudioObject, true);
+        var copy = ScheduleMetronome(on_off);
+        if (copy == null) yield break;
+        if (currentState == State.Play && MetronomePlayObject != null)
+        {
+            metronomeDirection = -metronomeDirection;
+            Scene.Tweens.Stop(MetronomePlayObject);
+            yield return WaitForEndOfFrame.Instance;
+            Scene.Tweens.MoveTo(MetronomePlayObject, new Vector3(metronomeXLimitPosition * metronomeDirection, 0, 0),
+                quantum * 48, "easeInOutSine", local: true, axes: Axes.X);
+        }
+        yield return new WaitForSeconds(GetSoundDuration());
+        ReturnCopy(MetronomePool, copy);
+    }
+
+    /// <summary>What <see cref="MetronomePlayProc"/> does in a challenge (no swing), as a task whose routine and handle are reused.</summary>
+    private void StartMetronome(bool on_off)
+    {
+        var copy = ScheduleMetronome(on_off);
+        if (copy != null) ReleaseLater(nameof(MetronomePlayProc), MetronomePool, copy, GetSoundDuration());
+    }
+
+    /// <summary>The click's sound copy, scheduled at its beat's pitch (none off the marks); null when the metronome is off.</summary>
+    private GameObject? ScheduleMetronome(bool on_off)
+    {
+        if ((currentState == State.Play && GlobalVariables.MetronomeOnOff == 0) || !on_off) return null;
+        var copy = RentCopy(MetronomePool, AudioSourceMetronome!);
         double time = AudioStartTime + quantum * metronomeCounter * 48 + LeadBeats * (quantum * 48);
 
         int mark = 0;
@@ -113,17 +153,7 @@ public sealed partial class GameManager
         float volume = GlobalVariables.MetronomeVolume / 100;
         if (mark == 1) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
         else if (mark == 2) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
-
-        if (currentState == State.Play && MetronomePlayObject != null)
-        {
-            metronomeDirection = -metronomeDirection;
-            Scene.Tweens.Stop(MetronomePlayObject);
-            yield return WaitForEndOfFrame.Instance;
-            Scene.Tweens.MoveTo(MetronomePlayObject, new Vector3(metronomeXLimitPosition * metronomeDirection, 0, 0),
-                quantum * 48, "easeInOutSine", local: true, axes: Axes.X);
-        }
-        yield return new WaitForSeconds(GetSoundDuration());
-        Scene.Destroy(copy);
+        return copy;
     }
 
     private static void MoveLayerX(GameObject? layer, float x)
@@ -138,8 +168,24 @@ public sealed partial class GameManager
         long hundredths = (long)Math.Truncate(elapsedTime * 100);
         if (hundredths == _shownHundredths) return;
         _shownHundredths = hundredths;
-        if (ScoreDisplayTime != null) ScoreDisplayTime.Value = FormatHundredths(hundredths);
+        if (ScoreDisplayTime != null) ScoreDisplayTime.Value = ElapsedLabel(hundredths);
     }
+
+    /// <summary>The elapsed-time texts of a run, made before it starts so that the run itself makes none.</summary>
+    private string[] _elapsedLabels = Array.Empty<string>();
+
+    private void ReserveElapsedLabels(int seconds)
+    {
+        int count = seconds * 100 + 1;
+        if (_elapsedLabels.Length >= count) return;
+        var labels = new string[count];
+        Array.Copy(_elapsedLabels, labels, _elapsedLabels.Length);
+        for (int i = _elapsedLabels.Length; i < count; i++) labels[i] = FormatHundredths(i);
+        _elapsedLabels = labels;
+    }
+
+    private string ElapsedLabel(long hundredths) =>
+        hundredths >= 0 && hundredths < _elapsedLabels.Length ? _elapsedLabels[hundredths] : FormatHundredths(hundredths);
 
     /// <summary>A count of hundredths in the shortest plain decimal form: 0, 0.05, 1.5, 12.34, -1.33.</summary>
     public static string FormatHundredths(long hundredths)

@@ -143,9 +143,11 @@ public sealed partial class GameManager
         for (int k = userHitNotes.Count - 1; k >= 0; k--)
         {
             userHitNotes[k].SetActive(false);
-            Scene.Destroy(userHitNotes[k]);
+            ReturnCopy(HitMarkPool, userHitNotes[k]);
         }
         userHitNotes.Clear();
+        runHits.Clear();
+        runNoteQuanta.Clear();
 
         ShowElapsedLabel("0.00");
         elapsedTime = 0;
@@ -165,6 +167,7 @@ public sealed partial class GameManager
                 note.SetActive(true);
                 SetSpriteColor(note, NoteColor);
                 note.Position = new Vector3(ScoreX(ox, at), oy, 0);
+                runNoteQuanta.Add(at);
             }
             beatPoints[(int)at] = 1;
         }
@@ -193,6 +196,7 @@ public sealed partial class GameManager
         }
 
         scorePosition = 0;
+        scoreSteps = 0;
         PlaceLayers(0, NotesBaseSprite.Position.Y);
 
         AudioStartTime = Scene.AudioTime;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.SceneContent;
@@ -61,6 +59,11 @@ public static class PracticeExport
         host.Frame(); // start-up and the first step (Idle)
 
         var gm = ctx.GameManager;
+        if (GlobalVariables.Beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
+        {
+            Fail(stderr, $"the stored user beat '{GlobalVariables.UserSequence}' cannot be used ({UserBeatInputField.Problem(GlobalVariables.UserSequence)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
+            return ExitUsage;
+        }
         string beatName = gm.CurrentBeat.Name;
         int tempo = GlobalVariables.Tempo;
 
@@ -109,8 +112,9 @@ public static class PracticeExport
                 return Fail(stderr, $"tempo {tempo} is outside {ConstVariablesCollection.MIN_TEMPO} to {ConstVariablesCollection.MAX_TEMPO}.");
             overrides.Add(("Tempo", tempo));
         }
-        if (!(o.Seconds > 0 && o.Seconds <= MaxSeconds))
-            return Fail(stderr, string.Create(CultureInfo.InvariantCulture, $"the length must be above 0 and at most {MaxSeconds} seconds (got {o.Seconds})."));
+        // Less than one sample would write a file with no audio in it.
+        if (!(o.Seconds * SampleRate >= 1 && o.Seconds <= MaxSeconds))
+            return Fail(stderr, string.Create(CultureInfo.InvariantCulture, $"the length must be at least one sample (1/{SampleRate} s) and at most {MaxSeconds} seconds (got {o.Seconds})."));
         if (o.Metronome is bool metronome) overrides.Add(("MetronomeOnOff", metronome ? 1 : 0));
         if (o.Reference is bool reference) overrides.Add(("ReferenceOnOff", reference ? 1 : 0));
         if (o.ReferenceSound != null)
@@ -166,25 +170,8 @@ public static class PracticeExport
             foreach (var (k, v) in o.Preferences.Strings) copy.SetString(k, v);
             return copy;
         }
-        if (string.IsNullOrEmpty(o.PreferencesPath) || !File.Exists(o.PreferencesPath)) return copy;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(o.PreferencesPath)) is not JsonObject root)
-                throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonValue v) continue;
-                if (v.TryGetValue<int>(out int i)) copy.SetInt(key, i);
-                else if (v.TryGetValue<string>(out var s)) copy.SetString(key, s);
-                else if (v.TryGetValue<double>(out double d) && d >= int.MinValue && d <= int.MaxValue) copy.SetInt(key, (int)d);
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            stderr.WriteLine($"{Prefix}warning: the settings in '{o.PreferencesPath}' could not be read ({ex.Message}); using the defaults.");
-            return new MemoryPreferenceStore();
-        }
-        return copy;
+        if (string.IsNullOrEmpty(o.PreferencesPath)) return copy;
+        return MemoryPreferenceStore.ReadFile(o.PreferencesPath, stderr, Prefix);
     }
 
     private static bool Fail(TextWriter stderr, string message)

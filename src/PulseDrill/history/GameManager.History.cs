@@ -61,7 +61,7 @@ public sealed partial class GameManager
         var beat = CurrentBeat;
         int duration = GlobalVariables.Duration;
         double played = popup.validScore || double.IsNaN(stoppedRunSeconds) ? duration : Math.Clamp(stoppedRunSeconds, 0, duration);
-        return new HistoryRun
+        var run = new HistoryRun
         {
             PlayedAt = Scene.Services.Clock.GetLocalNow(),
             BeatIndex = GlobalVariables.Beat,
@@ -90,6 +90,13 @@ public sealed partial class GameManager
             ScoredHits = popup.scoredHitCount,
             Cancelled = !popup.validScore,
             NewHighScore = newHighScore,
+            Autoplay = popup.runRecord?.IsAutoplay ?? false,
         };
+        if (popup.runRecord is { } record && popup.pairing is { } pairing)
+        {
+            run.Hits = RunTiming.Hits(record, pairing);
+            run.Timing = RunTiming.Figures(run.Hits);
+        }
+        return run;
     }
 }

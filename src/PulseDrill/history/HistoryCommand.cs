@@ -1,3 +1,4 @@
+using PulseDrill.Platform;
 using System.Globalization;
 using PulseDrill.Engine;
 using PulseDrill.Result;
@@ -58,13 +59,13 @@ public static class HistoryCommand
         filter.WithHits = format == HistoryFormat.Json;
         List<HistoryRun> runs;
         string full = Path.GetFullPath(path);
-        switch (FileKind.Of(full))
+        switch (FileKinds.Of(full))
         {
-            case PathKind.Missing:
+            case FileKind.Missing:
                 stderr.WriteLine($"pulsedrill history: no runs yet ('{full}' does not exist).");
                 runs = new List<HistoryRun>();
                 break;
-            case PathKind.RegularFile:
+            case FileKind.Regular:
                 try
                 {
                     using var db = HistoryDatabase.OpenReadOnly(full);

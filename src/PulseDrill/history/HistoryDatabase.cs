@@ -1,3 +1,4 @@
+using PulseDrill.Platform;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using PulseDrill.Engine;
@@ -88,17 +89,17 @@ public sealed class HistoryDatabase : IDisposable
             return null;
         }
 
-        switch (FileKind.Of(full))
+        switch (FileKinds.Of(full))
         {
-            case PathKind.Directory:
+            case FileKind.Directory:
                 log.WriteLine($"pulsedrill: history: '{full}' is a folder, not a file; runs are not kept.");
                 return null;
-            case PathKind.Special:
+            case FileKind.Fifo or FileKind.CharacterDevice or FileKind.BlockDevice or FileKind.Socket or FileKind.Unknown:
                 log.WriteLine($"pulsedrill: history: '{full}' is not a regular file (a device or a pipe); runs are not kept.");
                 return null;
-            case PathKind.Missing when !create:
+            case FileKind.Missing when !create:
                 return null;
-            case PathKind.Missing:
+            case FileKind.Missing:
                 try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -161,7 +162,7 @@ public sealed class HistoryDatabase : IDisposable
     /// <summary>A file that opens but cannot be written (read-only file or folder): read it, store nothing.</summary>
     private static HistoryDatabase? OpenReadOnlyAfter(string full, SqliteException e, TextWriter log)
     {
-        if (FileKind.Of(full) == PathKind.RegularFile)
+        if (FileKinds.Of(full) == FileKind.Regular)
         {
             try
             {
@@ -220,7 +221,7 @@ public sealed class HistoryDatabase : IDisposable
         {
             File.Move(full, target);
             foreach (var suffix in new[] { "-wal", "-shm" })
-                if (FileKind.Of(full + suffix) == PathKind.RegularFile) File.Move(full + suffix, target + suffix, overwrite: true);
+                if (FileKinds.Of(full + suffix) == FileKind.Regular) File.Move(full + suffix, target + suffix, overwrite: true);
             log.WriteLine($"pulsedrill: warning: history '{full}' is damaged ({reason}); kept it as '{target}' and started a new one.");
             return target;
         }

@@ -1,3 +1,4 @@
+using PulseDrill.Platform;
 using System.Collections.Concurrent;
 
 namespace PulseDrill.History;
@@ -85,7 +86,7 @@ public sealed class HistoryStore : IRunHistory, IDisposable
     {
         try
         {
-            if (FileKind.Of(Path.GetFullPath(path)) != PathKind.RegularFile) return null;
+            if (FileKinds.Of(Path.GetFullPath(path)) != FileKind.Regular) return null;
             return HistoryDatabase.OpenReadOnly(path);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ArgumentException or IOException)

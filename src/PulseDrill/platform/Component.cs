@@ -92,6 +92,12 @@ public abstract class Component
     /// <summary>Starts a task under an operation name so that it can be stopped by that name.</summary>
     public TaskHandle StartTask(string name, IEnumerator routine) => Scene.Tasks.Start(this, name, routine);
 
+    /// <summary>
+    /// Starts a task under a name like <see cref="StartTask(string, IEnumerator)"/>, without a handle:
+    /// the scheduler reuses the handle afterwards, so frequent short tasks cost no memory.
+    /// </summary>
+    public void RunTask(string name, IEnumerator routine) => Scene.Tasks.Run(this, name, routine);
+
     /// <summary>Starts the task returned by this component's operation <paramref name="methodName"/>.</summary>
     public TaskHandle StartTaskByName(string methodName, params object?[] args)
     {

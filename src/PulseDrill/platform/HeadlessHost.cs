@@ -9,6 +9,7 @@ namespace PulseDrill.Platform;
 public sealed class HeadlessHost
 {
     private readonly List<InputEvent> _script = new();
+    private readonly List<InputEvent> _due = new();
     private float[] _audioBuffer = Array.Empty<float>();
 
     public HeadlessHost(Scene scene, double frameRate = 60)
@@ -59,16 +60,16 @@ public sealed class HeadlessHost
         Now = (Frames + 1) * FrameInterval;
         Frames++;
         AdvanceAudio();
-        var due = new List<InputEvent>();
+        _due.Clear();
         for (int i = 0; i < _script.Count; i++)
         {
             if (_script[i].Time <= Now)
             {
-                due.Add(_script[i]);
+                _due.Add(_script[i]);
                 _script.RemoveAt(i--);
             }
         }
-        Loop.RunFrame(Now, Now, due);
+        Loop.RunFrame(Now, Now, _due);
     }
 
     private void AdvanceAudio()

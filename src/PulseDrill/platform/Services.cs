@@ -94,13 +94,21 @@ public interface IMemoryCollection
 }
 
 /// <summary>
-/// Uses the runtime's sustained low-latency mode while "off": full blocking collections are avoided
-/// and background collection keeps the heap in check, so a long run cannot run out of memory.
+/// While "off" the runtime makes no collection at all: a no-collection region with room for
+/// <see cref="RegionBytes"/> of allocation (a run allocates far less), or, where the runtime does not
+/// grant one, its sustained low-latency mode, which avoids full blocking collections.
 /// </summary>
 public sealed class RuntimeMemoryCollection : IMemoryCollection
 {
+    /// <summary>Room asked for a run's no-collection region (it must fit the runtime's limit for one).</summary>
+    public const long DefaultRegionBytes = 64L << 20;
+
     private GCLatencyMode _saved = GCSettings.LatencyMode;
     public bool IsOn { get; private set; } = true;
+    public long RegionBytes { get; set; } = DefaultRegionBytes;
+
+    /// <summary>Whether the last switch-off got a no-collection region (false: the low-latency mode).</summary>
+    public bool InRegion { get; private set; }
 
     public void SetAutomaticCollection(bool on)
     {
@@ -108,13 +116,36 @@ public sealed class RuntimeMemoryCollection : IMemoryCollection
         if (!on)
         {
             _saved = GCSettings.LatencyMode;
-            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+            InRegion = TryStartRegion(RegionBytes);
+            if (!InRegion) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         }
         else
         {
+            if (InRegion)
+            {
+                // A run that outgrew its room has already left the region.
+                try { if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+                catch (InvalidOperationException) { }
+                InRegion = false;
+            }
             GCSettings.LatencyMode = _saved;
         }
         IsOn = on;
+    }
+
+    private static bool TryStartRegion(long bytes)
+    {
+        // Halve the room until the runtime accepts it; below a few MiB the low-latency mode does better.
+        for (long b = bytes; b >= 4L << 20; b /= 2)
+        {
+            try
+            {
+                if (GC.TryStartNoGCRegion(b)) return true;
+            }
+            catch (ArgumentOutOfRangeException) { }
+            catch (InvalidOperationException) { return GCSettings.LatencyMode == GCLatencyMode.NoGCRegion; }
+        }
+        return false;
     }
 }
 

@@ -9,11 +9,14 @@ public sealed class WaitForEndOfFrame
     private WaitForEndOfFrame() { }
 }
 
-/// <summary>Yield this to resume in the first frame whose time has reached now + seconds.</summary>
+/// <summary>
+/// Yield this to resume in the first frame whose time has reached now + seconds. The time is read
+/// when it is yielded, so a routine may keep one and yield it again with new seconds.
+/// </summary>
 public sealed class WaitForSeconds
 {
     public WaitForSeconds(double seconds) => Seconds = seconds;
-    public double Seconds { get; }
+    public double Seconds { get; set; }
 }
 
 public sealed class TaskHandle
@@ -24,9 +27,11 @@ public sealed class TaskHandle
         Name = name;
     }
 
-    public Component Owner { get; }
-    public string Name { get; }
+    public Component Owner { get; internal set; }
+    public string Name { get; internal set; }
     public bool IsRunning { get; internal set; } = true;
+    /// <summary>Started without a handle for the caller: the scheduler reuses it once the task is over.</summary>
+    internal bool Pooled;
 
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal WaitKind Wait;
@@ -51,6 +56,8 @@ public sealed class TaskScheduler
     private readonly List<TaskHandle> _running = new();
     private readonly List<TaskHandle> _endOfFrame = new();
     private readonly List<TaskHandle> _work = new();
+    private readonly List<TaskHandle> _retired = new();
+    private readonly Stack<TaskHandle> _spare = new();
 
     internal TaskScheduler(Scene scene) => _scene = scene;
 
@@ -62,23 +69,44 @@ public sealed class TaskScheduler
         return handle;
     }
 
+    /// <summary>
+    /// Starts a task whose handle nobody keeps: the handle is reused for a later task once this one
+    /// has ended or been stopped, so a steady stream of short tasks allocates no handles.
+    /// </summary>
+    internal void Run(Component owner, string name, IEnumerator routine)
+    {
+        var handle = _spare.Count > 0 ? _spare.Pop() : new TaskHandle(owner, name) { Pooled = true };
+        handle.Owner = owner;
+        handle.Name = name;
+        handle.IsRunning = true;
+        handle.Stack.Clear();
+        handle.Stack.Push(routine);
+        Step(handle);
+    }
+
     internal void Stop(Component owner, string name)
     {
-        StopWhere(_running, t => t.Owner == owner && t.Name == name);
-        StopWhere(_endOfFrame, t => t.Owner == owner && t.Name == name);
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner && _running[i].Name == name) Halt(_running, i);
+        for (int i = _endOfFrame.Count - 1; i >= 0; i--)
+            if (_endOfFrame[i].Owner == owner && _endOfFrame[i].Name == name) Halt(_endOfFrame, i);
     }
 
     internal void Stop(TaskHandle handle)
     {
+        if (!handle.IsRunning) return;
         handle.IsRunning = false;
         _running.Remove(handle);
         _endOfFrame.Remove(handle);
+        Retire(handle);
     }
 
     internal void StopAll(Component owner)
     {
-        StopWhere(_running, t => t.Owner == owner);
-        StopWhere(_endOfFrame, t => t.Owner == owner);
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner) Halt(_running, i);
+        for (int i = _endOfFrame.Count - 1; i >= 0; i--)
+            if (_endOfFrame[i].Owner == owner) Halt(_endOfFrame, i);
     }
 
     internal bool IsRunning(Component owner, string name)
@@ -88,14 +116,24 @@ public sealed class TaskScheduler
         return false;
     }
 
-    private static void StopWhere(List<TaskHandle> list, Predicate<TaskHandle> match)
+    private void Halt(List<TaskHandle> list, int i)
     {
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            if (!match(list[i])) continue;
-            list[i].IsRunning = false;
-            list.RemoveAt(i);
-        }
+        var t = list[i];
+        t.IsRunning = false;
+        list.RemoveAt(i);
+        Retire(t);
+    }
+
+    /// <summary>A pooled handle that is in no list any more waits until no resume loop can still reach it.</summary>
+    private void Retire(TaskHandle t)
+    {
+        if (t.Pooled) _retired.Add(t);
+    }
+
+    private void ReleaseRetired()
+    {
+        for (int i = 0; i < _retired.Count; i++) _spare.Push(_retired[i]);
+        _retired.Clear();
     }
 
     /// <summary>Resumes the tasks waiting for a new frame or for elapsed seconds.</summary>
@@ -118,6 +156,7 @@ public sealed class TaskScheduler
             _running.Remove(t);
             Step(t);
         }
+        ReleaseRetired();
     }
 
     /// <summary>Resumes the tasks waiting for the end of the current frame.</summary>
@@ -129,6 +168,7 @@ public sealed class TaskScheduler
         _endOfFrame.Clear();
         foreach (var t in _work)
             if (t.IsRunning) Step(t);
+        ReleaseRetired();
     }
 
     private void Step(TaskHandle t)
@@ -144,6 +184,7 @@ public sealed class TaskScheduler
             catch (Exception ex)
             {
                 t.IsRunning = false;
+                Retire(t);
                 _scene.ReportError(ex, $"task '{t.Name}' of {t.Owner.GetType().Name}");
                 return;
             }
@@ -176,5 +217,6 @@ public sealed class TaskScheduler
             }
         }
         t.IsRunning = false;
+        Retire(t);
     }
 }

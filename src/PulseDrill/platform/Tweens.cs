@@ -70,51 +70,59 @@ public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
+    /// <summary>Finished tweens, reused by the next ones: nobody outside holds a tween.</summary>
+    private readonly Stack<Tween> _spare = new();
     private bool _updating;
 
     public int Count => _tweens.Count + _added.Count;
 
-    public Tween MoveTo(GameObject obj, Vector3 target, double seconds, string easing, bool local = false, Axes axes = Axes.All) =>
+    public void MoveTo(GameObject obj, Vector3 target, double seconds, string easing, bool local = false, Axes axes = Axes.All) =>
         Add(obj, TweenKind.Move, target, seconds, easing, local, axes);
 
-    public Tween RotateTo(GameObject obj, Vector3 eulerTarget, double seconds, string easing, bool local = true, Axes axes = Axes.All) =>
+    public void RotateTo(GameObject obj, Vector3 eulerTarget, double seconds, string easing, bool local = true, Axes axes = Axes.All) =>
         Add(obj, TweenKind.Rotate, eulerTarget, seconds, easing, local, axes);
 
-    public Tween ScaleTo(GameObject obj, Vector3 target, double seconds, string easing, Axes axes = Axes.All) =>
+    public void ScaleTo(GameObject obj, Vector3 target, double seconds, string easing, Axes axes = Axes.All) =>
         Add(obj, TweenKind.Scale, target, seconds, easing, true, axes);
 
     /// <summary>A bare number from <paramref name="from"/> to <paramref name="to"/>, reported on every update.</summary>
-    public Tween ValueTo(GameObject host, float from, float to, double seconds, string easing, Action<float> onUpdate)
+    public void ValueTo(GameObject host, float from, float to, double seconds, string easing, Action<float> onUpdate)
     {
-        var t = new Tween
-        {
-            Target = host,
-            Kind = TweenKind.Value,
-            Duration = seconds,
-            Ease = Easing.Get(easing),
-            FromValue = from,
-            ToValue = to,
-            OnUpdate = onUpdate,
-        };
+        var t = Fresh(host, TweenKind.Value, seconds, easing);
+        t.FromValue = from;
+        t.ToValue = to;
+        t.OnUpdate = onUpdate;
         Enlist(t);
-        return t;
     }
 
-    private Tween Add(GameObject obj, TweenKind kind, Vector3 target, double seconds, string easing, bool local, Axes axes)
+    private void Add(GameObject obj, TweenKind kind, Vector3 target, double seconds, string easing, bool local, Axes axes)
     {
-        var t = new Tween
-        {
-            Target = obj,
-            Kind = kind,
-            To = target,
-            Duration = seconds,
-            Ease = Easing.Get(easing),
-            Local = local,
-            Axes = axes,
-        };
+        var t = Fresh(obj, kind, seconds, easing);
+        t.To = target;
+        t.Local = local;
+        t.Axes = axes;
         t.From = Current(t);
         t.FromCaptured = true;
         Enlist(t);
+    }
+
+    private Tween Fresh(GameObject target, TweenKind kind, double seconds, string easing)
+    {
+        var ease = Easing.Get(easing);
+        var t = _spare.Count > 0 ? _spare.Pop() : new Tween();
+        t.Target = target;
+        t.Kind = kind;
+        t.Duration = seconds;
+        t.Elapsed = 0;
+        t.Ease = ease;
+        t.Local = false;
+        t.Axes = Axes.All;
+        t.From = t.To = default;
+        t.FromCaptured = false;
+        t.FromValue = t.ToValue = 0;
+        t.OnUpdate = null;
+        t.OnComplete = null;
+        t.Finished = false;
         return t;
     }
 
@@ -138,8 +146,6 @@ public sealed class TweenManager
         foreach (var t in _added) if (t.Target == obj && t.Kind == kind) t.Finished = true;
     }
 
-    public void Stop(Tween tween) => tween.Finished = true;
-
     /// <summary>Advances every tween by <paramref name="dt"/> seconds of frame time.</summary>
     public void Update(double dt)
     {
@@ -158,7 +164,20 @@ public sealed class TweenManager
         {
             _updating = false;
         }
-        _tweens.RemoveAll(t => t.Finished);
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Finished)
+            {
+                t.Target = null!;
+                t.OnUpdate = null;
+                t.OnComplete = null;
+                _spare.Push(t);
+            }
+            else _tweens[kept++] = t;
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
         if (_added.Count > 0)
         {
             _tweens.AddRange(_added);

@@ -168,8 +168,13 @@ public sealed class UiSystem
             Focused.HandleKey(key);
             return;
         }
-        foreach (var h in _keyHandlers.ToArray())
-            if (h(key, repeat)) return;
+        var snapshot = Snapshot.Take(_keyHandlers, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (snapshot[i](key, repeat)) return;
+        }
+        finally { Snapshot.Give(snapshot, n); }
     }
 
     internal void SetFocus(InputField? field)
@@ -185,8 +190,10 @@ public sealed class UiSystem
     {
         GameObject? best = null;
         int bestOrder = int.MinValue;
-        foreach (var root in _scene.Roots)
+        var roots = _scene.RootList;
+        for (int r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             if (!root.ActiveSelf) continue;
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null) continue;

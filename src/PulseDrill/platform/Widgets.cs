@@ -9,9 +9,12 @@ public sealed class UiEvent
     public void Add(Action a) => _handlers.Add(a);
     public void RemoveAll() => _handlers.Clear();
     public int Count => _handlers.Count;
+    /// <summary>Raises the handlers present when it starts (a handler may add or remove some).</summary>
     public void Invoke()
     {
-        foreach (var h in _handlers.ToArray()) h();
+        var snapshot = Snapshot.Take(_handlers, out int n);
+        try { for (int i = 0; i < n; i++) snapshot[i](); }
+        finally { Snapshot.Give(snapshot, n); }
     }
 }
 
@@ -23,7 +26,27 @@ public sealed class UiEvent<T>
     public int Count => _handlers.Count;
     public void Invoke(T v)
     {
-        foreach (var h in _handlers.ToArray()) h(v);
+        var snapshot = Snapshot.Take(_handlers, out int n);
+        try { for (int i = 0; i < n; i++) snapshot[i](v); }
+        finally { Snapshot.Give(snapshot, n); }
+    }
+}
+
+/// <summary>Copies of handler lists to raise them from, taken from a shared pool instead of made anew each time.</summary>
+internal static class Snapshot
+{
+    public static T[] Take<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    public static void Give<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 }
 

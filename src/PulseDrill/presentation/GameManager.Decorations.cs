@@ -24,7 +24,13 @@ public sealed partial class GameManager
         foreach (var o in new[] { CubeLObject, CubeRObject, ReferenceBeatPlayObject })
             if (o != null) tw.Stop(o);
         foreach (var o in new[] { CubeRObject, ReferenceBeatPlayObject, CubeLObject })
-            if (o != null) tw.RotateTo(o, Vector3.Zero, 0.75, "easeOutQuad", local: true);
+        {
+            if (o == null) continue;
+            // The day-long spins leave angles of thousands of degrees: the same orientation within
+            // ±180° on each axis, so the return takes the short way.
+            o.LocalEulerAngles = WrapAngles(o.LocalEulerAngles);
+            tw.RotateTo(o, Vector3.Zero, 0.75, "easeOutQuad", local: true);
+        }
         foreach (var o in new[] { CubeLObject, CubeRObject, ReferenceBeatPlayObject })
             if (o != null) tw.ScaleTo(o, new Vector3(RestScale, RestScale, RestScale), 0.75, "easeOutSine");
         if (MetronomePlayObject != null)
@@ -33,6 +39,9 @@ public sealed partial class GameManager
             tw.MoveTo(MetronomePlayObject, Vector3.Zero, 0.75, "easeInOutSine", local: true, axes: Axes.X);
         }
     }
+
+    internal static Vector3 WrapAngles(Vector3 degrees) =>
+        new(MathF.IEEERemainder(degrees.X, 360), MathF.IEEERemainder(degrees.Y, 360), MathF.IEEERemainder(degrees.Z, 360));
 
     /// <summary>On entering Play: the afterburner by skin, the long tumbling spins and the skin's background task.</summary>
     private void StartPlayDecorations()
@@ -116,11 +125,18 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The backgrounds spread around the middle of the visible play stage (its base sprite), in the plane z = 0.</summary>
+    private Vector3 StageCentre()
+    {
+        var p = PlayBaseSprite!.Position;
+        return new Vector3(p.X, p.Y, 0);
+    }
+
     private void CreateColorPlane()
     {
         if (ColorPlaneObject == null || PlayBaseSprite == null) return;
         var plane = Scene.Instantiate(ColorPlaneObject, PlayBaseSprite, true);
-        plane.Position = new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
+        plane.Position = StageCentre() + new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
         plane.LocalScale = new Vector3(R() * 10 + 10, R() * 10 + 10, 1);
         float alpha = R() * 0.3f;
         SetSpriteColor(plane, new Color(R(), R(), R(), alpha));
@@ -152,7 +168,7 @@ public sealed partial class GameManager
         float start = _circlesMade < InitialBackgroundObjects ? 0.01f : 0.001f;
         _circlesMade++;
         circle.LocalScale = new Vector3(start, start, start);
-        circle.Position = new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
+        circle.Position = StageCentre() + new Vector3(R() * 10 - 5, R() * 10 - 5, 0);
         float alpha = R() * 0.3f;
         SetSpriteColor(circle, new Color(R(), R(), R(), alpha));
         float life = R() * 10 + 10;

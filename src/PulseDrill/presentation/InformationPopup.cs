@@ -89,7 +89,7 @@ public sealed class InformationPopup : Component
         if (_closing || !GameObject.ActiveInHierarchy) return false;
         switch (key)
         {
-            case Key.Escape when !repeat:
+            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 Close();
                 return true;
             case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:

@@ -42,8 +42,7 @@ public static class ScoreCommand
     {
         if (!ScoreOptions.TryParse(args, out var o, out var error))
         {
-            stderr.WriteLine($"pulsedrill score: {error}");
-            stderr.WriteLine(ScoreOptions.Usage);
+            stderr.WriteLine($"pulsedrill score: {error} {ScoreOptions.SeeHelp}");
             return ExitUsage;
         }
         o.Preferences ??= preferences;
@@ -55,11 +54,19 @@ public static class ScoreCommand
         string invalid = o.Validate();
         if (invalid.Length > 0)
         {
-            stderr.WriteLine($"pulsedrill score: {invalid}");
-            stderr.WriteLine(ScoreOptions.Usage);
+            stderr.WriteLine($"pulsedrill score: {invalid} {ScoreOptions.SeeHelp}");
             return ExitUsage;
         }
         if (!ReadTaps(o, stderr, out var taps)) return ExitUsage;
+        // The run: the count-in's ten beats and the challenge itself.
+        double runSeconds = o.Duration + 10 * 60.0 / o.Tempo;
+        long maxTaps = (long)Math.Ceiling(TapFile.MaxTapsPerSecond * runSeconds);
+        if (taps.Count > maxTaps)
+        {
+            stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pulsedrill score: {taps.Count} taps are more than {TapFile.MaxTapsPerSecond} a second of the {runSeconds:0.##}-second run (at most {maxTaps})"));
+            return ExitUsage;
+        }
 
         Outcome outcome;
         try
@@ -94,6 +101,10 @@ public static class ScoreCommand
             if (o.Taps == "-")
             {
                 if (TapFile.TryRead(o.StandardInput ?? Console.In, "standard input", out taps, out error)) return true;
+            }
+            else if (Directory.Exists(o.Taps))
+            {
+                error = $"--taps wants a file, but '{o.Taps}' is a folder";
             }
             else if (!File.Exists(o.Taps))
             {
@@ -133,31 +144,7 @@ public static class ScoreCommand
                     if (other.HasKey(k)) copy.SetString(k, other.GetString(k, ""));
                 return copy;
         }
-        return o.PreferencesPath != null ? ReadSettingsFile(o.PreferencesPath, stderr) : new MemoryPreferenceStore();
-    }
-
-    /// <summary>Reads a settings file without touching it; an unreadable file gives the defaults.</summary>
-    private static MemoryPreferenceStore ReadSettingsFile(string path, TextWriter stderr)
-    {
-        var m = new MemoryPreferenceStore();
-        if (!File.Exists(path)) return m;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject root) throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonValue v) continue;
-                if (v.TryGetValue<int>(out var i)) m.SetInt(key, i);
-                else if (v.TryGetValue<string>(out var s)) m.SetString(key, s);
-                else if (v.TryGetValue<double>(out var d) && d >= int.MinValue && d <= int.MaxValue) m.SetInt(key, (int)d);
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            stderr.WriteLine($"pulsedrill score: warning: settings file '{path}' could not be read ({ex.Message}); scoring with the default settings.");
-            return new MemoryPreferenceStore();
-        }
-        return m;
+        return o.PreferencesPath != null ? MemoryPreferenceStore.ReadFile(o.PreferencesPath, stderr, "pulsedrill score: ") : new MemoryPreferenceStore();
     }
 
     /// <summary>Builds the scene, runs one challenge with the taps and returns what the result popup computed.</summary>
@@ -178,7 +165,7 @@ public static class ScoreCommand
 
         int beat = ScoreOptions.ResolveBeat(o.Beat);
         if (beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
-            return (null, ExitUsage, $"the stored user beat '{GlobalVariables.UserSequence}' is not valid, so beat {beat} cannot be scored");
+            return (null, ExitUsage, $"the stored user beat '{GlobalVariables.UserSequence}' cannot be used ({UserBeatInputField.Problem(GlobalVariables.UserSequence)}), so beat {beat} cannot be scored");
 
         // The run's parameters, in memory only.
         GlobalVariables.Tempo = o.Tempo;

@@ -20,6 +20,9 @@ public sealed class ScoreOptions
         "  offsets: display offsets in thousandths of a score unit, as the latency sliders set them\n" +
         "  --record: keep the scored run in the practice history (default file, or --history FILE)";
 
+    /// <summary>Ends a one-line complaint about the arguments.</summary>
+    public const string SeeHelp = "(see 'pulsedrill score --help')";
+
     /// <summary>A beat's name (any case) or its index in the beat list, 0 to 26.</summary>
     public string Beat = "";
     public int Tempo;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Settings;
 
@@ -13,113 +14,121 @@ public sealed partial class ScorePopup
     /// <summary>Hits made after the count-in (the ones the count component compares with the notes).</summary>
     public int scoredHitCount;
 
-    // Hit x positions of the current drawing, reused between drawings.
-    private float[] _hitX = Array.Empty<float>();
+    /// <summary>The run this result shows, with its scored range and score once computed.</summary>
+    public RunRecord? runRecord;
+    /// <summary>The pairs of <see cref="runRecord"/>; the drawing, the score and the timing figures all read them.</summary>
+    public PairingResult? pairing;
+
+    /// <summary>A record the controller handed over for the next result, in place of reading the score's layout.</summary>
+    private RunRecord? _handedRecord;
+    /// <summary>The high score is compared once per result: a redraw after a zoom never sets it.</summary>
+    private bool _highScoreChecked;
+    /// <summary>The record was read from the layout, so its tempo comes with <see cref="SetPlayInfoAndInitialize"/>.</summary>
+    private bool _recordFromScene;
+
+    /// <summary>Scene units per quantum on the challenge score at zoom 1.</summary>
+    public const float ScoreUnitsPerQuantum = 0.04f;
+
+    /// <summary>
+    /// Hands over the numbers of the run that has just ended (notes, hits with their pads, tempo,
+    /// display offset); the next <see cref="SetVariable"/> takes it as the result's record.
+    /// </summary>
+    public void HandOverRecord(RunRecord record) => _handedRecord = record;
+
+    /// <summary>Takes the handed-over record, or reads one from the score as laid out, and fills in the range and the settings.</summary>
+    private void TakeRecord(bool valid)
+    {
+        var record = _handedRecord;
+        _handedRecord = null;
+        // A record that does not describe the objects handed over (another run's) is not used.
+        _recordFromScene = record == null || record.Hits.Length != userNoteObjects.Count || record.NotePositions.Length < placedNoteCount;
+        if (_recordFromScene) record = RecordFromScene();
+        record!.StartNote = noteObjectStartIndex;
+        record.EndNote = noteObjectEndIndex;
+        record.Valid = valid;
+        record.BeatName = beatType?.Name ?? "";
+        record.Difficulty = beatType?.Difficulty ?? 0f;
+        record.Duration = GlobalVariables.Duration;
+        record.MetronomeOnOff = GlobalVariables.MetronomeOnOff;
+        record.ReferenceOnOff = GlobalVariables.ReferenceOnOff;
+        record.Score = default;
+        runRecord = record;
+        pairing = null;
+        _highScoreChecked = false;
+    }
+
+    /// <summary>A record from the world x of the placed notes and the hit marks, in scene units.</summary>
+    private RunRecord RecordFromScene()
+    {
+        var notes = new double[placedNoteCount];
+        for (int i = 0; i < notes.Length; i++) notes[i] = noteObjects[i].Position.X;
+        var hits = new RunHit[userNoteObjects.Count];
+        for (int i = 0; i < hits.Length; i++) hits[i] = new RunHit(userNoteObjects[i].Position.X, PadType.Right);
+        return new RunRecord
+        {
+            Tempo = tempo > 0 ? (int)MathF.Round(tempo) : GlobalVariables.Tempo,
+            UnitsPerQuantum = (double)ScoreUnitsPerQuantum * scoreScaleAbsolute,
+            NotePositions = notes,
+            Hits = hits,
+            CountInEnd = BarLine2X(),
+            Tempo30Deviation = GlobalVariables.Tempo30Deviation,
+            Tempo240Deviation = GlobalVariables.Tempo240Deviation,
+        };
+    }
 
     /// <summary>
     /// Pairs every note of the scored range with its nearest hit inside the note's window, draws
     /// the pairing lines, colours notes and hits, computes the score unless
-    /// <paramref name="already_calculated"/>, and fills the labels.
+    /// <paramref name="already_calculated"/>, and fills the labels. The pairs come from the run's
+    /// record, so a zoom step draws and scores exactly what the first drawing did.
     /// </summary>
     public void DrawPairingLine(bool already_calculated)
     {
         matchLine ??= new List<LineRenderer>();
-        int s = noteObjectStartIndex, e = noteObjectEndIndex;
-        EnsureLines(e + 1);
+        if (runRecord == null) TakeRecord(validScore);
+        var record = runRecord!;
+        pairing ??= RunPairing.Pair(record);
+        var p = pairing;
+        EnsureLines(noteObjectEndIndex + 1);
 
-        // Hit positions once; the walk below reads them many times.
-        int hitCount = userNoteObjects.Count;
-        if (_hitX.Length < hitCount) _hitX = new float[Math.Max(hitCount, _hitX.Length * 2)];
-        bool sorted = true;
-        for (int i = 0; i < hitCount; i++)
-        {
-            _hitX[i] = userNoteObjects[i].Position.X;
-            if (i > 0 && _hitX[i] < _hitX[i - 1]) sorted = false;
-        }
-
-        // Hits of the count-in: the leading run left of bar line 2.
-        float bar2X = BarLine2X();
-        int countIn = 0;
-        while (countIn < hitCount && _hitX[countIn] < bar2X)
-        {
-            SetColor(userNoteObjects[countIn], CountInHitColor);
-            countIn++;
-        }
-        int scoredHits = hitCount - countIn;
+        int hitObjects = userNoteObjects.Count;
+        for (int i = 0; i < p.CountInHits && i < hitObjects; i++) SetColor(userNoteObjects[i], CountInHitColor);
 
         // Lines of the count-in notes show nothing.
-        for (int c = 0; c < s && c < matchLine.Count; c++) ClearLine(matchLine[c]);
+        for (int c = 0; c < p.Start && c < matchLine.Count; c++) ClearLine(matchLine[c]);
 
-        float errorSum = 0;
-        int paired = 0;
-        int walkFrom = 0;
-        float previousLeft = float.NegativeInfinity;
-        for (int c = s; c <= e && c < noteObjects.Count; c++)
+        for (int c = Math.Max(p.Start, 0); c <= p.End && c < noteObjects.Count && c < matchLine.Count; c++)
         {
             var note = noteObjects[c];
-            var notePos = note.Position;
-            float nx = notePos.X;
-            var (left, right) = Window(c, nx);
-
-            // On a list in increasing x the hits inside a window form one run, and the windows
-            // move right with c, so the walk may begin where the previous one found its first
-            // hit past the left edge. Any other list is walked from its first hit.
-            int start = 0;
-            if (sorted)
-            {
-                if (left < previousLeft) walkFrom = 0;
-                previousLeft = left;
-                while (walkFrom < hitCount && _hitX[walkFrom] <= left) walkFrom++;
-                start = walkFrom;
-            }
-            int bestIndex = -1;
-            float bestDistance = 9000000f;
-            bool previousInside = false;
-            for (int h = start; h < hitCount; h++)
-            {
-                float hx = _hitX[h];
-                if (hx > left && hx < right)
-                {
-                    float d = MathF.Abs(hx - nx);
-                    if (d < bestDistance)
-                    {
-                        bestDistance = d;
-                        bestIndex = h;
-                    }
-                    previousInside = true;
-                }
-                else if (previousInside) break;
-            }
-
             var line = matchLine[c];
-            if (bestIndex >= 0)
+            int h = p.HitOf[c - p.Start];
+            if (h >= 0 && h < hitObjects)
             {
-                var hit = userNoteObjects[bestIndex];
+                var notePos = note.Position;
+                var hit = userNoteObjects[h];
                 SetColor(note, PairedNoteColor);
                 line.GameObject.Position = notePos;
                 line.SetPosition(0, Vector3.Zero);
                 line.SetPosition(1, hit.Position - notePos);
-                float r = MathF.Abs(2f * (_hitX[bestIndex] - nx) / (right - left));
-                SetColor(hit, HitColor(r));
-                errorSum += r;
-                paired++;
+                SetColor(hit, HitColor(p.ErrorOf[c - p.Start]));
             }
             else
             {
                 SetColor(note, MissedNoteColor);
                 ClearLine(line);
-                errorSum += 1f;
             }
         }
 
-        noteCount = Math.Max(0, e - s + 1);
-        pairedNoteCount = paired;
-        scoredHitCount = scoredHits;
+        noteCount = p.NoteCount;
+        pairedNoteCount = p.PairedNotes;
+        scoredHitCount = p.ScoredHits;
 
         if (!already_calculated)
         {
-            var score = ScoreCalculator.Compute(noteCount, scoredHits, errorSum, validScore,
-                GlobalVariables.Duration, beatType?.Difficulty ?? 0f, GlobalVariables.MetronomeOnOff, GlobalVariables.ReferenceOnOff);
+            record.Valid = validScore;
+            var score = ScoreCalculator.Compute(noteCount, p.ScoredHits, p.ErrorSum, record.Valid,
+                record.Duration, record.Difficulty, record.MetronomeOnOff, record.ReferenceOnOff);
+            record.Score = score;
             countDifferenceScore = score.CountDifference;
             slipScore = score.Slip;
             durationScore = score.Duration;
@@ -127,38 +136,13 @@ public sealed partial class ScorePopup
             metronomeOnOffScore = score.MetronomeOff;
             referenceOnOffScore = score.ReferenceOff;
             totalScore = score.Total;
-            UpdateHighScore();
+            if (!_highScoreChecked)
+            {
+                _highScoreChecked = true;
+                UpdateHighScore(record.IsAutoplay);
+            }
         }
         ShowLabels();
-    }
-
-    /// <summary>
-    /// The open window of note <paramref name="c"/>: from its left to its right neighbour. A note
-    /// without a left neighbour (note 0) mirrors its right half-width, one without a placed right
-    /// neighbour mirrors its left half-width; a lone note spans one beat either side.
-    /// </summary>
-    private (float left, float right) Window(int c, float nx)
-    {
-        bool hasLeft = c >= 1;
-        bool hasRight = c + 1 < placedNoteCount && c + 1 < noteObjects.Count;
-        float left = hasLeft ? noteObjects[c - 1].Position.X : 0;
-        float right = hasRight ? noteObjects[c + 1].Position.X : 0;
-        if (hasLeft && hasRight) return (left, right);
-        if (hasRight) return (nx - (right - nx), right);
-        if (hasLeft) return (left, nx + (nx - left));
-        float half = BeatSpacing();
-        return (nx - half, nx + half);
-    }
-
-    /// <summary>Width of one beat on the score at the current zoom.</summary>
-    private float BeatSpacing()
-    {
-        if (indicatorObjects.Count > 1)
-        {
-            float g = indicatorObjects[1].Position.X - indicatorObjects[0].Position.X;
-            if (g > 0) return g;
-        }
-        return 48 * 0.04f * scoreScaleAbsolute;
     }
 
     /// <summary>
@@ -208,16 +192,16 @@ public sealed partial class ScorePopup
         return copy.GetComponent<LineRenderer>() ?? copy.AddComponent<LineRenderer>();
     }
 
-    private void UpdateHighScore()
+    private void UpdateHighScore(bool autoplayed)
     {
-        if (GlobalVariables.HighScore >= totalScore)
+        if (autoplayed || GlobalVariables.HighScore >= totalScore)
         {
             if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(GlobalVariables.HighScore);
             return;
         }
         if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(totalScore);
         GlobalVariables.HighScore = totalScore;
-        GlobalVariables.SetInt(HighScoreKey, (int)MathF.Truncate(totalScore * 100f));
+        GlobalVariables.SetInt(HighScoreKey, (int)ScoreFormat.Hundredths(totalScore));
     }
 
     private void ShowLabels()

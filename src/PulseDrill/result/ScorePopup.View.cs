@@ -81,9 +81,12 @@ public sealed partial class ScorePopup
         var end = EndAnchor();
         float c = centerCircle?.Position.X ?? 0;
 
-        if (start != null && start.Position.X >= 0 && dx >= 0)
+        // The limits are tested where the move would take the notes, so a drag that would carry the
+        // start note across x = 0 (paging leaves it a hair left of 0), or the end note across the
+        // hit circle, stops at the limit like one that starts there.
+        if (start != null && start.Position.X + dx >= 0 && dx >= 0)
             SetLayersX(b - start.Position.X + ScrollMargin);
-        else if (end != null && end.Position.X <= c && dx <= 0)
+        else if (end != null && end.Position.X + dx <= c && dx <= 0)
             SetLayersX(b - end.Position.X + c - ScrollMargin);
         else
             MoveLayersX(dx);

@@ -125,10 +125,15 @@ public sealed partial class ScorePopup : Component
     }
 
     // The time readout lives outside the popup's own tree; it is shown while the popup is.
-    protected override void OnEnable() => Scene.Find(TimeBasePath)?.SetActive(true);
+    protected override void OnEnable()
+    {
+        Scene.Find(TimeBasePath)?.SetActive(true);
+        AttachKeys();
+    }
 
     protected override void OnDisable()
     {
+        DetachKeys();
         if (GameObject.IsDestroyed) return;
         Scene.Find(TimeBasePath)?.SetActive(false);
     }
@@ -176,6 +181,7 @@ public sealed partial class ScorePopup : Component
         validScore = valid;
 
         FindRange();
+        TakeRecord(valid);
     }
 
     private Text? FindText(string path) => Scene.Find(path)?.GetComponent<Text>();
@@ -250,6 +256,7 @@ public sealed partial class ScorePopup : Component
     public void SetPlayInfoAndInitialize(float _tempo)
     {
         tempo = _tempo;
+        if (_recordFromScene && runRecord != null && _tempo > 0) runRecord.Tempo = (int)MathF.Round(_tempo);
         DrawPairingLine(false);
         initializeFlag = true;
         BackwardProc();

@@ -8,6 +8,12 @@ namespace PulseDrill.Result;
 /// </summary>
 public static class TapFile
 {
+    /// <summary>Longest tap file read: more lines than this are refused without reading on.</summary>
+    public const int MaxLines = 1_000_000;
+
+    /// <summary>Most taps a second of the run that a file may hold (a drum roll is about 20).</summary>
+    public const int MaxTapsPerSecond = 50;
+
     /// <summary>Reads every tap; false with a message naming the first line that is not a time.</summary>
     public static bool TryRead(TextReader reader, string source, out List<double> taps, out string error)
     {
@@ -17,7 +23,11 @@ public static class TapFile
         string? line;
         while ((line = reader.ReadLine()) != null)
         {
-            lineNumber++;
+            if (++lineNumber > MaxLines)
+            {
+                error = $"{source} has more than {MaxLines} lines";
+                return false;
+            }
             int hash = line.IndexOf('#');
             string text = (hash >= 0 ? line[..hash] : line).Trim();
             if (text.Length == 0) continue;

@@ -50,8 +50,15 @@ internal static class MainScreenLayout
     // ---- overlays on the stage
     public static readonly Vector2 ElapsedTimePosition = new(426, 816);
     public static readonly Vector2 ElapsedTimeSize = new(160, 56);
-    public static readonly Vector2 ElapsedTimePillPosition = new(432, 816);
-    public static readonly Vector2 ElapsedTimePillSize = new(184, 58);
+    public static readonly Vector2 ElapsedTimePillPosition = new(392, 816);
+    public static readonly Vector2 ElapsedTimePillSize = new(264, 58);
+    public static readonly Vector2 ElapsedCaptionPosition = new(318, 816);
+    public static readonly Vector2 ElapsedCaptionSize = new(100, 40);
+    /// <summary>The challenge's progress bar under the elapsed time, and its seconds left below the bar.</summary>
+    public static readonly Vector2 ProgressPosition = new(392, 774);
+    public static readonly Vector2 ProgressBarSize = new(264, 10);
+    public static readonly Vector2 LeftPillOffset = new(40, -36);
+    public static readonly Vector2 LeftPillSize = new(184, 46);
     /// <summary>Centre of the score band (world y 5.0).</summary>
     public static readonly Vector2 CountDownPosition = new(0, 500);
     public static readonly Vector2 CountDownRingSize = new(330, 330);

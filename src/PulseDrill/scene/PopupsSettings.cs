@@ -135,6 +135,8 @@ public static partial class SceneBuilder
         var slider = UiFactory.Slider(panel, "Slider" + tempo, new Vector2(10, y), 600,
             ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION, whole: false);
         var value = UiFactory.Label(panel, "Text_coefficient" + tempo, new Vector2(390, y), new Vector2(140, 80), "0", 44, TextAlign.Right);
+        // What the value means in time: the display offset it gives at that tempo.
+        UiFactory.Label(value.GameObject, AdjustmentPopup.TimeLabelName, new Vector2(-10, -46), new Vector2(200, 36), "", 24, TextAlign.Right, UiFactory.DimTextColor);
         return (slider, value);
     }
 }

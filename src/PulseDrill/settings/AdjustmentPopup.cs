@@ -182,9 +182,34 @@ public sealed partial class AdjustmentPopup : Component
     /// </summary>
     private static float Thousandths(float coefficient) => MathF.Round(coefficient * 1000f, 3);
 
-    private static void ShowCoefficient(Text? label, float value)
+    private void ShowCoefficient(Text? label, float value)
     {
         if (label != null) label.Value = ((int)value).ToString(CultureInfo.InvariantCulture);
+        ShowTimes();
+    }
+
+    /// <summary>Child of each value label that gives the display offset in milliseconds at its tempo.</summary>
+    public const string TimeLabelName = "Text_ms";
+
+    /// <summary>
+    /// The display offset in milliseconds at <paramref name="tempo"/>: the offset in score units
+    /// (the tempo-30 value plus the tempo-240 growth in proportion) over the units one second scrolls.
+    /// </summary>
+    public static double OffsetMilliseconds(int tempo, float tempo30Deviation, float tempo240Deviation)
+    {
+        double units = tempo30Deviation + tempo240Deviation * (tempo - 30) / 210.0;
+        double unitsPerSecond = tempo / 60.0 * ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT * (double)0.04f;
+        return units / unitsPerSecond * 1000;
+    }
+
+    private void ShowTimes()
+    {
+        float t30 = (Slider30?.Value ?? 0) / 1000f, t240 = (Slider240?.Value ?? 0) / 1000f;
+        foreach (var (label, tempo) in new[] { (Coefficient30Text, 30), (Coefficient240Text, 240) })
+        {
+            var ms = label?.GameObject.FindChild(TimeLabelName)?.GetComponent<Text>();
+            if (ms != null) ms.Value = string.Create(CultureInfo.InvariantCulture, $"{OffsetMilliseconds(tempo, t30, t240):0} ms at {tempo}");
+        }
     }
 
     private bool OnKey(Key key, bool repeat)
@@ -192,7 +217,7 @@ public sealed partial class AdjustmentPopup : Component
         if (!_open) return false;
         switch (key)
         {
-            case Key.Escape when !repeat:
+            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 if (CloseButton == null || CloseButton.Interactable) Close();
                 return true;
             case Key.Up or Key.Down:

@@ -96,6 +96,13 @@ public sealed partial class GameManager
     public void SetAutoRepeat(UpDownKeyType key, bool pressed)
     {
         if (autoRepeatCount == null || (int)key >= autoRepeatCount.Length) return;
+        // A press released before any frame ran its first step (a quick tap): step now, so the
+        // click that follows the release restarts the play with the new value.
+        if (!pressed && autoRepeatCount[(int)key] == 0)
+        {
+            StepAction((int)key);
+            autoRepeatCount[(int)key] = 1;
+        }
         autoRepeatCount[(int)key] = pressed ? 0 : -1;
     }
 
@@ -196,6 +203,17 @@ public sealed partial class GameManager
         GlobalVariables.Beat = value;
         GlobalVariables.SetInt("Beat", value);
         if (!CheckPlayingAndPlayBack()) SetScoreForChallenge();
+        ForgetResult();
+    }
+
+    /// <summary>
+    /// The score objects were laid out again for another beat: the held result no longer matches
+    /// them, so it cannot be reopened until the next challenge hands over a new one.
+    /// </summary>
+    private void ForgetResult()
+    {
+        ResultPopup?.ClearInitialized();
+        SetInteractable(ScoreDisplayButton, false);
     }
 
     public void CallbackForMetronomeSoundSelectBox(int value)

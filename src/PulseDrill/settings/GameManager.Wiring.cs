@@ -70,13 +70,11 @@ public sealed partial class GameManager
             if (list == null) return;
             list.SetVariable(CallbackForBeatSelectBox);
             list.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
+            list.Highlight(GlobalVariables.Beat);
         });
-        EffectSoundTypeButton?.OnClick.Add(() =>
-            OpenPopup(SelectBoxSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForEffectSoundSelectBox));
-        ReferenceSoundTypeButton?.OnClick.Add(() =>
-            OpenPopup(SelectBoxSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForReferenceSoundSelectBox));
-        MetronomeSoundTypeButton?.OnClick.Add(() =>
-            OpenPopup(SelectBoxMetronomeSoundObject)?.GetComponent<SelectBox>()?.SetVariable(CallbackForMetronomeSoundSelectBox));
+        EffectSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForEffectSoundSelectBox, GlobalVariables.EffectSoundType));
+        ReferenceSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForReferenceSoundSelectBox, GlobalVariables.ReferenceSoundType));
+        MetronomeSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxMetronomeSoundObject, CallbackForMetronomeSoundSelectBox, GlobalVariables.MetronomeSoundType));
 
         foreach (var pairButton in new[] { DisplayOnButton, DisplayOffButton, MetronomeOnButton, MetronomeOffButton })
         {
@@ -137,6 +135,15 @@ public sealed partial class GameManager
         if (button == null) return;
         button.OnPointerDownEvent.Add(() => SetAutoRepeat(key, true));
         button.OnPointerUpEvent.Add(() => SetAutoRepeat(key, false));
+    }
+
+    /// <summary>Opens a sound list for one caller with that caller's current sound highlighted.</summary>
+    private void OpenList(GameObject? popup, Action<int> callback, int current)
+    {
+        var list = OpenPopup(popup)?.GetComponent<SelectBox>();
+        if (list == null) return;
+        list.SetVariable(callback);
+        list.Highlight(current);
     }
 
     /// <summary>Starts a popup's opening transition (its root and its panel "Image_base") and returns the root.</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using PulseDrill.Platform;
 
 namespace PulseDrill.Settings;
@@ -8,7 +9,15 @@ namespace PulseDrill.Settings;
 /// </summary>
 public static class GlobalVariables
 {
-    public const string VERSION = "Version 1.2.0 - r30";
+    /// <summary>
+    /// The version of this build: the <c>Version</c> of Directory.Build.props, followed by
+    /// "+" and the short commit id when the build ran in a git checkout.
+    /// </summary>
+    public static readonly string BuildVersion =
+        typeof(GlobalVariables).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
+    /// <summary>The version label of the main screen and the information popup.</summary>
+    public static readonly string VERSION = "Version " + BuildVersion;
 
     /// <summary>Read-with-default marker: a key that reads as this value counts as absent.</summary>
     public const int ABSENT = 999999999;
@@ -109,6 +118,12 @@ public static class GlobalVariables
         }
         return CheckPreference(key, defaultValue);
     }
+
+    /// <summary>
+    /// The integer part of a fraction × 100, as a level is stored. A value loaded from a stored n
+    /// (n / 100 in single precision, such as 0.53 = 0.52999997) gives n back, not n − 1.
+    /// </summary>
+    public static int Hundredths(float value) => (int)Math.Floor(value * 100.0 + 1e-3);
 
     public static void SetInt(string key, int value) => Preferences.SetInt(key, value);
     public static void SetString(string key, string value) => Preferences.SetString(key, value);

@@ -147,7 +147,7 @@ public sealed class NumberInput : Component
             case Key.Delete:
                 Clear();
                 return true;
-            case Key.Enter or Key.KeypadEnter when !repeat:
+            case Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 Enter();
                 return true;
             case Key.Escape when !repeat:

@@ -83,6 +83,9 @@ public sealed class SelectBox : Component
     private void Answer(int value)
     {
         _waiting = false;
+        if (_highlightImage != null) _highlightImage.Color = _highlightWas;
+        _highlightImage = null;
+        _highlight = -1;
         _keys?.Detach();
         resultFunction?.Invoke(value);
         PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
@@ -91,8 +94,7 @@ public sealed class SelectBox : Component
     /// <summary>The user beat item (the last button of the list) can be pressed exactly when <paramref name="flag"/> is true.</summary>
     public void SetInteractableUserBeatButton(bool flag)
     {
-        Button? last = null;
-        foreach (var b in ItemButtons(activeOnly: false)) last = b;
+        var last = LastItemButton();
         if (last != null) last.Interactable = flag;
     }
 
@@ -129,6 +131,21 @@ public sealed class SelectBox : Component
         return null;
     }
 
+    /// <summary>The button of the last row of <see cref="Contents"/> that has one (looked up every frame, so without a walk of the rows).</summary>
+    private Button? LastItemButton()
+    {
+        if (Contents == null) return null;
+        for (int i = Contents.ChildCount - 1; i >= 0; i--)
+        {
+            var b = RowButton(Contents.GetChild(i));
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    private static Button? RowButton(GameObject row) =>
+        row.GetComponent<Button>() ?? row.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault();
+
     /// <summary>The button of each row of <see cref="Contents"/>, in hierarchy order.</summary>
     private IEnumerable<Button> ItemButtons(bool activeOnly)
     {
@@ -136,19 +153,89 @@ public sealed class SelectBox : Component
         foreach (var row in Contents.Children)
         {
             if (activeOnly && !row.ActiveSelf) continue;
-            var b = row.GetComponent<Button>() ?? row.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault();
+            var b = RowButton(row);
             if (b != null) yield return b;
         }
+    }
+
+    /// <summary>Rows a Page Up or Page Down moves the highlight by.</summary>
+    public const int PageRows = 8;
+
+    /// <summary>Colour of the highlighted row's background.</summary>
+    public static readonly Color HighlightColor = new(1f, 0.78f, 0.25f, 1f);
+
+    private int _highlight = -1;
+    private Image? _highlightImage;
+    private Color _highlightWas;
+
+    /// <summary>Position of the highlighted row among the items, or -1.</summary>
+    public int HighlightedIndex => _highlight;
+
+    /// <summary>
+    /// Highlights the row at <paramref name="index"/> (clamped to the list) and scrolls it into view;
+    /// Enter or Space picks it. The opener highlights the current choice.
+    /// </summary>
+    public void Highlight(int index)
+    {
+        var items = ItemButtons(activeOnly: true).ToList();
+        if (items.Count == 0) return;
+        index = Math.Clamp(index, 0, items.Count - 1);
+        if (_highlightImage != null) _highlightImage.Color = _highlightWas;
+        _highlight = index;
+        _highlightImage = items[index].GameObject.GetComponent<Image>();
+        if (_highlightImage != null)
+        {
+            _highlightWas = _highlightImage.Color;
+            _highlightImage.Color = HighlightColor;
+        }
+        ScrollIntoView(items[index].GameObject, index == 0, index == items.Count - 1);
+    }
+
+    private void ScrollIntoView(GameObject row, bool first, bool last)
+    {
+        if (Contents == null) return;
+        var scroll = FindScrollRect(Contents);
+        if (scroll == null) return;
+        Scene.Tweens.Stop(Contents, TweenKind.Move);
+        Contents.GetComponent<VerticalLayout>()?.Layout();
+        float half = (row.GetComponent<Image>()?.Size.Y ?? 60) / 2;
+        // The row's top and bottom below the top of the content, and the content's offset that shows them.
+        float top = -row.LocalPosition.Y - half, bottom = -row.LocalPosition.Y + half;
+        float y = Contents.LocalPosition.Y;
+        float shownTop = y - scroll.TopY, shownBottom = shownTop + scroll.ViewportHeight;
+        // The first and last rows bring the list's own ends (with their padding) into view.
+        if (first) scroll.SetContentY(scroll.TopY);
+        else if (last) scroll.SetContentY(scroll.BottomY);
+        else if (top < shownTop) scroll.SetContentY(scroll.TopY + top);
+        else if (bottom > shownBottom) scroll.SetContentY(scroll.TopY + bottom - scroll.ViewportHeight);
+    }
+
+    private void PickHighlighted()
+    {
+        var items = ItemButtons(activeOnly: true).ToList();
+        if (_highlight < 0 || _highlight >= items.Count || !items[_highlight].Interactable) return;
+        Pushed(_highlight);
     }
 
     private bool OnKey(Key key, bool repeat)
     {
         if (!_waiting) return false;
+        int last = ItemButtons(activeOnly: true).Count() - 1;
+        int from = Math.Max(_highlight, 0);
         switch (key)
         {
             case Key.Escape when !repeat:
                 Close();
                 return true;
+            case Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
+                PickHighlighted();
+                return true;
+            case Key.Up: Highlight(_highlight < 0 ? 0 : from - 1); return true;
+            case Key.Down: Highlight(_highlight < 0 ? 0 : from + 1); return true;
+            case Key.PageUp: Highlight(from - PageRows); return true;
+            case Key.PageDown: Highlight(from + PageRows); return true;
+            case Key.Home: Highlight(0); return true;
+            case Key.End: Highlight(last); return true;
             case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
                 return true;
         }

@@ -110,7 +110,7 @@ public sealed class SettingPopup : Component
         }
         switch (key)
         {
-            case Key.Escape when !repeat:
+            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 if (CloseButton == null || CloseButton.Interactable) Close();
                 return true;
             case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:

@@ -52,18 +52,27 @@ public sealed class UserBeatInputField : Component
     /// Checks a user beat text and refills <see cref="sequenceNotes"/> with the values read before
     /// any failure. A text whose values add up to 0 (zeros only) has no length to loop and is invalid.
     /// </summary>
-    public bool ValidateInputSequence(string strs)
+    public bool ValidateInputSequence(string strs) => Read(strs, sequenceNotes).Length == 0;
+
+    /// <summary>Why a user beat text cannot be used, in words; empty when it is valid.</summary>
+    public static string Problem(string text) => Read(text, new List<int>());
+
+    private static string Read(string? text, List<int> notes)
     {
-        sequenceNotes.Clear();
+        notes.Clear();
         long total = 0;
-        foreach (var item in (strs ?? "").Split(','))
+        int n = 0;
+        foreach (var item in (text ?? "").Split(','))
         {
-            if (!int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return false;
-            if (v < 0 || v > MaxValue) return false;
-            sequenceNotes.Add(v);
+            n++;
+            if (!int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                return item.Trim().Length == 0 ? $"item {n} is empty" : $"item {n} ('{item.Trim()}') is not a whole number";
+            if (v < 0 || v > MaxValue) return $"item {n} ({v}) is outside 0 to {MaxValue}";
+            notes.Add(v);
             total += v;
         }
-        return total > 0 && total % QuantaPerMeasure == 0;
+        if (total == 0) return "the values add up to 0";
+        return total % QuantaPerMeasure == 0 ? "" : $"the values add up to {total}, not a multiple of {QuantaPerMeasure}";
     }
 
     public void OnChangeUserBeatInputField() => Check(handOn: false, store: true);

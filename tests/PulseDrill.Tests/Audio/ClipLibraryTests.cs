@@ -115,6 +115,48 @@ public sealed class ClipLibraryTests : IDisposable
         Assert.Equal(new[] { ".mp3", ".flac" }, decoder.Decoded);
     }
 
+    /// <summary>A 16-bit WAV header for <paramref name="frames"/> frames; the file is made that long without writing the samples (sparse).</summary>
+    private string SparseWav(string name, int channels, long frames)
+    {
+        string path = Path.Combine(_dir, name + ".wav");
+        long data = frames * channels * 2;
+        using var fs = File.Create(path);
+        var w = new BinaryWriter(fs);
+        w.Write("RIFF"u8); w.Write((uint)(36 + data)); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16u); w.Write((ushort)1); w.Write((ushort)channels); w.Write(48000u);
+        w.Write((uint)(48000 * channels * 2)); w.Write((ushort)(channels * 2)); w.Write((ushort)16);
+        w.Write("data"u8); w.Write((uint)data);
+        w.Flush();
+        fs.SetLength(44 + data);
+        return path;
+    }
+
+    [Fact]
+    public void An_over_long_wav_is_refused_from_its_header_without_reading_the_samples()
+    {
+        SparseWav("cowbell", 2, 48000L * 1300); // 250 MB, 1300 s
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = Library().Load("cowbell");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(SoundBank.Synthesize("cowbell")!.Samples, clip!.Samples);
+        Assert.Contains("longer than 600 seconds", _errors.ToString());
+        Assert.True(allocated < 16 << 20, $"refusing the file allocated {allocated >> 20} MB");
+    }
+
+    [Fact]
+    public void A_many_channel_wav_is_folded_while_it_is_read()
+    {
+        SparseWav("cowbell", 8, 48000L * 10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = Library().Load("cowbell")!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(480000, clip.Frames);
+        long clipBytes = clip.Samples.Length * sizeof(float);
+        Assert.True(allocated < 2 * clipBytes, $"a {clipBytes >> 20} MB clip allocated {allocated >> 20} MB");
+        Assert.Equal("", _errors.ToString());
+    }
+
     [Fact]
     public void A_user_file_may_add_a_clip_the_bank_does_not_have()
     {
@@ -159,7 +201,7 @@ public sealed class ClipLibraryTests : IDisposable
 
         public bool CanDecode(string extension) => extension is ".mp3" or ".flac";
 
-        public AudioClip Decode(string path, string name)
+        public AudioClip Decode(string path, string name, double maxSeconds)
         {
             string ext = Path.GetExtension(path);
             Decoded.Add(ext);

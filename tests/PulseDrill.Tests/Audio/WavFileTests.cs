@@ -75,6 +75,29 @@ public sealed class WavFileTests : IDisposable
         Assert.Equal(new[] { 0.25f, -0.5f }, clip.Samples);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(4096)]
+    public void Blocks_that_end_inside_a_frame_build_the_same_clip(int block)
+    {
+        var source = Enumerable.Range(0, 3 * 50).Select(i => MathF.Sin(i * 0.37f)).ToArray(); // 3 channels, 50 frames
+        var whole = AudioClip.FromInterleaved("x", 8000, 3, source);
+        var acc = new ClipAccumulator("x", 8000, 3);
+        for (int i = 0; i < source.Length; i += block) acc.Append(source.AsSpan(i, Math.Min(block, source.Length - i)));
+        Assert.Equal(whole.Samples, acc.ToClip().Samples);
+    }
+
+    [Fact]
+    public void A_limited_accumulator_refuses_the_block_that_passes_the_limit()
+    {
+        var acc = new ClipAccumulator("x", 1000, 6, maxSeconds: 1);
+        acc.Append(new float[6 * 1000]);
+        Assert.Contains("longer than 1 seconds", Assert.Throws<InvalidDataException>(() => acc.Append(new float[6])).Message);
+        Assert.Throws<InvalidDataException>(() => new ClipAccumulator("x", 384000, 2, maxSeconds: 1));
+    }
+
     [Fact]
     public void A_data_chunk_that_claims_more_than_the_file_holds_is_read_as_far_as_it_goes()
     {

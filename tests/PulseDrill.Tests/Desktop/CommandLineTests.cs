@@ -40,6 +40,76 @@ public class CommandLineTests
         Assert.StartsWith("pulsedrill", lines[0]);
     }
 
+    [Theory]
+    [InlineData("--skin abc", "--skin wants a whole number from 1 to 4, not 'abc'")]
+    [InlineData("--frames 1e3", "--frames wants a whole number, 1 or more, not '1e3'")]
+    [InlineData("export --out x.wav --tempo 120.5", "--tempo wants a whole number of beats per minute from 30 to 240, not '120.5'")]
+    [InlineData("--click @1", "--click wants NAME@SECONDS, not '@1'")]
+    [InlineData("--click PlayButton@1e10", "--click wants NAME@SECONDS with a time in seconds from 0 to 86400 after the @, not '1e10'")]
+    [InlineData("sensor --record x.csv --seconds 0", "--seconds wants a number of seconds above 0, at most 3600, not '0'")]
+    [InlineData("export --out x.wav --seconds x", "--seconds wants a number of seconds above 0, at most 600, not 'x'")]
+    [InlineData("--click PlayButon@0.2", "--click: no object named 'PlayButon' (nearest: PlayButton,")]
+    [InlineData("--input-log /nonexistent/x.csv", "--input-log: folder '/nonexistent' does not exist")]
+    [InlineData("--input-log .", "--input-log wants a file name, but '.' is a folder")]
+    public void Messages_say_in_words_what_the_option_takes(string args, string expected)
+    {
+        var (code, _, stderr) = Run(args.Split(' '));
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line);
+        Assert.DoesNotContain("System.", line);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_is_refused_before_anything_runs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pd-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, _, stderr) = Run("--screenshot", dir);
+            Assert.Equal(2, code);
+            Assert.Contains("is a folder", stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir);
+        }
+    }
+
+    [Fact]
+    public void List_objects_prints_the_clickable_names_with_their_paths()
+    {
+        var (code, stdout, _) = Run("--list-objects");
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith("PlayButton ") && l.Contains("/Canvas_main/Transport/PlayButton"));
+        Assert.Contains(lines, l => l.Contains("/SelectBoxBeatList/SelectItemObject") && l.Contains("(27 rows)"));
+        Assert.DoesNotContain(lines, l => l.Contains("/Canvas/Image_back")); // an image takes no tap
+    }
+
+    [Fact]
+    public void Sounds_leaves_nothing_behind_when_a_write_fails()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pd-sounds-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "mine.txt"), "keep");
+        try
+        {
+            int n = 0;
+            Assert.Throws<IOException>(() => PulseDrill.Sounds.SoundExport.WriteAll(dir, 48000, (p, c) =>
+            {
+                if (++n == 3) throw new IOException("No space left on device");
+                PulseDrill.Platform.Audio.WavFile.Write(p, c);
+            }));
+            Assert.Equal(new[] { Path.Combine(dir, "mine.txt") }, Directory.GetFileSystemEntries(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Sounds_writes_every_built_in_clip()
     {
@@ -92,6 +162,41 @@ public class CommandLineTests
     [InlineData("1", true)]
     [InlineData("maybe", null)]
     public void On_off_values(string text, bool? expected) => Assert.Equal(expected, CommandLineInterface.ParseOnOff(text));
+
+    [Theory]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("export", "--out", "t.wav")]
+    [InlineData("score", "--tempo", "120")]
+    public void A_named_settings_file_that_cannot_be_used_is_refused_before_anything_runs_and_left_as_it_is(params string[] command)
+    {
+        var dir = Directory.CreateTempSubdirectory("pulsedrill-cli-prefs-").FullName;
+        try
+        {
+            string bad = Path.Combine(dir, "passwd");
+            File.WriteAllText(bad, "root:x:0:0:root:/root:/bin/bash\n");
+            string folder = Path.Combine(dir, "adir");
+            Directory.CreateDirectory(folder);
+            foreach (var prefs in new[] { bad, folder })
+            {
+                var args = command.Select(a => a.Contains('.') ? Path.Combine(dir, a) : a).ToList();
+                if (command[0] is "export" or "score") args.InsertRange(1, new[] { "--prefs", prefs });
+                else args.InsertRange(0, new[] { "--prefs", prefs });
+
+                var (code, stdout, stderr) = Run(args.ToArray());
+
+                Assert.Equal(2, code);
+                Assert.Equal("", stdout);
+                Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.Contains(prefs, stderr);
+            }
+            Assert.Equal("root:x:0:0:root:/root:/bin/bash\n", File.ReadAllText(bad));
+            Assert.Equal(new[] { "adir", "passwd" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
 
 public class OptionValueTests

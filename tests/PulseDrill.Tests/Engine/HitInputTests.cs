@@ -147,13 +147,62 @@ public class HitInputTests
             Assert.Same(gm.UserHitNotesBaseSprite, mark.Parent);
             Assert.Equal(circle.X, mark.Position.X, 4); // the score stands still before beat 2
             Assert.Equal(GameManager.HitMarkDrop, mark.LocalPosition.Y, 4);
-            // x and y come back from 1.5 times the template's scale; z keeps the 1.5.
-            Assert.Equal(new Vector3(1, 1, 1.5f) * gm.NoteSprite!.LocalScale, mark.LocalScale);
+            // The mark grows to 1.5 times the template's scale and comes back to it on every axis.
+            Assert.Equal(gm.NoteSprite!.LocalScale, mark.LocalScale);
         }
         Assert.Equal(new[] { 100, 101, 102 }, gm.userHitNotes.Select(m => m.GetComponent<SpriteRenderer>()!.SortingOrder));
         // The last hit came from the right: the circle flashed red and settled to white.
         Assert.Equal(new Color(1, 1, 1, 0.6f), gm.CenterCircleObject.GetComponent<SpriteRenderer>()!.Color);
         Assert.Equal(Vector3.One, gm.CenterCircleObject.LocalScale);
+    }
+
+    [Fact]
+    public void The_next_challenges_hit_marks_look_like_fresh_copies_of_the_note_sprite()
+    {
+        var rig = new EngineRig(EngineRig.With(("Tempo", 120)));
+        var gm = rig.Gm;
+        rig.StartChallenge();
+        rig.Host.RunFor(0.2);
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Host.KeyNow(Key.J);
+            rig.Host.RunFor(0.2);
+        }
+        var first = gm.userHitNotes.ToList();
+        // The result view recolours the marks; a scroll or zoom moves them.
+        foreach (var m in first)
+        {
+            m.GetComponent<SpriteRenderer>()!.Color = new Color(1, 0, 0, 1);
+            m.LocalPosition += new System.Numerics.Vector3(7, 3, 0);
+        }
+        gm.StopButtonPushed(false);
+        rig.RunUntilState(State.ChallengeScore, 5);
+        rig.Host.RunFor(0.5);
+        gm.ResultScorePopupObject!.GetComponent<PulseDrill.Result.ScorePopup>()!.Close();
+        rig.RunUntilState(State.Idle, 2);
+        rig.Host.RunFor(1);
+
+        rig.StartChallenge();
+        rig.Host.RunFor(0.2);
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Host.KeyNow(Key.J);
+            rig.Host.RunFor(0.2);
+        }
+        var template = gm.NoteSprite!.GetComponent<SpriteRenderer>()!;
+        var circle = gm.CenterCircleObject!.Position;
+        Assert.Equal(3, gm.userHitNotes.Count);
+        Assert.NotEmpty(gm.userHitNotes.Intersect(first)); // the marks are reused, not made anew
+        Assert.Equal(new[] { 100, 101, 102 }, gm.userHitNotes.Select(m => m.GetComponent<SpriteRenderer>()!.SortingOrder));
+        foreach (var mark in gm.userHitNotes)
+        {
+            Assert.True(mark.ActiveInHierarchy);
+            Assert.Same(gm.UserHitNotesBaseSprite, mark.Parent);
+            Assert.Equal(template.Color, mark.GetComponent<SpriteRenderer>()!.Color);
+            Assert.Equal(circle.X, mark.Position.X, 4);
+            Assert.Equal(GameManager.HitMarkDrop, mark.LocalPosition.Y, 4);
+            Assert.Equal(gm.NoteSprite.LocalScale, mark.LocalScale);
+        }
     }
 
     [Fact]

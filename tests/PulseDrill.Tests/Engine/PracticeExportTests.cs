@@ -65,9 +65,10 @@ public sealed class PracticeExportTests : IDisposable
     [InlineData("Beat", "27", "unknown beat '27'")]
     [InlineData("Tempo", "29", "tempo 29 is outside 30 to 240")]
     [InlineData("Tempo", "241", "tempo 241 is outside 30 to 240")]
-    [InlineData("Seconds", "0", "above 0 and at most 600")]
-    [InlineData("Seconds", "600.5", "above 0 and at most 600")]
-    [InlineData("Seconds", "NaN", "above 0 and at most 600")]
+    [InlineData("Seconds", "0", "at least one sample (1/48000 s) and at most 600")]
+    [InlineData("Seconds", "1e-9", "at least one sample (1/48000 s) and at most 600")]
+    [InlineData("Seconds", "600.5", "at least one sample (1/48000 s) and at most 600")]
+    [InlineData("Seconds", "NaN", "at least one sample (1/48000 s) and at most 600")]
     [InlineData("ReferenceSound", "Kazoo", "unknown reference sound 'Kazoo'")]
     [InlineData("MetronomeSound", "39", "unknown metronome sound '39'")]
     [InlineData("Output", "missing/track.wav", "does not exist")]
@@ -95,6 +96,21 @@ public sealed class PracticeExportTests : IDisposable
         Assert.Contains(message, lines[0]);
         Assert.Empty(Directory.GetFileSystemEntries(_dir));
         Assert.Equal("", _out.ToString());
+    }
+
+    [Theory]
+    [InlineData("26", "48,48,48", "the values add up to 144, not a multiple of 192")]
+    [InlineData(null, "48,,48", "item 2 is empty")]
+    public void An_invalid_stored_user_beat_is_refused_with_the_reason(string? beat, string userBeat, string reason)
+    {
+        var prefs = new PulseDrill.Platform.MemoryPreferenceStore();
+        prefs.SetString("UserSequence", userBeat);
+        prefs.SetInt("Beat", 26);
+        int code = PracticeExport.Run(new ExportOptions { OutputPath = PathOf("u.wav"), Seconds = 1, Beat = beat, Preferences = prefs }, _out, _err);
+        Assert.Equal(2, code);
+        var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"'{userBeat}' cannot be used ({reason})", line);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
     }
 
     [Fact]

@@ -104,4 +104,45 @@ public class StartupTests
         var rig = new EngineRig(p => p.SetString("UserSequence", "96,96"));
         Assert.Equal(new double[] { 96, 96 }, rig.Gm.beatTypes[Catalogues.UserBeatIndex].Intervals);
     }
+
+    [Theory]
+    [InlineData(53)]
+    [InlineData(59)]
+    [InlineData(57)]
+    [InlineData(100)]
+    [InlineData(0)]
+    public void A_stored_input_level_reads_back_as_itself_after_start_up(int stored)
+    {
+        var rig = new EngineRig(EngineRig.With(("InputLevel", stored), ("InputOffLevel", stored)));
+
+        Assert.Equal(stored, rig.Prefs.GetInt("InputLevel", -1));
+        Assert.Equal(stored, rig.Prefs.GetInt("InputOffLevel", -1));
+    }
+
+    [Fact]
+    public void Stop_and_idle_get_the_settings_onto_the_disk_at_once()
+    {
+        var rig = new EngineRig();
+        var flushes = new CountingStore(rig.Prefs);
+        PulseDrill.Settings.GlobalVariables.Preferences = flushes;
+        rig.Gm.PlayButton!.Click();
+        rig.RunUntilState(State.Play);
+        int before = flushes.Flushes;
+
+        rig.Gm.StopButton!.Click();
+        rig.RunUntilState(State.Idle);
+
+        Assert.True(flushes.Flushes > before);
+    }
+
+    private sealed class CountingStore(IPreferenceStore inner) : IPreferenceStore
+    {
+        public int Flushes;
+        public int GetInt(string key, int defaultValue) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public string GetString(string key, string defaultValue) => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void Flush() => Flushes++;
+    }
 }

@@ -202,7 +202,8 @@ public class TimelineTests
 
         gm.SetScoreForChallenge();
         Assert.Empty(gm.userHitNotes);
-        Assert.All(marks, m => Assert.True(m.IsDestroyed));
+        // They leave the score (kept, hidden, for the next run's hits).
+        Assert.All(marks, m => Assert.False(m.ActiveInHierarchy));
         Assert.Equal(0, gm.UserHitNotesBaseSprite.ChildCount);
     }
 }

@@ -47,6 +47,14 @@ public class HistoryCommandTests
         printed.Reverse();
         Assert.Equal(printed, runs.Select(r => r.GetProperty("totalScore").GetSingle()));
         Assert.All(runs, r => Assert.Equal("tap-list", r.GetProperty("origin").GetString()));
+        // The newest run's taps came 60 ms after the one before's: its hits and timing say so
+        // (both errors are measured as the score is, display offset included).
+        var late = runs[0];
+        Assert.Equal(late.GetProperty("scoredHits").GetInt32(), late.GetProperty("hits").GetArrayLength());
+        double Mean(JsonElement r) => r.GetProperty("timing").GetProperty("meanErrorMs").GetDouble();
+        Assert.Equal(60, Mean(late) - Mean(runs[1]), 1.0);
+        Assert.Equal(0, late.GetProperty("timing").GetProperty("spreadMs").GetDouble(), 0.5);
+        Assert.All(late.GetProperty("hits").EnumerateArray(), h => Assert.Equal("right", h.GetProperty("pad").GetString()));
         var ids = runs.Select(r => r.GetProperty("id").GetInt64()).ToList();
         Assert.Equal(ids.OrderByDescending(x => x), ids);
 

@@ -63,6 +63,37 @@ public class TaskTests
         Assert.Equal(7, b);
     }
 
+    [Fact]
+    public void A_task_stopped_while_others_resume_stays_stopped_when_its_handle_goes_to_a_new_task()
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        IEnumerator Stopper()
+        {
+            yield return null;
+            // Resumed before Victim in the same frame: stops it and starts a task on a spare handle.
+            t.Runner.StopTask("Victim");
+            t.Runner.RunTask("New", Tagged(log, "new"));
+        }
+        t.Runner.RunTask("Stopper", Stopper());
+        t.Runner.RunTask("Victim", Tagged(log, "victim"));
+        log.Clear();
+
+        t.Host.Frame();
+        Assert.Equal(new[] { "new 0" }, log);
+        t.Host.Frame();
+        Assert.Equal(new[] { "new 0", "new 1" }, log);
+        t.Host.RunFrames(3);
+        Assert.Equal(new[] { "new 0", "new 1" }, log);
+    }
+
+    private static IEnumerator Tagged(List<string> log, string name)
+    {
+        log.Add($"{name} 0");
+        yield return null;
+        log.Add($"{name} 1");
+    }
+
     private IEnumerator Named(List<string> log, int n)
     {
         log.Add($"named {n}");

@@ -91,4 +91,54 @@ public class DecorationsTests
         }
         Assert.Equal(0, gm.MetronomePlayObject.LocalPosition.X);
     }
+
+    [Fact]
+    public void The_return_to_rest_after_a_long_play_takes_the_short_way_from_the_same_orientation()
+    {
+        var rig = new EngineRig();
+        var gm = rig.Gm;
+        rig.Host.RunFor(1);
+        var cubes = new[] { gm.CubeLObject!, gm.CubeRObject!, gm.ReferenceBeatPlayObject! };
+        foreach (var c in cubes) c.LocalEulerAngles = new Vector3(19094.3f, 43411.7f, -32932.2f); // where 600 s of Play leave them
+        var before = cubes.Select(c => c.LocalRotation).ToArray();
+
+        gm.StartToMoveToDefaultCubePosition();
+
+        float worst = 0;
+        var last = before;
+        for (int frame = 0; frame < 50; frame++)
+        {
+            var now = cubes.Select(c => c.LocalRotation).ToArray();
+            for (int i = 0; i < cubes.Length; i++) worst = MathF.Max(worst, Degrees(last[i], now[i]));
+            last = now;
+            rig.Host.Frame();
+        }
+        Assert.True(worst < 15, $"turned {worst}° in one frame");
+        foreach (var c in cubes) Assert.Equal(Quaternion.Identity, c.LocalRotation);
+
+        static float Degrees(Quaternion a, Quaternion b) =>
+            2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0, 1)) * 180 / MathF.PI;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_skin_backgrounds_spread_around_the_middle_of_the_visible_stage(int skin)
+    {
+        var rig = new EngineRig(EngineRig.With(("SkinType", skin)));
+        var gm = rig.Gm;
+        gm.PlayButton!.Click();
+        rig.Host.RunFor(30);
+
+        var made = gm.PlayBaseSprite!.Children.Where(c => !c.IsDestroyed).ToList();
+        Assert.True(made.Count >= 10, $"{made.Count} background objects");
+        // The stage shows world y 2.0 to 8.6 (the play plane's sprite); the objects keep their spread of 10 units.
+        float stageY = gm.PlayBaseSprite.Position.Y;
+        Assert.InRange(stageY, 5.2f, 5.4f);
+        float meanY = made.Average(c => c.Position.Y), meanX = made.Average(c => c.Position.X);
+        Assert.InRange(meanY, stageY - 1.2f, stageY + 1.2f);
+        Assert.InRange(meanX, -1.2f, 1.2f);
+        int onStage = made.Count(c => c.Position.Y is >= 2.0f and <= 8.6f);
+        Assert.True(onStage * 2 > made.Count, $"{onStage} of {made.Count} centred on the stage");
+    }
 }

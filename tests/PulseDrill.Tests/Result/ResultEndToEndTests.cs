@@ -19,8 +19,9 @@ public class ResultEndToEndTests
         public readonly GameManager Gm;
         public readonly ScorePopup Popup;
 
-        public App()
+        public App(params (string Key, int Value)[] stored)
         {
+            foreach (var (k, v) in stored) Store.SetInt(k, v);
             Scene = new Scene(PlatformServices.CreateHeadless(preferences: Store));
             var ctx = SceneBuilder.Build(Scene);
             Gm = ctx.GameManager;
@@ -78,6 +79,52 @@ public class ResultEndToEndTests
         Assert.NotNull(app.Scene.Find(ScorePopup.HighScorePath)?.GetComponent<Text>());
         Assert.Same(app.Gm.GameObject.GetComponent<PulseDrill.Presentation.EffectCollection>(), app.Popup.EffectCollection);
         Assert.NotNull(app.Popup.LineObject?.GetComponent<LineRenderer>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_beat_change_the_old_result_cannot_be_reopened_until_the_next_challenge(bool playing)
+    {
+        var app = new App();
+        app.Gm.ChallengeButtonPushed();
+        app.Host.RunFor(6);
+        app.Gm.StopButtonPushed(false);
+        app.RunToResult();
+        app.Popup.Close();
+        Assert.True(app.Host.RunUntil(() => app.Gm.currentState == State.Idle && app.Gm.stateCount > 0, 5));
+        Assert.True(app.Gm.ScoreDisplayButton!.Interactable);
+
+        if (playing) app.Gm.PlayButtonPushed();
+        app.Host.RunFor(0.5);
+        app.Gm.CallbackForBeatSelectBox(5);
+        if (playing) app.Gm.StopButtonPushed(false);
+        app.Host.RunFor(0.5);
+
+        Assert.False(app.Gm.ScoreDisplayButton.Interactable);
+        Assert.False(app.Popup.GetInitialized());
+        app.Gm.ChallengeButtonPushed();
+        app.Host.RunFor(6);
+        app.Gm.StopButtonPushed(false);
+        app.RunToResult();
+        Assert.True(app.Popup.GetInitialized());
+    }
+
+    [Theory]
+    [InlineData(7409, "74.09")]
+    [InlineData(53, "0.53")]
+    [InlineData(9090, "90.9")]
+    [InlineData(10000, "100")]
+    public void A_stored_high_score_shows_as_stored_after_a_restart(int stored, string shown)
+    {
+        var app = new App(("HighScore", stored));
+        app.Gm.ChallengeButtonPushed();
+        app.Host.RunFor(6);
+        app.Gm.StopButtonPushed(false);
+        app.RunToResult();
+
+        Assert.Equal(shown, app.Scene.Find(ScorePopup.HighScorePath)!.GetComponent<Text>()!.Value);
+        Assert.Equal(stored, app.Store.GetInt("HighScore", -1));
     }
 
     [Fact]

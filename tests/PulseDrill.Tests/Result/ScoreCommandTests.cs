@@ -105,13 +105,45 @@ public class ScoreCommandTests
     [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "x", "--tempo30-offset", "2000")]
     [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "x", "--loud")]
     [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", "/no/such/file")]
+    [InlineData("--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", ".")]
     [InlineData("--beat", "4 Beat", "--tempo")]
-    public void Bad_options_exit_2_with_a_message(params string[] args)
+    public void Bad_options_exit_2_with_one_line(params string[] args)
     {
         var (code, stdout, stderr) = Run(null, args);
         Assert.Equal(2, code);
-        Assert.StartsWith("pulsedrill score: ", stderr);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("pulsedrill score: ", line);
+        if (args[^1] == ".") Assert.EndsWith("'.' is a folder", line); // not "not found"
         Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData(751, 0, "751 taps are more than 50 a second of the 15-second run (at most 750)")]
+    [InlineData(750, 0, null)]
+    [InlineData(0, 1_000_001, "has more than 1000000 lines")]
+    public void A_tap_file_past_the_bound_is_refused_with_one_line(int taps, int blankLines, string? expected)
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            using (var w = new StreamWriter(path))
+            {
+                for (int i = 0; i < taps; i++) w.WriteLine((i * 0.02).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                for (int i = 0; i < blankLines; i++) w.WriteLine();
+            }
+            var (code, _, stderr) = Run(new MemoryPreferenceStore(), "--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", path);
+            if (expected == null)
+            {
+                Assert.Equal(0, code);
+                return;
+            }
+            Assert.Equal(2, code);
+            Assert.Contains(expected, Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -15,6 +15,10 @@ public class ScoreFormatTests
     [InlineData(100f, "100")]
     [InlineData(0.05f, "0.05")]
     [InlineData(12345678f, "12345678")]
+    [InlineData(74.09f, "74.09")]          // 7409 read back as a float
+    [InlineData(90.899994f, "90.9")]       // one rounding below 90.9
+    [InlineData(-1.3299999f, "-1.33")]
+    [InlineData(90.8999f, "90.89")]        // short of 90.9 by more than rounding
     public void Numbers_are_truncated_to_two_decimals_in_the_shortest_plain_form(float value, string text) =>
         Assert.Equal(text, ScoreFormat.Number(value));
 

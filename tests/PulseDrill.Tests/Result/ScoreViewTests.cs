@@ -40,6 +40,8 @@ public class ScoreViewTests
     [InlineData(0.05f, 0f, 0.1f)] // at the limit even a zero drag snaps back
     [InlineData(0.05f, 0.7f, 0.1f)]
     [InlineData(-3f, -1f, -4f)]
+    [InlineData(-9.5e-7f, 1f, 0.1f)] // where paging to the start leaves it: a drag does not carry it across
+    [InlineData(-0.5f, 1f, 0.1f)]
     public void The_start_note_cannot_be_dragged_right_of_x_0(float startX, float dx, float expected)
     {
         var f = Paged();

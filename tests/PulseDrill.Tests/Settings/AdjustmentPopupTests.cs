@@ -35,6 +35,19 @@ public class AdjustmentPopupTests
     }
 
     [Fact]
+    public void Each_value_shows_the_display_offset_in_milliseconds_at_its_tempo()
+    {
+        var (_, popup) = Popup();
+        string Ms(Text? value) => value!.GameObject.FindChild(AdjustmentPopup.TimeLabelName)!.GetComponent<Text>()!.Value;
+        // 50 thousandths of a unit scroll past in 52 ms at tempo 30; at 240 the growth of 235 adds to them.
+        Assert.Equal("52 ms at 30", Ms(popup.Coefficient30Text));
+        Assert.Equal("37 ms at 240", Ms(popup.Coefficient240Text));
+        popup.Slider30!.Value = -96;
+        Assert.Equal("-100 ms at 30", Ms(popup.Coefficient30Text));
+        Assert.Equal("18 ms at 240", Ms(popup.Coefficient240Text));
+    }
+
+    [Fact]
     public void A_slider_stores_the_whole_part_and_keeps_the_fraction_in_memory()
     {
         var (f, popup) = Popup();

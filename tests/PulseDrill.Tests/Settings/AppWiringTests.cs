@@ -94,23 +94,26 @@ public class AppWiringTests
         Assert.Equal(State.Play, gm.currentState);
     }
 
-    [Fact]
-    public void A_quick_tap_on_tempo_up_while_playing_adds_one_and_restarts_once_on_release()
+    [Theory]
+    [InlineData(0.03)]  // press and release in different frames
+    [InlineData(0.001)] // both in one frame: the release comes before any frame steps the tempo
+    public void A_quick_tap_on_tempo_up_while_playing_adds_one_and_restarts_once_on_release(double hold)
     {
         var rig = new EngineRig();
         var gm = rig.Gm;
         Tap(rig, gm.PlayButton!);
         rig.Host.RunFor(0.5);
         double start = gm.AudioStartTime;
-        var restarts = new List<double>();
-        rig.Host.Loop.BeforeStep = _ => { if (gm.AudioStartTime != start && !restarts.Contains(gm.AudioStartTime)) restarts.Add(gm.AudioStartTime); };
-        Tap(rig, gm.TempoUpButton!);
+        var restarts = new List<(double Start, double Quantum)>();
+        rig.Host.Loop.BeforeStep = _ => { if (gm.AudioStartTime != start && !restarts.Any(r => r.Start == gm.AudioStartTime)) restarts.Add((gm.AudioStartTime, gm.quantum)); };
+        rig.Host.TapNow(gm.TempoUpButton!.GameObject, hold);
         rig.Host.RunFor(0.2);
         Assert.Equal(121, GlobalVariables.Tempo);
-        Assert.Single(restarts);
+        Assert.Equal(60.0 / 121 / 48, Assert.Single(restarts).Quantum, 12);
 
         // A duration tap acts through the repeat only; its click does nothing more.
-        Tap(rig, gm.DurationUpButton!);
+        rig.Host.TapNow(gm.DurationUpButton!.GameObject, hold);
+        rig.Host.RunFor(0.1);
         Assert.Equal(31, GlobalVariables.Duration);
         Assert.Single(restarts);
     }

@@ -18,7 +18,8 @@ public sealed class SettingsPersistenceTests : IDisposable
     [Fact]
     public void Values_set_through_the_popups_are_read_back_in_the_next_run()
     {
-        var first = new PopupFixture(new JsonFilePreferenceStore(PrefsFile, TextWriter.Null));
+        var firstStore = new JsonFilePreferenceStore(PrefsFile, TextWriter.Null);
+        var first = new PopupFixture(firstStore);
         SceneBuilder.BuildAdjustmentPopup(first.Ctx, first.Effects);
         SceneBuilder.BuildSelectBoxes(first.Ctx, first.Effects);
         var adjust = first.Gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
@@ -29,6 +30,7 @@ public sealed class SettingsPersistenceTests : IDisposable
         beat.Initialize();
         beat.UserBeatInputFieldObject!.Text = "96,96,48";
         first.Gm.CallbackForSetting(3);
+        firstStore.Dispose(); // the app quits
 
         var store = new JsonFilePreferenceStore(PrefsFile, TextWriter.Null);
         GlobalVariables.ResetForNewRun(store);
@@ -56,6 +58,7 @@ public sealed class SettingsPersistenceTests : IDisposable
         Assert.Equal(120, GlobalVariables.Tempo);
         Assert.Equal("48,48,48,48", f.Gm._UserBeatInputField.UserBeatInputFieldObject!.Text);
         // The defaults went to a fresh file; the next run reads them.
+        store.Dispose();
         var next = new JsonFilePreferenceStore(PrefsFile, TextWriter.Null);
         Assert.Null(next.QuarantinedPath);
         Assert.Equal(120, next.GetInt("Tempo", 0));

@@ -36,29 +36,9 @@ public sealed class AudioClip
     public static AudioClip FromInterleaved(string name, int sampleRate, int channels, ReadOnlySpan<float> samples)
     {
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels), channels, "channel count must be positive");
-        int frames = samples.Length / channels;
-        int outChannels = channels == 1 ? 1 : 2;
-        var result = new float[frames * outChannels];
-        if (channels <= 2)
-        {
-            for (int i = 0; i < result.Length; i++) result[i] = Sanitize(samples[i]);
-        }
-        else
-        {
-            int left = (channels + 1) / 2, right = channels / 2;
-            for (int f = 0; f < frames; f++)
-            {
-                float l = 0, r = 0;
-                for (int c = 0; c < channels; c++)
-                {
-                    float s = Sanitize(samples[f * channels + c]);
-                    if ((c & 1) == 0) l += s; else r += s;
-                }
-                result[f * 2] = Math.Clamp(l / left, -1f, 1f);
-                result[f * 2 + 1] = Math.Clamp(r / right, -1f, 1f);
-            }
-        }
-        return new AudioClip(name, sampleRate, outChannels, result);
+        var acc = new ClipAccumulator(name, sampleRate, channels, samples.Length / channels);
+        acc.Append(samples[..(samples.Length / channels * channels)]);
+        return acc.ToClip();
     }
 
     internal static float Sanitize(float s) => float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;

@@ -101,8 +101,8 @@ public sealed class ClipLibrary : IClipProvider
         if (size > MaxUserFileBytes) throw new InvalidDataException($"the file is larger than {MaxUserFileBytes / (1024 * 1024)} MB");
         string ext = Path.GetExtension(path).ToLowerInvariant();
         AudioClip clip;
-        if (ext == ".wav") clip = WavFile.Read(path, name);
-        else if (_decoder is not null && _decoder.CanDecode(ext)) clip = _decoder.Decode(path, name);
+        if (ext == ".wav") clip = WavFile.Read(path, name, MaxUserClipSeconds);
+        else if (_decoder is not null && _decoder.CanDecode(ext)) clip = _decoder.Decode(path, name, MaxUserClipSeconds);
         else throw new NotSupportedException($"{ext} files cannot be read by this build; use WAV");
         if (clip.Frames == 0) throw new InvalidDataException("the file holds no audio");
         if (clip.Length > MaxUserClipSeconds) throw new InvalidDataException($"the sound is longer than {MaxUserClipSeconds:0} seconds");

@@ -10,9 +10,10 @@ public interface IClipDecoder
     bool CanDecode(string extension);
 
     /// <summary>
-    /// Decodes a whole file into a clip at the file's own rate. Throws (typically
-    /// <see cref="InvalidDataException"/> or <see cref="NotSupportedException"/>) with a message fit for the user
-    /// when the file cannot be used.
+    /// Decodes a whole file into a clip at the file's own rate, in blocks through a <see cref="ClipAccumulator"/>
+    /// so that a file longer than <paramref name="maxSeconds"/> is refused as soon as that is known. Throws
+    /// (typically <see cref="InvalidDataException"/> or <see cref="NotSupportedException"/>) with a message fit
+    /// for the user when the file cannot be used.
     /// </summary>
-    AudioClip Decode(string path, string name);
+    AudioClip Decode(string path, string name, double maxSeconds);
 }

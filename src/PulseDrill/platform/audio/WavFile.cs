@@ -84,56 +84,68 @@ public static class WavFile
         return b;
     }
 
-    /// <summary>Reads a WAV file. Throws <see cref="InvalidDataException"/> with the reason when it is not a usable WAV file.</summary>
-    public static AudioClip Read(string path, string? name = null)
+    /// <summary>
+    /// Reads a WAV file. Throws <see cref="InvalidDataException"/> with the reason when it is not a usable
+    /// WAV file or when the header says it is longer than <paramref name="maxSeconds"/>; the length is
+    /// checked before any sample is read, and the samples are converted a block at a time.
+    /// </summary>
+    public static AudioClip Read(string path, string? name = null, double maxSeconds = double.PositiveInfinity)
     {
-        byte[] bytes = File.ReadAllBytes(path);
-        return Decode(bytes, name ?? Path.GetFileNameWithoutExtension(path));
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Read(fs, name ?? Path.GetFileNameWithoutExtension(path), maxSeconds);
     }
 
     /// <summary>Decodes the bytes of a WAV file.</summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> b, string name)
+    public static AudioClip Decode(byte[] bytes, string name) => Read(new MemoryStream(bytes, writable: false), name, double.PositiveInfinity);
+
+    private static AudioClip Read(Stream s, string name, double maxSeconds)
     {
-        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
+        Span<byte> head = stackalloc byte[12];
+        if (ReadUpTo(s, head) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a RIFF/WAVE file");
-        int pos = 12;
+        long fileLength = s.Length;
         ushort format = 0, channels = 0, bits = 0, blockAlign = 0;
         uint rate = 0;
-        bool haveFmt = false;
-        ReadOnlySpan<byte> data = default;
-        bool haveData = false;
-        while (pos + 8 <= b.Length)
+        bool haveFmt = false, haveData = false;
+        long dataStart = 0, dataLength = 0;
+        long pos = 12;
+        Span<byte> chunk = stackalloc byte[8];
+        Span<byte> fmt = stackalloc byte[40];
+        while (pos + 8 <= fileLength)
         {
-            var id = b.Slice(pos, 4);
-            long len = BinaryPrimitives.ReadUInt32LittleEndian(b[(pos + 4)..]);
-            int body = pos + 8;
-            long avail = b.Length - body;
-            if (id.SequenceEqual("fmt "u8))
+            s.Position = pos;
+            if (ReadUpTo(s, chunk) < 8) break;
+            long len = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
+            long body = pos + 8;
+            long avail = fileLength - body;
+            if (chunk[..4].SequenceEqual("fmt "u8))
             {
-                if (len < 16 || avail < 16) throw new InvalidDataException("format chunk too short");
-                var f = b.Slice(body, 16);
-                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
-                rate = BinaryPrimitives.ReadUInt32LittleEndian(f[4..]);
-                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
+                int got = ReadUpTo(s, fmt[..(int)Math.Min(40, Math.Min(len, avail))]);
+                if (len < 16 || got < 16) throw new InvalidDataException("format chunk too short");
+                format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
+                rate = BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(fmt[12..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
                 if (format == FormatExtensible)
                 {
-                    if (len < 40 || avail < 40) throw new InvalidDataException("extensible format chunk too short");
-                    format = BinaryPrimitives.ReadUInt16LittleEndian(b[(body + 24)..]); // first two bytes of the sub-format GUID
+                    if (len < 40 || got < 40) throw new InvalidDataException("extensible format chunk too short");
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]); // first two bytes of the sub-format GUID
                 }
                 haveFmt = true;
+                if (haveData) break;
             }
-            else if (id.SequenceEqual("data"u8))
+            else if (chunk[..4].SequenceEqual("data"u8))
             {
                 // A stream that was never finalised may claim more than is there: take what exists.
-                data = b.Slice(body, (int)Math.Min(len, avail));
+                dataStart = body;
+                dataLength = Math.Min(len, avail);
                 haveData = true;
                 if (haveFmt) break;
             }
             long next = body + len + (len & 1);
-            if (next > b.Length) break;
-            pos = (int)next;
+            if (next > fileLength) break;
+            pos = next;
         }
         if (!haveFmt) throw new InvalidDataException("no format chunk");
         if (!haveData) throw new InvalidDataException("no data chunk");
@@ -150,9 +162,32 @@ public static class WavFile
             ? $"unsupported sample size {bits} bits"
             : $"unsupported encoding (format tag {format}); only PCM and float WAV files are read");
         int frameBytes = Math.Max(blockAlign, bytesPer * channels);
-        if (frameBytes < bytesPer * channels) throw new InvalidDataException("inconsistent block alignment");
+        long frames = dataLength / frameBytes;
+        if (frames > maxSeconds * rate) throw new InvalidDataException($"the sound is longer than {maxSeconds:0.###} seconds");
+
+        var acc = new ClipAccumulator(name, (int)rate, channels, frames, maxSeconds);
+        int blockFrames = Math.Max(1, (1 << 16) / frameBytes);
+        var raw = new byte[blockFrames * frameBytes];
+        var samples = new float[blockFrames * channels];
+        s.Position = dataStart;
+        long left = frames;
+        while (left > 0)
+        {
+            int n = (int)Math.Min(blockFrames, left);
+            int got = ReadUpTo(s, raw.AsSpan(0, n * frameBytes));
+            n = got / frameBytes;
+            if (n == 0) break;
+            Convert(raw.AsSpan(0, n * frameBytes), samples.AsSpan(0, n * channels), format, bits, channels, frameBytes);
+            acc.Append(samples.AsSpan(0, n * channels));
+            left -= n;
+        }
+        return acc.ToClip();
+    }
+
+    private static void Convert(ReadOnlySpan<byte> data, Span<float> samples, ushort format, ushort bits, int channels, int frameBytes)
+    {
+        int bytesPer = bits / 8;
         int frames = data.Length / frameBytes;
-        var samples = new float[frames * channels];
         for (int fr = 0; fr < frames; fr++)
         {
             var frame = data.Slice(fr * frameBytes, frameBytes);
@@ -170,6 +205,17 @@ public static class WavFile
                 };
             }
         }
-        return AudioClip.FromInterleaved(name, (int)rate, channels, samples);
+    }
+
+    private static int ReadUpTo(Stream s, Span<byte> buffer)
+    {
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int n = s.Read(buffer[total..]);
+            if (n == 0) break;
+            total += n;
+        }
+        return total;
     }
 }

@@ -1,0 +1,87 @@
+using System.Runtime.InteropServices;
+
+namespace PulseDrill.Platform;
+
+/// <summary>What a path names, after following symbolic links.</summary>
+public enum FileKind
+{
+    Missing,
+    Regular,
+    Directory,
+    CharacterDevice,
+    BlockDevice,
+    Fifo,
+    Socket,
+    /// <summary>The path could not be looked at (a folder on the way that may not be searched).</summary>
+    Unknown,
+}
+
+/// <summary>
+/// Tells a regular file from a device node, a FIFO or a socket without opening it (opening a FIFO
+/// for reading waits for a writer). On Linux it asks the kernel (statx); elsewhere only files and
+/// folders are told apart.
+/// </summary>
+public static class FileKinds
+{
+    private const int AT_FDCWD = -100;
+    private const uint STATX_TYPE = 0x1;
+    private const int ENOENT = 2, ENOTDIR = 20;
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
+    private static extern int StatX(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    private static bool _noStatX;
+
+    public static FileKind Of(string path)
+    {
+        if (OperatingSystem.IsLinux() && !_noStatX)
+        {
+            try
+            {
+                return OfLinux(path);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noStatX = true;
+            }
+        }
+        if (Directory.Exists(path)) return FileKind.Directory;
+        return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    private static FileKind OfLinux(string path)
+    {
+        var buffer = new byte[256]; // struct statx; stx_mode is the 16-bit field at offset 28
+        if (StatX(AT_FDCWD, path, 0, STATX_TYPE, buffer) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Unknown;
+        }
+        int mode = BitConverter.ToUInt16(buffer, 28) & 0xF000;
+        return mode switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0x2000 => FileKind.CharacterDevice,
+            0x6000 => FileKind.BlockDevice,
+            0x1000 => FileKind.Fifo,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Unknown,
+        };
+    }
+
+    /// <summary>The file a path finally names: symbolic links followed to their target (which may not exist yet).</summary>
+    public static string FinalTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            var target = File.ResolveLinkTarget(full, returnFinalTarget: true);
+            return target != null ? Path.GetFullPath(target.FullName) : full;
+        }
+        catch (IOException)
+        {
+            return full; // a loop of links: the caller sees what is at the path itself
+        }
+    }
+}

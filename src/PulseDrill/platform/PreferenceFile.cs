@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace PulseDrill.Platform;
+
+/// <summary>What reading a preferences file found.</summary>
+public enum PreferenceFileState
+{
+    /// <summary>Nothing at the path yet: the store starts empty and creates the file.</summary>
+    Missing,
+    /// <summary>A regular file holding a JSON object.</summary>
+    Read,
+    /// <summary>A regular file that is not a settings file (not JSON, not an object, too large).</summary>
+    NotSettings,
+    /// <summary>A file that could not be opened (no permission, an input/output error): not corrupt, left alone.</summary>
+    Unopenable,
+    /// <summary>A character device such as a null device: nothing is read and nothing written.</summary>
+    KeepsNothing,
+    /// <summary>A FIFO, socket or block device: never opened.</summary>
+    NotAFile,
+    /// <summary>A folder.</summary>
+    Folder,
+}
+
+/// <summary>The values of one preferences file, as read.</summary>
+public sealed class PreferenceFileContent
+{
+    public required PreferenceFileState State { get; init; }
+    /// <summary>The file that was read or would be: symbolic links followed.</summary>
+    public required string TargetPath { get; init; }
+    /// <summary>Why the file could not be used, for a message.</summary>
+    public string? Reason { get; init; }
+    public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+    /// <summary>Every entry as its JSON text, whatever its type (what a save keeps of keys it did not change).</summary>
+    public Dictionary<string, string> Raw { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// Reading and writing the JSON preferences file. Only regular files are opened; a file is read in
+/// full only up to <see cref="MaxBytes"/>; writes go to a temporary file beside the target that is
+/// then renamed over it, so a crash leaves the old file or the new one.
+/// </summary>
+public static class PreferenceFile
+{
+    /// <summary>Larger than any settings file the app writes by far.</summary>
+    public const int MaxBytes = 1 << 20;
+    /// <summary>Entries kept from one file (the app's own keys and whatever else someone put there).</summary>
+    public const int MaxEntries = 4096;
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    public static PreferenceFileContent Read(string path) => Read(path, p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+
+    /// <summary>Reads the file at the path; <paramref name="open"/> opens the (regular) target file.</summary>
+    internal static PreferenceFileContent Read(string path, Func<string, Stream> open)
+    {
+        string target = FileKinds.FinalTarget(path);
+        PreferenceFileContent Result(PreferenceFileState state, string? reason = null) => new() { State = state, TargetPath = target, Reason = reason };
+        switch (FileKinds.Of(target))
+        {
+            case FileKind.Missing: return Result(PreferenceFileState.Missing);
+            case FileKind.Directory: return Result(PreferenceFileState.Folder, "it is a folder");
+            case FileKind.CharacterDevice: return Result(PreferenceFileState.KeepsNothing, "it is a character device");
+            case FileKind.Fifo: return Result(PreferenceFileState.NotAFile, "it is a FIFO");
+            case FileKind.Socket: return Result(PreferenceFileState.NotAFile, "it is a socket");
+            case FileKind.BlockDevice: return Result(PreferenceFileState.NotAFile, "it is a block device");
+            case FileKind.Unknown: return Result(PreferenceFileState.Unopenable, "it cannot be looked at");
+        }
+
+        byte[] bytes;
+        try
+        {
+            using var stream = open(target);
+            bytes = ReadBounded(stream);
+        }
+        catch (FileTooLargeException)
+        {
+            return Result(PreferenceFileState.NotSettings, $"it is larger than {MaxBytes / (1 << 20)} MiB");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Result(PreferenceFileState.Unopenable, e.Message);
+        }
+
+        var content = Result(PreferenceFileState.Read);
+        try
+        {
+            ReadOnlyMemory<byte> json = bytes;
+            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+            using var doc = JsonDocument.Parse(json, ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return Result(PreferenceFileState.NotSettings, "the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // A repeated key: the last one wins.
+                content.Ints.Remove(p.Name);
+                content.Strings.Remove(p.Name);
+                content.Raw[p.Name] = p.Value.GetRawText();
+                if (content.Raw.Count > MaxEntries) return Result(PreferenceFileState.NotSettings, $"it holds more than {MaxEntries} entries");
+                var v = p.Value;
+                if (v.ValueKind == JsonValueKind.Number)
+                {
+                    if (v.TryGetInt32(out int i)) content.Ints[p.Name] = i;
+                    else if (v.TryGetDouble(out double d) && d >= int.MinValue && d <= int.MaxValue) content.Ints[p.Name] = (int)d;
+                }
+                else if (v.ValueKind == JsonValueKind.String) content.Strings[p.Name] = v.GetString()!;
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever the parser throws: the file is not one this app can read as settings.
+            return Result(PreferenceFileState.NotSettings, e.Message);
+        }
+        return content;
+    }
+
+    private sealed class FileTooLargeException : Exception { }
+
+    private static byte[] ReadBounded(Stream stream)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxBytes) throw new FileTooLargeException();
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The problem with a file named on the command line, or null when it can be used: a folder, and
+    /// a file that is not a settings file, are refused (and left as they are).
+    /// </summary>
+    public static string? CheckNamed(string path)
+    {
+        var read = Read(path);
+        return read.State switch
+        {
+            PreferenceFileState.Folder => $"--prefs wants a file, but '{path}' is a folder",
+            PreferenceFileState.NotSettings => $"--prefs '{path}' is not a settings file ({read.Reason}); it was left as it is",
+            _ => null,
+        };
+    }
+
+    /// <summary>Writes the entries (JSON texts by key) to the target atomically: a temporary file beside it, flushed, then renamed over it.</summary>
+    internal static void Write(string target, IEnumerable<KeyValuePair<string, string>> rawEntries)
+    {
+        var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, SkipValidation = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, raw) in rawEntries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                w.WritePropertyName(key);
+                w.WriteRawValue(raw, skipInputValidation: true);
+            }
+            w.WriteEndObject();
+        }
+        string dir = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(dir);
+        string tmp = TemporaryPath(target, Environment.ProcessId);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Position = 0;
+                stream.CopyTo(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, target, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    public static string TemporaryPath(string target, int pid) =>
+        Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + pid + ".tmp");
+
+    /// <summary>JSON text of an integer or a string value.</summary>
+    internal static string RawOf(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal static string RawOf(string value) => JsonSerializer.Serialize(value);
+
+    /// <summary>
+    /// Removes temporary files an interrupted save left beside the target (".NAME.PID.tmp") whose
+    /// process is gone; a running copy's save in progress is left alone.
+    /// </summary>
+    public static void RemoveLeftovers(string target)
+    {
+        string? dir = Path.GetDirectoryName(target);
+        if (dir == null || !Directory.Exists(dir)) return;
+        string prefix = "." + Path.GetFileName(target) + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(file)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(middle, System.Globalization.NumberStyles.None, null, out int pid)) continue;
+                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+                if (FileKinds.Of(file) != FileKind.Regular || new FileInfo(file).LinkTarget != null) continue;
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using PulseDrill.Engine;
+using PulseDrill.Platform;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Presentation;
+
+/// <summary>
+/// The challenge's progress beside the elapsed time: a thin bar that fills as the run goes and the
+/// whole seconds left. Shown only while a challenge runs (and while its end fades). The texts of every
+/// possible second are made once, so a running challenge allocates nothing here.
+/// </summary>
+public sealed class ChallengeProgress : Component
+{
+    public GameManager? Controller;
+    /// <summary>The group shown during a challenge: the bar and the seconds left.</summary>
+    public GameObject? Group;
+    public Image? Bar;
+    public Text? LeftText;
+
+    private string[] _texts = Array.Empty<string>();
+    private int _shown = -1;
+
+    /// <summary>"12 s left" for a whole number of seconds.</summary>
+    public static string LeftLabel(int seconds) => string.Create(CultureInfo.InvariantCulture, $"{seconds} s left");
+
+    protected override void Start()
+    {
+        _texts = new string[ConstVariablesCollection.MAX_DURATION + 1];
+        for (int i = 0; i < _texts.Length; i++) _texts[i] = LeftLabel(i);
+        Group?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var gm = Controller;
+        if (gm == null || Group == null) return;
+        bool running = gm.currentState is State.Challenge or State.ChallengeEnd && !GlobalVariables.AdjustmentFlag;
+        if (Group.ActiveSelf != running) Group.SetActive(running);
+        if (!running) { _shown = -1; return; }
+        double duration = Math.Max(1, GlobalVariables.Duration);
+        double done = Math.Clamp(gm.elapsedTime / duration, 0, 1);
+        if (Bar != null) Bar.FillAmount = (float)done;
+        int left = (int)Math.Ceiling(Math.Clamp(duration - gm.elapsedTime, 0, duration));
+        if (left != _shown && LeftText != null)
+        {
+            _shown = left;
+            LeftText.Value = left < _texts.Length ? _texts[left] : LeftLabel(left);
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using PulseDrill.Engine;
+using PulseDrill.Platform;
+using PulseDrill.Result;
+using PulseDrill.SceneContent;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Tests.Result;
+
+/// <summary>
+/// One challenge in the whole app scene on virtual time, with pad presses handed to the real
+/// controller before chosen fixed steps; by default without display offset, so a press on a
+/// note's step lies on the note.
+/// </summary>
+internal sealed class AppRun
+{
+    public readonly MemoryPreferenceStore Store = new();
+    public readonly Scene Scene;
+    public readonly HeadlessHost Host;
+    public readonly GameManager Gm;
+    public readonly ScorePopup Popup;
+
+    public AppRun(int tempo, int duration, int beat = 0, int tempo30 = 0, int tempo240 = 0)
+    {
+        Scene = new Scene(PlatformServices.CreateHeadless(preferences: Store));
+        Gm = SceneBuilder.Build(Scene).GameManager;
+        Host = new HeadlessHost(Scene);
+        Assert.True(Host.RunUntil(() => Gm.currentState == State.Idle && Gm.stateCount > 0, 5));
+        Popup = Gm.ResultScorePopupObject!.GetComponent<ScorePopup>()!;
+        GlobalVariables.Tempo = tempo;
+        GlobalVariables.Duration = duration;
+        GlobalVariables.Beat = beat;
+        GlobalVariables.MetronomeOnOff = 1;
+        GlobalVariables.ReferenceOnOff = 1;
+        GlobalVariables.Tempo30Deviation = tempo30 / 1000f;
+        GlobalVariables.Tempo240Deviation = tempo240 / 1000f;
+        GlobalVariables.BgmOnOff = false;
+    }
+
+    /// <summary>Steps from the end of the count-in ("START") for a time in seconds.</summary>
+    public static long StepsAfterStart(double seconds) => (long)Math.Round(seconds / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
+
+    /// <summary>Runs the challenge with presses at the given step offsets from START and waits for the result.</summary>
+    public void Challenge(IEnumerable<(long Step, PadType Pad)> presses)
+    {
+        Gm.ChallengeButtonPushed();
+        long entry = Host.Loop.StepsRun;
+        Gm.GetQuantum();
+        long runStart = entry + (long)Math.Ceiling(10 * Gm.StepsPerBeat);
+        var schedule = presses.Select(p => (Step: runStart + p.Step, p.Pad)).OrderBy(p => p.Step).ToList();
+        int next = 0;
+        Host.Loop.BeforeStep = step =>
+        {
+            while (next < schedule.Count && schedule[next].Step <= step)
+            {
+                if (Gm.currentState == State.Challenge) Gm.PadButtonProc(schedule[next].Pad);
+                next++;
+            }
+        };
+        Assert.True(Host.RunUntil(() => Gm.currentState == State.ChallengeScore && Popup.GetInitialized(), 300));
+        Host.Loop.BeforeStep = null;
+    }
+
+    public void Challenge(IEnumerable<double> seconds, PadType pad = PadType.Right) =>
+        Challenge(seconds.Select(t => (StepsAfterStart(t), pad)));
+
+    /// <summary>One press on every beat from START to the end of the run.</summary>
+    public static IEnumerable<double> EveryBeat(int tempo, int duration)
+    {
+        double beat = 60.0 / tempo;
+        for (int i = 0; i * beat <= duration + 1e-9; i++) yield return i * beat;
+    }
+
+    public string Label(string row) => Scene.Find(ScorePopup.BodyPath + row + "/Text")!.GetComponent<Text>()!.Value;
+
+    public float[] Components() => new[]
+    {
+        Popup.countDifferenceScore, Popup.slipScore, Popup.durationScore, Popup.difficultyScore,
+        Popup.metronomeOnOffScore, Popup.referenceOnOffScore, Popup.totalScore,
+    };
+}

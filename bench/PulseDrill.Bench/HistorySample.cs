@@ -62,7 +62,8 @@ public static class HistorySample
                     Notes = 60,
                     PairedNotes = 52 + random.Next(8),
                     ScoredHits = 55 + random.Next(10),
-                    Timing = new TimingFigures(28 - 22 * progress + (random.NextDouble() - 0.5) * 12, 40 - 20 * progress, 30 - 12 * progress),
+                    Timing = new RunTimingSummary(55, 28 - 22 * progress + (random.NextDouble() - 0.5) * 12, 26 - 22 * progress, 30 - 12 * progress,
+                        0.2 + 0.4 * progress, 0.5 + 0.35 * progress, 0, 20, 35),
                 };
                 if (random.NextDouble() < 0.04)
                 {

@@ -190,8 +190,12 @@ public static class CommandLineInterface
         var reference = OnOff("--reference", "Reference rhythm on or off");
         var refSound = new Option<string>("--reference-sound") { Description = "Reference sound by name or index", HelpName = "NAME" };
         var metroSound = new Option<string>("--metronome-sound") { Description = "Metronome sound by name or index", HelpName = "NAME" };
+        var ramp = new Option<string>("--ramp") { Description = "Tempo ramp: from START to END BPM by STEP every BARS bars, or off", HelpName = "START:END:STEP:BARS" };
+        var rampLoop = OnOff("--ramp-loop", "At the end tempo start the ramp over (on) or stay there (off)");
+        var mute = new Option<string>("--mute") { Description = "Play PLAY bars, then MUTE bars without the metronome, or off", HelpName = "PLAY:MUTE" };
+        var muteReference = OnOff("--mute-reference", "Silence the reference rhythm in the muted bars too");
         var export = new Command("export", "Render the looping practice of a beat to a WAV file (settings not given come from the stored ones)");
-        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, prefs }) export.Options.Add(o);
+        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, ramp, rampLoop, mute, muteReference, prefs }) export.Options.Add(o);
         export.SetAction(p =>
         {
             if (p.GetValue(prefs) is string named && PreferenceFile.CheckNamed(named) is string prefsError)
@@ -209,6 +213,10 @@ public static class CommandLineInterface
                 Reference = ParseOnOff(p.GetValue(reference)),
                 ReferenceSound = p.GetValue(refSound),
                 MetronomeSound = p.GetValue(metroSound),
+                Ramp = p.GetValue(ramp),
+                RampLoop = ParseOnOff(p.GetValue(rampLoop)),
+                Mute = p.GetValue(mute),
+                MuteReference = ParseOnOff(p.GetValue(muteReference)),
                 PreferencesPath = p.GetValue(prefs) ?? JsonFilePreferenceStore.DefaultPath(),
                 Clips = new PulseDrill.Platform.Audio.ClipLibrary(null, PulseDrill.Engine.PracticeExport.SampleRate, new Audio.DesktopClipDecoder(), stderr),
             };

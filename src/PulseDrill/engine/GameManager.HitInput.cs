@@ -39,6 +39,7 @@ public sealed partial class GameManager
         Action? atFrameEnd = null;
         if (currentState is State.Idle or State.Play)
         {
+            if (currentState == State.Play) MeasurePlayHit();
             if (type is PadType.Left or PadType.Both && CubeLObject != null)
                 StartTask(nameof(ObjectScaleChangeAnimationForPad), ObjectScaleChangeAnimationForPad(CubeLObject));
             if (type is PadType.Right or PadType.Both && CubeRObject != null)

@@ -51,6 +51,7 @@ public sealed partial class GameManager
             case State.Play:
                 if (stateCount == 0) EnterPlay();
                 ScoreTicker(false, true);
+                if (currentState == State.Play) FollowHeardBar();
                 break;
             case State.Challenge:
                 if (stateCount == 0) EnterChallenge();
@@ -85,6 +86,7 @@ public sealed partial class GameManager
         IndicatorBaseSprite?.SetActive(true);
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
+        EndPracticeDisplay();
         GlobalVariables.Preferences.Flush();
     }
 
@@ -95,6 +97,7 @@ public sealed partial class GameManager
         PlayPlaneObject?.SetActive(true);
         ChallengePlaneObject?.SetActive(false);
         StartPlayDecorations();
+        StartPracticeDisplay();
     }
 
     private void EnterChallenge()
@@ -104,6 +107,7 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        EndPracticeDisplay();
         ReservePools();
         validScore = true;
         userHitNotesLayer = 100;

@@ -51,7 +51,7 @@ public sealed partial class GameManager
         double old = tickCounter;
         tickCounter = old + ConstVariablesCollection.FIXED_TIMESTAMP;
 
-        double beatStart = quantum * metronomeCounter * 48;
+        double beatStart = tempoMap.BeatTime(metronomeCounter);
         if (old <= beatStart && beatStart < tickCounter)
         {
             if (currentState == State.Challenge) StartMetronome(challengeMetronomeOnOff);
@@ -59,7 +59,7 @@ public sealed partial class GameManager
             metronomeCounter++;
         }
 
-        double quantumStart = quantum * scoreCounter;
+        double quantumStart = tempoMap.QuantumTime(scoreCounter);
         if (old <= quantumStart && quantumStart < tickCounter)
         {
             if (currentState == State.Challenge)
@@ -78,7 +78,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>How long an audio-source copy lives after its task starts, in seconds.</summary>
-    public float GetSoundDuration() => Math.Clamp(624f / GlobalVariables.Tempo, 2.6f, 6f);
+    public float GetSoundDuration() => Math.Clamp(624f / RunLeadTempo, 2.6f, 6f);
 
     /// <summary>Schedules the reference note of the quantum just crossed, two beats ahead.</summary>
     public IEnumerator ReferencePlayProc(bool on_off)
@@ -102,8 +102,9 @@ public sealed partial class GameManager
         if ((currentState == State.Play && GlobalVariables.ReferenceOnOff == 0) || !on_off) return null;
         var copy = RentCopy(ReferencePool, AudioSourceReference!);
         double lead = LeadBeats * (quantum * 48);
-        double time = AudioStartTime + quantum * scoreCounter + lead;
-        GlobalVariables.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, GlobalVariables.ReferenceVolume / 100);
+        double time = AudioStartTime + tempoMap.QuantumTime(scoreCounter) + lead;
+        if (!IsReferenceQuantumMuted(scoreCounter))
+            GlobalVariables.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, GlobalVariables.ReferenceVolume / 100);
         if (currentState == State.Play && ReferenceBeatPlayObject != null)
             StartTask(nameof(ObjectScaleChangeAnimation), ObjectScaleChangeAnimation(ReferenceBeatPlayObject, lead));
         return copy;
@@ -112,6 +113,7 @@ public sealed partial class GameManager
     /// <summary>Schedules the click of the beat just crossed, two beats ahead; in play it also swings the metronome.</summary>
     public IEnumerator MetronomePlayProc(bool on_off)
     {
+        double swing = BeatSeconds(metronomeCounter);
         var copy = ScheduleMetronome(on_off);
         if (copy == null) yield break;
         if (currentState == State.Play && MetronomePlayObject != null)
@@ -120,7 +122,7 @@ public sealed partial class GameManager
             Scene.Tweens.Stop(MetronomePlayObject);
             yield return WaitForEndOfFrame.Instance;
             Scene.Tweens.MoveTo(MetronomePlayObject, new Vector3(metronomeXLimitPosition * metronomeDirection, 0, 0),
-                quantum * 48, "easeInOutSine", local: true, axes: Axes.X);
+                swing, "easeInOutSine", local: true, axes: Axes.X);
         }
         yield return new WaitForSeconds(GetSoundDuration());
         ReturnCopy(MetronomePool, copy);
@@ -138,7 +140,7 @@ public sealed partial class GameManager
     {
         if ((currentState == State.Play && GlobalVariables.MetronomeOnOff == 0) || !on_off) return null;
         var copy = RentCopy(MetronomePool, AudioSourceMetronome!);
-        double time = AudioStartTime + quantum * metronomeCounter * 48 + LeadBeats * (quantum * 48);
+        double time = AudioStartTime + tempoMap.BeatTime(metronomeCounter) + LeadBeats * (quantum * 48);
 
         int mark = 0;
         if (currentState == State.Challenge)
@@ -151,6 +153,7 @@ public sealed partial class GameManager
             if (beatsPerCycle > 0) mark = metronomePoints[Math.Min(metronomeCounter % beatsPerCycle, metronomePoints.Count - 1)];
         }
         float volume = GlobalVariables.MetronomeVolume / 100;
+        if (IsMetronomeBeatMuted(metronomeCounter)) mark = 0;
         if (mark == 1) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
         else if (mark == 2) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
         return copy;

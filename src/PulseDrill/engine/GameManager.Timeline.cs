@@ -89,6 +89,7 @@ public sealed partial class GameManager
     public void SetScoreForPlay()
     {
         GetQuantum();
+        BuildRunTempo();
         var beat = CurrentBeat;
 
         scoreCounter = 0;
@@ -118,6 +119,7 @@ public sealed partial class GameManager
     public void SetScoreForChallenge()
     {
         GetQuantum();
+        BuildRunTempo();
         var origin = CenterCircleObject!.Position;
         var beat = CurrentBeat;
 

@@ -21,6 +21,14 @@ public sealed class ExportOptions
     /// <summary>Sounds by display name, file name or index.</summary>
     public string? ReferenceSound { get; set; }
     public string? MetronomeSound { get; set; }
+    /// <summary>A tempo ramp "START:END:STEP:BARS" (BPM, BPM, BPM, bars), or "off".</summary>
+    public string? Ramp { get; set; }
+    /// <summary>At the end tempo the ramp starts over from the start tempo (otherwise it stays there).</summary>
+    public bool? RampLoop { get; set; }
+    /// <summary>Muted bars "PLAY:MUTE" (that many bars heard, then that many with the metronome silent), or "off".</summary>
+    public string? Mute { get; set; }
+    /// <summary>The reference rhythm is silent in the muted bars too.</summary>
+    public bool? MuteReference { get; set; }
     /// <summary>The user's settings file, read and never written; a missing file means the defaults.</summary>
     public string? PreferencesPath { get; set; }
     /// <summary>Settings to start from instead of a file (copied, never written).</summary>
@@ -65,7 +73,11 @@ public static class PracticeExport
             return ExitUsage;
         }
         string beatName = gm.CurrentBeat.Name;
-        int tempo = GlobalVariables.Tempo;
+        string tempo = PracticeSettings.RampOn
+            ? string.Create(CultureInfo.InvariantCulture, $"{PracticeSettings.RampStartTempo} to {PracticeSettings.RampEndTempo} by {PracticeSettings.RampStep} every {PracticeSettings.RampBars} bars")
+            : GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
+        if (PracticeSettings.MuteOn)
+            tempo += string.Create(CultureInfo.InvariantCulture, $", {PracticeSettings.MutePlayBars} bars played and {PracticeSettings.MuteBars} muted");
 
         long frames = (long)Math.Round(o.Seconds * SampleRate);
         var mix = new float[frames * Channels];
@@ -129,7 +141,39 @@ public static class PracticeExport
             if (s < 0) return Fail(stderr, $"unknown metronome sound '{o.MetronomeSound}'.");
             overrides.Add(("MetronomeSoundType", s));
         }
+        if (!CheckPractice(o, stderr, overrides)) return false;
         return CheckOutput(o.OutputPath, stderr, out fullPath);
+    }
+
+    /// <summary>
+    /// The ramp and the muted bars become the practice settings of the private copy ("off" turns a
+    /// stored one off); not given, they are as stored.
+    /// </summary>
+    private static bool CheckPractice(ExportOptions o, TextWriter stderr, List<(string Key, int Value)> overrides)
+    {
+        if (IsOff(o.Ramp)) overrides.Add(("RampOnOff", 0));
+        else if (o.Ramp != null)
+        {
+            if (!PracticeSettings.TryParseRamp(o.Ramp, out int start, out int end, out int step, out int bars, out string error))
+                return Fail(stderr, $"--ramp: {error}.");
+            overrides.Add(("RampOnOff", 1));
+            overrides.Add((PracticeSettings.KeyOf(PracticeField.RampStart), start));
+            overrides.Add((PracticeSettings.KeyOf(PracticeField.RampEnd), end));
+            overrides.Add((PracticeSettings.KeyOf(PracticeField.RampStep), step));
+            overrides.Add((PracticeSettings.KeyOf(PracticeField.RampBars), bars));
+        }
+        if (o.RampLoop is bool loop) overrides.Add(("RampLoop", loop ? 1 : 0));
+        if (IsOff(o.Mute)) overrides.Add(("MuteOnOff", 0));
+        else if (o.Mute != null)
+        {
+            if (!PracticeSettings.TryParseMute(o.Mute, out int play, out int mute, out string error))
+                return Fail(stderr, $"--mute: {error}.");
+            overrides.Add(("MuteOnOff", 1));
+            overrides.Add((PracticeSettings.KeyOf(PracticeField.MutePlay), play));
+            overrides.Add((PracticeSettings.KeyOf(PracticeField.MuteBars), mute));
+        }
+        if (o.MuteReference is bool reference) overrides.Add(("MuteReference", reference ? 1 : 0));
+        return true;
     }
 
     /// <summary>The output must name a file in an existing, writable folder.</summary>
@@ -173,6 +217,8 @@ public static class PracticeExport
         if (string.IsNullOrEmpty(o.PreferencesPath)) return copy;
         return MemoryPreferenceStore.ReadFile(o.PreferencesPath, stderr, Prefix);
     }
+
+    private static bool IsOff(string? v) => string.Equals(v?.Trim(), "off", StringComparison.OrdinalIgnoreCase);
 
     private static bool Fail(TextWriter stderr, string message)
     {

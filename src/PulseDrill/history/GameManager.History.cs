@@ -94,8 +94,9 @@ public sealed partial class GameManager
         };
         if (popup.runRecord is { } record && popup.pairing is { } pairing)
         {
-            run.Hits = RunTiming.Hits(record, pairing);
-            run.Timing = RunTiming.Figures(run.Hits);
+            var figures = TimingFigures.From(record, pairing);
+            run.Hits = RunTiming.Hits(record, pairing, figures);
+            run.Timing = RunTimingSummary.Of(figures);
         }
         return run;
     }

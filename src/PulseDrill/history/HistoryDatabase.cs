@@ -246,12 +246,12 @@ public sealed class HistoryDatabase : IDisposable
             metronome_on, reference_on, input_source, origin, reference_sound, reference_volume, metronome_sound, metronome_volume,
             hit_sound, hit_volume, tempo30_offset, tempo240_offset, count_score, slip_score, duration_score, difficulty_score,
             metronome_off_score, reference_off_score, total_score, notes, paired_notes, scored_hits, cancelled, new_high_score,
-            autoplay, mean_error_ms, mean_abs_error_ms, error_spread_ms, hits)
+            autoplay, timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits, hits)
         VALUES ($at, $offset, $beat_index, $beat_name, $intervals, $user_beat, $tempo, $duration, $played,
             $metronome, $reference, $input, $origin, $ref_sound, $ref_volume, $met_sound, $met_volume,
             $hit_sound, $hit_volume, $t30, $t240, $count, $slip, $dur_score, $diff_score,
             $met_score, $ref_score, $total, $notes, $paired, $scored, $cancelled, $best,
-            $autoplay, $mean_error, $mean_abs_error, $spread, $hits)
+            $autoplay, $timed, $mean, $median, $sd, $within10, $within25, $trend, $early, $late, $hits)
         """;
 
     /// <summary>Stores one run in its own transaction and returns its id.</summary>
@@ -319,9 +319,16 @@ public sealed class HistoryDatabase : IDisposable
         p.AddWithValue("$cancelled", run.Cancelled ? 1 : 0);
         p.AddWithValue("$best", run.NewHighScore ? 1 : 0);
         p.AddWithValue("$autoplay", run.Autoplay ? 1 : 0);
-        p.AddWithValue("$mean_error", run.Timing is { } t ? t.MeanErrorMs : DBNull.Value);
-        p.AddWithValue("$mean_abs_error", run.Timing is { } t2 ? t2.MeanAbsoluteErrorMs : DBNull.Value);
-        p.AddWithValue("$spread", run.Timing is { } t3 ? t3.SpreadMs : DBNull.Value);
+        var t = run.Timing;
+        p.AddWithValue("$timed", t is { } a ? a.Hits : DBNull.Value);
+        p.AddWithValue("$mean", t is { } b ? Finite(b.MeanMs) : DBNull.Value);
+        p.AddWithValue("$median", t is { } c ? Finite(c.MedianMs) : DBNull.Value);
+        p.AddWithValue("$sd", t is { } d ? Finite(d.SpreadMs) : DBNull.Value);
+        p.AddWithValue("$within10", t is { } e ? Finite(e.Within10) : DBNull.Value);
+        p.AddWithValue("$within25", t is { } f ? Finite(f.Within25) : DBNull.Value);
+        p.AddWithValue("$trend", t is { } g ? Finite(g.TrendMsPerMinute) : DBNull.Value);
+        p.AddWithValue("$early", t is { } h ? h.Early : DBNull.Value);
+        p.AddWithValue("$late", t is { } k ? k.Late : DBNull.Value);
         p.AddWithValue("$hits", (object?)HitBlob.Encode(run.Hits) ?? DBNull.Value);
         cmd.ExecuteNonQuery();
         long id;
@@ -333,6 +340,8 @@ public sealed class HistoryDatabase : IDisposable
         }
         return id;
     }
+
+    private static object Finite(double v) => double.IsFinite(v) ? v : DBNull.Value;
 
     /// <summary>Whether an error of <see cref="Insert"/> means the disk (or the file's size limit) is full.</summary>
     public static bool IsFull(Exception e) => e is SqliteException { SqliteErrorCode: SqliteFull };
@@ -347,7 +356,7 @@ public sealed class HistoryDatabase : IDisposable
         metronome_on, reference_on, input_source, origin, reference_sound, reference_volume, metronome_sound, metronome_volume,
         hit_sound, hit_volume, tempo30_offset, tempo240_offset, count_score, slip_score, duration_score, difficulty_score,
         metronome_off_score, reference_off_score, total_score, notes, paired_notes, scored_hits, cancelled, new_high_score,
-        autoplay, mean_error_ms, mean_abs_error_ms, error_spread_ms
+        autoplay, timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits
         """;
 
     /// <summary>The runs the filter selects, newest first.</summary>
@@ -373,7 +382,7 @@ public sealed class HistoryDatabase : IDisposable
             cmd.Parameters.AddWithValue("$since", new DateTimeOffset(since.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds());
         }
         // A file of version 1 (read only, so not upgraded) has no timing columns yet.
-        string columns = FileVersion >= 2 ? Columns : Columns.Replace("mean_error_ms, mean_abs_error_ms, error_spread_ms", "NULL, NULL, NULL");
+        string columns = FileVersion >= 2 ? Columns : Columns.Replace("timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits", "NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL");
         string hits = FileVersion >= 2 ? ", hits" : ", NULL";
         cmd.CommandText = "SELECT " + columns + (filter.WithHits ? hits : "") + " FROM runs"
             + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "")
@@ -429,8 +438,12 @@ public sealed class HistoryDatabase : IDisposable
         run.NewHighScore = r.GetInt32(i++) != 0;
         run.Autoplay = r.GetInt32(i++) != 0;
         if (!r.IsDBNull(i))
-            run.Timing = new TimingFigures(r.GetDouble(i), r.IsDBNull(i + 1) ? double.NaN : r.GetDouble(i + 1), r.IsDBNull(i + 2) ? double.NaN : r.GetDouble(i + 2));
-        i += 3;
+        {
+            double D(int k) => r.IsDBNull(k) ? double.NaN : r.GetDouble(k);
+            int N(int k) => r.IsDBNull(k) ? 0 : r.GetInt32(k);
+            run.Timing = new RunTimingSummary(r.GetInt32(i), D(i + 1), D(i + 2), D(i + 3), D(i + 4), D(i + 5), D(i + 6), N(i + 7), N(i + 8));
+        }
+        i += 9;
         if (withHits && !r.IsDBNull(i)) run.Hits = HitBlob.Decode((byte[])r.GetValue(i));
         return run;
     }

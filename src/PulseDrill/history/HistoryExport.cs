@@ -102,9 +102,15 @@ public static class HistoryExport
         if (r.Timing is { } t)
         {
             w.WriteStartObject("timing");
-            WriteFinite(w, "meanErrorMs", t.MeanErrorMs);
-            WriteFinite(w, "meanAbsoluteErrorMs", t.MeanAbsoluteErrorMs);
-            WriteFinite(w, "spreadMs", t.SpreadMs);
+            w.WriteNumber("hits", t.Hits);
+            WriteFinite(w, "meanMs", t.MeanMs);
+            WriteFinite(w, "medianMs", t.MedianMs);
+            WriteFinite(w, "sdMs", t.SpreadMs);
+            WriteFinite(w, "within10", t.Within10);
+            WriteFinite(w, "within25", t.Within25);
+            WriteFinite(w, "trendMsPerMinute", t.TrendMsPerMinute);
+            w.WriteNumber("early", t.Early);
+            w.WriteNumber("late", t.Late);
             w.WriteEndObject();
         }
         else w.WriteNull("timing");
@@ -133,7 +139,8 @@ public static class HistoryExport
         "metronome", "reference", "input", "origin", "reference_sound", "reference_volume", "metronome_sound", "metronome_volume",
         "hit_sound", "hit_volume", "tempo30_offset", "tempo240_offset", "count_score", "slip_score", "duration_score",
         "difficulty_score", "metronome_off_score", "reference_off_score", "total_score", "notes", "paired_notes", "scored_hits",
-        "cancelled", "new_high_score", "autoplay", "mean_error_ms", "mean_abs_error_ms", "error_spread_ms",
+        "cancelled", "new_high_score", "autoplay", "timed_hits", "mean_error_ms", "median_error_ms", "error_sd_ms",
+        "within_10ms", "within_25ms", "trend_ms_per_min", "early_hits", "late_hits",
     };
 
     /// <summary>CSV for spreadsheets: a header row of column names, then one line a run (RFC 4180 quoting, CRLF line ends).</summary>
@@ -159,9 +166,10 @@ public static class HistoryExport
                 r.Notes.ToString(CultureInfo.InvariantCulture), r.PairedNotes.ToString(CultureInfo.InvariantCulture),
                 r.ScoredHits.ToString(CultureInfo.InvariantCulture),
                 Bit(r.Cancelled), Bit(r.NewHighScore), Bit(r.Autoplay),
-                t is { } a && double.IsFinite(a.MeanErrorMs) ? D(a.MeanErrorMs) : "",
-                t is { } b && double.IsFinite(b.MeanAbsoluteErrorMs) ? D(b.MeanAbsoluteErrorMs) : "",
-                t is { } c && double.IsFinite(c.SpreadMs) ? D(c.SpreadMs) : "",
+                t is { } a ? a.Hits.ToString(CultureInfo.InvariantCulture) : "",
+                Opt(t?.MeanMs), Opt(t?.MedianMs), Opt(t?.SpreadMs), Opt(t?.Within10), Opt(t?.Within25), Opt(t?.TrendMsPerMinute),
+                t is { } b ? b.Early.ToString(CultureInfo.InvariantCulture) : "",
+                t is { } c ? c.Late.ToString(CultureInfo.InvariantCulture) : "",
             };
             sb.Append(string.Join(",", cells)).Append("\r\n");
         }
@@ -169,6 +177,8 @@ public static class HistoryExport
     }
 
     private static string Bit(bool b) => b ? "1" : "0";
+
+    private static string Opt(double? v) => v is double d && double.IsFinite(d) ? D(d) : "";
 
     /// <summary>
     /// A text cell: quoted when it holds a comma, a quote or a line break; a leading =, +, - or @

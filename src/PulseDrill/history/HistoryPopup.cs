@@ -196,18 +196,18 @@ public sealed class HistoryPopup : Component
     private void DrawTiming(List<HistoryRun> plotted)
     {
         if (_timing == null) return;
-        var timed = plotted.Where(r => r.Timing is { } t && double.IsFinite(t.MeanErrorMs)).ToList();
+        var timed = plotted.Where(r => r.Timing is { Enough: true } t && double.IsFinite(t.MeanMs)).ToList();
         _timing.Begin(timed.Count > 0);
         if (timed.Count == 0) return;
         _timing.Caption.Value = Say(LocalizedTexts.HistoryTiming);
-        double largest = timed.Max(r => Math.Abs(r.Timing!.Value.MeanErrorMs));
+        double largest = timed.Max(r => Math.Abs(r.Timing!.Value.MeanMs));
         double range = Math.Max(20, Math.Ceiling(largest / 10) * 10);
         string top = "+" + range.ToString(CultureInfo.InvariantCulture);
         _timing.SetAxis(top, "0", "−" + range.ToString(CultureInfo.InvariantCulture), Date(timed[0]), Date(timed[^1]));
         _timing.Legend.Value = "";
         for (int i = 0; i < timed.Count; i++)
         {
-            float y = (float)(0.5 + timed[i].Timing!.Value.MeanErrorMs / (2 * range));
+            float y = (float)(0.5 + timed[i].Timing!.Value.MeanMs / (2 * range));
             _timing.Dot(_timing.Point(i, timed.Count, y), TimingDotColor, 7);
         }
         _timing.End();

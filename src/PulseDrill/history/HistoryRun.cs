@@ -12,11 +12,21 @@ public readonly record struct HitRecord(float Seconds, float ErrorMs, PadType Pa
     public bool Paired => !float.IsNaN(ErrorMs);
 }
 
-/// <summary>Summary timing figures of a run, in milliseconds (late is positive).</summary>
-/// <param name="MeanErrorMs">Mean signed error of the paired hits: the run's lean, early or late.</param>
-/// <param name="MeanAbsoluteErrorMs">Mean distance of the paired hits from their notes.</param>
-/// <param name="SpreadMs">Standard deviation of the signed errors.</param>
-public readonly record struct TimingFigures(double MeanErrorMs, double MeanAbsoluteErrorMs, double SpreadMs);
+/// <summary>The headline timing figures of a run as the history keeps them, in milliseconds (late is positive).</summary>
+/// <param name="Hits">Scored hits that were timed (paired with a note).</param>
+/// <param name="MeanMs">Mean signed error: the run's lean, early or late.</param>
+/// <param name="Within10">Share (0 to 1) of the timed hits within ±10 ms; <paramref name="Within25"/> the same within ±25 ms.</param>
+/// <param name="TrendMsPerMinute">Slope of the error over the run: positive is dragging, negative rushing.</param>
+public readonly record struct RunTimingSummary(int Hits, double MeanMs, double MedianMs, double SpreadMs,
+    double Within10, double Within25, double TrendMsPerMinute, int Early, int Late)
+{
+    /// <summary>The figures of a result; null when no hit was timed.</summary>
+    public static RunTimingSummary? Of(TimingFigures f) => f.Count == 0 ? null
+        : new RunTimingSummary(f.Count, f.All.Mean, f.All.Median, f.All.Sd, f.Within10, f.Within25, f.TrendMsPerMinute, f.All.Early, f.All.Late);
+
+    /// <summary>Enough hits were timed for the figures to mean something.</summary>
+    public bool Enough => Hits >= TimingFigures.MinimumHits;
+}
 
 /// <summary>Where a stored run came from.</summary>
 public enum RunOrigin
@@ -79,7 +89,7 @@ public sealed class HistoryRun
     public bool Autoplay;
 
     /// <summary>Timing figures when they were computed for the run; null otherwise.</summary>
-    public TimingFigures? Timing;
+    public RunTimingSummary? Timing;
     /// <summary>The scored hits, in time order (empty when not recorded).</summary>
     public IReadOnlyList<HitRecord> Hits = Array.Empty<HitRecord>();
 

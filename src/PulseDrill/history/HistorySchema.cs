@@ -56,11 +56,17 @@ internal static class HistorySchema
         CREATE INDEX runs_by_time ON runs (played_at_ms);
         CREATE INDEX runs_by_beat ON runs (beat_name, tempo, played_at_ms);
         """,
-        // 2: timing figures and the hits (a compact blob, see HitBlob).
+        // 2: timing figures (empty for runs without them) and the hits (a compact blob, see HitBlob).
         """
+        ALTER TABLE runs ADD COLUMN timed_hits INTEGER;
         ALTER TABLE runs ADD COLUMN mean_error_ms REAL;
-        ALTER TABLE runs ADD COLUMN mean_abs_error_ms REAL;
-        ALTER TABLE runs ADD COLUMN error_spread_ms REAL;
+        ALTER TABLE runs ADD COLUMN median_error_ms REAL;
+        ALTER TABLE runs ADD COLUMN error_sd_ms REAL;
+        ALTER TABLE runs ADD COLUMN within_10ms REAL;
+        ALTER TABLE runs ADD COLUMN within_25ms REAL;
+        ALTER TABLE runs ADD COLUMN trend_ms_per_min REAL;
+        ALTER TABLE runs ADD COLUMN early_hits INTEGER;
+        ALTER TABLE runs ADD COLUMN late_hits INTEGER;
         ALTER TABLE runs ADD COLUMN hits BLOB;
         """,
     };

@@ -14,7 +14,7 @@ namespace PulseDrill.Result;
 /// the user's settings, one challenge run by the real controller with the pad pressed at each tap
 /// time, and the result the popup computes.
 /// </summary>
-public static class ScoreCommand
+public static partial class ScoreCommand
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
@@ -33,6 +33,10 @@ public static class ScoreCommand
     /// <summary>The outcome of one scored run.</summary>
     public sealed record Outcome(ScoreBreakdown Score, int Notes, int PairedNotes, int ScoredHits, int IgnoredTaps)
     {
+        /// <summary>The run as the result popup holds it, and the timing of its scored hits.</summary>
+        public RunRecord? Record { get; init; }
+        public TimingFigures? Timing { get; init; }
+        public OffsetSuggestion? Suggestion { get; init; }
         /// <summary>The run as the practice history keeps it.</summary>
         public History.HistoryRun? Run { get; init; }
     }
@@ -92,9 +96,9 @@ public static class ScoreCommand
         return o.Record ? History.RunRecording.Store(o, outcome, stderr) : ExitOk;
     }
 
-    private static bool ReadTaps(ScoreOptions o, TextWriter stderr, out List<double> taps)
+    private static bool ReadTaps(ScoreOptions o, TextWriter stderr, out List<Tap> taps)
     {
-        taps = new List<double>();
+        taps = new List<Tap>();
         string error;
         try
         {
@@ -148,7 +152,7 @@ public static class ScoreCommand
     }
 
     /// <summary>Builds the scene, runs one challenge with the taps and returns what the result popup computed.</summary>
-    public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<double> taps, MemoryPreferenceStore store, TextWriter log)
+    public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<Tap> taps, MemoryPreferenceStore store, TextWriter log)
     {
         var services = PlatformServices.CreateHeadless(preferences: store);
         services.Log = log;
@@ -188,16 +192,17 @@ public static class ScoreCommand
         long runStartCount = (long)Math.Ceiling(10 * stepsPerBeat);
         long runStart = entry + runStartCount;
 
-        var schedule = new List<long>(taps.Count);
+        var schedule = new List<(long Step, PadType Pad)>(taps.Count);
         int ignored = 0;
-        foreach (double t in taps)
+        foreach (var t in taps)
         {
-            long step = runStart + (long)Math.Round(t / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
+            long step = runStart + (long)Math.Round(t.Seconds / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
             // The entry step lays the score out afresh, so a tap must come after it.
             if (step <= entry) { ignored++; continue; }
-            schedule.Add(step);
+            schedule.Add((step, t.Pad ?? o.Pad));
         }
-        schedule.Sort();
+        // In time order; taps of one step keep the file's order.
+        schedule = schedule.OrderBy(x => x.Step).ToList();
 
         int next = 0;
         string? misaligned = null;
@@ -207,9 +212,9 @@ public static class ScoreCommand
             previousHook?.Invoke(step);
             if (step == runStart && gm.currentState == State.Challenge && gm.stateCount != runStartCount)
                 misaligned = $"the recorded run was expected to start at step count {runStartCount}, the controller is at {gm.stateCount}";
-            while (next < schedule.Count && schedule[next] <= step)
+            while (next < schedule.Count && schedule[next].Step <= step)
             {
-                if (gm.currentState == State.Challenge) gm.PadButtonProc(o.Pad);
+                if (gm.currentState == State.Challenge) gm.PadButtonProc(schedule[next].Pad);
                 else ignored++;
                 next++;
             }
@@ -225,7 +230,15 @@ public static class ScoreCommand
 
         var score = new ScoreBreakdown(popup.countDifferenceScore, popup.slipScore, popup.durationScore, popup.difficultyScore,
             popup.metronomeOnOffScore, popup.referenceOnOffScore, popup.totalScore);
-        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored) { Run = gm.LastRun }, ExitOk, "");
+        var record = popup.runRecord!;
+        var timing = TimingFigures.From(record, popup.pairing!);
+        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored)
+        {
+            Record = record,
+            Timing = timing,
+            Suggestion = OffsetSuggestion.For(record, timing),
+            Run = gm.LastRun,
+        }, ExitOk, "");
     }
 
     /// <summary>The six components, the total and the counts as the result popup shows them.</summary>
@@ -244,6 +257,7 @@ public static class ScoreCommand
         Line("notes", r.Notes.ToString(CultureInfo.InvariantCulture));
         Line("paired notes", r.PairedNotes.ToString(CultureInfo.InvariantCulture));
         Line("scored hits", r.ScoredHits.ToString(CultureInfo.InvariantCulture));
+        if (r.Timing is { } t) AppendTimingText(sb, t, r.Suggestion);
         return sb.ToString();
     }
 
@@ -256,6 +270,7 @@ public static class ScoreCommand
             + $"\"countDifferenceScore\":{F(s.CountDifference)},\"slipScore\":{F(s.Slip)},\"durationScore\":{F(s.Duration)},"
             + $"\"difficultyScore\":{F(s.Difficulty)},\"metronomeOnOffScore\":{F(s.MetronomeOff)},\"referenceOnOffScore\":{F(s.ReferenceOff)},"
             + $"\"totalScore\":{F(s.Total)},\"notes\":{r.Notes},\"pairedNotes\":{r.PairedNotes},\"scoredHits\":{r.ScoredHits}"
+            + (r.Timing is { } t ? ",\"timing\":" + TimingJson(t, r.Suggestion) : "")
             + "}\n";
     }
 }

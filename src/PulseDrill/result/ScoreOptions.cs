@@ -17,6 +17,7 @@ public sealed class ScoreOptions
         "usage: pulsedrill score --beat NAME|INDEX --tempo BPM --duration S --taps FILE|- [--metronome on|off] [--reference on|off]\n" +
         "                        [--pad left|right] [--json] [--tempo30-offset N] [--tempo240-offset N] [--record [--history FILE]]\n" +
         "  taps: seconds from the count-in's START, one per line (negative: during the count-in); '#' starts a comment\n" +
+        "        'time,pad' names the pad: L, R or E (external); a time alone is a tap of the --pad pad (default left)\n" +
         "  offsets: display offsets in thousandths of a score unit, as the latency sliders set them\n" +
         "  --record: keep the scored run in the practice history (default file, or --history FILE)";
 
@@ -31,7 +32,8 @@ public sealed class ScoreOptions
     public string Taps = "";
     public bool? Metronome;
     public bool? Reference;
-    public PadType Pad = PadType.Right;
+    /// <summary>The pad of taps whose line names none.</summary>
+    public PadType Pad = PadType.Left;
     public bool Json;
     /// <summary>Display offset at tempo 30 in thousandths; the stored setting when not given.</summary>
     public int? Tempo30Offset;

@@ -10,11 +10,12 @@ namespace PulseDrill.SceneContent;
 public static partial class SceneBuilder
 {
     private static readonly Vector2 HistoryPanelSize = new(1000, 1800);
-    private static readonly Vector2 HistoryButtonPosition = new(150, M.HeaderY);
+    private static readonly Vector2 HistoryButtonPosition = new(-40, M.HeaderY);
     private static readonly Vector2 HistoryButtonSize = new(150, 64);
+    // Left of PRACTICE, clear of the title and the version label.
     private const float HistoryInnerWidth = 920;
 
-    /// <summary>The header's "HISTORY" button, left of INFO.</summary>
+    /// <summary>The header's "HISTORY" button.</summary>
     private static void BuildHistoryButton(GameManager gm, GameObject canvas)
     {
         gm.HistoryButton = UiFactory.Button(canvas, "HistoryButton", HistoryButtonPosition, HistoryButtonSize, "HISTORY", M.ValueButtonColor, M.HeaderButtonFont);

@@ -34,6 +34,7 @@ public static partial class SceneBuilder
         BuildTransport(gm, canvas);
         BuildParameterRows(gm, canvas);
         BuildInputArea(gm, canvas);
+        BuildPracticeTools(gm, canvas);
 
         var cover = UiFactory.Image(canvas, "SettingInvalidPlane", M.SettingInvalidPosition, M.SettingInvalidSize, M.SettingInvalidColor);
         gm.SettingInvalidPlane = cover;

@@ -66,6 +66,7 @@ public static class GlobalVariables
         BgmOnOff = true;
         AdjustmentFlag = false;
         UserSequenceError = false;
+        PracticeSettings.Reset();
     }
 
     public static void InitVariables() => GetAllDataFromPreferences();
@@ -93,6 +94,7 @@ public static class GlobalVariables
         EffectVolume = CheckRanged("EffectVolume", 70, 0, 100);
         MetronomeVolume = CheckRanged("MetronomeVolume", 70, 0, 100);
         ReferenceVolume = CheckRanged("ReferenceVolume", 70, 0, 100);
+        PracticeSettings.Load();
     }
 
     /// <summary>Reads an integer with a default, stores the result back under the key and returns it.</summary>

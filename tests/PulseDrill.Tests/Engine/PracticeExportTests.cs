@@ -74,6 +74,15 @@ public sealed class PracticeExportTests : IDisposable
     [InlineData("Output", "missing/track.wav", "does not exist")]
     [InlineData("Output", "", "no output file given")]
     [InlineData("Output", ".", "is a folder")]
+    [InlineData("Ramp", "80:250:4:2", "--ramp: end tempo 250 is outside 30 to 240")]
+    [InlineData("Ramp", "29:120:4:2", "--ramp: start tempo 29 is outside 30 to 240")]
+    [InlineData("Ramp", "80:120:0:2", "--ramp: step 0 is outside 1 to 210")]
+    [InlineData("Ramp", "80:120:4:0", "--ramp: bars per step 0 is outside 1 to 99")]
+    [InlineData("Ramp", "80:120:4", "not of the form START:END:STEP:BARS")]
+    [InlineData("Ramp", "80:120:four:2", "'four' in '80:120:four:2' is not a whole number")]
+    [InlineData("Mute", "0:1", "--mute: bars played 0 is outside 1 to 99")]
+    [InlineData("Mute", "3:0", "--mute: bars muted 0 is outside 1 to 99")]
+    [InlineData("Mute", "3", "not of the form PLAY:MUTE")]
     public void Bad_options_give_one_line_and_write_nothing(string option, string value, string message)
     {
         var o = new ExportOptions { OutputPath = PathOf("track.wav"), Seconds = 1 };
@@ -84,6 +93,8 @@ public sealed class PracticeExportTests : IDisposable
             case "Seconds": o.Seconds = double.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
             case "ReferenceSound": o.ReferenceSound = value; break;
             case "MetronomeSound": o.MetronomeSound = value; break;
+            case "Ramp": o.Ramp = value; break;
+            case "Mute": o.Mute = value; break;
             case "Output": o.OutputPath = value.Length == 0 ? "" : value == "." ? _dir : PathOf(value); break;
         }
 

@@ -126,7 +126,7 @@ public class HistoryAppTests
         var stopped = Current(rig, 0, 21);
         stopped.Cancelled = true;
         var timed = runs[2];
-        timed.Timing = new TimingFigures(12, 15, 4);
+        timed.Timing = new RunTimingSummary(20, 12, 11, 4, 0.5, 0.9, 0, 5, 15);
         runs[0].Timing = null;
         var popup = OpenWith(rig, store, runs.Append(auto).Append(stopped));
 

@@ -51,10 +51,10 @@ public class HistoryCommandTests
         // (both errors are measured as the score is, display offset included).
         var late = runs[0];
         Assert.Equal(late.GetProperty("scoredHits").GetInt32(), late.GetProperty("hits").GetArrayLength());
-        double Mean(JsonElement r) => r.GetProperty("timing").GetProperty("meanErrorMs").GetDouble();
+        double Mean(JsonElement r) => r.GetProperty("timing").GetProperty("meanMs").GetDouble();
         Assert.Equal(60, Mean(late) - Mean(runs[1]), 1.0);
-        Assert.Equal(0, late.GetProperty("timing").GetProperty("spreadMs").GetDouble(), 0.5);
-        Assert.All(late.GetProperty("hits").EnumerateArray(), h => Assert.Equal("right", h.GetProperty("pad").GetString()));
+        Assert.Equal(0, late.GetProperty("timing").GetProperty("sdMs").GetDouble(), 0.5);
+        Assert.All(late.GetProperty("hits").EnumerateArray(), h => Assert.Equal("left", h.GetProperty("pad").GetString()));
         var ids = runs.Select(r => r.GetProperty("id").GetInt64()).ToList();
         Assert.Equal(ids.OrderByDescending(x => x), ids);
 

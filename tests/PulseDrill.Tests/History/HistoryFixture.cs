@@ -63,7 +63,7 @@ internal sealed class HistoryFolder : IDisposable
             Cancelled = true,
             NewHighScore = true,
             Autoplay = true,
-            Timing = new TimingFigures(-4.5, 12.25, 15.75),
+            Timing = new RunTimingSummary(27, -4.5, -3.25, 15.75, 0.375, 0.75, 1.5, 16, 9),
             Hits = new[] { new HitRecord(0.5f, -3.25f, PadType.Left), new HitRecord(1.0f, float.NaN, PadType.Right), new HitRecord(1.5f, 8f, PadType.Both) },
         };
     }

@@ -52,6 +52,52 @@ public class ScoreCommandTests
     }
 
     [Fact]
+    public void Every_tap_20_ms_late_reports_a_mean_error_of_20_and_no_spread()
+    {
+        string path = TapsFile(BeatTaps(120, 30).Select(t => (double.Parse(t, CultureInfo.InvariantCulture) + 0.020).ToString("R", CultureInfo.InvariantCulture) + ",R"));
+        try
+        {
+            var (code, stdout, stderr) = Run(new MemoryPreferenceStore(), "--beat", "4 Beat", "--tempo", "120", "--duration", "30", "--taps", path,
+                "--tempo30-offset", "0", "--tempo240-offset", "0", "--json");
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(stdout);
+            var t = doc.RootElement.GetProperty("timing");
+            Assert.Equal(20, t.GetProperty("meanErrorMs").GetDouble(), 0.5);
+            Assert.InRange(t.GetProperty("sdErrorMs").GetDouble(), 0, 0.5);
+            Assert.Equal(61, t.GetProperty("errorsMs").GetArrayLength());
+            Assert.Equal(61, t.GetProperty("late").GetInt32());
+            Assert.Equal(1.0, t.GetProperty("within25Ms").GetDouble());
+            Assert.Equal(61, t.GetProperty("byPad").GetProperty("right").GetProperty("hits").GetInt32());
+            Assert.Equal(0, t.GetProperty("byPad").GetProperty("left").GetProperty("hits").GetInt32());
+            Assert.Equal(61, t.GetProperty("histogram").GetProperty("right")[TimingFigures.BinOf(20)].GetInt32());
+            var change = t.GetProperty("suggestedOffsetChange");
+            Assert.Equal(19.2, change.GetProperty("tempo30Deviation").GetDouble(), 0.5);
+            Assert.Equal(134.4, change.GetProperty("tempo240Deviation").GetDouble(), 3.5);
+            // The figures leave the components as they were.
+            Assert.Equal(20, doc.RootElement.GetProperty("countDifferenceScore").GetDouble(), 1e-4);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Text_output_lists_the_timing_under_the_components_or_says_too_few_hits()
+    {
+        var o = new ScoreOptions { Beat = "4 Beat", Tempo = 120, Duration = 10, Taps = "-", Tempo30Offset = 0, Tempo240Offset = 0,
+            Preferences = new MemoryPreferenceStore(), StandardInput = new StringReader("0.01,L\n0.51,R\n1.01,e\n") };
+        var stdout = new StringWriter();
+        Assert.Equal(0, ScoreCommand.Run(o, stdout, new StringWriter()));
+        Assert.Contains("timing          too few hits", stdout.ToString());
+
+        o.StandardInput = new StringReader(string.Join("\n", BeatTaps(120, 10).Select((t, i) => t + (i % 2 == 0 ? ",L" : ",R"))));
+        stdout = new StringWriter();
+        Assert.Equal(0, ScoreCommand.Run(o, stdout, new StringWriter()));
+        var text = stdout.ToString();
+        Assert.Contains("median error    0.0 ms", text);
+        Assert.Matches(@"left pad\s+11 hits", text);
+        Assert.Matches(@"right pad\s+10 hits", text);
+    }
+
+    [Fact]
     public void Text_output_reads_like_the_labels_and_the_users_settings_stay_untouched()
     {
         // Taps half a beat early in the count-in and a little late in the run, from standard input.
@@ -69,7 +115,7 @@ public class ScoreCommandTests
         Assert.Equal(0, ScoreCommand.Run(o, stdout, stderr));
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(new[] { "count", "slip", "duration", "difficulty", "metronome off", "reference off", "total", "notes", "paired notes", "scored hits" },
-            lines.Select(l => l[..16].TrimEnd()));
+            lines.Take(10).Select(l => l[..16].TrimEnd()));
         Assert.Matches(@"^total\s+\d+(\.\d{1,2})?/100$", lines[6]);
         Assert.Matches(@"^duration\s+-\d", lines[2]); // 10 s runs lose a share
         Assert.Equal(1234, user.GetInt("HighScore", 0));
@@ -81,6 +127,9 @@ public class ScoreCommandTests
     [InlineData("1.5\nabc\n", "line 2: 'abc'")]
     [InlineData("# start\n\n0.5 # ok\n1,5\n", "line 4: '1,5'")]
     [InlineData("NaN\n", "line 1")]
+    [InlineData("0.5,L\n1.0,X\n", "line 2: '1.0,X'")]
+    [InlineData("0.5,\n", "line 1: '0.5,'")]
+    [InlineData("abc,R\n", "line 1: 'abc,R' is not a time")]
     public void A_malformed_tap_file_names_its_line_and_exits_2(string text, string expected)
     {
         string path = TapsFile(text.Split('\n'));

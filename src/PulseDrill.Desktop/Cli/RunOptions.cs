@@ -25,6 +25,8 @@ public sealed class RunOptions
     public string? InputLog;
     /// <summary>The practice history file; the default one when not given.</summary>
     public string? HistoryPath;
+    /// <summary>Start with autoplay on.</summary>
+    public bool Autoplay;
 
     /// <summary>Virtual time (fixed 1/60 s frames, no waiting): screenshots and benchmarks are reproducible.</summary>
     public bool VirtualTime => Screenshot != null || BenchFrames != null;

@@ -69,6 +69,11 @@ public sealed class DesktopApp : IDisposable
             _err.WriteLine("pulsedrill: no display to open a window on (DISPLAY is not set); for a screenshot without a screen use xvfb-run.");
             return 1;
         }
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is string displayProblem)
+        {
+            _err.WriteLine($"pulsedrill: cannot open a window: {displayProblem}.");
+            return 1;
+        }
         if (!OpenWindow()) return 1;
         _renderer = new SceneRenderer(_err);
         if (!_renderer.Text.HasBundledFont) _err.WriteLine("pulsedrill: warning: texts fall back to the built-in font.");
@@ -88,6 +93,7 @@ public sealed class DesktopApp : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply(WindowIcon.DefaultPath, _err);
         Raylib.SetWindowMinSize(OptionValues.MinWindowSide, OptionValues.MinWindowSide);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -134,7 +140,8 @@ public sealed class DesktopApp : IDisposable
         Scene = new Scene(Services) { ErrorHandler = LogError };
         try
         {
-            SceneBuilder.Build(Scene);
+            var ctx = SceneBuilder.Build(Scene);
+            if (_options.Autoplay) ctx.GameManager.SetAutoplay(true);
         }
         catch (Exception e)
         {

@@ -96,6 +96,7 @@ public sealed partial class GameManager
     protected override void OnDestroy()
     {
         if (_padKeys != null) Scene.Ui.RemoveKeyHandler(_padKeys);
+        if (_autoplayKeys != null) Scene.Ui.RemoveKeyHandler(_autoplayKeys);
     }
 
     private SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];
@@ -115,6 +116,7 @@ public sealed partial class GameManager
 
         _padKeys = OnPadKey;
         Scene.Ui.AddKeyHandler(_padKeys);
+        AttachAutoplayKey();
     }
 
     /// <summary>

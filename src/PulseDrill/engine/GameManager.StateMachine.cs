@@ -34,6 +34,7 @@ public sealed partial class GameManager
     {
         if (inputSource == InputSource.External && JudgeAccelerationLevel()) PadButtonProc(PadType.Both);
         if (!RunStateStep()) return;
+        AutoplayStep();
         stateCount++;
     }
 
@@ -109,6 +110,7 @@ public sealed partial class GameManager
         SetScoreForChallenge();
         EndPracticeDisplay();
         ReservePools();
+        BeginAutoplayRun();
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));

@@ -200,16 +200,41 @@ public sealed class PlatformServices
     private static readonly Lazy<IClipProvider> SharedHeadlessClips = new(() => HeadlessClipFactory());
 
     /// <summary>Language from LC_ALL, LC_MESSAGES or LANG, else the UI culture.</summary>
-    public static string DetectSystemLanguage()
+    public static string DetectSystemLanguage() => DetectSystemLanguage(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The language of the messages, in gettext's order: the locale is the first of LC_ALL,
+    /// LC_MESSAGES and LANG that is set; "C" and "POSIX" mean English; otherwise the first entry of
+    /// LANGUAGE comes before the locale's own language.
+    /// </summary>
+    public static string DetectSystemLanguage(Func<string, string?> env)
     {
+        string? locale = null;
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var v = Environment.GetEnvironmentVariable(name);
-            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
-            var lang = v.Split('_', '.', '@', '-')[0].ToLowerInvariant();
-            if (lang.Length >= 2) return lang;
+            var v = env(name);
+            if (!string.IsNullOrEmpty(v)) { locale = v; break; }
+        }
+        if (locale != null && IsPlainLocale(locale)) return "en";
+        if (locale != null)
+        {
+            var first = (env("LANGUAGE") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && !IsPlainLocale(first) && LanguageOf(first) is string fromList) return fromList;
+            if (LanguageOf(locale) is string own) return own;
         }
         var culture = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;
+    }
+
+    private static bool IsPlainLocale(string locale)
+    {
+        string name = locale.Split('.', '@')[0];
+        return name is "C" or "POSIX";
+    }
+
+    private static string? LanguageOf(string locale)
+    {
+        var lang = locale.Split('_', '.', '@', '-')[0].ToLowerInvariant();
+        return lang.Length >= 2 ? lang : null;
     }
 }

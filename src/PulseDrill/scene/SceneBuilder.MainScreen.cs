@@ -29,6 +29,7 @@ public static partial class SceneBuilder
 
         BuildHeader(ctx, canvas);
         BuildHistoryButton(gm, canvas);
+        BuildAutoplayMark(gm, canvas);
         BuildChallengeProgress(gm, canvas);
         BuildCountDown(gm, canvas);
         BuildTransport(gm, canvas);

@@ -63,6 +63,20 @@ public class HistoryAppTests
     }
 
     [Fact]
+    public void An_autoplayed_challenge_is_stored_marked_and_left_out_of_the_plot()
+    {
+        var (rig, store) = Rig(settings: ("Duration", 10));
+        rig.Gm.SetAutoplay(true);
+        rig.StartChallenge();
+        rig.RunUntilState(State.ChallengeScore, 40);
+        var run = Assert.Single(store.Query(new HistoryFilter()));
+        Assert.True(run.Autoplay);
+        Assert.False(run.NewHighScore);
+        Assert.True(run.Hits.Count > 0);
+        Assert.False(run.Counts);
+    }
+
+    [Fact]
     public void The_history_button_and_key_open_the_popup_in_idle_only()
     {
         var (rig, store) = Rig();

@@ -1,5 +1,6 @@
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using PulseDrill.Result;
 using PulseDrill.Settings;
 using PulseDrill.Tests.Engine;
@@ -252,6 +253,31 @@ public class AppWiringTests
         Assert.True(gm.AdjustmentPopupObject!.ActiveSelf);
         rig.Host.RunFor(0.5);
         Assert.False(gm.SettingPopupObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void From_the_skin_popup_to_the_latency_popup_the_dimming_fades_and_does_not_snap()
+    {
+        var rig = new EngineRig();
+        var gm = rig.Gm;
+        Tap(rig, gm.SettingButton!);
+        rig.Host.RunFor(0.4);
+        float Alpha(GameObject layer) => layer.ActiveInHierarchy ? layer.GetComponent<Image>()!.Color.A : 0;
+        float Dimming() => 1 - (1 - Alpha(gm.SettingPopupObject!)) * (1 - Alpha(gm.AdjustmentPopupObject!));
+        Assert.Equal(EffectCollection.DimAlpha, Dimming(), 4);
+
+        gm.AdjustmentButton!.Click();
+        var seen = new List<float> { Dimming() };
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Host.Frame();
+            seen.Add(Dimming());
+        }
+
+        for (int i = 1; i < seen.Count; i++)
+            Assert.True(MathF.Abs(seen[i] - seen[i - 1]) < 0.15f, $"dimming jumped from {seen[i - 1]} to {seen[i]} at frame {i}");
+        Assert.Equal(EffectCollection.DimAlpha, Alpha(gm.AdjustmentPopupObject!), 4);
+        Assert.False(gm.SettingPopupObject!.ActiveSelf);
     }
 
     [Theory]

@@ -67,6 +67,29 @@ public static class LocalizedTexts
         "モーションセンサー未接続。対応: DualShock 4・DualSense・Switch Pro・Joy-Con・Steam");
     public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
 
+    // Practice tools of Play
+    public static readonly LocalizedText PracticeTitle = new("PRACTICE", "練習");
+    public static readonly LocalizedText PracticeRamp = new("TEMPO RAMP", "テンポ変化");
+    public static readonly LocalizedText PracticeFrom = new("FROM", "開始");
+    public static readonly LocalizedText PracticeTo = new("TO", "終了");
+    public static readonly LocalizedText PracticeStep = new("STEP", "変化量");
+    public static readonly LocalizedText PracticeEvery = new("EVERY", "間隔");
+    public static readonly LocalizedText PracticeBars = new("BARS", "小節");
+    public static readonly LocalizedText PracticeAtEnd = new("AT THE END", "終了後");
+    public static readonly LocalizedText PracticeStay = new("STAY", "そのまま");
+    public static readonly LocalizedText PracticeStartOver = new("START OVER", "最初から");
+    public static readonly LocalizedText PracticeMute = new("MUTED BARS", "ミュート小節");
+    public static readonly LocalizedText PracticePlay = new("PLAY", "演奏");
+    public static readonly LocalizedText PracticeMuteCount = new("MUTE", "ミュート");
+    public static readonly LocalizedText PracticeMuteReference = new("REFERENCE TOO", "リファレンスも");
+    public static readonly LocalizedText PracticeMeter = new("TIMING METER IN PLAY", "PLAY中のタイミングメーター");
+    public static readonly LocalizedText PracticeOn = new("ON", "オン");
+    public static readonly LocalizedText PracticeOff = new("OFF", "オフ");
+    public static readonly LocalizedText PracticeLimits = new(
+        "Tempos 30 to 240, step 1 to 210, bars 1 to 99. Play only: a challenge is never changed.",
+        "テンポ 30〜240、変化量 1〜210、小節 1〜99。PLAYのみ: チャレンジは変わりません。");
+    public static readonly LocalizedText PracticeRefused = new("Out of range: not used", "範囲外のため使われません");
+
     // Practice history
     public static readonly LocalizedText HistoryTitle = new("HISTORY", "練習履歴");
     public static readonly LocalizedText HistoryThisBeat = new("THIS BEAT", "このビート");

@@ -56,6 +56,7 @@ public static class LocalizedTexts
         "タイミングを記録し、100点満点で採点します。\n" +
         "数値をタップすると入力でき、\n" +
         "矢印を長押しすると連続で変わります。");
+    public static readonly LocalizedText InformationHowTo = new("How to (user beat, keys, files)", "使い方");
     public static readonly LocalizedText InformationWeb = new("Publisher's web site", "公式ウェブサイト");
     public static readonly LocalizedText InformationPrivacy = new("Privacy policy", "プライバシーポリシー");
     public static readonly LocalizedText InformationGames = new("Apps from the same publisher", "同じ開発元のアプリ");

@@ -68,6 +68,31 @@ public static class LocalizedTexts
         "モーションセンサー未接続。対応: DualShock 4・DualSense・Switch Pro・Joy-Con・Steam");
     public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
 
+    // Timing page of the result
+    public static readonly LocalizedText TimingPageButton = new("TIMING", "タイミング");
+    public static readonly LocalizedText ScorePageButton = new("SCORE", "スコア");
+    public static readonly LocalizedText TimingTitle = new("TIMING", "タイミング");
+    public static readonly LocalizedText TimingTooFew = new("Too few hits for timing figures (fewer than 8).", "ヒット数が少なすぎます（8回未満）。");
+    public static readonly LocalizedText TimingMedian = new("Median", "中央値");
+    public static readonly LocalizedText TimingMean = new("mean", "平均");
+    public static readonly LocalizedText TimingSpread = new("spread", "ばらつき");
+    public static readonly LocalizedText TimingWithin = new("Within", "以内");
+    public static readonly LocalizedText TimingEarly = new("early", "早い");
+    public static readonly LocalizedText TimingLate = new("late", "遅い");
+    public static readonly LocalizedText TimingLeft = new("Left", "左");
+    public static readonly LocalizedText TimingRight = new("Right", "右");
+    public static readonly LocalizedText TimingExternal = new("External", "外部");
+    public static readonly LocalizedText TimingTrend = new("trend", "傾向");
+    public static readonly LocalizedText TimingTrendNote = new("larger than the spread explains", "ばらつきでは説明できない大きさ");
+    public static readonly LocalizedText TimingHistogram = new("Errors (ms, late to the right)", "ずれ（ms、右が遅い）");
+    public static readonly LocalizedText TimingOverTime = new("Error over the run", "時間によるずれ");
+    public static readonly LocalizedText TimingApplyOffset = new("APPLY OFFSET", "オフセット適用");
+    public static readonly LocalizedText TimingUndo = new("UNDO", "元に戻す");
+    public static readonly LocalizedText TimingSuggestion = new("Offset change", "オフセット変更");
+    public static readonly LocalizedText TimingApplied = new("Applied", "適用済み");
+    public static readonly LocalizedText TimingNoSuggestion = new("Offset: needs 16 scored hits of a finished run", "オフセット: 完了した演奏で16回以上のヒットが必要");
+    public static readonly LocalizedText LatencyLastSuggestion = new("Last result suggested", "前回の結果の提案");
+
     // Practice tools of Play
     public static readonly LocalizedText PracticeTitle = new("PRACTICE", "練習");
     public static readonly LocalizedText PracticeRamp = new("TEMPO RAMP", "テンポ変化");

@@ -24,6 +24,8 @@ public sealed class RunOptions
     public int? BenchFrames;
     public string? InputLog;
     public string? StatsPath;
+    /// <summary>The practice history file; the default one when not given.</summary>
+    public string? HistoryPath;
     /// <summary>Let the graphics and sound libraries write their own logs to standard error.</summary>
     public bool Verbose;
     /// <summary>Start with autoplay on.</summary>

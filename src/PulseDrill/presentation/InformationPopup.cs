@@ -107,14 +107,6 @@ public sealed class InformationPopup : Component
     private bool OnKey(Key key, bool repeat)
     {
         if (_closing || !GameObject.ActiveInHierarchy) return false;
-        switch (key)
-        {
-            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
-                Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
-        }
-        return false;
+        return PopupKeys.Closing(key, repeat, Close);
     }
 }

@@ -228,18 +228,12 @@ public sealed partial class AdjustmentPopup : Component
     private bool OnKey(Key key, bool repeat)
     {
         if (!_open) return false;
-        switch (key)
+        if (key is Key.Up or Key.Down)
         {
-            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
-                if (CloseButton == null || CloseButton.Interactable) Close();
-                return true;
-            case Key.Up or Key.Down:
-                Nudge(key == Key.Down ? -1 : 1);
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
+            Nudge(key == Key.Down ? -1 : 1);
+            return true;
         }
-        return false;
+        return PopupKeys.Closing(key, repeat, () => { if (CloseButton == null || CloseButton.Interactable) Close(); });
     }
 
     /// <summary>Moves the selected tempo's slider by whole thousandths (Up and Down; the pads keep their keys during a run).</summary>

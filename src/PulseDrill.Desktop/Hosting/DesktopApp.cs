@@ -277,8 +277,16 @@ public sealed class DesktopApp : IDisposable
         var due = new List<InputEvent>();
         int frames = _options.FrameLimit ?? RunOptions.DefaultScreenshotFrames;
 
+        // Before a benchmark the frames nobody looks at are run without drawing, so that the
+        // measured frames can lie minutes into a run.
+        bool drawLeadUp = _options.BenchFrames == null || _options.Screenshot != null;
         for (int f = 1; f <= frames; f++)
         {
+            if (!drawLeadUp && f < frames)
+            {
+                if (!UndrawnFrame(host, script, due, out int quiet)) return quiet;
+                continue;
+            }
             if (!VirtualFrame(host, script, due, f == frames ? _options.Screenshot : null, out int failure)) return failure;
         }
         if (!script.Done) _err.WriteLine("pulsedrill: warning: some --click/--key times lie after the last frame and were not played.");
@@ -314,6 +322,24 @@ public sealed class DesktopApp : IDisposable
             _out.WriteLine(BenchReport(update, render, present, renderer));
         }
         return 0;
+    }
+
+    private bool UndrawnFrame(HeadlessHost host, ScriptedInput script, List<InputEvent> due, out int failure)
+    {
+        failure = 0;
+        due.Clear();
+        if (!script.TakeDue((host.Frames + 1) * host.FrameInterval, 0, due, out var error))
+        {
+            _err.WriteLine($"pulsedrill: {error}");
+            failure = 1;
+            return false;
+        }
+        foreach (var e in due) host.Schedule(e);
+        var draw = host.Loop.Draw;
+        host.Loop.Draw = null;
+        try { host.Frame(); }
+        finally { host.Loop.Draw = draw; }
+        return true;
     }
 
     private bool VirtualFrame(HeadlessHost host, ScriptedInput script, List<InputEvent> due, string? screenshot, out int failure)
@@ -378,10 +404,13 @@ public sealed class DesktopApp : IDisposable
             Array.Sort(s);
             return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
         }
+        int worst = 0;
+        for (int i = 1; i < total.Length; i++)
+            if (updateMs[i] + renderMs[i] > updateMs[worst] + renderMs[worst]) worst = i;
         static string Part(string name, double[] v) => string.Create(CultureInfo.InvariantCulture, $"{name} mean {v.Average():0.000} ms, median {Median(v):0.000} ms");
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {total.Length} frames: {Part("update", updateMs)}; {Part("render", renderMs)}; {Part("present+swap", presentMs)}; {Part("frame", total)} " +
-            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles");
+            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); update+render max {updateMs[worst] + renderMs[worst]:0.000} ms at bench frame {worst + 1}; last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles");
     }
 
     public void Dispose()

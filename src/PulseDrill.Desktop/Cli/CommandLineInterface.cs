@@ -63,12 +63,13 @@ public static class CommandLineInterface
             Arity = ArgumentArity.OneOrMore,
         };
         var bench = OptionKinds.WholeNumber("--bench-frames", 1, int.MaxValue, "After the frames, time this many more frames (update + draw) and print mean and median");
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the graphics and sound libraries' own log lines on standard error" };
         var listObjects = new Option<bool>("--list-objects") { Description = "Print the names and paths of the objects --click can tap, and exit" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Start with autoplay on: a challenge's notes are pressed as they reach the hit circle (key A in Idle switches it)" };
         var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key press: when it was polled and which fixed step handled it", HelpName = "FILE.csv" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, autoplay, listObjects }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, autoplay, listObjects, verbose }) root.Options.Add(o);
         // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
@@ -80,6 +81,7 @@ public static class CommandLineInterface
             run.Skin = p.GetValue(skin);
             run.BenchFrames = p.GetValue(bench);
             run.InputLog = p.GetValue(inputLog);
+            run.Verbose = p.GetValue(verbose);
             run.Autoplay = p.GetValue(autoplay);
             string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key)) ?? CheckClickTargets(run);
             if (error != null)

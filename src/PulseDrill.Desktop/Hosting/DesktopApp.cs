@@ -68,6 +68,11 @@ public sealed class DesktopApp : IDisposable
             _err.WriteLine("pulsedrill: no display to open a window on (DISPLAY is not set); for a screenshot without a screen use xvfb-run.");
             return 1;
         }
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is string displayProblem)
+        {
+            _err.WriteLine($"pulsedrill: cannot open a window: {displayProblem}.");
+            return 1;
+        }
         if (!OpenWindow()) return 1;
         _renderer = new SceneRenderer(_err);
         if (!_renderer.Text.HasBundledFont) _err.WriteLine("pulsedrill: warning: texts fall back to the built-in font.");
@@ -78,7 +83,7 @@ public sealed class DesktopApp : IDisposable
 
     private bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryLogs.Configure(_options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -87,6 +92,7 @@ public sealed class DesktopApp : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply(WindowIcon.DefaultPath, _err);
         Raylib.SetWindowMinSize(OptionValues.MinWindowSide, OptionValues.MinWindowSide);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);

@@ -21,6 +21,7 @@ public sealed partial class GameManager
 
     // ---- scene references
     public Button? PracticeButton;
+    public GameObject? PracticePopupObject;
     public PulseDrill.Presentation.TimingMeter? PlayTimingMeter;
     /// <summary>The small mark by the tempo that shows a ramp or muted bars, and the bar while playing.</summary>
     public Text? PracticeMarkText;
@@ -77,6 +78,16 @@ public sealed partial class GameManager
     /// <summary>Length of beat <paramref name="beat"/> of the run, for the metronome's swing.</summary>
     private double BeatSeconds(long beat) =>
         tempoMap.IsConstant ? quantum * QuantaPerBeat : tempoMap.BeatTime(beat + 1) - tempoMap.BeatTime(beat);
+
+    /// <summary>The practice button: in Idle only, opens the practice popup.</summary>
+    private void OnPracticeButton()
+    {
+        if (currentState != State.Idle) return;
+        OpenPopup(PracticePopupObject)?.GetComponent<PracticePopup>()?.SetVariable(CallbackForPractice);
+    }
+
+    /// <summary>The practice popup was closed: the mark by the tempo shows what is on now.</summary>
+    public void CallbackForPractice(int value) => ShowPracticeMark();
 
     // ================================================================ what the player hears
 

@@ -67,9 +67,9 @@ public sealed class SystemUrlOpener : IUrlOpener
 
     public void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp || IsShippedPage(uri)))
         {
-            _log.WriteLine($"pulsedrill: not opening '{url}': only http and https addresses are opened.");
+            _log.WriteLine($"pulsedrill: not opening '{url}': only http and https addresses and the app's own pages are opened.");
             return;
         }
         string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -83,6 +83,15 @@ public sealed class SystemUrlOpener : IUrlOpener
         {
             _log.WriteLine($"pulsedrill: could not open '{uri.AbsoluteUri}' with {opener}: {ex.Message}");
         }
+    }
+
+    /// <summary>A file that exists among the pages shipped beside the app (the how-to, the privacy note).</summary>
+    public static bool IsShippedPage(Uri uri)
+    {
+        if (!uri.IsFile) return false;
+        string pages = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "pages")) + Path.DirectorySeparatorChar;
+        string path = Path.GetFullPath(uri.LocalPath);
+        return path.StartsWith(pages, StringComparison.Ordinal) && File.Exists(path);
     }
 }
 
@@ -195,16 +204,41 @@ public sealed class PlatformServices
     private static readonly Lazy<IClipProvider> SharedHeadlessClips = new(() => HeadlessClipFactory());
 
     /// <summary>Language from LC_ALL, LC_MESSAGES or LANG, else the UI culture.</summary>
-    public static string DetectSystemLanguage()
+    public static string DetectSystemLanguage() => DetectSystemLanguage(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The language of the messages, in gettext's order: the locale is the first of LC_ALL,
+    /// LC_MESSAGES and LANG that is set; "C" and "POSIX" mean English; otherwise the first entry of
+    /// LANGUAGE comes before the locale's own language.
+    /// </summary>
+    public static string DetectSystemLanguage(Func<string, string?> env)
     {
+        string? locale = null;
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var v = Environment.GetEnvironmentVariable(name);
-            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
-            var lang = v.Split('_', '.', '@', '-')[0].ToLowerInvariant();
-            if (lang.Length >= 2) return lang;
+            var v = env(name);
+            if (!string.IsNullOrEmpty(v)) { locale = v; break; }
+        }
+        if (locale != null && IsPlainLocale(locale)) return "en";
+        if (locale != null)
+        {
+            var first = (env("LANGUAGE") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && !IsPlainLocale(first) && LanguageOf(first) is string fromList) return fromList;
+            if (LanguageOf(locale) is string own) return own;
         }
         var culture = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;
+    }
+
+    private static bool IsPlainLocale(string locale)
+    {
+        string name = locale.Split('.', '@')[0];
+        return name is "C" or "POSIX";
+    }
+
+    private static string? LanguageOf(string locale)
+    {
+        var lang = locale.Split('_', '.', '@', '-')[0].ToLowerInvariant();
+        return lang.Length >= 2 ? lang : null;
     }
 }

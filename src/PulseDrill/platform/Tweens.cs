@@ -146,6 +146,13 @@ public sealed class TweenManager
         foreach (var t in _added) if (t.Target == obj && t.Kind == kind) t.Finished = true;
     }
 
+    /// <summary>Stops the value tweens hosted on the object that report to <paramref name="onUpdate"/>.</summary>
+    public void Stop(GameObject host, Action<float> onUpdate)
+    {
+        foreach (var t in _tweens) if (t.Target == host && t.Kind == TweenKind.Value && t.OnUpdate == onUpdate) t.Finished = true;
+        foreach (var t in _added) if (t.Target == host && t.Kind == TweenKind.Value && t.OnUpdate == onUpdate) t.Finished = true;
+    }
+
     /// <summary>Advances every tween by <paramref name="dt"/> seconds of frame time.</summary>
     public void Update(double dt)
     {

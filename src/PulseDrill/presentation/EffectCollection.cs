@@ -14,11 +14,11 @@ public sealed class EffectCollection : Component
     public const float DimAlpha = 0.7f;
     private static readonly Vector3 EdgeOn = new(0, 90, 0);
 
-    private GameObject? targetObject;
-    private GameObject? targetObject2;
-
-    private void SetTransparency(float alpha) => SetDim(targetObject, alpha);
-    private void SetTransparency2(float alpha) => SetDim(targetObject2, alpha);
+    // Each transition fades its own layers: one collection serves every popup, and a popup that
+    // opens while another closes (the skin popup handing over to the latency popup) must not take
+    // the closing one's fade over.
+    private void FadeDim(GameObject layer, float from, float to, float sec) =>
+        Scene.Tweens.ValueTo(GameObject, from, to, sec, "easeInOutQuad", alpha => SetDim(layer, alpha));
 
     private static void SetDim(GameObject? layer, float alpha)
     {
@@ -28,39 +28,35 @@ public sealed class EffectCollection : Component
 
     public IEnumerator AppearAnimation(GameObject popup_object, GameObject? rotate_object, float sec)
     {
-        targetObject = popup_object;
         popup_object.SetActive(true);
-        SetTransparency(0);
-        Scene.Tweens.ValueTo(GameObject, 0, DimAlpha, sec, "easeInOutQuad", SetTransparency);
+        SetDim(popup_object, 0);
+        FadeDim(popup_object, 0, DimAlpha, sec);
         TurnIn(rotate_object, sec);
         yield return new WaitForSeconds(sec);
     }
 
     public IEnumerator AppearAnimationW(GameObject popup_object, GameObject popup_object2, GameObject? rotate_object, float sec)
     {
-        targetObject = popup_object;
-        targetObject2 = popup_object2;
         popup_object.Parent?.SetActive(true);
         popup_object.SetActive(true);
         popup_object2.SetActive(true);
-        SetTransparency(0);
-        SetTransparency2(0);
-        Scene.Tweens.ValueTo(GameObject, 0, DimAlpha, sec, "easeInOutQuad", SetTransparency);
-        Scene.Tweens.ValueTo(GameObject, 0, DimAlpha, sec, "easeInOutQuad", SetTransparency2);
+        SetDim(popup_object, 0);
+        SetDim(popup_object2, 0);
+        FadeDim(popup_object, 0, DimAlpha, sec);
+        FadeDim(popup_object2, 0, DimAlpha, sec);
         TurnIn(rotate_object, sec);
         yield return new WaitForSeconds(sec);
     }
 
     public IEnumerator DisappearAnimation(GameObject popup_object, GameObject rotate_object, float sec)
     {
-        targetObject = popup_object;
         popup_object.SetActive(true);
-        SetTransparency(DimAlpha);
+        SetDim(popup_object, DimAlpha);
         rotate_object.EulerAngles = Vector3.Zero;
-        Scene.Tweens.ValueTo(GameObject, DimAlpha, 0, sec, "easeInOutQuad", SetTransparency);
+        FadeDim(popup_object, DimAlpha, 0, sec);
         Scene.Tweens.RotateTo(rotate_object, new Vector3(0, 90, 0), sec, "easeOutQuad", local: true, axes: Axes.Y);
         yield return new WaitForSeconds(sec + 0.01);
-        SetTransparency(0);
+        SetDim(popup_object, 0);
         Scene.Tweens.Stop(rotate_object, TweenKind.Rotate);
         rotate_object.EulerAngles = EdgeOn;
         popup_object.SetActive(false);
@@ -68,19 +64,17 @@ public sealed class EffectCollection : Component
 
     public IEnumerator DisappearAnimationW(GameObject popup_object, GameObject popup_object2, GameObject rotate_object, float sec)
     {
-        targetObject = popup_object;
-        targetObject2 = popup_object2;
         popup_object.SetActive(true);
         popup_object2.SetActive(true);
-        SetTransparency(DimAlpha);
-        SetTransparency2(DimAlpha);
+        SetDim(popup_object, DimAlpha);
+        SetDim(popup_object2, DimAlpha);
         rotate_object.EulerAngles = Vector3.Zero;
-        Scene.Tweens.ValueTo(GameObject, DimAlpha, 0, sec, "easeInOutQuad", SetTransparency);
-        Scene.Tweens.ValueTo(GameObject, DimAlpha, 0, sec, "easeInOutQuad", SetTransparency2);
+        FadeDim(popup_object, DimAlpha, 0, sec);
+        FadeDim(popup_object2, DimAlpha, 0, sec);
         Scene.Tweens.RotateTo(rotate_object, new Vector3(0, 90, 0), sec, "easeOutQuad", local: true, axes: Axes.Y);
         yield return new WaitForSeconds(sec + 0.01);
-        SetTransparency(0);
-        SetTransparency2(0);
+        SetDim(popup_object, 0);
+        SetDim(popup_object2, 0);
         Scene.Tweens.Stop(rotate_object, TweenKind.Rotate);
         rotate_object.EulerAngles = EdgeOn;
         popup_object.SetActive(false);

@@ -107,6 +107,10 @@ public sealed partial class GameManager
     {
         if (CountDownText == null) yield break;
         var textObject = CountDownText.GameObject;
+        // A challenge stopped during the count-in leaves a word's task and fade behind: they
+        // would keep driving the shared label's alpha.
+        StopTask(nameof(TextCoutDownAnimation));
+        Scene.Tweens.Stop(GameObject, SetTextTransparency);
         CountDownText.Value = "END";
         textObject.SetActive(true);
         tweenTargetObjectForCountDown = textObject;

@@ -56,6 +56,7 @@ public static class LocalizedTexts
         "タイミングを記録し、100点満点で採点します。\n" +
         "数値をタップすると入力でき、\n" +
         "矢印を長押しすると連続で変わります。");
+    public static readonly LocalizedText InformationHowTo = new("How to (user beat, keys, files)", "使い方");
     public static readonly LocalizedText InformationWeb = new("Publisher's web site", "公式ウェブサイト");
     public static readonly LocalizedText InformationPrivacy = new("Privacy policy", "プライバシーポリシー");
     public static readonly LocalizedText InformationGames = new("Apps from the same publisher", "同じ開発元のアプリ");
@@ -66,6 +67,54 @@ public static class LocalizedTexts
         "No motion sensor connected. Works with DualShock 4, DualSense, Switch Pro, Joy-Con, Steam.",
         "モーションセンサー未接続。対応: DualShock 4・DualSense・Switch Pro・Joy-Con・Steam");
     public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
+
+    // Timing page of the result
+    public static readonly LocalizedText TimingPageButton = new("TIMING", "タイミング");
+    public static readonly LocalizedText ScorePageButton = new("SCORE", "スコア");
+    public static readonly LocalizedText TimingTitle = new("TIMING", "タイミング");
+    public static readonly LocalizedText TimingTooFew = new("Too few hits for timing figures (fewer than 8).", "ヒット数が少なすぎます（8回未満）。");
+    public static readonly LocalizedText TimingMedian = new("Median", "中央値");
+    public static readonly LocalizedText TimingMean = new("mean", "平均");
+    public static readonly LocalizedText TimingSpread = new("spread", "ばらつき");
+    public static readonly LocalizedText TimingWithin = new("Within", "以内");
+    public static readonly LocalizedText TimingEarly = new("early", "早い");
+    public static readonly LocalizedText TimingLate = new("late", "遅い");
+    public static readonly LocalizedText TimingLeft = new("Left", "左");
+    public static readonly LocalizedText TimingRight = new("Right", "右");
+    public static readonly LocalizedText TimingExternal = new("External", "外部");
+    public static readonly LocalizedText TimingTrend = new("trend", "傾向");
+    public static readonly LocalizedText TimingTrendNote = new("larger than the spread explains", "ばらつきでは説明できない大きさ");
+    public static readonly LocalizedText TimingHistogram = new("Errors (ms, late to the right)", "ずれ（ms、右が遅い）");
+    public static readonly LocalizedText TimingOverTime = new("Error over the run", "時間によるずれ");
+    public static readonly LocalizedText TimingApplyOffset = new("APPLY OFFSET", "オフセット適用");
+    public static readonly LocalizedText TimingUndo = new("UNDO", "元に戻す");
+    public static readonly LocalizedText TimingSuggestion = new("Offset change", "オフセット変更");
+    public static readonly LocalizedText TimingApplied = new("Applied", "適用済み");
+    public static readonly LocalizedText TimingNoSuggestion = new("Offset: needs 16 scored hits of a finished run", "オフセット: 完了した演奏で16回以上のヒットが必要");
+    public static readonly LocalizedText LatencyLastSuggestion = new("Last result suggested", "前回の結果の提案");
+
+    // Practice tools of Play
+    public static readonly LocalizedText PracticeTitle = new("PRACTICE", "練習");
+    public static readonly LocalizedText PracticeRamp = new("TEMPO RAMP", "テンポ変化");
+    public static readonly LocalizedText PracticeFrom = new("FROM", "開始");
+    public static readonly LocalizedText PracticeTo = new("TO", "終了");
+    public static readonly LocalizedText PracticeStep = new("STEP", "変化量");
+    public static readonly LocalizedText PracticeEvery = new("EVERY", "間隔");
+    public static readonly LocalizedText PracticeBars = new("BARS", "小節");
+    public static readonly LocalizedText PracticeAtEnd = new("AT THE END", "終了後");
+    public static readonly LocalizedText PracticeStay = new("STAY", "そのまま");
+    public static readonly LocalizedText PracticeStartOver = new("START OVER", "最初から");
+    public static readonly LocalizedText PracticeMute = new("MUTED BARS", "ミュート小節");
+    public static readonly LocalizedText PracticePlay = new("PLAY", "演奏");
+    public static readonly LocalizedText PracticeMuteCount = new("MUTE", "ミュート");
+    public static readonly LocalizedText PracticeMuteReference = new("REFERENCE TOO", "リファレンスも");
+    public static readonly LocalizedText PracticeMeter = new("TIMING METER IN PLAY", "PLAY中のタイミングメーター");
+    public static readonly LocalizedText PracticeOn = new("ON", "オン");
+    public static readonly LocalizedText PracticeOff = new("OFF", "オフ");
+    public static readonly LocalizedText PracticeLimits = new(
+        "Tempos 30 to 240, step 1 to 210, bars 1 to 99. Play only: a challenge is never changed.",
+        "テンポ 30〜240、変化量 1〜210、小節 1〜99。PLAYのみ: チャレンジは変わりません。");
+    public static readonly LocalizedText PracticeRefused = new("Out of range: not used", "範囲外のため使われません");
 
     /// <summary>Every text pair above, in declaration order.</summary>
     public static IReadOnlyList<LocalizedText> All { get; } = typeof(LocalizedTexts)

@@ -11,7 +11,9 @@ public static partial class SceneBuilder
     static partial void BuildPopups(SceneContext ctx)
     {
         var effects = ctx.GameManagerObject.GetComponent<EffectCollection>()!;
+        BuildPracticePopup(ctx, effects);
         BuildKeypad(ctx, effects);
+        ctx.GameManager.PracticePopupObject!.GetComponent<PulseDrill.Settings.PracticePopup>()!.NumberPopupObject = ctx.GameManager.NumberPopupObject;
         BuildSelectBoxes(ctx, effects);
         BuildSettingPopup(ctx, effects);
         BuildAdjustmentPopup(ctx, effects);

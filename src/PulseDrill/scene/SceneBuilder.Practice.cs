@@ -30,7 +30,7 @@ public static partial class SceneBuilder
         gm.PracticeButton = UiFactory.Button(canvas, "PracticeButton", PracticeButtonPosition, PracticeButtonSize, "PRACTICE", M.ValueButtonColor, M.HeaderButtonFont);
         gm.PlayTimingMeter = BuildTimingMeter(canvas);
 
-        var mark = UiFactory.Label(gm.TempoInputButton!.GameObject, "PracticeMarkText", PracticeMarkOffset, PracticeMarkSize, "", 22, TextAlign.Left, M.AccentColor);
+        var mark = UiFactory.Label(gm.TempoInputButton!.GameObject, "PracticeMarkText", PracticeMarkOffset, PracticeMarkSize, "", 24, TextAlign.Left, M.AccentColor);
         mark.Bold = true;
         mark.GameObject.SetActive(false);
         gm.PracticeMarkText = mark;

@@ -53,6 +53,7 @@ public sealed partial class GameManager
         SettingButton?.OnClick.Add(OnSettingButton);
         ScoreDisplayButton?.OnClick.Add(OnScoreDisplayButton);
         InformationButton?.OnClick.Add(OnInformationButton);
+        PracticeButton?.OnClick.Add(OnPracticeButton);
 
         TempoInputButton?.OnClick.Add(() =>
         {
@@ -197,7 +198,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject,
                  })
         {
             if (popup != null && popup.ActiveSelf) return true;

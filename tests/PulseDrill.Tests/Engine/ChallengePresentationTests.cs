@@ -49,6 +49,33 @@ public class ChallengePresentationTests
         Assert.True(ring.FillAmount < 0); // shows as empty
     }
 
+    [Theory]
+    [InlineData(1.3)] // "4" showing, its fade not begun
+    [InlineData(1.6)] // "4" fading
+    [InlineData(2.5)] // "3" showing
+    public void End_after_a_stop_during_the_count_in_stays_white_for_a_second_then_fades(double stopAfter)
+    {
+        var rig = new EngineRig(EngineRig.With(("Tempo", 120)));
+        var gm = rig.Gm;
+        rig.StartChallenge();
+        rig.Host.RunFor(stopAfter);
+        gm.StopButtonPushed(false);
+        rig.RunUntilState(State.ChallengeEnd);
+        rig.Host.Frame();
+        Assert.Equal("END", gm.CountDownText!.Value);
+
+        var alphas = new List<float>();
+        for (double t = 0; t < 2.9; t += 1.0 / 60)
+        {
+            alphas.Add(gm.CountDownText.GameObject.ActiveSelf ? gm.CountDownText.Color.A : -1);
+            rig.Host.Frame();
+        }
+        Assert.All(alphas.Take(55), a => Assert.Equal(1f, a)); // the first 0.9 s
+        for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] <= alphas[i - 1], $"alpha rose from {alphas[i - 1]} to {alphas[i]} at frame {i}");
+        Assert.InRange(alphas[^1], 0f, 0.2f);
+        Assert.Equal("END", gm.CountDownText.Value);
+    }
+
     [Fact]
     public void End_shows_for_three_seconds_before_the_result_opens()
     {

@@ -25,6 +25,22 @@ public class LocalizationTests
         Assert.Equal(expected, label.Value);
     }
 
+    [Theory]
+    [InlineData("ja:en", "", "", "en_US.UTF-8", "ja")]   // LANGUAGE first
+    [InlineData("fr", "", "", "ja_JP.UTF-8", "fr")]
+    [InlineData("ja", "C", "", "ja_JP.UTF-8", "en")]     // a C locale ignores LANGUAGE and means English
+    [InlineData("", "C", "", "ja_JP.UTF-8", "en")]
+    [InlineData("", "POSIX", "ja_JP.UTF-8", "", "en")]
+    [InlineData("", "C.UTF-8", "", "ja_JP.UTF-8", "en")]
+    [InlineData("", "", "ja_JP.UTF-8", "en_GB.UTF-8", "ja")] // LC_MESSAGES before LANG
+    [InlineData("", "de_DE@euro", "ja_JP", "", "de")]
+    [InlineData(":ja", "", "", "en_US", "ja")]                // an empty first entry is skipped
+    public void The_system_language_follows_the_usual_order_of_the_environment(string language, string lcAll, string lcMessages, string lang, string expected)
+    {
+        var env = new Dictionary<string, string> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, PlatformServices.DetectSystemLanguage(name => env.GetValueOrDefault(name)));
+    }
+
     [Fact]
     public void Every_text_has_both_languages_and_the_glyph_list_covers_the_japanese_ones()
     {

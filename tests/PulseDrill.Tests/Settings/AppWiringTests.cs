@@ -1,5 +1,6 @@
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using PulseDrill.Result;
 using PulseDrill.Settings;
 using PulseDrill.Tests.Engine;
@@ -254,6 +255,31 @@ public class AppWiringTests
         Assert.False(gm.SettingPopupObject.ActiveSelf);
     }
 
+    [Fact]
+    public void From_the_skin_popup_to_the_latency_popup_the_dimming_fades_and_does_not_snap()
+    {
+        var rig = new EngineRig();
+        var gm = rig.Gm;
+        Tap(rig, gm.SettingButton!);
+        rig.Host.RunFor(0.4);
+        float Alpha(GameObject layer) => layer.ActiveInHierarchy ? layer.GetComponent<Image>()!.Color.A : 0;
+        float Dimming() => 1 - (1 - Alpha(gm.SettingPopupObject!)) * (1 - Alpha(gm.AdjustmentPopupObject!));
+        Assert.Equal(EffectCollection.DimAlpha, Dimming(), 4);
+
+        gm.AdjustmentButton!.Click();
+        var seen = new List<float> { Dimming() };
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Host.Frame();
+            seen.Add(Dimming());
+        }
+
+        for (int i = 1; i < seen.Count; i++)
+            Assert.True(MathF.Abs(seen[i] - seen[i - 1]) < 0.15f, $"dimming jumped from {seen[i - 1]} to {seen[i]} at frame {i}");
+        Assert.Equal(EffectCollection.DimAlpha, Alpha(gm.AdjustmentPopupObject!), 4);
+        Assert.False(gm.SettingPopupObject!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(30, 0)]
     [InlineData(240, 1)]
@@ -312,7 +338,7 @@ public class AppWiringTests
         var popup = gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
         Tap(rig, popup.Toggle240!);
         Tap(rig, popup.AdjustmentStartButton!);
-        rig.RunUntilState(State.ChallengeEnd, 200);
+        rig.RunUntilStepState(State.ChallengeEnd, 200); // an adjustment run's end lasts two steps
         rig.Host.RunFor(0.1);
         Assert.Equal(State.Idle, gm.currentState);
         Assert.True(popup.CloseButton!.Interactable && popup.Slider30!.Interactable && popup.Toggle30!.Interactable);

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace PulseDrill.Desktop.Hosting;
+
+/// <summary>
+/// Asks the X server named by DISPLAY whether it takes a connection, before the graphics library
+/// tries: that library reports a failed connection and then crashes, where the app should say so
+/// in one line and exit.
+/// </summary>
+internal static class DisplayProbe
+{
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
+
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Why no window can be opened on <paramref name="display"/>, or null when it can (or cannot be told).</summary>
+    public static string? Problem(string? display)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return null;
+        IntPtr d;
+        try
+        {
+            d = XOpenDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null; // no X library here: the graphics library will say what it finds
+        }
+        if (d == IntPtr.Zero)
+            return $"the display '{display}' does not answer or refuses the connection (is the X server running, and may this user use it?)";
+        XCloseDisplay(d);
+        return null;
+    }
+}

@@ -131,6 +131,19 @@ public class ReadmeTests
                     Assert.False(rig.Gm.Autoplay);
                     return;
                 }
+            case ("Main screen", "H"):
+                {
+                    var rig = new EngineRig();
+                    Press(rig, Key.H, 0.5);
+                    var history = rig.Gm.HistoryPopupObject!;
+                    Assert.True(history.ActiveSelf);
+                    var popup = history.GetComponent<PulseDrill.History.HistoryPopup>()!;
+                    Press(rig, Key.Right);
+                    Assert.True(popup.ShowingAllRuns);
+                    Press(rig, Key.Left);
+                    Assert.False(popup.ShowingAllRuns);
+                    return;
+                }
             case ("Pads", _):
                 {
                     bool left = does.StartsWith("Left", StringComparison.Ordinal);

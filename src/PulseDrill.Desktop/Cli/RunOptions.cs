@@ -23,6 +23,8 @@ public sealed class RunOptions
     public List<ScriptedAction> Script = new();
     public int? BenchFrames;
     public string? InputLog;
+    /// <summary>The practice history file; the default one when not given.</summary>
+    public string? HistoryPath;
     /// <summary>Let the graphics and sound libraries write their own logs to standard error.</summary>
     public bool Verbose;
     /// <summary>Start with autoplay on.</summary>

@@ -32,6 +32,7 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private DesktopAudioDevice? _audio;
     private SdlAccelerometer? _sensor;
+    private PulseDrill.History.HistoryStore? _history;
     private bool _windowOpen;
     private JsonFilePreferenceStore? _prefs;
     private int _windowWidth, _windowHeight;
@@ -131,6 +132,11 @@ public sealed class DesktopApp : IDisposable
             Log = _err,
         };
         Services.Screen.Size = new Vector2(_windowWidth, _windowHeight);
+        // On virtual time the date is fixed too, so pictures of the history come out the same.
+        if (isVirtual) Services.Clock = new PulseDrill.History.FixedClock(PulseDrill.History.FixedClock.DefaultStart);
+        // Scripted runs read the history but never write it.
+        _history = PulseDrill.History.HistoryStore.Open(_options.HistoryPath ?? PulseDrill.History.HistoryDatabase.DefaultPath(), _err, write: !isVirtual);
+        Services.History = _history;
         Scene = new Scene(Services) { ErrorHandler = LogError };
         try
         {
@@ -428,6 +434,9 @@ public sealed class DesktopApp : IDisposable
         _sensor = null;
         _renderer?.Dispose();
         _renderer = null;
+        // Runs still queued are written before the app ends.
+        _history?.Dispose();
+        _history = null;
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
     }

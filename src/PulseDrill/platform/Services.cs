@@ -184,6 +184,10 @@ public sealed class PlatformServices
     public string SystemLanguage { get; set; } = "en";
     public bool KeepScreenAwake { get; set; }
     public TextWriter Log { get; set; } = Console.Error;
+    /// <summary>Wall-clock time and the local time zone, for when a run was played (tests set a fixed one).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The practice history; none keeps no runs.</summary>
+    public History.IRunHistory? History { get; set; }
 
     /// <summary>Services for tests and headless runs: memory preferences, seeded random, offline audio.</summary>
     public static PlatformServices CreateHeadless(int seed = 1234, IPreferenceStore? preferences = null)
@@ -195,6 +199,7 @@ public sealed class PlatformServices
             Random = new SeededRandom(seed),
             Audio = mixer,
             Clips = SharedHeadlessClips.Value,
+            Clock = new PulseDrill.History.FixedClock(PulseDrill.History.FixedClock.DefaultStart),
         };
     }
 

@@ -116,6 +116,31 @@ public static class LocalizedTexts
         "テンポ 30〜240、変化量 1〜210、小節 1〜99。PLAYのみ: チャレンジは変わりません。");
     public static readonly LocalizedText PracticeRefused = new("Out of range: not used", "範囲外のため使われません");
 
+    // Practice history
+    public static readonly LocalizedText HistoryTitle = new("HISTORY", "練習履歴");
+    public static readonly LocalizedText HistoryThisBeat = new("THIS BEAT", "このビート");
+    public static readonly LocalizedText HistoryAllRuns = new("ALL RUNS", "すべて");
+    public static readonly LocalizedText HistoryEveryBeat = new("every beat and tempo", "すべてのビートとテンポ");
+    public static readonly LocalizedText HistoryRuns = new("RUNS", "回数");
+    public static readonly LocalizedText HistoryPractice = new("PRACTICE", "練習時間");
+    public static readonly LocalizedText HistoryDays = new("DAYS / 30", "日数 / 30日");
+    public static readonly LocalizedText HistoryBest = new("BEST", "最高");
+    public static readonly LocalizedText HistoryLast10 = new("LAST 10", "直近10回");
+    public static readonly LocalizedText HistoryTotals = new("TOTAL OVER TIME", "スコアの推移");
+    public static readonly LocalizedText HistoryTiming = new("MEAN TIMING ERROR (ms, late above 0)", "平均タイミング誤差（ms、0より上は遅れ）");
+    public static readonly LocalizedText HistoryLatest = new("LATEST RUNS", "最近の記録");
+    public static readonly LocalizedText HistoryEmpty = new("No runs yet: finish a challenge to start your history.", "まだ記録がありません。チャレンジを終えると記録されます。");
+    public static readonly LocalizedText HistoryFew = new("Fewer than 3 runs: no trend yet.", "記録が3回未満のため、推移はまだ表示しません。");
+    public static readonly LocalizedText HistoryLatestOf = new("latest {0} of {1} runs", "全{1}回のうち最新{0}回");
+    public static readonly LocalizedText HistoryAverage = new("average of 5", "5回の移動平均");
+    public static readonly LocalizedText HistoryAuto = new("AUTO", "自動");
+    public static readonly LocalizedText HistoryCanceled = new("CANCELED", "中止");
+    public static readonly LocalizedText HistoryNotStored = new("runs are not being stored", "記録は保存されていません");
+
+    /// <summary>The text of <paramref name="text"/> for a system language: Japanese for "ja", English otherwise.</summary>
+    public static string For(LocalizedText text, string? systemLanguage) =>
+        LocalizeUITextArea.LanguageCode(systemLanguage) == "ja" ? text.Jp : text.En;
+
     /// <summary>Every text pair above, in declaration order.</summary>
     public static IReadOnlyList<LocalizedText> All { get; } = typeof(LocalizedTexts)
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)

@@ -65,6 +65,10 @@ public static class HistorySample
                     Timing = new RunTimingSummary(55, 28 - 22 * progress + (random.NextDouble() - 0.5) * 12, 26 - 22 * progress, 30 - 12 * progress,
                         0.2 + 0.4 * progress, 0.5 + 0.35 * progress, 0, 20, 35),
                 };
+                var hits = new HitRecord[run.ScoredHits];
+                for (int h = 0; h < hits.Length; h++)
+                    hits[h] = new HitRecord(h * 0.5f, (float)(run.Timing.Value.MeanMs + (random.NextDouble() - 0.5) * 60), h % 2 == 0 ? PadType.Left : PadType.Right);
+                run.Hits = hits;
                 if (random.NextDouble() < 0.04)
                 {
                     run.Cancelled = true;

@@ -20,7 +20,8 @@ app="$PWD/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-dotnet run -c Release --project bench/PulseDrill.Bench -- history-sample "$work/history.db" 80
+dotnet build -c Release --nologo -v q bench/PulseDrill.Bench >/dev/null
+dotnet bench/PulseDrill.Bench/bin/Release/net10.0/PulseDrill.Bench.dll history-sample "$work/history.db" 80
 echo '{}' > "$work/default.json"
 echo '{"Duration": 10}' > "$work/short.json"
 

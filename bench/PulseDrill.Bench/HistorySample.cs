@@ -94,11 +94,21 @@ public static class HistorySample
     }
 
     /// <summary>Writes <paramref name="count"/> sample runs to a new file (an existing one is replaced).</summary>
-    public static void Write(string path, int count, DateTimeOffset end)
+    public static void Write(string path, int count, DateTimeOffset end, bool oneByOne = false)
     {
         foreach (var suffix in new[] { "", "-wal", "-shm" })
             if (File.Exists(path + suffix)) File.Delete(path + suffix);
         using var db = HistoryDatabase.Open(path, Console.Error) ?? throw new IOException($"cannot open '{path}'");
-        db.InsertAll(Runs(count, end));
+        if (!oneByOne)
+        {
+            db.InsertAll(Runs(count, end));
+            return;
+        }
+        int stored = 0;
+        foreach (var run in Runs(count, end))
+        {
+            db.Insert(run);
+            if (++stored % 1000 == 0) Console.WriteLine($"{stored} stored");
+        }
     }
 }

@@ -24,6 +24,7 @@ dotnet build -c Release --nologo -v q bench/PulseDrill.Bench >/dev/null
 dotnet bench/PulseDrill.Bench/bin/Release/net10.0/PulseDrill.Bench.dll history-sample "$work/history.db" 80
 echo '{}' > "$work/default.json"
 echo '{"Duration": 10}' > "$work/short.json"
+echo '{"Duration": 20, "Beat": 0, "Tempo30Deviation": 0, "Tempo240Deviation": 0}' > "$work/timing.json"
 
 shot() { # file prefs args...
   local file="$1" prefs="$2"
@@ -42,6 +43,14 @@ notes() { # keys near the notes from FROM to TO seconds, a little early or late
   awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.2f ", (k++ % 2 ? "J" : "F"), t + (k % 3 - 1) * 0.04 }'
 }
 
+# The 4 Beat pattern at tempo 120 without display offset: a press every half second from 5.2 s,
+# sent 35 ms after the notes (a scripted key at a note's time is scored 35 ms early at this tempo), with a
+# scatter of a few ms; LEAN seconds more on the right pad (J).
+timing_keys() { # LEAN SEED
+  awk -v lean="$1" -v seed="$2" 'BEGIN { srand(seed); k = 0; for (t = 5.2; t <= 25.2 + 1e-9; t += 0.5) {
+    right = k++ % 2; printf "--key %s@%.3f ", (right ? "J" : "F"), t + 0.035 + (right ? lean : 0) + (rand() - 0.5) * 0.016 } }'
+}
+
 pids=()
 shot idle.png "$work/default.json" --frames 90 & pids+=($!)
 for skin in 1 2 3 4; do
@@ -53,6 +62,10 @@ shot challenge-countin.png "$work/short.json" --click ChallengeButton@0.2 --fram
 shot challenge-scroll.png "$work/short.json" --click ChallengeButton@0.2 $(notes 5.2 8.2) --frames 507 & pids+=($!)
 # shellcheck disable=SC2046
 shot result.png "$work/short.json" --click ChallengeButton@0.2 $(notes 5.2 14.2) --frames 1160 & pids+=($!)
+# shellcheck disable=SC2046
+shot timing-good.png "$work/timing.json" --click ChallengeButton@0.2 $(timing_keys 0 3) --click TimingButton@29.5 --frames 1830 & pids+=($!)
+# shellcheck disable=SC2046
+shot timing-late-right.png "$work/timing.json" --click ChallengeButton@0.2 $(timing_keys 0.045 5) --click TimingButton@29.5 --frames 1830 & pids+=($!)
 shot skins-popup.png "$work/default.json" --click SettingButton@0.2 --frames 60 & pids+=($!)
 # The history popup over a made-up history of 80 runs ending on the date virtual-time runs use.
 shot history.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --frames 60 & pids+=($!)

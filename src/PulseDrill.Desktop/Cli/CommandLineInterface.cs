@@ -67,10 +67,11 @@ public static class CommandLineInterface
         var listObjects = new Option<bool>("--list-objects") { Description = "Print the names and paths of the objects --click can tap, and exit" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Start with autoplay on: a challenge's notes are pressed as they reach the hit circle (key A in Idle switches it)" };
         var history = HistoryCommandLine.HistoryOption("Practice history file to use instead of the default one");
-        var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key press: when it was polled and which fixed step handled it", HelpName = "FILE.csv" };
+        var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or pointer press: its time (host clock and system monotonic clock) and which fixed step handled it", HelpName = "FILE.csv" };
+        var stats = new Option<string>("--stats") { Description = "At exit, write frame times, memory collections and allocation during challenges, audio underruns and input stamping as JSON", HelpName = "FILE.json" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, autoplay, listObjects, verbose, history }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, stats, autoplay, listObjects, verbose, history }) root.Options.Add(o);
         // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
@@ -82,6 +83,7 @@ public static class CommandLineInterface
             run.Skin = p.GetValue(skin);
             run.BenchFrames = p.GetValue(bench);
             run.InputLog = p.GetValue(inputLog);
+            run.StatsPath = p.GetValue(stats);
             run.HistoryPath = p.GetValue(history);
             run.Verbose = p.GetValue(verbose);
             run.Autoplay = p.GetValue(autoplay);
@@ -128,6 +130,7 @@ public static class CommandLineInterface
             if (OptionValues.CheckOutputFile("--screenshot", run.Screenshot) is { } e) return e;
         }
         if (run.InputLog != null && OptionValues.CheckOutputFile("--input-log", run.InputLog) is { } logError) return logError;
+        if (run.StatsPath != null && OptionValues.CheckReplaceableFile("--stats", run.StatsPath) is { } statsError) return statsError;
         if (run.PreferencesPath != null && PreferenceFile.CheckNamed(run.PreferencesPath) is string prefsError) return prefsError;
         if (run.HistoryPath != null && Directory.Exists(run.HistoryPath)) return $"--history wants a file, but '{run.HistoryPath}' is a folder";
         foreach (var c in clicks ?? Array.Empty<string>())

@@ -18,6 +18,8 @@ public sealed class TextRenderer : IDisposable
     public const string FontFile = "PulseDrillSans.ttf";
     public const string CharsFile = "PulseDrillSans.chars.txt";
     public const float LineSpacing = 1.2f;
+    private const int MipmapBiasRatio = 0x4000; // rlgl's RL_TEXTURE_MIPMAP_BIAS_RATIO: the level-of-detail bias in hundredths
+    private const int MipmapBiasPercent = -100;
 
     private readonly Shapes _shapes;
     private Font _font;
@@ -71,6 +73,9 @@ public sealed class TextRenderer : IDisposable
         {
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            // Text is drawn a few times smaller than the atlas: lean toward the sharper mipmap level,
+            // or the strokes of small labels average out to grey.
+            Rlgl.TextureParameters(_font.Texture.Id, MipmapBiasRatio, MipmapBiasPercent);
             ShareWhiteCorner();
         }
         int n = _font.GlyphCount;

@@ -21,6 +21,7 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 echo '{}' > "$work/default.json"
 echo '{"Duration": 10}' > "$work/short.json"
+echo '{"MuteOnOff": 1}' > "$work/muted.json"
 
 shot() { # file prefs args...
   local file="$1" prefs="$2"
@@ -39,6 +40,12 @@ notes() { # keys near the notes from FROM to TO seconds, a little early or late
   awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.2f ", (k++ % 2 ? "J" : "F"), t + (k % 3 - 1) * 0.04 }'
 }
 
+# Play's timing meter: 2 Beat at 120 heard from 1.2 s on, a note a second; hits near them, a little
+# early or late of where the default display offset puts "on time" (39 ms after the note).
+meter_hits() {
+  awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.3f ", (k++ % 2 ? "J" : "F"), t + 0.039 + ((k * 7) % 5 - 2) * 0.012 }'
+}
+
 pids=()
 shot idle.png "$work/default.json" --frames 90 & pids+=($!)
 for skin in 1 2 3 4; do
@@ -51,6 +58,9 @@ shot challenge-scroll.png "$work/short.json" --click ChallengeButton@0.2 $(notes
 # shellcheck disable=SC2046
 shot result.png "$work/short.json" --click ChallengeButton@0.2 $(notes 5.2 14.2) --frames 1160 & pids+=($!)
 shot skins-popup.png "$work/default.json" --click SettingButton@0.2 --frames 60 & pids+=($!)
+# shellcheck disable=SC2046
+shot play-meter.png "$work/muted.json" --click PlayButton@0.2 $(meter_hits 10.2 18.2) --frames 1120 & pids+=($!)
+shot practice-popup.png "$work/default.json" --click PracticeButton@0.2 --frames 60 & pids+=($!)
 for p in "${pids[@]}"; do wait "$p"; done
 
 for f in "$work"/*.png; do

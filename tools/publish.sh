@@ -3,7 +3,8 @@
 # inside, nothing is downloaded when it runs), the app as one executable file with the native
 # libraries it loads (raylib, SDL2, SQLite when used) and its Assets folder beside it. For Linux the
 # folder also holds the desktop entry and the icons under share/ and a copy of install.sh, so it
-# installs as it stands (dist/linux-x64/install.sh).
+# installs as it stands (dist/linux-x64/install.sh). The app's own code is compiled ahead of time
+# (ReadyToRun) as the runtime's is, so the window opens sooner and fewer methods wait for the JIT.
 #   usage: tools/publish.sh [RID]    RID: linux-x64 (default), win-x64, osx-arm64, osx-x64
 # Not trimmed: the engine finds its tasks and hooks by name through reflection and the settings file
 # is read and written with reflection-based JSON, which trimming can break without a test noticing.
@@ -33,7 +34,7 @@ stage="$(mktemp -d "dist/.$rid.XXXXXX")"
 trap 'rm -rf "$stage"' EXIT
 
 dotnet publish src/PulseDrill.Desktop --nologo -v q -c Release -r "$rid" --self-contained true \
-  -p:PublishSingleFile=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
+  -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
   -o "$stage/app"
 
 exe=pulsedrill

@@ -22,6 +22,7 @@ trap 'rm -rf "$work"' EXIT
 echo '{}' > "$work/default.json"
 echo '{"Duration": 10}' > "$work/short.json"
 echo '{"MuteOnOff": 1}' > "$work/muted.json"
+echo '{"Duration": 20, "Beat": 0, "Tempo30Deviation": 0, "Tempo240Deviation": 0}' > "$work/timing.json"
 
 shot() { # file prefs args...
   local file="$1" prefs="$2"
@@ -40,10 +41,19 @@ notes() { # keys near the notes from FROM to TO seconds, a little early or late
   awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.2f ", (k++ % 2 ? "J" : "F"), t + (k % 3 - 1) * 0.04 }'
 }
 
-# Play's timing meter: 2 Beat at 120 heard from 1.2 s on, a note a second; hits near them, a little
-# early or late of where the default display offset puts "on time" (39 ms after the note).
+# Play's timing meter: 2 Beat at 120, Play taking effect when the click at 0.2 s lets go (35 ms on),
+# a note heard every second from 1.235 s; hits near them, a little early or late of where the
+# default display offset puts "on time" (39 ms after the note).
 meter_hits() {
-  awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.3f ", (k++ % 2 ? "J" : "F"), t + 0.039 + ((k * 7) % 5 - 2) * 0.012 }'
+  awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.3f ", (k++ % 2 ? "J" : "F"), t + 0.035 + 0.039 + ((k * 7) % 5 - 2) * 0.012 }'
+}
+
+# The 4 Beat pattern at tempo 120 without display offset: a press every half second from 5.2 s,
+# sent 35 ms after the notes (a scripted key at a note's time is scored 35 ms early at this tempo), with a
+# scatter of a few ms; LEAN seconds more on the right pad (J).
+timing_keys() { # LEAN SEED
+  awk -v lean="$1" -v seed="$2" 'BEGIN { srand(seed); k = 0; for (t = 5.2; t <= 25.2 + 1e-9; t += 0.5) {
+    right = k++ % 2; printf "--key %s@%.3f ", (right ? "J" : "F"), t + 0.035 + (right ? lean : 0) + (rand() - 0.5) * 0.016 } }'
 }
 
 pids=()
@@ -57,6 +67,10 @@ shot challenge-countin.png "$work/short.json" --click ChallengeButton@0.2 --fram
 shot challenge-scroll.png "$work/short.json" --click ChallengeButton@0.2 $(notes 5.2 8.2) --frames 507 & pids+=($!)
 # shellcheck disable=SC2046
 shot result.png "$work/short.json" --click ChallengeButton@0.2 $(notes 5.2 14.2) --frames 1160 & pids+=($!)
+# shellcheck disable=SC2046
+shot timing-good.png "$work/timing.json" --click ChallengeButton@0.2 $(timing_keys 0 3) --click TimingButton@29.5 --frames 1830 & pids+=($!)
+# shellcheck disable=SC2046
+shot timing-late-right.png "$work/timing.json" --click ChallengeButton@0.2 $(timing_keys 0.045 5) --click TimingButton@29.5 --frames 1830 & pids+=($!)
 shot skins-popup.png "$work/default.json" --click SettingButton@0.2 --frames 60 & pids+=($!)
 # shellcheck disable=SC2046
 shot play-meter.png "$work/muted.json" --click PlayButton@0.2 $(meter_hits 10.2 18.2) --frames 1120 & pids+=($!)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using Raylib_cs;
 
@@ -21,6 +22,8 @@ public sealed class DesktopAudioDevice : IDisposable
     private static AudioMixer? s_mixer;
     private static SmoothedAudioClock? s_clock;
     private static int s_active;
+    private static long s_underruns, s_skippedFrames, s_callbackErrors, s_buffers;
+    private static AudioTrace? s_trace;
 
     private readonly AudioMixer _mixer;
     private readonly TextWriter _log;
@@ -45,19 +48,33 @@ public sealed class DesktopAudioDevice : IDisposable
     /// <summary>True once the first buffer was rendered (the first device callback can take a second or two).</summary>
     public bool Started => Clock.Started;
 
-    /// <summary>Opens the sound card (or the silent fallback) and starts rendering <paramref name="mixer"/>.</summary>
-    public static DesktopAudioDevice Start(AudioMixer mixer, TextWriter log)
+    /// <summary>Times the device ran dry and the mix was moved on to where the device is.</summary>
+    public static long Underruns => Volatile.Read(ref s_underruns);
+
+    /// <summary>Frames skipped after underruns (time the device played silence for).</summary>
+    public static long SkippedFrames => Volatile.Read(ref s_skippedFrames);
+
+    /// <summary>Buffers the mixer failed to render (an exception inside the callback; the buffer is silence).</summary>
+    public static long CallbackErrors => Volatile.Read(ref s_callbackErrors);
+
+    /// <summary>Buffers rendered by the device (or the timer).</summary>
+    public static long Buffers => Volatile.Read(ref s_buffers);
+
+    /// <summary>Opens the sound card (or the silent fallback) and starts rendering <paramref name="mixer"/> on <paramref name="hostClock"/>'s time line.</summary>
+    public static DesktopAudioDevice Start(AudioMixer mixer, HostClock hostClock, TextWriter log)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(log);
         if (Interlocked.Exchange(ref s_active, 1) == 1) throw new InvalidOperationException("an audio device is already running");
-        var clock = new SmoothedAudioClock(mixer.SampleRate);
+        var clock = hostClock.Audio;
         var device = new DesktopAudioDevice(mixer, log, clock);
         try
         {
-            mixer.ClockSource = clock;
+            mixer.ClockSource = hostClock;
             s_clock = clock;
             s_mixer = mixer;
+            s_underruns = s_skippedFrames = s_callbackErrors = s_buffers = 0;
+            s_trace = AudioTrace.FromEnvironment(log);
             if (!device.TryOpenDevice()) device.StartTimer();
         }
         catch
@@ -107,13 +124,29 @@ public sealed class DesktopAudioDevice : IDisposable
         if (mixer is null) { out_.Clear(); return; }
         try
         {
+            var clock = s_clock!;
+            long skip = clock.FramesToSkip(mixer.FramesRendered, frames);
+            if (skip > 0)
+            {
+                // Started late, or the device ran dry and played silence: move the mix on to where the
+                // device is, so what is scheduled later still sounds at its time.
+                mixer.Advance(skip);
+                if (clock.Started)
+                {
+                    Interlocked.Increment(ref s_underruns);
+                    Interlocked.Add(ref s_skippedFrames, skip);
+                }
+            }
             long first = mixer.FramesRendered;
             mixer.Render(out_);
-            s_clock?.OnBuffer(first, frames);
+            clock.OnBuffer(first, frames);
+            Interlocked.Increment(ref s_buffers);
+            s_trace?.Add(first, (int)frames, skip);
         }
         catch
         {
-            // Nothing may escape into native code; a failed buffer is silence.
+            // Nothing may escape into native code; a failed buffer is silence, and counted.
+            Interlocked.Increment(ref s_callbackErrors);
             out_.Clear();
         }
     }
@@ -124,20 +157,19 @@ public sealed class DesktopAudioDevice : IDisposable
         _timer.Start();
     }
 
-    /// <summary>Advances the mixer by the frames that wall time says are due, about every 2 ms.</summary>
+    /// <summary>Advances the mixer by the frames that the host's wall time says are due, about every 2 ms.</summary>
     private void RunTimer()
     {
-        var sw = Stopwatch.StartNew();
-        long origin = _mixer.FramesRendered;
         while (!_stopTimer)
         {
-            long due = origin + (long)(sw.Elapsed.TotalSeconds * _mixer.SampleRate);
+            long due = (long)(Clock.WallSeconds * _mixer.SampleRate);
             long first = _mixer.FramesRendered;
             long n = due - first;
             if (n > 0)
             {
                 _mixer.Advance(n);
                 Clock.OnBuffer(first, n);
+                Interlocked.Increment(ref s_buffers);
             }
             Thread.Sleep(2);
         }
@@ -162,6 +194,8 @@ public sealed class DesktopAudioDevice : IDisposable
         }
         s_mixer = null;
         s_clock = null;
+        s_trace?.Write();
+        s_trace = null;
         Volatile.Write(ref s_active, 0);
     }
 }

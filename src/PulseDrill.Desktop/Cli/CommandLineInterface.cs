@@ -63,12 +63,15 @@ public static class CommandLineInterface
             Arity = ArgumentArity.OneOrMore,
         };
         var bench = OptionKinds.WholeNumber("--bench-frames", 1, int.MaxValue, "After the frames, time this many more frames (update + draw) and print mean and median");
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the graphics and sound libraries' own log lines on standard error" };
         var listObjects = new Option<bool>("--list-objects") { Description = "Print the names and paths of the objects --click can tap, and exit" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Start with autoplay on: a challenge's notes are pressed as they reach the hit circle (key A in Idle switches it)" };
-        var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key press: when it was polled and which fixed step handled it", HelpName = "FILE.csv" };
+        var history = HistoryCommandLine.HistoryOption("Practice history file to use instead of the default one");
+        var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or pointer press: its time (host clock and system monotonic clock) and which fixed step handled it", HelpName = "FILE.csv" };
+        var stats = new Option<string>("--stats") { Description = "At exit, write frame times, memory collections and allocation during challenges, audio underruns and input stamping as JSON", HelpName = "FILE.json" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, autoplay, listObjects }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, stats, autoplay, listObjects, verbose, history }) root.Options.Add(o);
         // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
@@ -80,6 +83,9 @@ public static class CommandLineInterface
             run.Skin = p.GetValue(skin);
             run.BenchFrames = p.GetValue(bench);
             run.InputLog = p.GetValue(inputLog);
+            run.StatsPath = p.GetValue(stats);
+            run.HistoryPath = p.GetValue(history);
+            run.Verbose = p.GetValue(verbose);
             run.Autoplay = p.GetValue(autoplay);
             string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key)) ?? CheckClickTargets(run);
             if (error != null)
@@ -106,6 +112,7 @@ public static class CommandLineInterface
         root.Subcommands.Add(sensor);
 
         root.Subcommands.Add(BuildExport(prefs, stdout, stderr));
+        root.Subcommands.Add(HistoryCommandLine.Build(stdout, stderr));
         var score = new Command("score", "Score a list of tap times as a challenge would (see 'pulsedrill score --help')");
         root.Subcommands.Add(score);
         return root;
@@ -123,7 +130,9 @@ public static class CommandLineInterface
             if (OptionValues.CheckOutputFile("--screenshot", run.Screenshot) is { } e) return e;
         }
         if (run.InputLog != null && OptionValues.CheckOutputFile("--input-log", run.InputLog) is { } logError) return logError;
+        if (run.StatsPath != null && OptionValues.CheckReplaceableFile("--stats", run.StatsPath) is { } statsError) return statsError;
         if (run.PreferencesPath != null && PreferenceFile.CheckNamed(run.PreferencesPath) is string prefsError) return prefsError;
+        if (run.HistoryPath != null && Directory.Exists(run.HistoryPath)) return $"--history wants a file, but '{run.HistoryPath}' is a folder";
         foreach (var c in clicks ?? Array.Empty<string>())
         {
             if (!OptionValues.TryParseClick(c, out var a, out var e)) return e;

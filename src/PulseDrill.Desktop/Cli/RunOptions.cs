@@ -23,6 +23,11 @@ public sealed class RunOptions
     public List<ScriptedAction> Script = new();
     public int? BenchFrames;
     public string? InputLog;
+    public string? StatsPath;
+    /// <summary>The practice history file; the default one when not given.</summary>
+    public string? HistoryPath;
+    /// <summary>Let the graphics and sound libraries write their own logs to standard error.</summary>
+    public bool Verbose;
     /// <summary>Start with autoplay on.</summary>
     public bool Autoplay;
 
@@ -146,5 +151,16 @@ public static class OptionValues
             return $"{option}: cannot write in folder '{dir}': {e.Message}";
         }
         return null;
+    }
+
+    /// <summary>
+    /// <see cref="CheckOutputFile"/>, and what stands at the path now is nothing or a regular file
+    /// (a file written whole at exit replaces it; a device node or a FIFO is never replaced).
+    /// </summary>
+    public static string? CheckReplaceableFile(string option, string path)
+    {
+        if (CheckOutputFile(option, path) is { } e) return e;
+        var kind = FileKinds.Of(Path.GetFullPath(path));
+        return kind is FileKind.Missing or FileKind.Regular ? null : $"{option}: '{path}' is not a regular file";
     }
 }

@@ -15,15 +15,14 @@ using Raylib_cs;
 namespace PulseDrill.Desktop.Hosting;
 
 /// <summary>
-/// The app in a window: services, scene, renderer, and either the real-time loop (audio clock,
-/// frames paced in code, input polled about every millisecond between frames) or virtual time
-/// (fixed 1/60 s frames, no waiting) for screenshots and benchmarks.
+/// The app in a window: set-up of the services, the scene and the renderer, then either the real-time
+/// loop (<see cref="RealTimeLoop"/>) or virtual time (<see cref="VirtualLoop"/>) for screenshots and
+/// benchmarks.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
     public const string Title = "PulseDrill";
     public const int SampleRate = 48000;
-    public const double MinFrameRate = 60;
 
     private readonly RunOptions _options;
     private readonly TextWriter _out;
@@ -32,8 +31,10 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private DesktopAudioDevice? _audio;
     private SdlAccelerometer? _sensor;
+    private PulseDrill.History.HistoryStore? _history;
     private bool _windowOpen;
     private JsonFilePreferenceStore? _prefs;
+    private SceneContext? _context;
     private int _windowWidth, _windowHeight;
 
     private DesktopApp(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -78,12 +79,12 @@ public sealed class DesktopApp : IDisposable
         if (!_renderer.Text.HasBundledFont) _err.WriteLine("pulsedrill: warning: texts fall back to the built-in font.");
 
         if (!BuildScene()) return 1;
-        return _options.VirtualTime ? RunVirtual() : RunRealTime();
+        return _options.VirtualTime ? new VirtualLoop(this).Run() : new RealTimeLoop(this).Run();
     }
 
     private bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryLogs.Configure(_options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -131,11 +132,16 @@ public sealed class DesktopApp : IDisposable
             Log = _err,
         };
         Services.Screen.Size = new Vector2(_windowWidth, _windowHeight);
+        // On virtual time the date is fixed too, so pictures of the history come out the same.
+        if (isVirtual) Services.Clock = new PulseDrill.History.FixedClock(PulseDrill.History.FixedClock.DefaultStart);
+        // Scripted runs read the history but never write it.
+        _history = PulseDrill.History.HistoryStore.Open(_options.HistoryPath ?? PulseDrill.History.HistoryDatabase.DefaultPath(), _err, write: !isVirtual);
+        Services.History = _history;
         Scene = new Scene(Services) { ErrorHandler = LogError };
         try
         {
-            var ctx = SceneBuilder.Build(Scene);
-            if (_options.Autoplay) ctx.GameManager.SetAutoplay(true);
+            _context = SceneBuilder.Build(Scene);
+            if (_options.Autoplay) _context.GameManager.SetAutoplay(true);
         }
         catch (Exception e)
         {
@@ -161,6 +167,7 @@ public sealed class DesktopApp : IDisposable
     {
         _windowWidth = width;
         _windowHeight = height;
+        _renderer?.SetWindowSize(width, height);
         Services.Screen.Size = new Vector2(width, height);
         var camera = Scene.MainCamera;
         if (camera == null) return;
@@ -169,185 +176,45 @@ public sealed class DesktopApp : IDisposable
         else camera.Viewport = camera_object.Fit(width, height, SceneRenderer.DesignWidth, SceneRenderer.DesignHeight);
     }
 
-    // ------------------------------------------------------------------ real time
+    internal RunOptions Options => _options;
+    internal TextWriter Out => _out;
+    internal TextWriter Err => _err;
+    internal SceneRenderer Renderer => _renderer!;
+    internal int WindowWidth => _windowWidth;
+    internal int WindowHeight => _windowHeight;
 
-    private int RunRealTime()
+    /// <summary>Follows a change of the window's size.</summary>
+    internal void CheckResize()
     {
-        (Services.Clips as ClipLibrary)?.Preload();
-        _audio = DesktopAudioDevice.Start(Services.Audio, _err);
-        var clock = new HostClock(Services.Audio, () => _audio.Started);
-        var loop = new FrameLoop(Scene) { Draw = s => _renderer!.Render(s) };
-        var poller = new InputPoller(() => clock.Now);
-        var script = new ScriptedInput(Scene, _options.Script);
-        var scripted = new List<InputEvent>();
-        var events = new List<InputEvent>(64);
-        using var inputLog = _options.InputLog != null ? InputLatencyLog.Open(_options.InputLog, Scene, loop, () => clock.Now, _err) : null;
-        if (_options.InputLog != null && inputLog == null) return CommandLineInterface.UsageError;
-
-        double interval = FrameInterval();
-        double nextFrame = clock.Wall;
-        double scriptOrigin = double.NaN;
-        int frames = 0;
-        // Ctrl+C and a polite kill close the window like its close button.
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Quit);
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Quit);
-        while (!Raylib.WindowShouldClose() && !_quit)
-        {
-            if (clock.TrySwitchToAudio(out double jump))
-            {
-                poller.Shift(jump);
-                for (int i = 0; i < scripted.Count; i++) scripted[i] = scripted[i] with { Time = scripted[i].Time + jump };
-                if (!double.IsNaN(scriptOrigin)) scriptOrigin += jump;
-                if (loop.OriginSet) loop.Reanchor(clock.Now);
-            }
-            if (Raylib.IsWindowResized()) ApplyScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-            poller.PollAndRead();
-            double now = clock.Now;
-            if (double.IsNaN(scriptOrigin)) scriptOrigin = now;
-            events.Clear();
-            poller.Drain(events);
-            if (!script.TakeDue(now, scriptOrigin, scripted, out var scriptError))
-            {
-                _err.WriteLine($"pulsedrill: {scriptError}");
-                return 1;
-            }
-            for (int i = 0; i < scripted.Count; i++)
-            {
-                if (scripted[i].Time > now) continue;
-                events.Add(scripted[i]);
-                scripted.RemoveAt(i--);
-            }
-
-            inputLog?.Expect(events);
-            Raylib.BeginDrawing();
-            loop.RunFrame(now, clock.Wall, events);
-            inputLog?.FrameDone();
-            _renderer!.Present(Scene, _windowWidth, _windowHeight);
-            Raylib.EndDrawing();
-            poller.Read();
-            frames++;
-            if (_options.FrameLimit is int limit && frames >= limit) break;
-
-            // Pace the frames in code, reading input about every millisecond while waiting.
-            nextFrame += interval;
-            double wall = clock.Wall;
-            double lastPoll = wall;
-            if (nextFrame < wall - interval) nextFrame = wall;
-            while ((wall = clock.Wall) < nextFrame)
-            {
-                double left = nextFrame - wall;
-                if (left > 0.0011) Thread.Sleep(1);
-                else if (left > 0.0002) Thread.Sleep(0);
-                else Thread.SpinWait(50);
-                if (clock.Wall - lastPoll >= 0.0009 || left <= 0.0011)
-                {
-                    poller.PollAndRead();
-                    lastPoll = clock.Wall;
-                }
-            }
-        }
-        if (inputLog != null)
-        {
-            double elapsed = clock.Wall;
-            _err.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pulsedrill: {frames} frames in {elapsed:0.0} s ({frames / elapsed:0.0} fps), {poller.Reads / elapsed:0} input reads per second, {(clock.OnAudioClock ? "audio" : "wall")} clock"));
-        }
-        return 0;
+        if (Raylib.IsWindowResized()) ApplyScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private volatile bool _quit;
+    /// <summary>Draws the scene's picture into the window; the caller brackets it with Begin/EndDrawing.</summary>
+    internal void Present() => _renderer!.Present(Scene, _windowWidth, _windowHeight);
 
-    private void Quit(System.Runtime.InteropServices.PosixSignalContext context)
+    internal void SetAudio(DesktopAudioDevice audio) => _audio = audio;
+
+    /// <summary>Opens the --stats file's check and the stats collector when asked for.</summary>
+    internal RunStats? OpenStats(FrameLoop loop) =>
+        _options.StatsPath != null ? new RunStats(loop, () => _context?.GameManager.currentState == PulseDrill.Engine.State.Challenge) : null;
+
+    /// <summary>Writes --stats at exit; false (with the reason on standard error) when it cannot.</summary>
+    internal bool WriteStats(RunStats? stats)
     {
-        context.Cancel = true;
-        _quit = true;
+        if (stats == null || _options.StatsPath == null) return true;
+        if (stats.Write(_options.StatsPath, out var error)) return true;
+        _err.WriteLine($"pulsedrill: {error}");
+        return false;
     }
 
-    private static double FrameInterval()
+    /// <summary>The monitor's refresh rate, 0 when unknown.</summary>
+    internal static int MonitorHz()
     {
-        int hz = 0;
-        try { hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()); }
-        catch (Exception e) when (e is EntryPointNotFoundException) { }
-        return 1.0 / Math.Max(MinFrameRate, hz);
+        try { return Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()); }
+        catch (Exception e) when (e is EntryPointNotFoundException) { return 0; }
     }
 
-    // ------------------------------------------------------------------ virtual time
-
-    private int RunVirtual()
-    {
-        var host = new HeadlessHost(Scene, 60);
-        var renderer = _renderer!;
-        host.Loop.Draw = s => renderer.Render(s);
-        var script = new ScriptedInput(Scene, _options.Script);
-        var due = new List<InputEvent>();
-        int frames = _options.FrameLimit ?? RunOptions.DefaultScreenshotFrames;
-
-        for (int f = 1; f <= frames; f++)
-        {
-            if (!VirtualFrame(host, script, due, f == frames ? _options.Screenshot : null, out int failure)) return failure;
-        }
-        if (!script.Done) _err.WriteLine("pulsedrill: warning: some --click/--key times lie after the last frame and were not played.");
-        if (_options.Screenshot != null) _out.WriteLine($"wrote {Path.GetFullPath(_options.Screenshot)} after {frames} frames ({frames / 60.0:0.###} s)");
-
-        if (_options.BenchFrames is int bench)
-        {
-            var update = new double[bench];
-            var render = new double[bench];
-            var present = new double[bench];
-            long renderTicks = 0;
-            host.Loop.Draw = s =>
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                renderer.Render(s);
-                renderTicks += Stopwatch.GetTimestamp() - t0;
-            };
-            double ms = 1000.0 / Stopwatch.Frequency;
-            for (int i = 0; i < bench; i++)
-            {
-                renderTicks = 0;
-                Raylib.BeginDrawing();
-                long start = Stopwatch.GetTimestamp();
-                host.Frame();
-                long afterFrame = Stopwatch.GetTimestamp();
-                renderer.Present(Scene, _windowWidth, _windowHeight);
-                Raylib.EndDrawing();
-                long end = Stopwatch.GetTimestamp();
-                update[i] = (afterFrame - start - renderTicks) * ms;
-                render[i] = renderTicks * ms;
-                present[i] = (end - afterFrame) * ms;
-            }
-            _out.WriteLine(BenchReport(update, render, present, renderer));
-        }
-        return 0;
-    }
-
-    private bool VirtualFrame(HeadlessHost host, ScriptedInput script, List<InputEvent> due, string? screenshot, out int failure)
-    {
-        failure = 0;
-        due.Clear();
-        double frameTime = (host.Frames + 1) * host.FrameInterval;
-        if (!script.TakeDue(frameTime, 0, due, out var error))
-        {
-            _err.WriteLine($"pulsedrill: {error}");
-            failure = 1;
-            return false;
-        }
-        foreach (var e in due) host.Schedule(e);
-        Raylib.BeginDrawing();
-        host.Frame();
-        _renderer!.Present(Scene, _windowWidth, _windowHeight);
-        if (screenshot != null && !WriteScreenshot(screenshot))
-        {
-            Raylib.EndDrawing();
-            failure = 1;
-            return false;
-        }
-        Raylib.EndDrawing();
-        return true;
-    }
-
-    private bool WriteScreenshot(string path)
+    internal bool WriteScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         string tmp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + "." + Environment.ProcessId + ".tmp.png");
@@ -373,23 +240,6 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>Mean and median of each part of a frame: update (steps, callbacks, tasks, tweens), render (scene to draw calls), present (picture to window, buffer swap).</summary>
-    internal static string BenchReport(double[] updateMs, double[] renderMs, double[] presentMs, SceneRenderer renderer)
-    {
-        var total = new double[updateMs.Length];
-        for (int i = 0; i < total.Length; i++) total[i] = updateMs[i] + renderMs[i] + presentMs[i];
-        static double Median(double[] v)
-        {
-            var s = (double[])v.Clone();
-            Array.Sort(s);
-            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-        }
-        static string Part(string name, double[] v) => string.Create(CultureInfo.InvariantCulture, $"{name} mean {v.Average():0.000} ms, median {Median(v):0.000} ms");
-        return string.Create(CultureInfo.InvariantCulture,
-            $"bench: {total.Length} frames: {Part("update", updateMs)}; {Part("render", renderMs)}; {Part("present+swap", presentMs)}; {Part("frame", total)} " +
-            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles");
-    }
-
     public void Dispose()
     {
         _prefs?.Dispose(); // what changed in the last moments reaches the file before the app ends
@@ -399,6 +249,9 @@ public sealed class DesktopApp : IDisposable
         _sensor = null;
         _renderer?.Dispose();
         _renderer = null;
+        // Runs still queued are written before the app ends.
+        _history?.Dispose();
+        _history = null;
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -7,8 +7,10 @@ namespace PulseDrill.Desktop.Hosting;
 /// <summary>
 /// Plays the taps and key presses given on the command line. A tap's object is looked up (by name
 /// or path) just before the frame in which the tap falls, and pressed at its centre.
+/// As an input source it counts the script's times from its first drain and releases each event
+/// (a release comes a little after its press) once its time has come.
 /// </summary>
-public sealed class ScriptedInput
+public sealed class ScriptedInput : IInputSource
 {
     public const double HoldSeconds = 0.03;
 
@@ -22,6 +24,29 @@ public sealed class ScriptedInput
     }
 
     public bool Done => _actions.Count == 0;
+
+    private readonly List<InputEvent> _held = new();
+    private double _origin = double.NaN;
+
+    /// <summary>The first failure of the script while draining (an object not found), or null.</summary>
+    public string? Error { get; private set; }
+
+    public void Drain(double now, List<InputEvent> into)
+    {
+        if (Error != null) return;
+        if (double.IsNaN(_origin)) _origin = now;
+        if (!TakeDue(now, _origin, _held, out var error))
+        {
+            Error = error;
+            return;
+        }
+        for (int i = 0; i < _held.Count; i++)
+        {
+            if (_held[i].Time > now) continue;
+            into.Add(_held[i]);
+            _held.RemoveAt(i--);
+        }
+    }
 
     /// <summary>Adds the events of the actions due by <paramref name="until"/> (times on the host clock, from <paramref name="origin"/>).</summary>
     public bool TakeDue(double until, double origin, List<InputEvent> into, out string error)

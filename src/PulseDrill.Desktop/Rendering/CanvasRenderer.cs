@@ -187,6 +187,8 @@ public sealed class CanvasRenderer
     private static bool IsHiddenPlaceholder(GameObject o) =>
         o.Name == "Placeholder" && o.Parent?.GetComponent<InputField>() is { } f && f.Text.Length > 0;
 
+    private readonly List<float> _advances = new(256);
+
     private void DrawField(GameObject o, InputField field, Image img, in Affine2 t)
     {
         var label = FieldLabel(o);
@@ -207,7 +209,18 @@ public sealed class CanvasRenderer
             bold = label.Bold;
         }
         bool focused = field.IsFocused;
-        var caret = _text.Draw(field.Text, fontSize, align, size, color, bold, lt, focused ? field.Caret : -1);
+        // One line: the part of the text around the caret that fits the field.
+        string text = field.Text;
+        int caretIndex = field.Caret;
+        _text.CharAdvances(text, fontSize, _advances);
+        var (first, count) = OneLineScroll.Window(field.ScrollFirst, caretIndex, _advances, size.X);
+        field.ScrollFirst = first;
+        if (first > 0 || count < text.Length)
+        {
+            text = text.Substring(first, count);
+            caretIndex -= first;
+        }
+        var caret = _text.Draw(text, fontSize, align, size, color, bold, lt, focused ? caretIndex : -1, wrap: false);
         if (focused && ((long)(_time / CaretBlinkSeconds) & 1) == 0)
         {
             float h = fontSize * 0.55f;

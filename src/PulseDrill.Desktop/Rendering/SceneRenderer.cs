@@ -6,17 +6,22 @@ using Color = PulseDrill.Platform.Color;
 namespace PulseDrill.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene into a picture of the design size (1080 x 1920), roots by canvas sort order with
-/// every non-canvas root together as the world at order 0, then shows the picture letterboxed in
-/// the main camera's viewport of the window, through the camera's image effects.
+/// Draws the scene into a picture of the size the window shows it at (the main camera's viewport of
+/// the window, at most 1920 lines, the design's 1080 x 1920 aspect kept), roots by canvas sort order
+/// with every non-canvas root together as the world at order 0, then shows the picture in the
+/// viewport through the camera's image effects. Everything is laid out in design units and scaled
+/// into the picture, so a smaller window costs fewer pixels and looks the same.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     public const int DesignWidth = 1080, DesignHeight = 1920;
     public static readonly Raylib_cs.Color BandColor = new(10, 10, 14, 255);
 
+    /// <summary>The picture never has more lines than the design.</summary>
+    public const int MaxLines = DesignHeight;
+
     private RenderTexture2D _target;
-    private bool _trilinear;
+    private int _windowWidth = DesignWidth, _windowHeight = DesignHeight;
     private readonly Textures _textures = new();
     private readonly PostProcess _post;
     private readonly List<(int order, int index, GameObject? canvas)> _layers = new();
@@ -26,6 +31,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        PictureWidth = DesignWidth;
+        PictureHeight = DesignHeight;
         Shapes = new Shapes();
         Text = new TextRenderer(Shapes, log);
         World = new WorldRenderer(Shapes, _textures, new CubeRenderer3D());
@@ -38,11 +45,42 @@ public sealed class SceneRenderer : IDisposable
     public WorldRenderer World { get; }
     public CanvasRenderer Canvas { get; }
 
-    /// <summary>Draws the scene into the design picture.</summary>
+    public int PictureWidth { get; private set; }
+    public int PictureHeight { get; private set; }
+
+    /// <summary>The window's size in pixels, which sets the picture's.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        _windowWidth = Math.Max(1, width);
+        _windowHeight = Math.Max(1, height);
+    }
+
+    /// <summary>The picture for a viewport of the window: its shown height up to <see cref="MaxLines"/>, the design's aspect.</summary>
+    public static (int width, int height) PictureSize(Vector4 viewport, int windowWidth, int windowHeight)
+    {
+        var dest = ViewportRect(viewport, windowWidth, windowHeight);
+        int h = Math.Clamp((int)MathF.Round(dest.Height), 1, MaxLines);
+        int w = Math.Max(1, (int)MathF.Round(h * (float)DesignWidth / DesignHeight));
+        return (w, h);
+    }
+
+    private void EnsureTarget(Scene scene)
+    {
+        var (w, h) = PictureSize(scene.MainCamera?.Viewport ?? new Vector4(0, 0, 1, 1), _windowWidth, _windowHeight);
+        if (w == PictureWidth && h == PictureHeight) return;
+        Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        PictureWidth = w;
+        PictureHeight = h;
+    }
+
+    /// <summary>Draws the scene into the picture.</summary>
     public void Render(Scene scene)
     {
+        EnsureTarget(scene);
         var camera = scene.MainCamera;
-        var view = ViewMapping.For(scene, DesignWidth, DesignHeight);
+        var view = ViewMapping.For(scene, PictureWidth, PictureHeight);
         Shapes.Triangles = 0;
         Canvas.Images = Canvas.Texts = 0;
 
@@ -130,16 +168,10 @@ public sealed class SceneRenderer : IDisposable
     {
         Raylib.ClearBackground(BandColor);
         var dest = ViewportRect(scene.MainCamera?.Viewport ?? new Vector4(0, 0, 1, 1), windowWidth, windowHeight);
-        var src = new Rectangle(0, 0, DesignWidth, -DesignHeight);
-        // Shrunk to less than half, one bilinear sample per pixel would skip design pixels: use mipmaps.
-        bool shrink = dest.Height < DesignHeight * 0.49f;
-        if (shrink)
-        {
-            Raylib.GenTextureMipmaps(ref _target.Texture);
-            if (!_trilinear) Raylib.SetTextureFilter(_target.Texture, TextureFilter.Trilinear);
-        }
-        else if (_trilinear) Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _trilinear = shrink;
+        var src = new Rectangle(0, 0, PictureWidth, -PictureHeight);
+        // The picture has the viewport's size (a larger window only above 1920 lines): a plain copy.
+        if (MathF.Abs(dest.Height - PictureHeight) < 1 && MathF.Abs(dest.Width - PictureWidth) < 1)
+            dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), PictureWidth, PictureHeight);
         _post.With(scene.MainCamera?.Greyscale == true, () =>
             Raylib.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White));
     }

@@ -18,6 +18,8 @@ public sealed class TextRenderer : IDisposable
     public const string FontFile = "PulseDrillSans.ttf";
     public const string CharsFile = "PulseDrillSans.chars.txt";
     public const float LineSpacing = 1.2f;
+    private const int MipmapBiasRatio = 0x4000; // rlgl's RL_TEXTURE_MIPMAP_BIAS_RATIO: the level-of-detail bias in hundredths
+    private const int MipmapBiasPercent = -100;
 
     private readonly Shapes _shapes;
     private Font _font;
@@ -71,6 +73,9 @@ public sealed class TextRenderer : IDisposable
         {
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            // Text is drawn a few times smaller than the atlas: lean toward the sharper mipmap level,
+            // or the strokes of small labels average out to grey.
+            Rlgl.TextureParameters(_font.Texture.Id, MipmapBiasRatio, MipmapBiasPercent);
             ShareWhiteCorner();
         }
         int n = _font.GlyphCount;
@@ -189,12 +194,12 @@ public sealed class TextRenderer : IDisposable
     /// Draws a label: <paramref name="box"/> in local units, <paramref name="fontSize"/> in local units
     /// (design pixels on a canvas). Returns the local position of the caret at <paramref name="caretIndex"/> when asked.
     /// </summary>
-    public Vector2 Draw(string value, float fontSize, TextAlign align, Vector2 box, Color color, bool bold, in Affine2 t, int caretIndex = -1)
+    public Vector2 Draw(string value, float fontSize, TextAlign align, Vector2 box, Color color, bool bold, in Affine2 t, int caretIndex = -1, bool wrap = true)
     {
         if (fontSize <= 0) return default;
         Decode(value);
         float scale = fontSize / _font.BaseSize;
-        Layout(box.X > 0 ? box.X / scale : 0);
+        Layout(wrap && box.X > 0 ? box.X / scale : 0);
         float lineH = fontSize * LineSpacing;
         float blockH = lineH * _lines.Count;
         float top = blockH / 2;
@@ -234,6 +239,24 @@ public sealed class TextRenderer : IDisposable
             }
         }
         return caret;
+    }
+
+    /// <summary>The width of each UTF-16 unit of <paramref name="value"/> at <paramref name="fontSize"/> (a surrogate pair's width on its first unit).</summary>
+    public void CharAdvances(string value, float fontSize, List<float> into)
+    {
+        into.Clear();
+        float scale = fontSize / _font.BaseSize;
+        for (int i = 0; i < value.Length; i++)
+        {
+            bool pair = char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]);
+            int cp = pair ? char.ConvertToUtf32(value[i], value[i + 1]) : value[i];
+            into.Add(Advance(Glyph(cp)) * scale);
+            if (pair)
+            {
+                into.Add(0);
+                i++;
+            }
+        }
     }
 
     private static float AlignX(float width, TextAlign align, float boxWidth) => align switch

@@ -18,6 +18,7 @@ public sealed partial class GameManager
     partial void WireUserBeatPointerDown();
     partial void RunAutoRepeat();
     partial void UpdateUserBeatRow();
+    partial void WireHistory();
 
     private KeyHandler? _padKeys;
 
@@ -89,6 +90,7 @@ public sealed partial class GameManager
         WireVolumeSliders();                                                                      // 21
         WireUserBeatInitialize();                                                                 // 22
         WireUserBeatPointerDown();                                                                // 23
+        WireHistory();
     }
 
     protected override void OnDestroy()

@@ -201,9 +201,11 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
+        float bestBefore = GlobalVariables.HighScore;
         popup.HandOverRecord(BuildRunRecord());
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
+        RecordResult(popup, GlobalVariables.HighScore != bestBefore);
     }
 
     // ================================================================ transport
@@ -235,6 +237,7 @@ public sealed partial class GameManager
         CountDownCircleObject?.SetActive(false);
         if (currentState == State.Challenge)
         {
+            NoteStoppedRun();
             validScore = challenge_end;
             SetCurrentState(State.ChallengeEnd);
         }

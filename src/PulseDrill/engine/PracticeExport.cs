@@ -189,7 +189,15 @@ public static class PracticeExport
         {
             return Fail(stderr, $"'{path}' is not a usable file name: {ex.Message}");
         }
-        if (Directory.Exists(fullPath)) return Fail(stderr, $"'{fullPath}' is a folder, not a file.");
+        // The file is replaced by a rename: only a new path or a regular file may be, and a link is
+        // written through to its target.
+        fullPath = FileKinds.FinalTarget(fullPath);
+        switch (FileKinds.Of(fullPath))
+        {
+            case FileKind.Directory: return Fail(stderr, $"'{fullPath}' is a folder, not a file.");
+            case FileKind.Missing or FileKind.Regular: break;
+            case var kind: return Fail(stderr, $"'{fullPath}' is not a regular file ({Describe(kind)}); give a new file or a regular one to replace.");
+        }
         string dir = Path.GetDirectoryName(fullPath) ?? ".";
         if (!Directory.Exists(dir)) return Fail(stderr, $"cannot write '{fullPath}': the folder '{dir}' does not exist.");
         string probe = Path.Combine(dir, "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + ".probe");
@@ -219,6 +227,15 @@ public static class PracticeExport
     }
 
     private static bool IsOff(string? v) => string.Equals(v?.Trim(), "off", StringComparison.OrdinalIgnoreCase);
+
+    private static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.CharacterDevice => "a character device",
+        FileKind.BlockDevice => "a block device",
+        FileKind.Fifo => "a FIFO",
+        FileKind.Socket => "a socket",
+        _ => "it cannot be looked at",
+    };
 
     private static bool Fail(TextWriter stderr, string message)
     {

@@ -1,14 +1,18 @@
 namespace PulseDrill.Platform;
 
 /// <summary>
-/// The per-frame order shared by every host: input events (each delivered between the fixed steps
-/// it falls between), the fixed steps that are due on the host clock, frame callbacks, tasks,
-/// tweens, drawing and end-of-frame waits.
+/// The order shared by every host. Between frames, as often as the host likes, <see cref="Advance"/>
+/// delivers input events and runs the fixed steps that have fallen due on the host clock, each event
+/// right before the first step at or after its time. A drawn frame, <see cref="Frame"/>, then runs the
+/// frame callbacks, tasks, tweens, drawing and end-of-frame waits on the scene as it stands.
+/// A host that calls <see cref="Advance"/> about every millisecond runs each step when it falls due, so
+/// a press is handled (and its sound started) within a step of its time, however long a frame takes.
 /// </summary>
 public sealed class FrameLoop
 {
     private readonly Scene _scene;
     private readonly List<InputEvent> _events = new();
+    private static readonly Comparison<InputEvent> ByTime = static (a, b) => a.Time.CompareTo(b.Time);
 
     public FrameLoop(Scene scene) => _scene = scene;
 
@@ -29,6 +33,12 @@ public sealed class FrameLoop
     /// <summary>Called right before each fixed step with the step's index (hosts use it to inject input).</summary>
     public Action<long>? BeforeStep { get; set; }
 
+    /// <summary>Called as each event is delivered, before its handlers; <see cref="StepsRun"/> is then the step that will see it.</summary>
+    public Action<InputEvent>? Delivering { get; set; }
+
+    /// <summary>Called right after each fixed step with the step's index.</summary>
+    public Action<long>? AfterStep { get; set; }
+
     public double StepTime(long step) => Origin + step * Scene.FixedStep;
 
     /// <summary>Re-anchors the step count to another clock (when a host switches clock source).</summary>
@@ -47,35 +57,60 @@ public sealed class FrameLoop
     /// <summary>The index of the last step due at <paramref name="clockNow"/>: floor((now - origin) / 0.005).</summary>
     public long TargetStep(double clockNow) => (long)Math.Floor((clockNow - Origin) / Scene.FixedStep + 1e-9);
 
-    public void RunFrame(double clockNow, double frameTime, IEnumerable<InputEvent> events)
+    /// <summary>The first step at or after a time: the step that handles an event of that time.</summary>
+    public long StepFor(double time) => (long)Math.Ceiling((time - Origin) / Scene.FixedStep - 1e-9);
+
+    /// <summary>
+    /// Delivers <paramref name="events"/> and runs every step due at <paramref name="clockNow"/>. An event
+    /// goes right before the first step at or after its time; events later than the last due step are
+    /// delivered after it (the host read them, so they happened).
+    /// </summary>
+    public void Advance(double clockNow, IReadOnlyList<InputEvent> events)
     {
         if (!OriginSet) StartAt(clockNow);
         _events.Clear();
-        _events.AddRange(events);
-        _events.Sort((a, b) => a.Time.CompareTo(b.Time));
+        for (int i = 0; i < events.Count; i++) _events.Add(events[i]);
+        if (_events.Count > 1) _events.Sort(ByTime);
 
-        _scene.BeginFrame(frameTime);
         int ei = 0;
         long target = TargetStep(clockNow);
-        if (target - StepsRun > MaxCatchUpSteps)
-        {
-            StepsRun = target - MaxCatchUpSteps;
-        }
+        if (target - StepsRun > MaxCatchUpSteps) StepsRun = target - MaxCatchUpSteps;
         while (StepsRun <= target)
         {
             double stepTime = StepTime(StepsRun);
-            while (ei < _events.Count && _events[ei].Time < stepTime) _scene.Ui.Deliver(_events[ei++]);
+            while (ei < _events.Count && _events[ei].Time <= stepTime) Deliver(_events[ei++]);
             BeforeStep?.Invoke(StepsRun);
             _scene.StepAudioTime = stepTime;
             _scene.InFixedStep = true;
             try { _scene.RunFixedStep(); }
             finally { _scene.InFixedStep = false; }
+            AfterStep?.Invoke(StepsRun);
             StepsRun++;
         }
-        while (ei < _events.Count) _scene.Ui.Deliver(_events[ei++]);
+        while (ei < _events.Count) Deliver(_events[ei++]);
+        _events.Clear();
+    }
+
+    private void Deliver(in InputEvent e)
+    {
+        Delivering?.Invoke(e);
+        _scene.Ui.Deliver(e);
+    }
+
+    /// <summary>A drawn frame at <paramref name="frameTime"/>: frame callbacks, tasks, tweens, drawing, end-of-frame waits.</summary>
+    public void Frame(double frameTime)
+    {
+        _scene.BeginFrame(frameTime);
         _scene.RunUpdate();
         _scene.RunLateFrame();
         Draw?.Invoke(_scene);
         _scene.EndFrame();
+    }
+
+    /// <summary>Events and due steps, then a drawn frame: the whole of one frame for hosts that step in bursts.</summary>
+    public void RunFrame(double clockNow, double frameTime, IReadOnlyList<InputEvent> events)
+    {
+        Advance(clockNow, events);
+        Frame(frameTime);
     }
 }

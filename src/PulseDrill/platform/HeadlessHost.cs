@@ -54,22 +54,36 @@ public sealed class HeadlessHost
         Schedule(InputEvent.KeyUp(Now + 2e-6, k));
     }
 
-    /// <summary>Runs one virtual frame.</summary>
+    /// <summary>
+    /// Runs one virtual frame the way the desktop host runs a real one: between the frames it wakes at
+    /// each step's time, moves the audio clock there, delivers the input that has happened and runs the
+    /// step; then it draws the frame.
+    /// </summary>
     public void Frame()
     {
-        Now = (Frames + 1) * FrameInterval;
+        double end = (Frames + 1) * FrameInterval;
         Frames++;
+        if (!Loop.OriginSet) Loop.StartAt(end);
+        long last = Loop.TargetStep(end);
+        for (long step = Loop.StepsRun; step <= last; step++) Wake(Math.Max(Now, Loop.StepTime(step)));
+        Wake(end);
+        Loop.Frame(end);
+    }
+
+    private void Wake(double t)
+    {
+        Now = t;
         AdvanceAudio();
         _due.Clear();
         for (int i = 0; i < _script.Count; i++)
         {
-            if (_script[i].Time <= Now)
+            if (_script[i].Time <= t)
             {
                 _due.Add(_script[i]);
                 _script.RemoveAt(i--);
             }
         }
-        Loop.RunFrame(Now, Now, _due);
+        Loop.Advance(t, _due);
     }
 
     private void AdvanceAudio()

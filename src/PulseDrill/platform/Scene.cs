@@ -276,7 +276,6 @@ public sealed class Scene
         DeltaTime = FrameCount == 0 ? 0 : Math.Max(0, time - Time);
         Time = time;
         FrameCount++;
-        Input.BeginFrame();
     }
 
     /// <summary>Tasks resumed after the frame callbacks, then tweens, then delayed destructions.</summary>
@@ -296,8 +295,15 @@ public sealed class Scene
         }
     }
 
-    /// <summary>After drawing: the end-of-frame waits.</summary>
-    public void EndFrame() => Tasks.ResumeEndOfFrame();
+    /// <summary>
+    /// After drawing: the end-of-frame waits; then the per-frame input flags start afresh, so the next
+    /// frame sees every press delivered from now until it (hosts deliver input between frames).
+    /// </summary>
+    public void EndFrame()
+    {
+        Tasks.ResumeEndOfFrame();
+        Input.BeginFrame();
+    }
 
     /// <summary>Every object of the scene in hierarchy order (roots in order, depth first).</summary>
     public IEnumerable<GameObject> AllObjects()

@@ -67,9 +67,9 @@ public sealed class SystemUrlOpener : IUrlOpener
 
     public void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp || IsShippedPage(uri)))
         {
-            _log.WriteLine($"pulsedrill: not opening '{url}': only http and https addresses are opened.");
+            _log.WriteLine($"pulsedrill: not opening '{url}': only http and https addresses and the app's own pages are opened.");
             return;
         }
         string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -83,6 +83,15 @@ public sealed class SystemUrlOpener : IUrlOpener
         {
             _log.WriteLine($"pulsedrill: could not open '{uri.AbsoluteUri}' with {opener}: {ex.Message}");
         }
+    }
+
+    /// <summary>A file that exists among the pages shipped beside the app (the how-to, the privacy note).</summary>
+    public static bool IsShippedPage(Uri uri)
+    {
+        if (!uri.IsFile) return false;
+        string pages = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "pages")) + Path.DirectorySeparatorChar;
+        string path = Path.GetFullPath(uri.LocalPath);
+        return path.StartsWith(pages, StringComparison.Ordinal) && File.Exists(path);
     }
 }
 
@@ -175,6 +184,10 @@ public sealed class PlatformServices
     public string SystemLanguage { get; set; } = "en";
     public bool KeepScreenAwake { get; set; }
     public TextWriter Log { get; set; } = Console.Error;
+    /// <summary>Wall-clock time and the local time zone, for when a run was played (tests set a fixed one).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The practice history; none keeps no runs.</summary>
+    public History.IRunHistory? History { get; set; }
 
     /// <summary>Services for tests and headless runs: memory preferences, seeded random, offline audio.</summary>
     public static PlatformServices CreateHeadless(int seed = 1234, IPreferenceStore? preferences = null)
@@ -186,6 +199,7 @@ public sealed class PlatformServices
             Random = new SeededRandom(seed),
             Audio = mixer,
             Clips = SharedHeadlessClips.Value,
+            Clock = new PulseDrill.History.FixedClock(PulseDrill.History.FixedClock.DefaultStart),
         };
     }
 

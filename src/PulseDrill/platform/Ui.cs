@@ -57,8 +57,15 @@ public sealed class UiSystem
     /// <summary>Text the desktop clipboard holds (set by the host), for paste.</summary>
     public Func<string>? Clipboard { get; set; }
 
+    /// <summary>
+    /// Host-clock time of the event being delivered (the last one delivered, between events): key and
+    /// pointer handlers read it to know when the press happened, not when it was handled. NaN before any.
+    /// </summary>
+    public double EventTime { get; private set; } = double.NaN;
+
     public void Deliver(in InputEvent e)
     {
+        EventTime = e.Time;
         var input = _scene.Input;
         switch (e.Kind)
         {

@@ -220,6 +220,8 @@ public sealed class InputField : Selectable
     public UiEvent<string> OnEndEdit = new();
     public int CharacterLimit = 256;
     public int Caret { get; private set; }
+    /// <summary>First character shown when the text is wider than the field (kept by the drawing, <see cref="OneLineScroll"/>).</summary>
+    public int ScrollFirst { get; set; }
 
     protected override void OnSelectableCloned()
     {

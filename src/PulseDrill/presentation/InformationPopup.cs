@@ -4,7 +4,8 @@ using PulseDrill.Settings;
 namespace PulseDrill.Presentation;
 
 /// <summary>
-/// Static information with links: the publisher's site, the privacy policy and six store pages.
+/// Static information with links: the how-to and the privacy note shipped with the app, and the
+/// publisher's site and six store pages, each shown only when an address is configured for it.
 /// The buttons are found by path below the popup's root when it starts. Sits on the popup's root;
 /// its panel is the child "Image_base".
 /// </summary>
@@ -13,17 +14,18 @@ public sealed class InformationPopup : Component
     public const float CloseSeconds = 0.4f;
     public const string BodyPath = "Image_base/Scroll View_select_base/Viewport/Content/Image_body/";
     public const string WebButtonPath = BodyPath + "Text_web/Button_korvel";
+    public const string HowToButtonPath = BodyPath + "Text_howto/Button_howto";
+    public const string GamesCaptionPath = BodyPath + "Text_games";
+    public const string GamesStripPath = BodyPath + "Scroll View";
     public const string PrivacyButtonPath = BodyPath + "Text_privacy/Button_privacy";
     public const string GameButtonPath = BodyPath + "Scroll View/Viewport/Content/Image_games/Button_game";
     public const string CloseButtonPath = "Image_base/Button_X";
-
-    /// <summary>The store page each of the six app buttons opens by default, in button order.</summary>
-    public static readonly IReadOnlyList<string> StorePageUrls = AppLinks.DefaultStorePages;
 
     public EffectCollection? Effect;
 
     private Button? korvelButton;
     private Button? privacyPolicyButton;
+    private Button? howToButton;
     private readonly Button?[] gameButtons = new Button?[AppLinks.StorePageCount];
     private Button? closeButton;
     private bool _bound;
@@ -55,13 +57,31 @@ public sealed class InformationPopup : Component
         korvelButton = Find(WebButtonPath);
         privacyPolicyButton = Find(PrivacyButtonPath);
         closeButton = Find(CloseButtonPath);
-        korvelButton?.OnClick.Add(() => Open(Links.PublisherSite));
+        howToButton = Find(HowToButtonPath);
+        var links = Links;
+        // A button without an address is not shown at all: nothing on screen leads nowhere.
+        if (links.PublisherSite is { } site) korvelButton?.OnClick.Add(() => Open(site));
+        else korvelButton?.GameObject.Parent?.SetActive(false);
         privacyPolicyButton?.OnClick.Add(() => Open(Links.PrivacyPolicy));
+        howToButton?.OnClick.Add(() => Open(Links.UserBeatHowTo));
+        bool anyStore = false;
         for (int i = 0; i < gameButtons.Length; i++)
         {
-            int index = i;
             gameButtons[i] = Find(GameButton(i));
-            gameButtons[i]?.OnClick.Add(() => Open(StorePage(index)));
+            if (links.StorePages[i] is not { } page)
+            {
+                gameButtons[i]?.GameObject.SetActive(false);
+                continue;
+            }
+            anyStore = true;
+            var label = gameButtons[i]?.GameObject.FindChild("Text")?.GetComponent<Text>();
+            if (label != null && label.Value.Length == 0) label.Value = new Uri(page).Host;
+            gameButtons[i]?.OnClick.Add(() => Open(page));
+        }
+        if (!anyStore)
+        {
+            GameObject.Find(GamesCaptionPath)?.SetActive(false);
+            GameObject.Find(GamesStripPath)?.SetActive(false);
         }
         closeButton?.OnClick.Add(Close);
     }
@@ -70,8 +90,8 @@ public sealed class InformationPopup : Component
 
     private AppLinks Links => AppLinks.For(Scene.Services.Preferences, Scene.Services.Log);
 
-    /// <summary>The address store button <paramref name="index"/> opens (a valid "Link.StorePageN" setting replaces the default).</summary>
-    public string StorePage(int index) => Links.StorePages[index];
+    /// <summary>The address store button <paramref name="index"/> opens, from its "Link.StorePageN" setting; null when it has none.</summary>
+    public string? StorePage(int index) => Links.StorePages[index];
 
     private void Open(string url) => Scene.Services.UrlOpener.Open(url);
 
@@ -87,14 +107,6 @@ public sealed class InformationPopup : Component
     private bool OnKey(Key key, bool repeat)
     {
         if (_closing || !GameObject.ActiveInHierarchy) return false;
-        switch (key)
-        {
-            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
-                Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
-        }
-        return false;
+        return PopupKeys.Closing(key, repeat, Close);
     }
 }

@@ -56,6 +56,7 @@ public static class LocalizedTexts
         "タイミングを記録し、100点満点で採点します。\n" +
         "数値をタップすると入力でき、\n" +
         "矢印を長押しすると連続で変わります。");
+    public static readonly LocalizedText InformationHowTo = new("How to (user beat, keys, files)", "使い方");
     public static readonly LocalizedText InformationWeb = new("Publisher's web site", "公式ウェブサイト");
     public static readonly LocalizedText InformationPrivacy = new("Privacy policy", "プライバシーポリシー");
     public static readonly LocalizedText InformationGames = new("Apps from the same publisher", "同じ開発元のアプリ");
@@ -66,6 +67,31 @@ public static class LocalizedTexts
         "No motion sensor connected. Works with DualShock 4, DualSense, Switch Pro, Joy-Con, Steam.",
         "モーションセンサー未接続。対応: DualShock 4・DualSense・Switch Pro・Joy-Con・Steam");
     public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
+
+    // Timing page of the result
+    public static readonly LocalizedText TimingPageButton = new("TIMING", "タイミング");
+    public static readonly LocalizedText ScorePageButton = new("SCORE", "スコア");
+    public static readonly LocalizedText TimingTitle = new("TIMING", "タイミング");
+    public static readonly LocalizedText TimingTooFew = new("Too few hits for timing figures (fewer than 8).", "ヒット数が少なすぎます（8回未満）。");
+    public static readonly LocalizedText TimingMedian = new("Median", "中央値");
+    public static readonly LocalizedText TimingMean = new("mean", "平均");
+    public static readonly LocalizedText TimingSpread = new("spread", "ばらつき");
+    public static readonly LocalizedText TimingWithin = new("Within", "以内");
+    public static readonly LocalizedText TimingEarly = new("early", "早い");
+    public static readonly LocalizedText TimingLate = new("late", "遅い");
+    public static readonly LocalizedText TimingLeft = new("Left", "左");
+    public static readonly LocalizedText TimingRight = new("Right", "右");
+    public static readonly LocalizedText TimingExternal = new("External", "外部");
+    public static readonly LocalizedText TimingTrend = new("trend", "傾向");
+    public static readonly LocalizedText TimingTrendNote = new("larger than the spread explains", "ばらつきでは説明できない大きさ");
+    public static readonly LocalizedText TimingHistogram = new("Errors (ms, late to the right)", "ずれ（ms、右が遅い）");
+    public static readonly LocalizedText TimingOverTime = new("Error over the run", "時間によるずれ");
+    public static readonly LocalizedText TimingApplyOffset = new("APPLY OFFSET", "オフセット適用");
+    public static readonly LocalizedText TimingUndo = new("UNDO", "元に戻す");
+    public static readonly LocalizedText TimingSuggestion = new("Offset change", "オフセット変更");
+    public static readonly LocalizedText TimingApplied = new("Applied", "適用済み");
+    public static readonly LocalizedText TimingNoSuggestion = new("Offset: needs 16 scored hits of a finished run", "オフセット: 完了した演奏で16回以上のヒットが必要");
+    public static readonly LocalizedText LatencyLastSuggestion = new("Last result suggested", "前回の結果の提案");
 
     // Practice tools of Play
     public static readonly LocalizedText PracticeTitle = new("PRACTICE", "練習");
@@ -89,6 +115,31 @@ public static class LocalizedTexts
         "Tempos 30 to 240, step 1 to 210, bars 1 to 99. Play only: a challenge is never changed.",
         "テンポ 30〜240、変化量 1〜210、小節 1〜99。PLAYのみ: チャレンジは変わりません。");
     public static readonly LocalizedText PracticeRefused = new("Out of range: not used", "範囲外のため使われません");
+
+    // Practice history
+    public static readonly LocalizedText HistoryTitle = new("HISTORY", "練習履歴");
+    public static readonly LocalizedText HistoryThisBeat = new("THIS BEAT", "このビート");
+    public static readonly LocalizedText HistoryAllRuns = new("ALL RUNS", "すべて");
+    public static readonly LocalizedText HistoryEveryBeat = new("every beat and tempo", "すべてのビートとテンポ");
+    public static readonly LocalizedText HistoryRuns = new("RUNS", "回数");
+    public static readonly LocalizedText HistoryPractice = new("PRACTICE", "練習時間");
+    public static readonly LocalizedText HistoryDays = new("DAYS / 30", "日数 / 30日");
+    public static readonly LocalizedText HistoryBest = new("BEST", "最高");
+    public static readonly LocalizedText HistoryLast10 = new("LAST 10", "直近10回");
+    public static readonly LocalizedText HistoryTotals = new("TOTAL OVER TIME", "スコアの推移");
+    public static readonly LocalizedText HistoryTiming = new("MEAN TIMING ERROR (ms, late above 0)", "平均タイミング誤差（ms、0より上は遅れ）");
+    public static readonly LocalizedText HistoryLatest = new("LATEST RUNS", "最近の記録");
+    public static readonly LocalizedText HistoryEmpty = new("No runs yet: finish a challenge to start your history.", "まだ記録がありません。チャレンジを終えると記録されます。");
+    public static readonly LocalizedText HistoryFew = new("Fewer than 3 runs: no trend yet.", "記録が3回未満のため、推移はまだ表示しません。");
+    public static readonly LocalizedText HistoryLatestOf = new("latest {0} of {1} runs", "全{1}回のうち最新{0}回");
+    public static readonly LocalizedText HistoryAverage = new("average of 5", "5回の移動平均");
+    public static readonly LocalizedText HistoryAuto = new("AUTO", "自動");
+    public static readonly LocalizedText HistoryCanceled = new("CANCELED", "中止");
+    public static readonly LocalizedText HistoryNotStored = new("runs are not being stored", "記録は保存されていません");
+
+    /// <summary>The text of <paramref name="text"/> for a system language: Japanese for "ja", English otherwise.</summary>
+    public static string For(LocalizedText text, string? systemLanguage) =>
+        LocalizeUITextArea.LanguageCode(systemLanguage) == "ja" ? text.Jp : text.En;
 
     /// <summary>Every text pair above, in declaration order.</summary>
     public static IReadOnlyList<LocalizedText> All { get; } = typeof(LocalizedTexts)

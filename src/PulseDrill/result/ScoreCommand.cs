@@ -37,6 +37,8 @@ public static partial class ScoreCommand
         public RunRecord? Record { get; init; }
         public TimingFigures? Timing { get; init; }
         public OffsetSuggestion? Suggestion { get; init; }
+        /// <summary>The run as the practice history keeps it.</summary>
+        public History.HistoryRun? Run { get; init; }
     }
 
     /// <summary>Parses the arguments after "score" and runs it.</summary>
@@ -91,7 +93,7 @@ public static partial class ScoreCommand
         if (outcome.IgnoredTaps > 0)
             stderr.WriteLine($"pulsedrill score: warning: {outcome.IgnoredTaps} tap(s) fell before the challenge began or after it ended and were not scored.");
         stdout.Write(o.Json ? FormatJson(outcome) : FormatText(outcome));
-        return ExitOk;
+        return o.Record ? History.RunRecording.Store(o, outcome, stderr) : ExitOk;
     }
 
     private static bool ReadTaps(ScoreOptions o, TextWriter stderr, out List<Tap> taps)
@@ -154,6 +156,7 @@ public static partial class ScoreCommand
     {
         var services = PlatformServices.CreateHeadless(preferences: store);
         services.Log = log;
+        services.Clock = o.Clock ?? TimeProvider.System;
         var scene = new Scene(services);
         var ctx = SceneBuilder.Build(scene);
         var gm = ctx.GameManager;
@@ -234,6 +237,7 @@ public static partial class ScoreCommand
             Record = record,
             Timing = timing,
             Suggestion = OffsetSuggestion.For(record, timing),
+            Run = gm.LastRun,
         }, ExitOk, "");
     }
 

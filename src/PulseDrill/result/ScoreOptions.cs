@@ -15,10 +15,11 @@ public sealed class ScoreOptions
 {
     public const string Usage =
         "usage: pulsedrill score --beat NAME|INDEX --tempo BPM --duration S --taps FILE|- [--metronome on|off] [--reference on|off]\n" +
-        "                        [--pad left|right] [--json] [--tempo30-offset N] [--tempo240-offset N]\n" +
+        "                        [--pad left|right] [--json] [--tempo30-offset N] [--tempo240-offset N] [--record [--history FILE]]\n" +
         "  taps: seconds from the count-in's START, one per line (negative: during the count-in); '#' starts a comment\n" +
         "        'time,pad' names the pad: L, R or E (external); a time alone is a tap of the --pad pad (default left)\n" +
-        "  offsets: display offsets in thousandths of a score unit, as the latency sliders set them";
+        "  offsets: display offsets in thousandths of a score unit, as the latency sliders set them\n" +
+        "  --record: keep the scored run in the practice history (default file, or --history FILE)";
 
     /// <summary>Ends a one-line complaint about the arguments.</summary>
     public const string SeeHelp = "(see 'pulsedrill score --help')";
@@ -38,6 +39,13 @@ public sealed class ScoreOptions
     public int? Tempo30Offset;
     /// <summary>Display offset added at tempo 240 in thousandths; the stored setting when not given.</summary>
     public int? Tempo240Offset;
+
+    /// <summary>Store the scored run in the practice history.</summary>
+    public bool Record;
+    /// <summary>The history file <see cref="Record"/> writes to; the default file when not given.</summary>
+    public string? HistoryPath;
+    /// <summary>When the run is recorded as played; the system clock when not set.</summary>
+    public TimeProvider? Clock;
 
     /// <summary>The user's loaded settings; only copied, never written.</summary>
     public IPreferenceStore? Preferences;
@@ -62,14 +70,14 @@ public sealed class ScoreOptions
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            if (arg == "--json")
+            if (arg is "--json" or "--record")
             {
-                if (inline != null) return Fail(out error, "--json takes no value");
-                options.Json = true;
+                if (inline != null) return Fail(out error, $"{arg} takes no value");
+                if (arg == "--json") options.Json = true; else options.Record = true;
                 continue;
             }
             if (arg is not ("--beat" or "--tempo" or "--duration" or "--taps" or "--metronome" or "--reference" or "--pad"
-                or "--tempo30-offset" or "--tempo240-offset"))
+                or "--tempo30-offset" or "--tempo240-offset" or "--history"))
                 return Fail(out error, $"unknown option '{args[i]}'");
             string? value = inline;
             if (value == null)
@@ -105,6 +113,10 @@ public sealed class ScoreOptions
                     if (on == null) return Fail(out error, $"{arg} must be 'on' or 'off', not '{value}'");
                     if (arg == "--metronome") options.Metronome = on; else options.Reference = on;
                     break;
+                case "--history":
+                    if (value.Trim().Length == 0) return Fail(out error, "--history needs a file name");
+                    options.HistoryPath = value;
+                    break;
                 case "--pad":
                     switch (value.ToLowerInvariant())
                     {
@@ -126,6 +138,7 @@ public sealed class ScoreOptions
         if (!duration) missing.Add("--duration");
         if (!taps) missing.Add("--taps");
         if (missing.Count > 0) return Fail(out error, "missing " + string.Join(", ", missing));
+        if (options.HistoryPath != null && !options.Record) return Fail(out error, "--history only goes with --record");
         return true;
     }
 

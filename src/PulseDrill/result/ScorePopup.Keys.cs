@@ -19,14 +19,6 @@ public sealed partial class ScorePopup
     private bool OnKey(Key key, bool repeat)
     {
         if (!GameObject.ActiveInHierarchy || IsTaskRunning(ClosingTask)) return false;
-        switch (key)
-        {
-            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
-                Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
-        }
-        return false;
+        return PopupKeys.Closing(key, repeat, Close);
     }
 }

@@ -140,6 +140,7 @@ public sealed partial class ScorePopup
             {
                 _highScoreChecked = true;
                 UpdateHighScore(record.IsAutoplay);
+                ComputeTiming();
             }
         }
         ShowLabels();

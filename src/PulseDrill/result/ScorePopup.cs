@@ -122,6 +122,7 @@ public sealed partial class ScorePopup : Component
         EnshortButton?.OnClick.Add(EnshortProc);
         ForwardButton?.OnClick.Add(ForwardProc);
         BackwardButton?.OnClick.Add(BackwardProc);
+        BindTimingButtons();
     }
 
     // The time readout lives outside the popup's own tree; it is shown while the popup is.
@@ -182,6 +183,7 @@ public sealed partial class ScorePopup : Component
 
         FindRange();
         TakeRecord(valid);
+        ShowTimingPage(false);
     }
 
     private Text? FindText(string path) => Scene.Find(path)?.GetComponent<Text>();
@@ -276,6 +278,7 @@ public sealed partial class ScorePopup : Component
         if (IsTaskRunning(ClosingTask)) return;
         resultFunction(0);
         DestroyLines();
+        ForgetOffsetUndo();
 
         var upper = GameObject.FindChild(UpperDimName);
         var lower = GameObject.FindChild(LowerDimName);

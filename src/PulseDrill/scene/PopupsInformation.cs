@@ -24,7 +24,10 @@ public static partial class SceneBuilder
 
         var viewSize = new Vector2(900, 1360);
         var scroll = PopupsParts.ScrollView(panel, "Scroll View_select_base", new Vector2(0, -100), viewSize);
-        var bodySize = new Vector2(880, 1500);
+        // The body ends under the last row that has an address to open.
+        var links = Settings.AppLinks.For(ctx.Scene.Services.Preferences, ctx.Scene.Services.Log);
+        float bodyHeight = links.StorePages.Any(p => p != null) ? 1640 : links.PublisherSite != null ? 960 : 820;
+        var bodySize = new Vector2(880, bodyHeight);
         var body = UiFactory.Image(scroll.Content!, "Image_body", Vector2.Zero, bodySize, new Color(0.16f, 0.17f, 0.22f, 1), SpriteShape.RoundedRectangle);
         body.GetComponent<Image>()!.CornerRadius = PopupsParts.PanelCornerRadius;
         float top = bodySize.Y / 2;
@@ -32,13 +35,16 @@ public static partial class SceneBuilder
         var text = UiFactory.Label(body, "Text_body", new Vector2(0, top - 230), new Vector2(820, 400), LocalizedTexts.InformationBody.En, 32, TextAlign.Left);
         PopupsParts.Localize(text, LocalizedTexts.InformationBody);
 
-        LinkRow(body, "Text_web", "Button_korvel", top - 560, LocalizedTexts.InformationWeb);
+        // The how-to and the privacy note are pages shipped with the app; the site and the store
+        // buttons show only when an address is configured for them.
+        LinkRow(body, "Text_howto", "Button_howto", top - 560, LocalizedTexts.InformationHowTo);
         LinkRow(body, "Text_privacy", "Button_privacy", top - 700, LocalizedTexts.InformationPrivacy);
+        LinkRow(body, "Text_web", "Button_korvel", top - 840, LocalizedTexts.InformationWeb);
 
-        var gamesCaption = UiFactory.Label(body, "Text_games", new Vector2(0, top - 830), new Vector2(820, 60), LocalizedTexts.InformationGames.En, 34, TextAlign.Left);
+        var gamesCaption = UiFactory.Label(body, "Text_games", new Vector2(0, top - 970), new Vector2(820, 60), LocalizedTexts.InformationGames.En, 34, TextAlign.Left);
         PopupsParts.Localize(gamesCaption, LocalizedTexts.InformationGames);
         // The store buttons sit in their own strip ("Scroll View/Viewport/Content/Image_games").
-        var strip = UiFactory.Node(body, "Scroll View", new Vector2(0, top - 1110));
+        var strip = UiFactory.Node(body, "Scroll View", new Vector2(0, top - 1250));
         var stripContent = UiFactory.Node(UiFactory.Node(strip, "Viewport", Vector2.Zero), "Content", Vector2.Zero);
         var games = UiFactory.Image(stripContent, "Image_games", Vector2.Zero, new Vector2(840, 460), new Color(0.1f, 0.11f, 0.15f, 1), SpriteShape.RoundedRectangle);
         games.GetComponent<Image>()!.RaycastTarget = false;
@@ -47,8 +53,8 @@ public static partial class SceneBuilder
         {
             string name = i == 0 ? "Button_game" : $"Button_game ({i})";
             var pos = new Vector2(-270 + (i % 3) * 270, i < 3 ? 110 : -110);
-            string label = i == 0 ? "PulseDrill" : $"APP {i + 1}";
-            UiFactory.Button(games, name, pos, new Vector2(240, 190), label, new Color(0.3f, 0.33f, 0.42f, 1), 32);
+            // Labelled from the address when the popup starts.
+            UiFactory.Button(games, name, pos, new Vector2(240, 190), "", new Color(0.3f, 0.33f, 0.42f, 1), 28);
         }
 
         ctx.GameManager.InformationPopupObject = root;

@@ -76,9 +76,10 @@ public static partial class SceneBuilder
         PopupsParts.Localize(placeholder, LocalizedTexts.UserBeatPlaceholder);
         UiFactory.Label(fieldObject, "Text", Vector2.Zero, new Vector2(520, 90), "", 40, TextAlign.Left, UserBeatInputField.ValidColor);
 
+        // The red mark of an invalid text is a button to the how-to page, which explains the format.
         var error = UiFactory.Image(group, "Image_error", new Vector2(185, -10), new Vector2(64, 64), PopupsParts.ErrorColor, SpriteShape.Circle);
-        error.GetComponent<Image>()!.RaycastTarget = false;
-        UiFactory.Label(error, "Text", Vector2.Zero, new Vector2(64, 64), "!", 48).Bold = true;
+        UiFactory.Label(error, "Text", Vector2.Zero, new Vector2(64, 64), "?", 48).Bold = true;
+        error.AddComponent<Button>().OnClick.Add(beatBox.OpenHowTo);
         error.SetActive(false);
 
         beatBox.UserBeatHowToButton = PopupsParts.LocalizedButton(group, "Button_howto", new Vector2(330, -10), new Vector2(180, 96), LocalizedTexts.UserBeatHowTo, PopupsParts.AccentColor, 34);

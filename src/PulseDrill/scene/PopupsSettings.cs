@@ -121,6 +121,7 @@ public static partial class SceneBuilder
 
         (popup.Slider30, popup.Coefficient30Text) = CoefficientRow(panel, "30", 30);
         (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -100);
+        popup.LastSuggestionText = UiFactory.Label(panel, "Text_last_suggestion", new Vector2(0, -205), new Vector2(920, 40), "", 26, TextAlign.Center, UiFactory.DimTextColor);
 
         popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStart, new Color(0.2f, 0.6f, 0.3f, 1));
         popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(0, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));

@@ -104,6 +104,7 @@ public static class ResultPopupLayout
         popup.BackwardButton = backward;
         popup.ClearButton = clear;
         popup.LineObject = line;
+        TimingPageLayout.Build(panel, popup);
 
         BuildTimeReadout(canvasFore);
 

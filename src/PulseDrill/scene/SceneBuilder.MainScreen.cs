@@ -28,6 +28,7 @@ public static partial class SceneBuilder
         Decoration(canvas, "Image_controls_rule", new Vector2(0, 199), new Vector2(1080, 2), M.HairlineColor);
 
         BuildHeader(ctx, canvas);
+        BuildHistoryButton(gm, canvas);
         BuildAutoplayMark(gm, canvas);
         BuildChallengeProgress(gm, canvas);
         BuildCountDown(gm, canvas);

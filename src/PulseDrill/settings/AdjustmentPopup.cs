@@ -66,6 +66,18 @@ public sealed partial class AdjustmentPopup : Component
         Slider240?.OnValueChanged.Add(OnSlider240Changed);
     }
 
+    /// <summary>The offset change the last result suggested, empty until one has.</summary>
+    public Text? LastSuggestionText;
+
+    private void ShowLastSuggestion()
+    {
+        if (LastSuggestionText == null) return;
+        var s = Result.OffsetSuggestion.Last;
+        bool japanese = Presentation.LocalizeUITextArea.LanguageCode(Scene.Services.SystemLanguage) == "ja";
+        LastSuggestionText.Value = s == null ? "" : (japanese ? Presentation.LocalizedTexts.LatencyLastSuggestion.Jp : Presentation.LocalizedTexts.LatencyLastSuggestion.En)
+            + $": 30 {Result.TimingText.Thousandths(s.Tempo30Change)} · 240 {Result.TimingText.Thousandths(s.Tempo240Change)} ({Result.TimingText.SignedMs(s.MedianMs)})";
+    }
+
     private GameManager? Controller => Scene.Find("GameManager")?.GetComponent<GameManager>();
 
     /// <summary>Fills the popup from the settings and remembers the practice parameters.</summary>
@@ -91,6 +103,7 @@ public sealed partial class AdjustmentPopup : Component
         originalBeat = GlobalVariables.Beat;
         originalReferenceOnOff = GlobalVariables.ReferenceOnOff;
         originalMetronomeOnOff = GlobalVariables.MetronomeOnOff;
+        ShowLastSuggestion();
         _keys ??= new PopupKeys(OnKey);
         _keys.Attach(Scene.Ui);
     }
@@ -215,18 +228,12 @@ public sealed partial class AdjustmentPopup : Component
     private bool OnKey(Key key, bool repeat)
     {
         if (!_open) return false;
-        switch (key)
+        if (key is Key.Up or Key.Down)
         {
-            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
-                if (CloseButton == null || CloseButton.Interactable) Close();
-                return true;
-            case Key.Up or Key.Down:
-                Nudge(key == Key.Down ? -1 : 1);
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
+            Nudge(key == Key.Down ? -1 : 1);
+            return true;
         }
-        return false;
+        return PopupKeys.Closing(key, repeat, () => { if (CloseButton == null || CloseButton.Interactable) Close(); });
     }
 
     /// <summary>Moves the selected tempo's slider by whole thousandths (Up and Down; the pads keep their keys during a run).</summary>

@@ -4,15 +4,20 @@ using PulseDrill.Platform;
 namespace PulseDrill.Settings;
 
 /// <summary>
-/// The web addresses the app opens: the publisher's site, its privacy policy, the user beat how-to
-/// page and six store pages. Each has a default; a text stored under its "Link.*" key replaces the
-/// default when it is an absolute https address (anything else is ignored with a warning).
+/// The addresses the app opens. The how-to (the user beat format, the keys, where files live) and the
+/// privacy note are pages shipped with the app, opened from its own folder. The publisher's site and
+/// the six store pages have no address of their own: a button for one of them is shown only when a
+/// text stored under its "Link.*" key gives one. A stored text is used when it is an absolute https
+/// address (anything else is ignored with a warning); stored how-to and privacy addresses replace the
+/// shipped pages, and a configured site serves the how-to at <see cref="UserBeatHowToPath"/>.
 /// </summary>
 public sealed class AppLinks
 {
-    public const string DefaultPublisherSite = "https://pulsedrill.example.org/";
-    public const string DefaultPrivacyPolicy = "https://pulsedrill.example.org/privacy.html";
-    /// <summary>Path of the how-to page on the publisher's site.</summary>
+    /// <summary>Folder of the shipped pages, beside the app's assemblies.</summary>
+    public const string PagesFolder = "pages";
+    public const string HowToPage = "how-to.html";
+    public const string PrivacyPage = "privacy.html";
+    /// <summary>Path of the how-to page on a configured publisher's site.</summary>
     public const string UserBeatHowToPath = "/pulsedrill/user_beat.html";
 
     public const string PublisherSiteKey = "Link.PublisherSite";
@@ -20,22 +25,11 @@ public sealed class AppLinks
     public const string UserBeatHowToKey = "Link.UserBeatHowTo";
     public const int StorePageCount = 6;
 
-    /// <summary>Store pages of the publisher's apps, one per button; the first is this app's own page.</summary>
-    public static readonly IReadOnlyList<string> DefaultStorePages = new[]
-    {
-        "https://pulsedrill.example.org/apps/pulsedrill.html",
-        "https://pulsedrill.example.org/apps/app-2.html",
-        "https://pulsedrill.example.org/apps/app-3.html",
-        "https://pulsedrill.example.org/apps/app-4.html",
-        "https://pulsedrill.example.org/apps/app-5.html",
-        "https://pulsedrill.example.org/apps/app-6.html",
-    };
-
     public static string StorePageKey(int index) => "Link.StorePage" + (index + 1);
 
     private static readonly ConditionalWeakTable<IPreferenceStore, AppLinks> Cache = new();
 
-    private AppLinks(string site, string privacy, string howTo, string[] stores)
+    private AppLinks(string? site, string privacy, string howTo, string?[] stores)
     {
         PublisherSite = site;
         PrivacyPolicy = privacy;
@@ -43,10 +37,15 @@ public sealed class AppLinks
         StorePages = stores;
     }
 
-    public string PublisherSite { get; }
+    /// <summary>The publisher's site; null when none is configured (its button is then hidden).</summary>
+    public string? PublisherSite { get; }
     public string PrivacyPolicy { get; }
     public string UserBeatHowTo { get; }
-    public IReadOnlyList<string> StorePages { get; }
+    /// <summary>The store page of each of the six buttons; null for a button without one (hidden).</summary>
+    public IReadOnlyList<string?> StorePages { get; }
+
+    /// <summary>The file address of a page shipped with the app.</summary>
+    public static string ShippedPage(string name) => new Uri(Path.Combine(AppContext.BaseDirectory, PagesFolder, name)).AbsoluteUri;
 
     /// <summary>The links of a store, read once per store (so a bad value is reported once).</summary>
     public static AppLinks For(IPreferenceStore store, TextWriter? log = null) =>
@@ -55,11 +54,11 @@ public sealed class AppLinks
     /// <summary>Reads the links from a store without caching.</summary>
     public static AppLinks Read(IPreferenceStore store, TextWriter log)
     {
-        string site = Resolve(store, log, PublisherSiteKey, DefaultPublisherSite);
-        string privacy = Resolve(store, log, PrivacyPolicyKey, DefaultPrivacyPolicy);
-        string howTo = Resolve(store, log, UserBeatHowToKey, OnSite(site, UserBeatHowToPath));
-        var stores = new string[StorePageCount];
-        for (int i = 0; i < StorePageCount; i++) stores[i] = Resolve(store, log, StorePageKey(i), DefaultStorePages[i]);
+        string? site = Resolve(store, log, PublisherSiteKey, null);
+        string privacy = Resolve(store, log, PrivacyPolicyKey, ShippedPage(PrivacyPage))!;
+        string howTo = Resolve(store, log, UserBeatHowToKey, site != null ? OnSite(site, UserBeatHowToPath) : ShippedPage(HowToPage))!;
+        var stores = new string?[StorePageCount];
+        for (int i = 0; i < StorePageCount; i++) stores[i] = Resolve(store, log, StorePageKey(i), null);
         return new AppLinks(site, privacy, howTo, stores);
     }
 
@@ -82,12 +81,13 @@ public sealed class AppLinks
         return new Uri(uri, path).AbsoluteUri;
     }
 
-    private static string Resolve(IPreferenceStore store, TextWriter log, string key, string fallback)
+    private static string? Resolve(IPreferenceStore store, TextWriter log, string key, string? fallback)
     {
         if (!store.HasKey(key)) return fallback;
         string stored = store.GetString(key, "");
         if (IsAcceptable(stored)) return new Uri(stored, UriKind.Absolute).AbsoluteUri;
-        log.WriteLine($"pulsedrill: warning: ignoring {key} = '{stored}': only absolute https addresses are used; opening {fallback} instead.");
+        string instead = fallback == null ? "its button stays hidden" : $"opening {fallback} instead";
+        log.WriteLine($"pulsedrill: warning: ignoring {key} = '{stored}': only absolute https addresses are used; {instead}.");
         return fallback;
     }
 }

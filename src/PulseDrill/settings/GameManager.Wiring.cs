@@ -198,7 +198,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject,
                  })
         {
             if (popup != null && popup.ActiveSelf) return true;

@@ -28,4 +28,15 @@ public sealed class PopupKeys
         _ui?.RemoveKeyHandler(_handler);
         _ui = null;
     }
+
+    /// <summary>
+    /// The closing keys of a popup without a choice to confirm: Escape, Enter or Space run
+    /// <paramref name="close"/>; a held key's repeats are taken without closing again. True when the key was one of them.
+    /// </summary>
+    public static bool Closing(Key key, bool repeat, Action close)
+    {
+        if (key is not (Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space)) return false;
+        if (!repeat) close();
+        return true;
+    }
 }

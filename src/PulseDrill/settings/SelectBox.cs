@@ -162,7 +162,7 @@ public sealed class SelectBox : Component
     public const int PageRows = 8;
 
     /// <summary>Colour of the highlighted row's background.</summary>
-    public static readonly Color HighlightColor = new(1f, 0.78f, 0.25f, 1f);
+    public static readonly Color HighlightColor = new(0.16f, 0.45f, 0.8f, 1f);
 
     private int _highlight = -1;
     private Image? _highlightImage;

@@ -108,14 +108,6 @@ public sealed class SettingPopup : Component
             if (toggle != null && toggle.Interactable) toggle.IsOn = true;
             return true;
         }
-        switch (key)
-        {
-            case Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
-                if (CloseButton == null || CloseButton.Interactable) Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
-        }
-        return false;
+        return PopupKeys.Closing(key, repeat, () => { if (CloseButton == null || CloseButton.Interactable) Close(); });
     }
 }

@@ -136,6 +136,10 @@ public class CommandLineTests
             var (code, _, stderr) = Run("sounds", "--out", file);
             Assert.Equal(2, code);
             Assert.Contains("is a file", stderr);
+            // A folder that cannot be made (its parent is a file) is the same kind of error: exit 2, one line.
+            (code, _, stderr) = Run("sounds", "--out", Path.Combine(file, "sub"));
+            Assert.Equal(2, code);
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
         finally
         {

@@ -81,39 +81,40 @@ public class ScriptedInputTests
 public class InputLatencyLogTests
 {
     [Fact]
-    public void Each_press_is_seen_by_the_first_step_after_its_poll()
+    public void Each_press_is_handled_by_the_first_step_at_or_after_its_stamp_and_logged_on_the_system_clock()
     {
         var scene = new Scene(PlatformServices.CreateHeadless());
         var host = new HeadlessHost(scene, 60);
         string path = Path.GetTempFileName();
         try
         {
-            double[] presses = { 0.1003, 0.2500, 0.2533, 0.4 };
-            using (var log = InputLatencyLog.Open(path, scene, host.Loop, () => host.Now, TextWriter.Null)!)
+            // Presses in the middle of a step, at a frame's time and on a step's own time.
+            double[] presses = { 0.1003, 0.2500, 0.2533, 0.4, 0.5 + 1 / 60.0 };
+            using (var log = InputLatencyLog.Open(path, host.Loop, () => host.Now, t => t + 1000, TextWriter.Null)!)
             {
-                var script = presses.SelectMany((t, i) => i % 2 == 0
-                    ? new[] { InputEvent.KeyDown(t, Key.J), InputEvent.KeyUp(t + 0.001, Key.J) }
-                    : new[] { InputEvent.Down(t, Vector2.Zero), InputEvent.Up(t + 0.001, Vector2.Zero) }).ToList();
-                foreach (var e in script) host.Schedule(e);
-                for (int f = 0; f < 40; f++)
+                for (int i = 0; i < presses.Length; i++)
                 {
-                    double next = (host.Frames + 1) * host.FrameInterval;
-                    log.Expect(script.Where(e => e.Time > host.Now && e.Time <= next));
-                    host.Frame();
-                    log.FrameDone();
+                    double t = presses[i];
+                    if (i % 2 == 0) { host.Schedule(InputEvent.KeyDown(t, Key.J)); host.Schedule(InputEvent.KeyUp(t + 0.001, Key.J)); }
+                    else { host.Schedule(InputEvent.Down(t, Vector2.Zero)); host.Schedule(InputEvent.Up(t + 0.001, Vector2.Zero)); }
                 }
+                host.RunFrames(40);
             }
-            var rows = File.ReadAllLines(path).Skip(1).Select(l => l.Split(',')).ToList();
-            Assert.Equal(presses.Length, rows.Count);
-            foreach (var r in rows)
+            var rows = File.ReadAllLines(path);
+            Assert.Equal(InputLatencyLog.Header, rows[0]);
+            var cells = rows.Skip(1).Select(l => l.Split(',')).ToList();
+            Assert.Equal(presses.Length, cells.Count);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            for (int i = 0; i < presses.Length; i++)
             {
+                var r = cells[i];
+                Assert.Equal(i % 2 == 0 ? "J" : "pointer", r[0]);
                 Assert.Equal("0", r[4]);
-                double afterPoll = double.Parse(r[5], System.Globalization.CultureInfo.InvariantCulture);
-                Assert.InRange(afterPoll, 0, 5);
+                long expected = (long)Math.Ceiling((presses[i] - host.Loop.Origin) / Scene.FixedStep - 1e-9);
+                Assert.Equal(expected.ToString(inv), r[3]);
+                Assert.InRange(double.Parse(r[5], inv), 0, 5);
+                Assert.Equal(presses[i] + 1000, double.Parse(r[7], inv), 5);
             }
-            // The step index is counted from the loop's first step, at the first frame's time.
-            long expected = (long)Math.Floor((0.4 - host.Loop.Origin) / Scene.FixedStep) + 1;
-            Assert.Equal(expected.ToString(), rows[3][3]);
         }
         finally
         {

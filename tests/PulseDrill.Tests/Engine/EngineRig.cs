@@ -45,6 +45,29 @@ internal sealed class EngineRig
     public void RunUntilState(State state, double maxSeconds = 60) =>
         Assert.True(Host.RunUntil(() => Gm.currentState == state, maxSeconds), $"state {state} not reached; still {Gm.currentState}");
 
+    /// <summary>
+    /// Runs frames until a fixed step has left the controller in <paramref name="state"/>, checked
+    /// between steps: a state that lasts fewer steps than a frame holds is not missed.
+    /// </summary>
+    public void RunUntilStepState(State state, double maxSeconds = 60)
+    {
+        bool seen = false;
+        var previous = Host.Loop.BeforeStep;
+        Host.Loop.BeforeStep = n =>
+        {
+            previous?.Invoke(n);
+            if (Gm.currentState == state) seen = true;
+        };
+        try
+        {
+            Assert.True(Host.RunUntil(() => seen || Gm.currentState == state, maxSeconds), $"state {state} not reached; now {Gm.currentState}");
+        }
+        finally
+        {
+            Host.Loop.BeforeStep = previous;
+        }
+    }
+
     public void StartChallenge()
     {
         Gm.ChallengeButton!.Click();

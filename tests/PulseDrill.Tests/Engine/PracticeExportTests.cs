@@ -154,4 +154,44 @@ public sealed class PracticeExportTests : IDisposable
         Assert.Contains("\"2 Beat\" at tempo 120", _out.ToString());
         Assert.Equal("{ not json", File.ReadAllText(prefs));
     }
+
+    private static void Tool(string file, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{file}: {p.StandardError.ReadToEnd()}");
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("fifo")]
+    public void Output_over_a_special_file_is_refused_and_the_file_stays(string kind)
+    {
+        string path = PathOf("out.wav");
+        if (kind == "device") Tool("mknod", path, "c", "1", "3");
+        else Tool("mkfifo", path);
+
+        int code = PracticeExport.Run(new ExportOptions { OutputPath = path, Seconds = 0.2 }, _out, _err);
+
+        Assert.Equal(2, code);
+        Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("not a regular file", _err.ToString());
+        Assert.Equal(kind == "device" ? PulseDrill.Platform.FileKind.CharacterDevice : PulseDrill.Platform.FileKind.Fifo, PulseDrill.Platform.FileKinds.Of(path));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
+    public void Output_through_a_symbolic_link_replaces_its_target_and_keeps_the_link()
+    {
+        Directory.CreateDirectory(PathOf("tracks"));
+        string target = PathOf(Path.Combine("tracks", "practice.wav"));
+        File.WriteAllText(target, "old");
+        string link = PathOf("latest.wav");
+        File.CreateSymbolicLink(link, target);
+
+        Assert.Equal(0, PracticeExport.Run(new ExportOptions { OutputPath = link, Seconds = 0.2 }, _out, _err));
+
+        Assert.Equal(target, new FileInfo(link).LinkTarget);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(target), 0, 4));
+    }
 }

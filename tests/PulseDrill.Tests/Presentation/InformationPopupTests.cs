@@ -21,19 +21,46 @@ public class InformationPopupTests
     private static Button At(GameObject root, string path) => root.Find(path)!.GetComponent<Button>()!;
 
     [Fact]
-    public void Each_link_button_opens_its_address()
+    public void Without_configured_addresses_only_the_shipped_pages_are_offered()
+    {
+        var (f, root) = Popup();
+        At(root, InformationPopup.HowToButtonPath).Click();
+        At(root, InformationPopup.PrivacyButtonPath).Click();
+        Assert.Equal(new[] { AppLinks.ShippedPage(AppLinks.HowToPage), AppLinks.ShippedPage(AppLinks.PrivacyPage) }, f.Urls.Opened);
+        Assert.All(f.Urls.Opened, u => Assert.True(File.Exists(new Uri(u).LocalPath), u));
+        // No placeholder tiles and no link to a site that does not exist.
+        Assert.False(root.Find(InformationPopup.WebButtonPath)!.ActiveInHierarchy);
+        Assert.False(root.Find(InformationPopup.GamesStripPath)!.ActiveInHierarchy);
+        Assert.False(root.Find(InformationPopup.GamesCaptionPath)!.ActiveInHierarchy);
+        Assert.DoesNotContain(root.DescendantsAndSelf(), o => o.ActiveInHierarchy && o.GetComponent<Text>()?.Value.StartsWith("APP ") == true);
+    }
+
+    [Fact]
+    public void A_configured_site_and_store_page_get_their_buttons_and_the_others_stay_hidden()
     {
         var store = new MemoryPreferenceStore();
+        store.SetString(AppLinks.PublisherSiteKey, "https://beats.example.com/");
         store.SetString(AppLinks.StorePageKey(4), "https://store.example.com/app-five");
         var (f, root) = Popup(store);
         At(root, InformationPopup.WebButtonPath).Click();
-        At(root, InformationPopup.PrivacyButtonPath).Click();
-        for (int i = 0; i < 6; i++) At(root, InformationPopup.GameButton(i)).Click();
-        var expected = new List<string> { AppLinks.DefaultPublisherSite, AppLinks.DefaultPrivacyPolicy };
-        expected.AddRange(AppLinks.DefaultStorePages);
-        expected[2 + 4] = "https://store.example.com/app-five";
-        Assert.Equal(expected, f.Urls.Opened);
+        At(root, InformationPopup.GameButton(4)).Click();
+        Assert.Equal(new[] { "https://beats.example.com/", "https://store.example.com/app-five" }, f.Urls.Opened);
+        for (int i = 0; i < 6; i++) Assert.Equal(i == 4, root.Find(InformationPopup.GameButton(i))!.ActiveInHierarchy);
+        Assert.Equal("store.example.com", root.Find(InformationPopup.GameButton(4) + "/Text")!.GetComponent<Text>()!.Value);
         Assert.Equal("Image_base/Scroll View_select_base/Viewport/Content/Image_body/Scroll View/Viewport/Content/Image_games/Button_game (5)", InformationPopup.GameButton(5));
+    }
+
+    [Fact]
+    public void The_shipped_pages_hold_the_user_beat_format_the_keys_and_where_files_live_and_collect_nothing()
+    {
+        string howTo = File.ReadAllText(new Uri(AppLinks.ShippedPage(AppLinks.HowToPage)).LocalPath);
+        Assert.Contains("48,48,48,48", howTo);
+        Assert.Contains("0,24,48,48,48,24", howTo);
+        Assert.Contains("preferences.json", howTo);
+        Assert.Contains("pulsedrill/sounds/", howTo);
+        Assert.Contains("id=\"keys\"", howTo);
+        string privacy = File.ReadAllText(new Uri(AppLinks.ShippedPage(AppLinks.PrivacyPage)).LocalPath);
+        Assert.Contains("collects nothing and sends nothing", privacy);
     }
 
     [Fact]

@@ -6,13 +6,22 @@ namespace PulseDrill.Tests.Settings;
 public class AppLinksTests
 {
     [Fact]
-    public void Defaults_are_https_addresses_on_the_publisher_site()
+    public void By_default_the_how_to_and_privacy_are_shipped_pages_and_nothing_else_has_an_address()
     {
         var links = AppLinks.Read(new MemoryPreferenceStore(), TextWriter.Null);
-        Assert.Equal("https://pulsedrill.example.org/pulsedrill/user_beat.html", links.UserBeatHowTo);
+        Assert.Equal(AppLinks.ShippedPage(AppLinks.HowToPage), links.UserBeatHowTo);
+        Assert.Equal(AppLinks.ShippedPage(AppLinks.PrivacyPage), links.PrivacyPolicy);
+        Assert.True(SystemUrlOpener.IsShippedPage(new Uri(links.UserBeatHowTo)));
+        Assert.Null(links.PublisherSite);
         Assert.Equal(6, links.StorePages.Count);
-        Assert.All(links.StorePages.Append(links.PublisherSite).Append(links.PrivacyPolicy), u => Assert.True(AppLinks.IsAcceptable(u), u));
+        Assert.All(links.StorePages, Assert.Null);
     }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("file:///tmp/../etc/passwd", false)]
+    public void Only_the_shipped_pages_are_opened_from_files(string url, bool opened)
+        => Assert.Equal(opened, SystemUrlOpener.IsShippedPage(new Uri(url)));
 
     [Theory]
     [InlineData("https://example.net/apps", true)]
@@ -30,7 +39,7 @@ public class AppLinksTests
         store.SetString(AppLinks.StorePageKey(2), stored);
         var log = new StringWriter();
         var links = AppLinks.Read(store, log);
-        Assert.Equal(used, links.StorePages[2] != AppLinks.DefaultStorePages[2]);
+        Assert.Equal(used, links.StorePages[2] != null);
         Assert.Equal(!used, log.ToString().Contains("Link.StorePage3"));
     }
 

@@ -338,7 +338,7 @@ public class AppWiringTests
         var popup = gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
         Tap(rig, popup.Toggle240!);
         Tap(rig, popup.AdjustmentStartButton!);
-        rig.RunUntilState(State.ChallengeEnd, 200);
+        rig.RunUntilStepState(State.ChallengeEnd, 200); // an adjustment run's end lasts two steps
         rig.Host.RunFor(0.1);
         Assert.Equal(State.Idle, gm.currentState);
         Assert.True(popup.CloseButton!.Interactable && popup.Slider30!.Interactable && popup.Toggle30!.Interactable);

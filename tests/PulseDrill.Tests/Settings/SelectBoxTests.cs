@@ -130,6 +130,21 @@ public class SelectBoxTests
         f.Open(box.GameObject);
         f.Host.Frame();
         box.UserBeatHowToButton!.Click();
-        Assert.Equal(new[] { "https://pulsedrill.example.org/pulsedrill/user_beat.html" }, f.Urls.Opened);
+        Assert.Equal(new[] { AppLinks.ShippedPage(AppLinks.HowToPage) }, f.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_red_mark_of_an_invalid_user_beat_opens_the_how_to()
+    {
+        var rig = new PulseDrill.Tests.Engine.EngineRig(p => p.SetString("UserSequence", "48,48,4"));
+        var urls = new RecordingUrlOpener();
+        rig.Services.UrlOpener = urls;
+        rig.Gm.BeatTypeButton!.Click();
+        rig.Host.RunFor(0.4);
+        var mark = rig.Gm.SelectBoxBeatObject!.Find("Image_base/Image_userbeat/Image_error")!;
+        Assert.True(mark.ActiveInHierarchy);
+        rig.Host.TapNow(mark);
+        rig.Host.RunFor(0.1);
+        Assert.Equal(new[] { AppLinks.ShippedPage(AppLinks.HowToPage) }, urls.Opened);
     }
 }

@@ -32,7 +32,7 @@ public sealed class SettingsPersistenceTests : IDisposable
         first.Gm.CallbackForSetting(3);
         firstStore.Dispose(); // the app quits
 
-        var store = new JsonFilePreferenceStore(PrefsFile, TextWriter.Null);
+        using var store = new JsonFilePreferenceStore(PrefsFile, TextWriter.Null);
         GlobalVariables.ResetForNewRun(store);
         GlobalVariables.InitVariables();
         Assert.Equal(0.180f, GlobalVariables.Tempo240Deviation);

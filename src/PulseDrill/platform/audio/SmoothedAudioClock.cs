@@ -8,13 +8,14 @@ namespace PulseDrill.Platform.Audio;
 /// (a few hundred frames, gaps of up to ~20 ms), so reading the frame count directly would stand still
 /// and then jump; this clock instead moves at the wall clock's pace and is pulled gently onto the audio
 /// timeline, so over a long run it keeps the sound card's rate exactly and never drifts from it.
-/// A large disagreement (a stall, an underrun) re-anchors at once. It never runs backwards.
+/// A device that jumps ahead re-anchors it at once; one that ran dry leaves the clock alone and has
+/// the mix moved on instead (<see cref="FramesToSkip"/>). It never runs backwards.
 /// Before the first buffer it reads 0 and <see cref="Started"/> is false.
 /// </summary>
 public sealed class SmoothedAudioClock : IAudioClock
 {
     /// <summary>Share of each buffer's timing error that is corrected at that buffer.</summary>
-    public const double Gain = 0.05;
+    public const double Gain = 0.002;
 
     /// <summary>An error beyond this many seconds re-anchors the clock instead of steering it.</summary>
     public const double ResyncThreshold = 0.1;
@@ -41,7 +42,63 @@ public sealed class SmoothedAudioClock : IAudioClock
 
     public bool Started => Volatile.Read(ref _started) != 0;
 
+    /// <summary>Clock reading minus wall time (seconds); 0 before the first buffer.</summary>
+    public double Offset => BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+
     private double Wall => _ticks() / _ticksPerSecond;
+
+    /// <summary>The wall clock this clock runs on, in seconds.</summary>
+    public double WallSeconds => Wall;
+
+    /// <summary>Buffers whose median shortfall tells an underrun from the callbacks' own jitter.</summary>
+    public const int UnderrunWindow = 24;
+
+    /// <summary>A median shortfall of the mix behind the clock beyond this is time the device lost.</summary>
+    public const double UnderrunThreshold = 0.005;
+
+    private readonly double[] _errors = new double[UnderrunWindow];
+    private readonly double[] _sorted = new double[UnderrunWindow];
+    private int _errorCount, _errorNext;
+
+    /// <summary>
+    /// Audio thread, before rendering a buffer of <paramref name="frames"/> frames from
+    /// <paramref name="firstFrame"/>: how many frames the mix must skip first. Before the first buffer,
+    /// the frames that bring the mix to the wall clock's reading (the clock starts where the host's
+    /// time stands). Later, after the device has run dry: it played silence meanwhile and its position
+    /// moved on without the mix, which from then on lags the clock by the time lost. Skipping that much
+    /// keeps every later sound at its time instead of shifting them all. Callbacks come unevenly
+    /// (a single buffer can be 10-20 ms early or late), so the lag is the median over the last
+    /// <see cref="UnderrunWindow"/> buffers, and only a lag beyond <see cref="UnderrunThreshold"/> counts.
+    /// </summary>
+    public long FramesToSkip(long firstFrame, long frames)
+    {
+        double wall = Wall;
+        if (Volatile.Read(ref _started) == 0)
+            return Math.Max(0, (long)Math.Round(wall * _rate) - frames - firstFrame);
+        double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+        _errors[_errorNext] = (firstFrame + frames) / _rate - (wall + offset);
+        _errorNext = (_errorNext + 1) % UnderrunWindow;
+        if (_errorCount < UnderrunWindow) _errorCount++;
+        if (_errorCount < UnderrunWindow) return 0;
+        double median = Median();
+        if (median >= -UnderrunThreshold) return 0;
+        _errorCount = 0; // the buffers before the skip say nothing about the mix after it
+        return (long)Math.Round(-median * _rate);
+    }
+
+    /// <summary>Median of the error window (insertion sort of a copy: small, no allocation).</summary>
+    private double Median()
+    {
+        var a = _sorted;
+        for (int i = 0; i < UnderrunWindow; i++)
+        {
+            double v = _errors[i];
+            int j = i - 1;
+            while (j >= 0 && a[j] > v) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
+        return (a[UnderrunWindow / 2 - 1] + a[UnderrunWindow / 2]) / 2;
+    }
 
     /// <summary>Audio thread: a buffer of <paramref name="frames"/> frames starting at frame <paramref name="firstFrame"/> was just rendered.</summary>
     public void OnBuffer(long firstFrame, long frames)
@@ -56,7 +113,11 @@ public sealed class SmoothedAudioClock : IAudioClock
         }
         double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
         double error = target - (wall + offset);
-        offset += Math.Abs(error) > ResyncThreshold ? error : error * Gain;
+        // Far ahead (the device skipped forward): jump there. Otherwise steer slowly, following only
+        // the device's rate: each buffer's error counts at most the underrun threshold, so the
+        // callbacks' jitter averages out while a mix that fell behind for good is moved on by
+        // FramesToSkip before the clock could follow it.
+        offset += error > ResyncThreshold ? error : Math.Clamp(error, -UnderrunThreshold, UnderrunThreshold) * Gain;
         Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
     }
 

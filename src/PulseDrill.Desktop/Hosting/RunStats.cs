@@ -1,0 +1,141 @@
+using System.Text.Json;
+using PulseDrill.Platform;
+
+namespace PulseDrill.Desktop.Hosting;
+
+/// <summary>
+/// What --stats writes when the app exits: frame times (update + render, and present), and for the
+/// challenges of the run, from the start of the count-in to the end of the run, the memory
+/// collections of each generation, the bytes the main thread allocated and the fixed steps run; the
+/// device's underruns and how presses were stamped. Sample arrays are made once, up front.
+/// </summary>
+public sealed class RunStats
+{
+    private const int MaxSamples = 1 << 17;
+    private readonly double[] _updateRender = new double[MaxSamples];
+    private readonly double[] _present = new double[MaxSamples];
+    private readonly Func<bool> _inChallengeNow;
+    private int _samples;
+    private bool _inChallenge;
+    private readonly int[] _gcAtStart = new int[3];
+    private readonly long[] _gc = new long[3];
+    private long _allocAtStart;
+
+    /// <param name="inChallenge">Whether a challenge runs (from the start of its count-in to the end of its run).</param>
+    public RunStats(FrameLoop loop, Func<bool> inChallenge)
+    {
+        _inChallengeNow = inChallenge;
+        var previous = loop.AfterStep;
+        loop.AfterStep = step =>
+        {
+            previous?.Invoke(step);
+            AfterStep();
+        };
+    }
+
+    public long Frames { get; private set; }
+    public long ChallengeSteps { get; private set; }
+    public long AllocatedBytesDuringChallenge { get; private set; }
+    public long Gen0 => _gc[0];
+    public long Gen1 => _gc[1];
+    public long Gen2 => _gc[2];
+    public string InputStampSource { get; set; } = "poll";
+    public Func<long> PressesStamped { get; set; } = () => 0;
+    public Func<long> AudioUnderruns { get; set; } = () => 0;
+
+    /// <summary>One drawn frame: update + render (steps of the frame, callbacks, tasks, tweens, drawing the scene) and present (to the window, with the swap).</summary>
+    public void Frame(double updateRenderMs, double presentMs)
+    {
+        Frames++;
+        if (_samples < MaxSamples)
+        {
+            _updateRender[_samples] = updateRenderMs;
+            _present[_samples] = presentMs;
+            _samples++;
+        }
+        Check();
+    }
+
+    private void AfterStep()
+    {
+        if (_inChallenge) ChallengeSteps++;
+        Check();
+    }
+
+    private void Check()
+    {
+        bool now = _inChallengeNow();
+        if (now == _inChallenge) return;
+        _inChallenge = now;
+        if (now)
+        {
+            for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
+            _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else
+        {
+            for (int g = 0; g < 3; g++) _gc[g] += GC.CollectionCount(g) - _gcAtStart[g];
+            AllocatedBytesDuringChallenge += GC.GetAllocatedBytesForCurrentThread() - _allocAtStart;
+        }
+    }
+
+    /// <summary>Closes a challenge still running when the app exits.</summary>
+    public void Finish()
+    {
+        if (!_inChallenge) return;
+        for (int g = 0; g < 3; g++) _gc[g] += GC.CollectionCount(g) - _gcAtStart[g];
+        AllocatedBytesDuringChallenge += GC.GetAllocatedBytesForCurrentThread() - _allocAtStart;
+        _inChallenge = false;
+    }
+
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        var ur = _updateRender.AsSpan(0, _samples);
+        var pr = _present.AsSpan(0, _samples);
+        w.WriteStartObject();
+        w.WriteNumber("frames", Frames);
+        WriteMs(w, "updateRenderMsMedian", FrameReport.Median(ur));
+        WriteMs(w, "updateRenderMsP99", FrameReport.Percentile(ur, 99));
+        WriteMs(w, "presentMsMedian", FrameReport.Median(pr));
+        w.WriteStartObject("gcCollections");
+        w.WriteNumber("gen0", Gen0);
+        w.WriteNumber("gen1", Gen1);
+        w.WriteNumber("gen2", Gen2);
+        w.WriteEndObject();
+        w.WriteNumber("allocatedBytesDuringChallenge", AllocatedBytesDuringChallenge);
+        w.WriteNumber("challengeSteps", ChallengeSteps);
+        w.WriteNumber("audioUnderruns", AudioUnderruns());
+        w.WriteString("inputStampSource", InputStampSource);
+        w.WriteNumber("pressesStamped", PressesStamped());
+        w.WriteEndObject();
+    }
+
+    private static void WriteMs(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsNaN(v)) w.WriteNull(name);
+        else w.WriteNumber(name, Math.Round(v, 4));
+    }
+
+    /// <summary>Writes the file whole or not at all (through a temporary file beside it); false with a one-line reason.</summary>
+    public bool Write(string path, out string error)
+    {
+        error = "";
+        Finish();
+        string full = Path.GetFullPath(path);
+        string tmp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var s = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            using (var w = new Utf8JsonWriter(s, new JsonWriterOptions { Indented = true }))
+                WriteJson(w);
+            File.Move(tmp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception) { }
+            error = $"--stats: cannot write '{full}': {e.Message}";
+            return false;
+        }
+    }
+}

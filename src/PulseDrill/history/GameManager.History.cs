@@ -1,0 +1,103 @@
+using System.Globalization;
+using PulseDrill.History;
+using PulseDrill.Platform;
+using PulseDrill.Result;
+using PulseDrill.Settings;
+
+namespace PulseDrill.Engine;
+
+/// <summary>
+/// The practice history on the controller's side: the record of each shown result, handed to the
+/// history (stored off the frame), and the history popup opened from Idle by its button or H.
+/// </summary>
+public sealed partial class GameManager
+{
+    public Button? HistoryButton;
+    public GameObject? HistoryPopupObject;
+
+    /// <summary>The record of the last result shown (null before the first).</summary>
+    public HistoryRun? LastRun { get; private set; }
+
+    /// <summary>Seconds of the recorded run when it was stopped.</summary>
+    private double stoppedRunSeconds = double.NaN;
+
+    private KeyHandler? _historyKeys;
+
+    partial void WireHistory()
+    {
+        HistoryButton?.OnClick.Add(OnHistoryButton);
+        if (_historyKeys != null) return;
+        _historyKeys = OnHistoryKey;
+        Scene.Ui.AddKeyHandler(_historyKeys);
+    }
+
+    private void OnHistoryButton()
+    {
+        if (currentState != State.Idle) return;
+        var popup = OpenPopup(HistoryPopupObject)?.GetComponent<HistoryPopup>();
+        popup?.Show(Scene.Services.History, CurrentBeat.Name, GlobalVariables.Tempo);
+    }
+
+    private bool OnHistoryKey(Key key, bool repeat)
+    {
+        if (key != Key.H || repeat || currentState != State.Idle || AnyPopupOpen() || HistoryButton == null) return false;
+        HistoryButton.Click();
+        return true;
+    }
+
+    /// <summary>The stopped run's length, kept before the stop clears the elapsed time.</summary>
+    private void NoteStoppedRun() => stoppedRunSeconds = elapsedTime;
+
+    /// <summary>Makes the record of the result just computed and hands it to the history.</summary>
+    private void RecordResult(ScorePopup popup, bool newHighScore)
+    {
+        LastRun = MakeRunRecord(popup, newHighScore);
+        stoppedRunSeconds = double.NaN;
+        Scene.Services.History?.Add(LastRun);
+    }
+
+    private HistoryRun MakeRunRecord(ScorePopup popup, bool newHighScore)
+    {
+        var beat = CurrentBeat;
+        int duration = GlobalVariables.Duration;
+        double played = popup.validScore || double.IsNaN(stoppedRunSeconds) ? duration : Math.Clamp(stoppedRunSeconds, 0, duration);
+        var run = new HistoryRun
+        {
+            PlayedAt = Scene.Services.Clock.GetLocalNow(),
+            BeatIndex = GlobalVariables.Beat,
+            BeatName = beat.Name,
+            BeatIntervals = string.Join(",", beat.Intervals.Select(v => v.ToString("R", CultureInfo.InvariantCulture))),
+            UserBeat = GlobalVariables.Beat == Catalogues.UserBeatIndex ? GlobalVariables.UserSequence : null,
+            Tempo = GlobalVariables.Tempo,
+            DurationSeconds = duration,
+            PlayedSeconds = played,
+            MetronomeOn = GlobalVariables.MetronomeOnOff == 1,
+            ReferenceOn = GlobalVariables.ReferenceOnOff == 1,
+            Input = inputSource,
+            Origin = RunOrigin.App,
+            ReferenceSound = Sound(GlobalVariables.ReferenceSoundType).Name,
+            ReferenceVolume = (int)GlobalVariables.ReferenceVolume,
+            MetronomeSound = Sound(GlobalVariables.MetronomeSoundType).Name,
+            MetronomeVolume = (int)GlobalVariables.MetronomeVolume,
+            HitSound = Sound(GlobalVariables.EffectSoundType).Name,
+            HitVolume = (int)GlobalVariables.EffectVolume,
+            Tempo30Offset = GlobalVariables.Tempo30Deviation,
+            Tempo240Offset = GlobalVariables.Tempo240Deviation,
+            Score = new ScoreBreakdown(popup.countDifferenceScore, popup.slipScore, popup.durationScore, popup.difficultyScore,
+                popup.metronomeOnOffScore, popup.referenceOnOffScore, popup.totalScore),
+            Notes = popup.noteCount,
+            PairedNotes = popup.pairedNoteCount,
+            ScoredHits = popup.scoredHitCount,
+            Cancelled = !popup.validScore,
+            NewHighScore = newHighScore,
+            Autoplay = popup.runRecord?.IsAutoplay ?? false,
+        };
+        if (popup.runRecord is { } record && popup.pairing is { } pairing)
+        {
+            var figures = TimingFigures.From(record, pairing);
+            run.Hits = RunTiming.Hits(record, pairing, figures);
+            run.Timing = RunTimingSummary.Of(figures);
+        }
+        return run;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using PulseDrill.Result;
+
+namespace PulseDrill.History;
+
+/// <summary>The runs as the <c>history</c> command prints them: a text table, JSON or CSV, newest first.</summary>
+public static class HistoryExport
+{
+    private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    private static string D(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+    private static string Local(HistoryRun r) => r.PlayedAt.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+    private static string Utc(HistoryRun r) => r.PlayedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>A table for reading: when (local), beat, tempo, length, total and the marks.</summary>
+    public static string Table(IReadOnlyList<HistoryRun> runs)
+    {
+        var rows = new List<string[]> { new[] { "when", "beat", "tempo", "seconds", "total", "notes", "paired", "hits", "" } };
+        foreach (var r in runs)
+        {
+            var marks = new List<string>();
+            if (r.Cancelled) marks.Add("canceled");
+            if (r.NewHighScore) marks.Add("new best");
+            if (r.Autoplay) marks.Add("autoplay");
+            if (r.Origin == RunOrigin.TapList) marks.Add("tap list");
+            rows.Add(new[]
+            {
+                r.PlayedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), r.BeatName,
+                r.Tempo.ToString(CultureInfo.InvariantCulture), r.DurationSeconds.ToString(CultureInfo.InvariantCulture),
+                r.Cancelled ? "-" : ScoreFormat.Number(r.Score.Total),
+                r.Notes.ToString(CultureInfo.InvariantCulture), r.PairedNotes.ToString(CultureInfo.InvariantCulture),
+                r.ScoredHits.ToString(CultureInfo.InvariantCulture), string.Join(", ", marks),
+            });
+        }
+        var widths = new int[rows[0].Length];
+        foreach (var row in rows)
+            for (int i = 0; i < row.Length; i++) widths[i] = Math.Max(widths[i], row[i].Length);
+        // Numbers line up on the right, words on the left.
+        bool[] right = { false, false, true, true, true, true, true, true, false };
+        var sb = new StringBuilder();
+        foreach (var row in rows)
+        {
+            var cells = row.Select((c, i) => right[i] ? c.PadLeft(widths[i]) : c.PadRight(widths[i]));
+            sb.Append(string.Join("  ", cells).TrimEnd()).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>One JSON array, newest first; the score fields are named as in <c>score --json</c>.</summary>
+    public static string Json(IReadOnlyList<HistoryRun> runs)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartArray();
+            foreach (var r in runs) WriteRun(w, r);
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    private static void WriteRun(Utf8JsonWriter w, HistoryRun r)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("id", r.Id);
+        w.WriteString("playedAtUtc", Utc(r));
+        w.WriteString("playedAtLocal", Local(r));
+        w.WriteString("beat", r.BeatName);
+        w.WriteNumber("beatIndex", r.BeatIndex);
+        w.WriteString("beatIntervals", r.BeatIntervals);
+        if (r.UserBeat != null) w.WriteString("userBeat", r.UserBeat); else w.WriteNull("userBeat");
+        w.WriteNumber("tempo", r.Tempo);
+        w.WriteNumber("duration", r.DurationSeconds);
+        w.WriteNumber("playedSeconds", r.PlayedSeconds);
+        w.WriteBoolean("metronome", r.MetronomeOn);
+        w.WriteBoolean("reference", r.ReferenceOn);
+        w.WriteString("input", HistoryDatabase.InputName(r.Input));
+        w.WriteString("origin", HistoryDatabase.OriginName(r.Origin));
+        w.WriteString("referenceSound", r.ReferenceSound);
+        w.WriteNumber("referenceVolume", r.ReferenceVolume);
+        w.WriteString("metronomeSound", r.MetronomeSound);
+        w.WriteNumber("metronomeVolume", r.MetronomeVolume);
+        w.WriteString("hitSound", r.HitSound);
+        w.WriteNumber("hitVolume", r.HitVolume);
+        w.WriteNumber("tempo30Offset", r.Tempo30Offset);
+        w.WriteNumber("tempo240Offset", r.Tempo240Offset);
+        var s = r.Score;
+        w.WriteNumber("countDifferenceScore", s.CountDifference);
+        w.WriteNumber("slipScore", s.Slip);
+        w.WriteNumber("durationScore", s.Duration);
+        w.WriteNumber("difficultyScore", s.Difficulty);
+        w.WriteNumber("metronomeOnOffScore", s.MetronomeOff);
+        w.WriteNumber("referenceOnOffScore", s.ReferenceOff);
+        w.WriteNumber("totalScore", s.Total);
+        w.WriteNumber("notes", r.Notes);
+        w.WriteNumber("pairedNotes", r.PairedNotes);
+        w.WriteNumber("scoredHits", r.ScoredHits);
+        w.WriteBoolean("cancelled", r.Cancelled);
+        w.WriteBoolean("newHighScore", r.NewHighScore);
+        w.WriteBoolean("autoplay", r.Autoplay);
+        if (r.Timing is { } t)
+        {
+            w.WriteStartObject("timing");
+            w.WriteNumber("hits", t.Hits);
+            WriteFinite(w, "meanMs", t.MeanMs);
+            WriteFinite(w, "medianMs", t.MedianMs);
+            WriteFinite(w, "sdMs", t.SpreadMs);
+            WriteFinite(w, "within10", t.Within10);
+            WriteFinite(w, "within25", t.Within25);
+            WriteFinite(w, "trendMsPerMinute", t.TrendMsPerMinute);
+            w.WriteNumber("early", t.Early);
+            w.WriteNumber("late", t.Late);
+            w.WriteEndObject();
+        }
+        else w.WriteNull("timing");
+        w.WriteStartArray("hits");
+        foreach (var h in r.Hits)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seconds", h.Seconds);
+            WriteFinite(w, "errorMs", h.ErrorMs);
+            w.WriteString("pad", h.Pad.ToString().ToLowerInvariant());
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void WriteFinite(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(name, v); else w.WriteNull(name);
+    }
+
+    /// <summary>The CSV columns, in order.</summary>
+    public static readonly string[] CsvColumns =
+    {
+        "id", "played_at_utc", "played_at_local", "beat", "beat_index", "beat_intervals", "user_beat", "tempo", "duration_s", "played_s",
+        "metronome", "reference", "input", "origin", "reference_sound", "reference_volume", "metronome_sound", "metronome_volume",
+        "hit_sound", "hit_volume", "tempo30_offset", "tempo240_offset", "count_score", "slip_score", "duration_score",
+        "difficulty_score", "metronome_off_score", "reference_off_score", "total_score", "notes", "paired_notes", "scored_hits",
+        "cancelled", "new_high_score", "autoplay", "timed_hits", "mean_error_ms", "median_error_ms", "error_sd_ms",
+        "within_10ms", "within_25ms", "trend_ms_per_min", "early_hits", "late_hits",
+    };
+
+    /// <summary>CSV for spreadsheets: a header row of column names, then one line a run (RFC 4180 quoting, CRLF line ends).</summary>
+    public static string Csv(IReadOnlyList<HistoryRun> runs)
+    {
+        var sb = new StringBuilder();
+        sb.Append(string.Join(",", CsvColumns)).Append("\r\n");
+        foreach (var r in runs)
+        {
+            var s = r.Score;
+            var t = r.Timing;
+            string[] cells =
+            {
+                r.Id.ToString(CultureInfo.InvariantCulture), Utc(r), Local(r), Text(r.BeatName), r.BeatIndex.ToString(CultureInfo.InvariantCulture),
+                Text(r.BeatIntervals), Text(r.UserBeat ?? ""), r.Tempo.ToString(CultureInfo.InvariantCulture),
+                r.DurationSeconds.ToString(CultureInfo.InvariantCulture), D(r.PlayedSeconds),
+                Bit(r.MetronomeOn), Bit(r.ReferenceOn), HistoryDatabase.InputName(r.Input), HistoryDatabase.OriginName(r.Origin),
+                Text(r.ReferenceSound), r.ReferenceVolume.ToString(CultureInfo.InvariantCulture),
+                Text(r.MetronomeSound), r.MetronomeVolume.ToString(CultureInfo.InvariantCulture),
+                Text(r.HitSound), r.HitVolume.ToString(CultureInfo.InvariantCulture),
+                F(r.Tempo30Offset), F(r.Tempo240Offset),
+                F(s.CountDifference), F(s.Slip), F(s.Duration), F(s.Difficulty), F(s.MetronomeOff), F(s.ReferenceOff), F(s.Total),
+                r.Notes.ToString(CultureInfo.InvariantCulture), r.PairedNotes.ToString(CultureInfo.InvariantCulture),
+                r.ScoredHits.ToString(CultureInfo.InvariantCulture),
+                Bit(r.Cancelled), Bit(r.NewHighScore), Bit(r.Autoplay),
+                t is { } a ? a.Hits.ToString(CultureInfo.InvariantCulture) : "",
+                Opt(t?.MeanMs), Opt(t?.MedianMs), Opt(t?.SpreadMs), Opt(t?.Within10), Opt(t?.Within25), Opt(t?.TrendMsPerMinute),
+                t is { } b ? b.Early.ToString(CultureInfo.InvariantCulture) : "",
+                t is { } c ? c.Late.ToString(CultureInfo.InvariantCulture) : "",
+            };
+            sb.Append(string.Join(",", cells)).Append("\r\n");
+        }
+        return sb.ToString();
+    }
+
+    private static string Bit(bool b) => b ? "1" : "0";
+
+    private static string Opt(double? v) => v is double d && double.IsFinite(d) ? D(d) : "";
+
+    /// <summary>
+    /// A text cell: quoted when it holds a comma, a quote or a line break; a leading =, +, - or @
+    /// gets a ' in front so a spreadsheet shows the text instead of running it as a formula.
+    /// </summary>
+    internal static string Text(string value)
+    {
+        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r') value = "'" + value;
+        if (value.IndexOfAny(new[] { ',', '"', '\n', '\r' }) < 0) return value;
+        return "\"" + value.Replace("\"", "\"\"") + "\"";
+    }
+}

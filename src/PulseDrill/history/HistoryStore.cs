@@ -1,0 +1,207 @@
+using PulseDrill.Platform;
+using System.Collections.Concurrent;
+
+namespace PulseDrill.History;
+
+/// <summary>The practice history as the app sees it: runs are handed over and stored off the frame, and read back for the history view.</summary>
+public interface IRunHistory
+{
+    /// <summary>Whether handed-over runs reach the file (false: read-only, or a scripted run).</summary>
+    bool Stores { get; }
+
+    /// <summary>Whether runs ought to be stored but are not (a file that cannot be written, a failed write).</summary>
+    bool StoreFailed { get; }
+
+    /// <summary>Hands a finished run over; returns at once, the write happens on another thread.</summary>
+    void Add(HistoryRun run);
+
+    /// <summary>
+    /// The runs the filter selects, newest first: those in the file and those of this session that
+    /// were not (or not yet) written, so a run that could not be stored still shows.
+    /// </summary>
+    List<HistoryRun> Query(HistoryFilter filter);
+}
+
+/// <summary>
+/// The history of a running app: one writer thread owns the writing connection and stores each
+/// handed-over run in its own transaction; the main thread reads through its own connection (WAL
+/// lets it read while the writer writes). A run whose write fails stays in memory for the session
+/// and the failure is reported once.
+/// </summary>
+public sealed class HistoryStore : IRunHistory, IDisposable
+{
+    private readonly HistoryDatabase? _reader;
+    private readonly TextWriter _log;
+    private readonly BlockingCollection<HistoryRun>? _queue;
+    private readonly Thread? _writer;
+    private readonly object _gate = new();
+    /// <summary>Runs of this session not in the file: queued, being written, or failed.</summary>
+    private readonly List<HistoryRun> _unsaved = new();
+    private int _pending;
+    private bool _reportedFailure;
+
+    private HistoryStore(HistoryDatabase? reader, bool stores, TextWriter log)
+    {
+        _reader = reader;
+        _log = log;
+        Stores = stores && reader is { Access: HistoryAccess.ReadWrite };
+        _cannotStore = stores && !Stores;
+        if (!Stores) return;
+        _queue = new BlockingCollection<HistoryRun>();
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "history writer" };
+        _writer.Start(reader!.Reconnect());
+    }
+
+    public bool Stores { get; }
+
+    private readonly bool _cannotStore;
+
+    public bool StoreFailed
+    {
+        get
+        {
+            lock (_gate) return _cannotStore || _reportedFailure;
+        }
+    }
+
+    /// <summary>The file behind the store, when there is one.</summary>
+    public HistoryDatabase? Database => _reader;
+
+    /// <summary>
+    /// The store of a session. <paramref name="write"/> false (scripted and virtual-time runs)
+    /// reads an existing file but never creates, upgrades or writes it; the session's runs are
+    /// then kept in memory only.
+    /// </summary>
+    public static HistoryStore Open(string path, TextWriter log, bool write = true, DateTimeOffset? now = null)
+    {
+        HistoryDatabase? db = write ? HistoryDatabase.Open(path, log, create: true, now) : OpenForReading(path, log);
+        return new HistoryStore(db, write, log);
+    }
+
+    /// <summary>A store that keeps the session's runs in memory only.</summary>
+    public static HistoryStore InMemory(TextWriter? log = null) => new(null, false, log ?? TextWriter.Null);
+
+    /// <summary>Reads an existing file without changing it; a missing or damaged one gives no file.</summary>
+    private static HistoryDatabase? OpenForReading(string path, TextWriter log)
+    {
+        try
+        {
+            if (FileKinds.Of(Path.GetFullPath(path)) != FileKind.Regular) return null;
+            return HistoryDatabase.OpenReadOnly(path);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ArgumentException or IOException)
+        {
+            log.WriteLine($"pulsedrill: history: '{path}' cannot be read ({e.Message.TrimEnd('.')}); this run shows no history.");
+            return null;
+        }
+    }
+
+    public void Add(HistoryRun run)
+    {
+        var copy = run.Clone();
+        lock (_gate)
+        {
+            _unsaved.Add(copy);
+            if (_queue == null) return;
+            _pending++;
+        }
+        _queue.Add(copy);
+    }
+
+    /// <summary>Blocks until every run handed over so far has been written or has failed.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_pending > 0) Monitor.Wait(_gate);
+        }
+    }
+
+    private void WriteLoop(object? state)
+    {
+        using var db = (HistoryDatabase)state!;
+        foreach (var run in _queue!.GetConsumingEnumerable())
+        {
+            long limit = Interlocked.Exchange(ref _pageLimit, 0);
+            if (limit > 0) db.LimitPages(limit);
+            bool stored = false;
+            try
+            {
+                db.Insert(run);
+                stored = true;
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+            {
+                ReportFailure(db, e);
+            }
+            lock (_gate)
+            {
+                if (stored) _unsaved.Remove(run);
+                _pending--;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private long _pageLimit;
+
+    /// <summary>Caps the writer's file at a number of pages before its next write, as a full disk would.</summary>
+    internal void LimitWriterPages(long pages) => Interlocked.Exchange(ref _pageLimit, pages);
+
+    private void ReportFailure(HistoryDatabase db, Exception e)
+    {
+        lock (_gate)
+        {
+            if (_reportedFailure) return;
+            _reportedFailure = true;
+        }
+        string why = HistoryDatabase.IsFull(e) ? "the disk is full" : e.Message.TrimEnd('.');
+        _log.WriteLine($"pulsedrill: history: a run could not be stored in '{db.FilePath}' ({why}); it is kept until the app closes.");
+    }
+
+    public List<HistoryRun> Query(HistoryFilter filter)
+    {
+        // The session's runs first: one the writer stores meanwhile is then in the file's answer.
+        List<HistoryRun> extra;
+        lock (_gate) extra = _unsaved.Where(r => Matches(r, filter)).ToList();
+        var runs = new List<HistoryRun>();
+        if (_reader != null)
+        {
+            try
+            {
+                runs = _reader.Query(filter);
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                lock (_gate)
+                {
+                    if (!_reportedRead) _log.WriteLine($"pulsedrill: history: '{_reader.FilePath}' cannot be read ({e.Message.TrimEnd('.')}).");
+                    _reportedRead = true;
+                }
+            }
+        }
+        if (extra.Count == 0) return runs;
+        // A run stored while the file was being read can show up in both lists.
+        var ids = runs.Select(r => r.Id).Where(id => id != 0).ToHashSet();
+        runs.AddRange(extra.Where(r => r.Id == 0 || !ids.Contains(r.Id)));
+        runs.Sort((a, b) => b.PlayedAt.CompareTo(a.PlayedAt));
+        if (filter.Limit is int limit && runs.Count > limit) runs.RemoveRange(limit, runs.Count - limit);
+        return runs;
+    }
+
+    private bool _reportedRead;
+
+    private static bool Matches(HistoryRun r, HistoryFilter f) =>
+        (f.BeatName == null || string.Equals(r.BeatName, f.BeatName, StringComparison.OrdinalIgnoreCase))
+        && (f.Tempo == null || r.Tempo == f.Tempo)
+        && (f.Since == null || DateOnly.FromDateTime(r.PlayedAt.DateTime) >= f.Since);
+
+    /// <summary>Writes what is queued, then closes the file.</summary>
+    public void Dispose()
+    {
+        _queue?.CompleteAdding();
+        _writer?.Join();
+        _queue?.Dispose();
+        _reader?.Dispose();
+    }
+}

@@ -1,0 +1,25 @@
+using PulseDrill.Result;
+
+namespace PulseDrill.History;
+
+/// <summary>The hits of a scored run as the history keeps them.</summary>
+public static class RunTiming
+{
+    /// <summary>
+    /// Each hit after the count-in: its time from the end of the count-in, its pad, and its signed
+    /// error in milliseconds as the timing figures give it (NaN for a hit that paired with no note).
+    /// </summary>
+    public static HitRecord[] Hits(RunRecord record, PairingResult pairing, TimingFigures figures)
+    {
+        var hits = record.Hits;
+        int first = Math.Min(pairing.CountInHits, hits.Length);
+        var error = new double[hits.Length];
+        Array.Fill(error, double.NaN);
+        foreach (var t in figures.Hits)
+            if (t.Hit >= 0 && t.Hit < hits.Length) error[t.Hit] = t.ErrorMs;
+        var result = new HitRecord[hits.Length - first];
+        for (int h = first; h < hits.Length; h++)
+            result[h - first] = new HitRecord((float)record.SecondsAfterCountIn(hits[h].Position), (float)error[h], hits[h].Pad);
+        return result;
+    }
+}

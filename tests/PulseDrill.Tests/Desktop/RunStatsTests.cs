@@ -1,0 +1,71 @@
+using System.Text.Json;
+using PulseDrill.Desktop.Cli;
+using PulseDrill.Desktop.Hosting;
+using PulseDrill.Engine;
+using PulseDrill.Tests.Engine;
+
+namespace PulseDrill.Tests.Desktop;
+
+public class RunStatsTests
+{
+    [Fact]
+    public void A_virtual_challenge_is_counted_from_its_count_in_to_the_end_of_its_run()
+    {
+        var rig = new EngineRig(EngineRig.With(("Tempo", 120), ("Duration", 10)));
+        var stats = new RunStats(rig.Host.Loop, () => rig.Gm.currentState == State.Challenge);
+        long challengeSteps = 0;
+        var previous = rig.Host.Loop.AfterStep;
+        rig.Host.Loop.AfterStep = s => { previous?.Invoke(s); if (rig.Gm.currentState == State.Challenge) challengeSteps++; };
+        rig.StartChallenge();
+        rig.RunUntilState(State.ChallengeEnd, 30);
+        rig.Host.RunFor(1);
+        stats.Frame(1.5, 0.5);
+        stats.Frame(2.5, 0.7);
+
+        // Lead-in and count-in (10 beats of 0.5 s) and the 10 s run with its 5 quanta: about 3000 steps.
+        Assert.Equal(challengeSteps, stats.ChallengeSteps);
+        Assert.InRange(stats.ChallengeSteps, 2990, 3015);
+        Assert.True(stats.AllocatedBytesDuringChallenge > 0);
+
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) stats.WriteJson(w);
+        var doc = JsonDocument.Parse(buffer.ToArray()).RootElement;
+        Assert.Equal(2, doc.GetProperty("frames").GetInt64());
+        Assert.Equal(2.0, doc.GetProperty("updateRenderMsMedian").GetDouble());
+        Assert.Equal(0.6, doc.GetProperty("presentMsMedian").GetDouble(), 9);
+        Assert.Equal(stats.ChallengeSteps, doc.GetProperty("challengeSteps").GetInt64());
+        foreach (var g in new[] { "gen0", "gen1", "gen2" }) Assert.True(doc.GetProperty("gcCollections").GetProperty(g).GetInt64() >= 0);
+        foreach (var name in new[] { "updateRenderMsP99", "allocatedBytesDuringChallenge", "audioUnderruns", "inputStampSource", "pressesStamped" })
+            Assert.True(doc.TryGetProperty(name, out _), name);
+    }
+
+    [Fact]
+    public void Stats_that_cannot_be_written_are_refused_before_anything_runs()
+    {
+        string dir = Directory.CreateTempSubdirectory("pd-stats").FullName;
+        try
+        {
+            string fifo = Path.Combine(dir, "fifo");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo))
+            {
+                mk.WaitForExit();
+                Assert.Equal(0, mk.ExitCode);
+            }
+            foreach (var path in new[] { Path.Combine(dir, "no", "such", "s.json"), dir, fifo })
+            {
+                var o = new StringWriter();
+                var e = new StringWriter();
+                int code = CommandLineInterface.Run(new[] { "--stats", path }, o, e);
+                Assert.Equal(2, code);
+                var lines = e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                Assert.Single(lines);
+                Assert.Contains("--stats", lines[0]);
+            }
+            Assert.True(File.Exists(fifo)); // the FIFO is left where it was
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using PulseDrill.Engine;
+using PulseDrill.History;
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
+using PulseDrill.Result;
+using PulseDrill.Tests.Engine;
+
+namespace PulseDrill.Tests.History;
+
+/// <summary>The history inside the running app: what a shown result stores, and the history popup.</summary>
+public class HistoryAppTests
+{
+    private static readonly DateTimeOffset Evening = new(2026, 7, 3, 20, 45, 0, TimeSpan.Zero);
+
+    private static (EngineRig Rig, HistoryStore Store) Rig(string language = "en", params (string Key, int Value)[] settings)
+    {
+        var rig = new EngineRig(EngineRig.With(settings));
+        var store = HistoryStore.InMemory();
+        rig.Services.History = store;
+        rig.Services.Clock = new FixedClock(Evening, TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9"));
+        rig.Services.SystemLanguage = language;
+        return (rig, store);
+    }
+
+    private static ScorePopup Popup(EngineRig rig) => rig.Gm.ResultScorePopupObject!.GetComponent<ScorePopup>()!;
+
+    [Fact]
+    public void A_finished_challenge_is_stored_when_its_result_shows_not_before()
+    {
+        var (rig, store) = Rig(settings: ("Duration", 10));
+        rig.StartChallenge();
+        rig.RunUntilState(State.ChallengeEnd, 30);
+        Assert.Empty(store.Query(new HistoryFilter()));
+        rig.RunUntilState(State.ChallengeScore, 10);
+
+        var run = Assert.Single(store.Query(new HistoryFilter()));
+        var popup = Popup(rig);
+        Assert.Equal(popup.totalScore, run.Score.Total);
+        Assert.Equal(popup.noteCount, run.Notes);
+        Assert.Equal(rig.Gm.CurrentBeat.Name, run.BeatName);
+        Assert.Equal(PulseDrill.Settings.GlobalVariables.Tempo, run.Tempo);
+        Assert.Equal(10, run.DurationSeconds);
+        Assert.Equal(10, run.PlayedSeconds);
+        Assert.False(run.Cancelled);
+        Assert.Equal(Evening, run.PlayedAt);
+        Assert.Equal(TimeSpan.FromHours(9), run.PlayedAt.Offset);
+        Assert.Equal("Power Snare", run.HitSound);
+    }
+
+    [Fact]
+    public void A_stopped_challenge_is_stored_as_cancelled_with_the_time_it_ran()
+    {
+        var (rig, store) = Rig(settings: ("Duration", 30));
+        rig.StartChallenge();
+        rig.Host.RunFor(9);
+        rig.Gm.StopButton!.Click();
+        rig.RunUntilState(State.ChallengeScore, 10);
+
+        var run = Assert.Single(store.Query(new HistoryFilter()));
+        Assert.True(run.Cancelled);
+        Assert.False(run.NewHighScore);
+        Assert.InRange(run.PlayedSeconds, 0.1, 5);
+    }
+
+    [Fact]
+    public void An_autoplayed_challenge_is_stored_marked_and_left_out_of_the_plot()
+    {
+        var (rig, store) = Rig(settings: ("Duration", 10));
+        rig.Gm.SetAutoplay(true);
+        rig.StartChallenge();
+        rig.RunUntilState(State.ChallengeScore, 40);
+        var run = Assert.Single(store.Query(new HistoryFilter()));
+        Assert.True(run.Autoplay);
+        Assert.False(run.NewHighScore);
+        Assert.True(run.Hits.Count > 0);
+        Assert.False(run.Counts);
+    }
+
+    [Fact]
+    public void The_history_button_and_key_open_the_popup_in_idle_only()
+    {
+        var (rig, store) = Rig();
+        var popup = rig.Gm.HistoryPopupObject!;
+        rig.Gm.PlayButton!.Click();
+        rig.RunUntilState(State.Play);
+        rig.Host.KeyNow(Key.H);
+        rig.Host.Frame();
+        Assert.False(popup.ActiveSelf);
+
+        rig.Gm.StopButton!.Click();
+        rig.RunUntilState(State.Idle);
+        rig.Host.KeyNow(Key.H);
+        rig.Host.RunFor(0.5);
+        Assert.True(popup.ActiveSelf);
+
+        rig.Host.KeyNow(Key.Escape);
+        rig.Host.RunFor(0.5);
+        Assert.False(popup.ActiveSelf);
+        rig.Gm.HistoryButton!.Click();
+        rig.Host.RunFor(0.5);
+        Assert.True(popup.ActiveSelf);
+    }
+
+    private static HistoryPopup OpenWith(EngineRig rig, HistoryStore store, IEnumerable<HistoryRun> runs)
+    {
+        foreach (var r in runs) store.Add(r);
+        rig.Gm.HistoryButton!.Click();
+        rig.Host.RunFor(0.5);
+        return rig.Gm.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
+    }
+
+    private static HistoryRun Current(EngineRig rig, float total, double minutes)
+    {
+        var r = HistoryFolder.Played(total, minutes, rig.Gm.CurrentBeat.Name, PulseDrill.Settings.GlobalVariables.Tempo);
+        r.PlayedAt = Evening.AddMinutes(minutes - 600);
+        return r;
+    }
+
+    [Fact]
+    public void Fewer_than_three_runs_are_only_listed()
+    {
+        var (rig, store) = Rig();
+        var popup = OpenWith(rig, store, new[] { Current(rig, 60, 0), Current(rig, 70, 1) });
+        Assert.Equal(2, popup.ShownRuns.Count);
+        Assert.Equal(0, popup.TotalDots);
+        Assert.False(rig.Scene.Find("Canvas_fore/HistoryPopup/Image_base/Image_plot_totals")!.ActiveSelf);
+        Assert.Equal(LocalizedTexts.HistoryFew.En, Text(rig, HistoryPopup.NoteTextPath));
+        Assert.Equal(2, Rows(rig));
+    }
+
+    [Fact]
+    public void The_plot_has_a_dot_a_played_run_the_best_marked_and_an_average_from_five_runs()
+    {
+        var (rig, store) = Rig();
+        var runs = new List<HistoryRun>();
+        float[] totals = { 50, 62, 58, 91, 70, 66, 73 };
+        for (int i = 0; i < totals.Length; i++) runs.Add(Current(rig, totals[i], i));
+        var auto = Current(rig, 100, 20);
+        auto.Autoplay = true;
+        var stopped = Current(rig, 0, 21);
+        stopped.Cancelled = true;
+        var timed = runs[2];
+        timed.Timing = new RunTimingSummary(20, 12, 11, 4, 0.5, 0.9, 0, 5, 15);
+        runs[0].Timing = null;
+        var popup = OpenWith(rig, store, runs.Append(auto).Append(stopped));
+
+        Assert.Equal(9, popup.ShownRuns.Count);
+        Assert.Equal(totals.Length, popup.TotalDots);
+        Assert.Equal(totals.Length - HistoryStats.AverageWindow, popup.AverageSegments);
+        Assert.Equal(91f, popup.MarkedBest!.Score.Total);
+        Assert.True(popup.TimingDots >= 1);
+        Assert.Equal("91", Text(rig, HistoryPopup.SummaryPath + "Cell_best/Text_value"));
+        Assert.Equal("8", Text(rig, HistoryPopup.SummaryPath + "Cell_runs/Text_value"));
+        Assert.Equal(9, Rows(rig));
+    }
+
+    [Fact]
+    public void The_scope_switches_between_this_beat_and_tempo_and_all_runs()
+    {
+        var (rig, store) = Rig();
+        var other = HistoryFolder.Played(40, 0, "32 Beat", 200);
+        var popup = OpenWith(rig, store, new[] { Current(rig, 60, 0), other });
+        Assert.Single(popup.ShownRuns);
+        rig.Scene.Find("Canvas_fore/HistoryPopup/" + HistoryPopup.AllRunsButtonPath)!.GetComponent<Button>()!.Click();
+        Assert.True(popup.ShowingAllRuns);
+        Assert.Equal(2, popup.ShownRuns.Count);
+        rig.Host.KeyNow(Key.Left);
+        rig.Host.Frame();
+        Assert.Single(popup.ShownRuns);
+    }
+
+    [Fact]
+    public void Texts_follow_the_system_language()
+    {
+        var (rig, store) = Rig("ja");
+        OpenWith(rig, store, Array.Empty<HistoryRun>());
+        Assert.Equal(LocalizedTexts.HistoryTitle.Jp, Text(rig, "Image_base/Text_title"));
+        Assert.Equal(LocalizedTexts.HistoryEmpty.Jp, Text(rig, HistoryPopup.NoteTextPath));
+    }
+
+    private static string Text(EngineRig rig, string path) =>
+        rig.Scene.Find("Canvas_fore/HistoryPopup/" + path)!.GetComponent<Text>()!.Value;
+
+    private static int Rows(EngineRig rig) =>
+        rig.Scene.Find("Canvas_fore/HistoryPopup/" + HistoryPopup.ListPath + "/Viewport/Content")!.Children.Count(c => c.ActiveSelf);
+}

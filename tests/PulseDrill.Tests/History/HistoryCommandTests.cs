@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Text.Json;
+using PulseDrill.Desktop.Cli;
+using PulseDrill.History;
+
+namespace PulseDrill.Tests.History;
+
+public class HistoryCommandTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = CommandLineInterface.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Three_recorded_scores_list_newest_first_with_the_totals_score_printed()
+    {
+        using var dir = new HistoryFolder();
+        string prefs = dir.File("prefs.json");
+        File.WriteAllText(prefs, "{}");
+        string db = dir.File("H.db");
+        // Taps on the beats, a few of them, and a late run of them.
+        string[] taps =
+        {
+            "0\n0.5\n1\n1.5\n2\n",
+            string.Join("\n", Enumerable.Range(0, 60).Select(i => (i * 0.5).ToString(CultureInfo.InvariantCulture))),
+            string.Join("\n", Enumerable.Range(0, 60).Select(i => (i * 0.5 + 0.06).ToString(CultureInfo.InvariantCulture))),
+        };
+        var printed = new List<float>();
+        for (int i = 0; i < taps.Length; i++)
+        {
+            string file = dir.File($"taps{i}.txt");
+            File.WriteAllText(file, taps[i]);
+            var (code, output, err) = Run("--prefs", prefs, "score", "--beat", "4 Beat", "--tempo", "120", "--duration", "30",
+                "--taps", file, "--json", "--record", "--history", db);
+            Assert.True(code == 0, err);
+            printed.Add(JsonDocument.Parse(output).RootElement.GetProperty("totalScore").GetSingle());
+        }
+
+        var (listCode, json, _) = Run("history", "--history", db, "--json");
+        Assert.Equal(0, listCode);
+        var runs = JsonDocument.Parse(json).RootElement.EnumerateArray().ToList();
+        Assert.Equal(3, runs.Count);
+        printed.Reverse();
+        Assert.Equal(printed, runs.Select(r => r.GetProperty("totalScore").GetSingle()));
+        Assert.All(runs, r => Assert.Equal("tap-list", r.GetProperty("origin").GetString()));
+        // The newest run's taps came 60 ms after the one before's: its hits and timing say so
+        // (both errors are measured as the score is, display offset included).
+        var late = runs[0];
+        Assert.Equal(late.GetProperty("scoredHits").GetInt32(), late.GetProperty("hits").GetArrayLength());
+        double Mean(JsonElement r) => r.GetProperty("timing").GetProperty("meanMs").GetDouble();
+        Assert.Equal(60, Mean(late) - Mean(runs[1]), 1.0);
+        Assert.Equal(0, late.GetProperty("timing").GetProperty("sdMs").GetDouble(), 0.5);
+        Assert.All(late.GetProperty("hits").EnumerateArray(), h => Assert.Equal("left", h.GetProperty("pad").GetString()));
+        var ids = runs.Select(r => r.GetProperty("id").GetInt64()).ToList();
+        Assert.Equal(ids.OrderByDescending(x => x), ids);
+
+        var (csvCode, csv, _) = Run("history", "--history", db, "--csv");
+        Assert.Equal(0, csvCode);
+        var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(string.Join(",", HistoryExport.CsvColumns), lines[0]);
+        int totalColumn = Array.IndexOf(HistoryExport.CsvColumns, "total_score");
+        // The intervals "48,48,48,48" are one quoted cell.
+        Assert.Equal(printed[0], float.Parse(SplitCsv(lines[1])[totalColumn], CultureInfo.InvariantCulture));
+        Assert.All(lines.Skip(1), l => Assert.Equal(HistoryExport.CsvColumns.Length, SplitCsv(l).Count));
+
+        var (tableCode, table, _) = Run("history", "--history", db, "--beat", "0", "--tempo", "120", "--since", "2000-01-01");
+        Assert.Equal(0, tableCode);
+        Assert.Equal(4, table.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Empty(Run("history", "--history", db, "--beat", "2 Beat").Out);
+    }
+
+    private static List<string> SplitCsv(string line)
+    {
+        var cells = new List<string>();
+        var cell = new System.Text.StringBuilder();
+        bool quoted = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (quoted)
+            {
+                if (c == '"' && i + 1 < line.Length && line[i + 1] == '"') { cell.Append('"'); i++; }
+                else if (c == '"') quoted = false;
+                else cell.Append(c);
+            }
+            else if (c == '"') quoted = true;
+            else if (c == ',') { cells.Add(cell.ToString()); cell.Clear(); }
+            else cell.Append(c);
+        }
+        cells.Add(cell.ToString());
+        return cells;
+    }
+
+    [Theory]
+    [InlineData("history", "--since", "24/12/2026")]
+    [InlineData("history", "--tempo", "10")]
+    [InlineData("history", "--beat", "Polka")]
+    [InlineData("history", "--json", "--csv")]
+    [InlineData("history", "--history", "")]
+    [InlineData("score", "--beat", "4 Beat", "--tempo", "120", "--duration", "30", "--taps", "-", "--history", "H.db")]
+    public void Odd_history_arguments_give_one_line_and_exit_code_2(params string[] args)
+    {
+        var (code, output, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_missing_history_lists_nothing_and_creates_nothing()
+    {
+        using var dir = new HistoryFolder();
+        string db = dir.File("none.db");
+        var (code, json, err) = Run("history", "--history", db, "--json");
+        Assert.Equal(0, code);
+        Assert.Equal("[]", json.Trim());
+        Assert.Contains("no runs yet", err);
+        Assert.False(File.Exists(db));
+    }
+
+    [Fact]
+    public void Csv_text_cells_cannot_start_a_formula()
+    {
+        Assert.Equal("'=1+2", HistoryExport.Text("=1+2"));
+        Assert.Equal("\"a,\"\"b\"\"\"", HistoryExport.Text("a,\"b\""));
+        Assert.Equal("2 Beat", HistoryExport.Text("2 Beat"));
+    }
+}

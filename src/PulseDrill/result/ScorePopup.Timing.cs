@@ -100,6 +100,28 @@ public sealed partial class ScorePopup
 
     public bool OffsetApplied => _undoOffset != null;
 
+    /// <summary>Sideways travel, in scene units, of a press outside the score that turns the page.</summary>
+    public const float PageSwipeDistance = 2f;
+    private bool _swipeTracking;
+    private float _swipeStartX;
+
+    /// <summary>
+    /// A press that starts outside the score and is let go at least <see cref="PageSwipeDistance"/>
+    /// to either side switches pages, as the button does. Drags of the score itself never do.
+    /// </summary>
+    private void TrackPageSwipe(Vector3 tap, bool inside, bool held, bool down)
+    {
+        if (down)
+        {
+            _swipeTracking = !inside;
+            _swipeStartX = tap.X;
+            return;
+        }
+        if (!_swipeTracking || held) return;
+        _swipeTracking = false;
+        if (MathF.Abs(tap.X - _swipeStartX) >= PageSwipeDistance) ToggleTimingPage();
+    }
+
     private void DrawTimingPage()
     {
         var f = timingFigures;

@@ -2,7 +2,8 @@
 # Regenerates the README's screenshots in docs/screenshots/ (540 x 960 window, virtual time, so
 # every run gives the same pictures): the main screen, Play in each of the four skins, a challenge
 # in its count-in and while it scrolls with a few hits, the result popup of a 10-second challenge,
-# and the skin popup. Scripted runs never write the settings; each case reads a throwaway file.
+# the skin popup, and the history popup (English, this beat; Japanese, all runs) over a sample
+# history. Scripted runs never write the settings or the history; each case reads a throwaway file.
 #   usage: tools/screenshots.sh [OUTPUT_DIR]    needs: xvfb-run; pngquant and optipng shrink the files when present
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,6 +20,8 @@ app="$PWD/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+dotnet build -c Release --nologo -v q bench/PulseDrill.Bench >/dev/null
+dotnet bench/PulseDrill.Bench/bin/Release/net10.0/PulseDrill.Bench.dll history-sample "$work/history.db" 80
 echo '{}' > "$work/default.json"
 echo '{"Duration": 10}' > "$work/short.json"
 echo '{"MuteOnOff": 1}' > "$work/muted.json"
@@ -75,6 +78,9 @@ shot skins-popup.png "$work/default.json" --click SettingButton@0.2 --frames 60 
 # shellcheck disable=SC2046
 shot play-meter.png "$work/muted.json" --click PlayButton@0.2 $(meter_hits 10.2 18.2) --frames 1120 & pids+=($!)
 shot practice-popup.png "$work/default.json" --click PracticeButton@0.2 --frames 60 & pids+=($!)
+# The history popup over a made-up history of 80 runs ending on the date virtual-time runs use.
+shot history.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --frames 60 & pids+=($!)
+LANG=ja_JP.UTF-8 shot history-all-ja.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --key Right@0.7 --frames 90 & pids+=($!)
 for p in "${pids[@]}"; do wait "$p"; done
 
 for f in "$work"/*.png; do

@@ -24,9 +24,12 @@ public static class FrameReport
     {
         var total = new double[updateMs.Length];
         for (int i = 0; i < total.Length; i++) total[i] = updateMs[i] + renderMs[i] + presentMs[i];
+        int worst = 0;
+        for (int i = 1; i < total.Length; i++)
+            if (updateMs[i] + renderMs[i] > updateMs[worst] + renderMs[worst]) worst = i;
         static string Part(string name, double[] v) => string.Create(CultureInfo.InvariantCulture, $"{name} mean {v.Average():0.000} ms, median {Median(v):0.000} ms");
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {total.Length} frames: {Part("update", updateMs)}; {Part("render", renderMs)}; {Part("present+swap", presentMs)}; {Part("frame", total)} " +
-            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles; picture {renderer.PictureWidth}x{renderer.PictureHeight}");
+            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); update+render max {updateMs[worst] + renderMs[worst]:0.000} ms at bench frame {worst + 1}; last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles; picture {renderer.PictureWidth}x{renderer.PictureHeight}");
     }
 }

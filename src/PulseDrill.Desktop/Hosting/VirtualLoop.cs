@@ -39,6 +39,10 @@ internal sealed class VirtualLoop
         if (stats != null) stats.InputStampSource = "script";
 
         double ms = 1000.0 / Stopwatch.Frequency;
+        // Before a benchmark the frames nobody looks at run without drawing, so that the measured
+        // frames can lie minutes into a run.
+        bool drawLeadUp = _app.Options.BenchFrames == null || _app.Options.Screenshot != null;
+        var draw = host.Loop.Draw;
         for (int f = 1; f <= frames; f++)
         {
             due.Clear();
@@ -49,6 +53,13 @@ internal sealed class VirtualLoop
                 return 1;
             }
             foreach (var e in due) host.Schedule(e);
+            if (!drawLeadUp && f < frames)
+            {
+                host.Loop.Draw = null;
+                host.Frame();
+                host.Loop.Draw = draw; // an undrawn frame is no sample of the frame figures
+                continue;
+            }
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             host.Frame();

@@ -104,7 +104,9 @@ public sealed class WorldRenderer
                     _items.Add(new Item(s.SortingOrder, _sequence++, s));
                     break;
                 case LineRenderer l:
-                    if (l.Color.A > 0) _items.Add(new Item(l.SortingOrder, _sequence++, l));
+                    if (l.Color.A <= 0 || l.Points.Length < 2) break;
+                    if (plain && !LineInView(l, view, worldPosition)) { Culled++; break; }
+                    _items.Add(new Item(l.SortingOrder, _sequence++, l));
                     break;
                 case ParticleEmitter p:
                     if (p.Particles.Length > 0) _items.Add(new Item(p.SortingOrder, _sequence++, p));
@@ -115,13 +117,56 @@ public sealed class WorldRenderer
             }
         }
         int n = o.ChildCount;
+        if (n >= IndexedChildren)
+        {
+            CollectIndexed(o, view, plain, worldPosition);
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             var child = o.GetChild(i);
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            bool childPlain = plain && child.LocalRotation == Quaternion.Identity && child.LocalScale == Vector3.One;
-            Collect(child, view, childPlain, childPlain ? worldPosition + child.LocalPosition : default);
+            CollectChild(child, view, plain, worldPosition);
         }
+    }
+
+    private void CollectChild(GameObject child, in ViewMapping view, bool plain, Vector3 worldPosition)
+    {
+        bool childPlain = plain && child.LocalRotation == Quaternion.Identity && child.LocalScale == Vector3.One;
+        Collect(child, view, childPlain, childPlain ? worldPosition + child.LocalPosition : default);
+    }
+
+    /// <summary>Parents with this many children (the score pools) are walked through an index of their active children.</summary>
+    public const int IndexedChildren = 256;
+
+    private readonly Dictionary<GameObject, ActiveChildIndex> _activeIndex = new();
+
+    private void CollectIndexed(GameObject o, in ViewMapping view, bool plain, Vector3 worldPosition)
+    {
+        if (!_activeIndex.TryGetValue(o, out var index)) _activeIndex[o] = index = new ActiveChildIndex();
+        index.Refresh(o);
+        // The visible x range in the parent's own units (it neither turns nor scales when plain).
+        float k = view.PixelsPerUnit;
+        float left = view.CameraX + (_visible.X - view.Width / 2) / k - worldPosition.X;
+        float right = view.CameraX + (_visible.Z - view.Width / 2) / k - worldPosition.X;
+        var runs = index.Runs;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            int a = run.Start, b = run.End;
+            if (plain) index.Window(o, run, left, right, out a, out b);
+            for (int j = a; j < b; j++) CollectChild(index.Child(o, j), view, plain, worldPosition);
+            Culled += (a - run.Start) + (run.End - b);
+        }
+    }
+
+    /// <summary>Whether a line of an object that neither turns nor scales touches the visible part (its width included).</summary>
+    private bool LineInView(LineRenderer l, in ViewMapping view, Vector3 worldPosition)
+    {
+        var a = view.WorldToDesign(worldPosition + l.Points[0]);
+        var b = view.WorldToDesign(worldPosition + l.Points[1]);
+        float w = l.Width * view.PixelsPerUnit;
+        return Touches(new Vector4(MathF.Min(a.X, b.X) - w, MathF.Min(a.Y, b.Y) - w, MathF.Max(a.X, b.X) + w, MathF.Max(a.Y, b.Y) + w));
     }
 
     private bool InView(GameObject o, Vector2 size, in ViewMapping view, bool plain, Vector3 worldPosition)

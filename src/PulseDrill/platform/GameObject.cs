@@ -28,6 +28,25 @@ public sealed class GameObject
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldHasRotationOrScale;
 
+    /// <summary>
+    /// Changes whenever a child is added or removed or a child's own activation changes, so that a
+    /// walker can keep the list of active children of a large parent and rebuild it only then.
+    /// </summary>
+    public int ChildrenVersion { get; private set; }
+
+    /// <summary>
+    /// Changes whenever a child moves along x, turns, grows, or changes what it draws in a way that
+    /// could reach further (see <see cref="NoteChildLayoutChange"/>), so that a walker may keep its
+    /// children ordered by x and skip those far from the view.
+    /// </summary>
+    public int ChildrenLayoutVersion { get; private set; }
+
+    /// <summary>Tells the parent that this object's extent or place along x may have changed.</summary>
+    internal void NoteChildLayoutChange()
+    {
+        if (_parent != null) _parent.ChildrenLayoutVersion++;
+    }
+
     internal int TagIndex = -1;
     internal int SceneIndex = -1;
 
@@ -79,6 +98,7 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        if (_parent != null) _parent.ChildrenVersion++;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) NotifyActivation(isActive);
     }
@@ -115,10 +135,18 @@ public sealed class GameObject
         }
 
         bool wasActive = ActiveInHierarchy;
-        if (_parent != null) RemoveFromEnd(_parent._children, this);
+        if (_parent != null)
+        {
+            RemoveFromEnd(_parent._children, this);
+            _parent.ChildrenVersion++;
+        }
         else Scene.RemoveRoot(this);
         _parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.ChildrenVersion++;
+        }
         else Scene.AddRoot(this);
         _cachedParentVersion = -1;
 
@@ -215,7 +243,12 @@ public sealed class GameObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _localVersion++; }
+        set
+        {
+            if (value.X != _localPosition.X) NoteChildLayoutChange();
+            _localPosition = value;
+            _localVersion++;
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -226,6 +259,7 @@ public sealed class GameObject
             _localEuler = value;
             _localRotation = EulerToQuaternion(value);
             _localVersion++;
+            NoteChildLayoutChange();
         }
     }
 
@@ -234,7 +268,13 @@ public sealed class GameObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _localVersion++; }
+        set
+        {
+            // Shrinking keeps every earlier extent an upper bound; only growth is news.
+            if (MathF.Abs(value.X) > MathF.Abs(_localScale.X) || MathF.Abs(value.Y) > MathF.Abs(_localScale.Y)) NoteChildLayoutChange();
+            _localScale = value;
+            _localVersion++;
+        }
     }
 
     /// <summary>World position.</summary>
@@ -299,6 +339,7 @@ public sealed class GameObject
         _localRotation = local;
         _localEuler = QuaternionToEuler(local);
         _localVersion++;
+        NoteChildLayoutChange();
     }
 
     /// <summary>Approximate world scale (product of the local scales up the chain).</summary>
@@ -421,6 +462,7 @@ public sealed class GameObject
         child._parent = this;
         child._cachedParentVersion = -1;
         _children.Add(child);
+        ChildrenVersion++;
     }
 
     internal static void RemoveFromEnd(List<GameObject> list, GameObject o)
@@ -431,7 +473,11 @@ public sealed class GameObject
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) RemoveFromEnd(_parent._children, this);
+        if (_parent != null)
+        {
+            RemoveFromEnd(_parent._children, this);
+            _parent.ChildrenVersion++;
+        }
         else Scene.RemoveRoot(this);
         _parent = null;
     }

@@ -99,7 +99,11 @@ public sealed class LineRenderer : Component
     public int SortingOrder;
     public int PositionCount = 2;
 
-    public void SetPosition(int index, Vector3 p) => Points[index] = p;
+    public void SetPosition(int index, Vector3 p)
+    {
+        if (Points[index].X != p.X) GameObject?.NoteChildLayoutChange();
+        Points[index] = p;
+    }
     public Vector3 GetPosition(int index) => Points[index];
 
     protected override void OnCloned() => Points = (Vector3[])Points.Clone();

@@ -2,7 +2,8 @@
 # Regenerates the README's screenshots in docs/screenshots/ (540 x 960 window, virtual time, so
 # every run gives the same pictures): the main screen, Play in each of the four skins, a challenge
 # in its count-in and while it scrolls with a few hits, the result popup of a 10-second challenge,
-# and the skin popup. Scripted runs never write the settings; each case reads a throwaway file.
+# the skin popup, and the history popup (English, this beat; Japanese, all runs) over a sample
+# history. Scripted runs never write the settings or the history; each case reads a throwaway file.
 #   usage: tools/screenshots.sh [OUTPUT_DIR]    needs: xvfb-run; pngquant and optipng shrink the files when present
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,8 +20,11 @@ app="$PWD/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+dotnet build -c Release --nologo -v q bench/PulseDrill.Bench >/dev/null
+dotnet bench/PulseDrill.Bench/bin/Release/net10.0/PulseDrill.Bench.dll history-sample "$work/history.db" 80
 echo '{}' > "$work/default.json"
 echo '{"Duration": 10}' > "$work/short.json"
+echo '{"MuteOnOff": 1}' > "$work/muted.json"
 echo '{"Duration": 20, "Beat": 0, "Tempo30Deviation": 0, "Tempo240Deviation": 0}' > "$work/timing.json"
 
 shot() { # file prefs args...
@@ -38,6 +42,13 @@ hits() {
 # The 2 Beat pattern at tempo 120 has a note every second from 5.2 s on (0.2 s click, ten beats of count-in).
 notes() { # keys near the notes from FROM to TO seconds, a little early or late
   awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.2f ", (k++ % 2 ? "J" : "F"), t + (k % 3 - 1) * 0.04 }'
+}
+
+# Play's timing meter: 2 Beat at 120, Play taking effect when the click at 0.2 s lets go (35 ms on),
+# a note heard every second from 1.235 s; hits near them, a little early or late of where the
+# default display offset puts "on time" (39 ms after the note).
+meter_hits() {
+  awk -v from="$1" -v to="$2" 'BEGIN { k = 0; for (t = from; t <= to + 1e-9; t += 1) printf "--key %s@%.3f ", (k++ % 2 ? "J" : "F"), t + 0.035 + 0.039 + ((k * 7) % 5 - 2) * 0.012 }'
 }
 
 # The 4 Beat pattern at tempo 120 without display offset: a press every half second from 5.2 s,
@@ -64,6 +75,12 @@ shot timing-good.png "$work/timing.json" --click ChallengeButton@0.2 $(timing_ke
 # shellcheck disable=SC2046
 shot timing-late-right.png "$work/timing.json" --click ChallengeButton@0.2 $(timing_keys 0.045 5) --click TimingButton@29.5 --frames 1830 & pids+=($!)
 shot skins-popup.png "$work/default.json" --click SettingButton@0.2 --frames 60 & pids+=($!)
+# shellcheck disable=SC2046
+shot play-meter.png "$work/muted.json" --click PlayButton@0.2 $(meter_hits 10.2 18.2) --frames 1120 & pids+=($!)
+shot practice-popup.png "$work/default.json" --click PracticeButton@0.2 --frames 60 & pids+=($!)
+# The history popup over a made-up history of 80 runs ending on the date virtual-time runs use.
+shot history.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --frames 60 & pids+=($!)
+LANG=ja_JP.UTF-8 shot history-all-ja.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --key Right@0.7 --frames 90 & pids+=($!)
 for p in "${pids[@]}"; do wait "$p"; done
 
 for f in "$work"/*.png; do

@@ -65,6 +65,10 @@ public static class HistorySample
                     Timing = new RunTimingSummary(55, 28 - 22 * progress + (random.NextDouble() - 0.5) * 12, 26 - 22 * progress, 30 - 12 * progress,
                         0.2 + 0.4 * progress, 0.5 + 0.35 * progress, 0, 20, 35),
                 };
+                var hits = new HitRecord[run.ScoredHits];
+                for (int h = 0; h < hits.Length; h++)
+                    hits[h] = new HitRecord(h * 0.5f, (float)(run.Timing.Value.MeanMs + (random.NextDouble() - 0.5) * 60), h % 2 == 0 ? PadType.Left : PadType.Right);
+                run.Hits = hits;
                 if (random.NextDouble() < 0.04)
                 {
                     run.Cancelled = true;
@@ -90,11 +94,21 @@ public static class HistorySample
     }
 
     /// <summary>Writes <paramref name="count"/> sample runs to a new file (an existing one is replaced).</summary>
-    public static void Write(string path, int count, DateTimeOffset end)
+    public static void Write(string path, int count, DateTimeOffset end, bool oneByOne = false)
     {
         foreach (var suffix in new[] { "", "-wal", "-shm" })
             if (File.Exists(path + suffix)) File.Delete(path + suffix);
         using var db = HistoryDatabase.Open(path, Console.Error) ?? throw new IOException($"cannot open '{path}'");
-        db.InsertAll(Runs(count, end));
+        if (!oneByOne)
+        {
+            db.InsertAll(Runs(count, end));
+            return;
+        }
+        int stored = 0;
+        foreach (var run in Runs(count, end))
+        {
+            db.Insert(run);
+            if (++stored % 1000 == 0) Console.WriteLine($"{stored} stored");
+        }
     }
 }

@@ -1,9 +1,11 @@
 using BenchmarkDotNet.Running;
 
-// "history-sample FILE N": a sample practice history (for the README's pictures and by hand).
-if (args.Length == 3 && args[0] == "history-sample")
+// "history-sample FILE N [--each]": a sample practice history (for the README's pictures and by
+// hand); --each stores the runs one transaction each, as the app does (for killing it mid-write).
+if (args.Length is 3 or 4 && args[0] == "history-sample")
 {
-    PulseDrill.Bench.HistorySample.Write(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), PulseDrill.History.FixedClock.DefaultStart);
+    PulseDrill.Bench.HistorySample.Write(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),
+        PulseDrill.History.FixedClock.DefaultStart, oneByOne: args.Length == 4 && args[3] == "--each");
     return 0;
 }
 if (args.Length > 0 && args[0] == "run") return PulseDrill.Bench.ChallengeRunProbe.Main(args[1..]);

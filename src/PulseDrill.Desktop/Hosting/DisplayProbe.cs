@@ -12,8 +12,7 @@ internal static class DisplayProbe
     [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
 
-    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static extern int XCloseDisplay(IntPtr display);
+    private static IntPtr _connection;
 
     /// <summary>Why no window can be opened on <paramref name="display"/>, or null when it can (or cannot be told).</summary>
     public static string? Problem(string? display)
@@ -30,7 +29,10 @@ internal static class DisplayProbe
         }
         if (d == IntPtr.Zero)
             return $"the display '{display}' does not answer or refuses the connection (is the X server running, and may this user use it?)";
-        XCloseDisplay(d);
+        // The connection stays open for the life of the process. Closed here, the graphics library's
+        // own connection can come back at the same address, and the GL driver then hands it a context
+        // without its functions now and then (a crash loading the first texture, one start in five).
+        _connection = d;
         return null;
     }
 }

@@ -97,6 +97,7 @@ public sealed partial class GameManager
     {
         if (_padKeys != null) Scene.Ui.RemoveKeyHandler(_padKeys);
         if (_autoplayKeys != null) Scene.Ui.RemoveKeyHandler(_autoplayKeys);
+        if (_historyKeys != null) Scene.Ui.RemoveKeyHandler(_historyKeys);
     }
 
     private SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];

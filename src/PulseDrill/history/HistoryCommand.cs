@@ -71,7 +71,7 @@ public static class HistoryCommand
                     using var db = HistoryDatabase.OpenReadOnly(full);
                     runs = db.Query(filter);
                 }
-                catch (Microsoft.Data.Sqlite.SqliteException e)
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidCastException or FormatException or InvalidOperationException)
                 {
                     stderr.WriteLine($"pulsedrill history: '{full}' cannot be read ({e.Message.TrimEnd('.')}).");
                     return ExitFailure;

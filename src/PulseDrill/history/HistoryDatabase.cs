@@ -27,6 +27,11 @@ public sealed class HistoryFilter
     public int? Limit;
     /// <summary>Read each run's hits too (the listing and the plots do without).</summary>
     public bool WithHits;
+    /// <summary>
+    /// Read only what the history view shows (when, beat, tempo, lengths, total, marks, timing
+    /// mean and count); the other fields keep their defaults. Several times quicker on a long history.
+    /// </summary>
+    public bool Brief;
 }
 
 /// <summary>
@@ -359,6 +364,30 @@ public sealed class HistoryDatabase : IDisposable
         autoplay, timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits
         """;
 
+    private const string BriefColumns =
+        "id, played_at_ms, utc_offset_min, beat_name, tempo, duration_s, played_s, total_score, cancelled, new_high_score, autoplay, timed_hits, mean_error_ms";
+
+    private static HistoryRun ReadBrief(SqliteDataReader r, Dictionary<string, string> names)
+    {
+        var run = new HistoryRun { Id = r.GetInt64(0), PlayedAt = Time(r.GetInt64(1), r.GetInt32(2)) };
+        string name = r.GetString(3);
+        if (!names.TryGetValue(name, out var shared)) names[name] = shared = name;
+        run.BeatName = shared;
+        run.Tempo = r.GetInt32(4);
+        run.DurationSeconds = r.GetInt32(5);
+        run.PlayedSeconds = r.GetDouble(6);
+        run.Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, r.GetFloat(7));
+        run.Cancelled = r.GetInt32(8) != 0;
+        run.NewHighScore = r.GetInt32(9) != 0;
+        run.Autoplay = r.GetInt32(10) != 0;
+        if (!r.IsDBNull(11))
+            run.Timing = new RunTimingSummary(r.GetInt32(11), r.IsDBNull(12) ? double.NaN : r.GetDouble(12), double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0);
+        return run;
+    }
+
+    private static DateTimeOffset Time(long ms, int offsetMinutes) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(TimeSpan.FromMinutes(Math.Clamp(offsetMinutes, -14 * 60, 14 * 60)));
+
     /// <summary>The runs the filter selects, newest first.</summary>
     public List<HistoryRun> Query(HistoryFilter? filter = null)
     {
@@ -384,13 +413,23 @@ public sealed class HistoryDatabase : IDisposable
         // A file of version 1 (read only, so not upgraded) has no timing columns yet.
         string columns = FileVersion >= 2 ? Columns : Columns.Replace("timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits", "NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL");
         string hits = FileVersion >= 2 ? ", hits" : ", NULL";
-        cmd.CommandText = "SELECT " + columns + (filter.WithHits ? hits : "") + " FROM runs"
+        if (filter.Brief) columns = FileVersion >= 2 ? BriefColumns : BriefColumns.Replace("timed_hits, mean_error_ms", "NULL, NULL");
+        cmd.CommandText = "SELECT " + columns + (filter.WithHits && !filter.Brief ? hits : "") + " FROM runs"
             + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "")
             + " ORDER BY played_at_ms DESC, id DESC"
             + (filter.Limit is int limit ? " LIMIT " + Math.Max(0, limit).ToString(CultureInfo.InvariantCulture) : "");
         var runs = new List<HistoryRun>();
         using var r = cmd.ExecuteReader();
-        while (r.Read()) runs.Add(ReadRun(r, filter.WithHits));
+        if (filter.Brief)
+        {
+            // Beat names repeat: one string each.
+            var names = new Dictionary<string, string>(StringComparer.Ordinal);
+            while (r.Read()) runs.Add(ReadBrief(r, names));
+        }
+        else
+        {
+            while (r.Read()) runs.Add(ReadRun(r, filter.WithHits));
+        }
         return runs;
     }
 
@@ -407,8 +446,7 @@ public sealed class HistoryDatabase : IDisposable
         int i = 0;
         var run = new HistoryRun { Id = r.GetInt64(i++) };
         long at = r.GetInt64(i++);
-        int offset = r.GetInt32(i++);
-        run.PlayedAt = DateTimeOffset.FromUnixTimeMilliseconds(at).ToOffset(TimeSpan.FromMinutes(Math.Clamp(offset, -14 * 60, 14 * 60)));
+        run.PlayedAt = Time(at, r.GetInt32(i++));
         run.BeatIndex = r.GetInt32(i++);
         run.BeatName = r.GetString(i++);
         run.BeatIntervals = r.GetString(i++);

@@ -105,7 +105,7 @@ public sealed class HistoryPopup : Component
         _history = history;
         _beatName = beatName;
         _tempo = tempo;
-        _runs = history?.Query(new HistoryFilter()) ?? new List<HistoryRun>();
+        _runs = history?.Query(new HistoryFilter { Brief = true }) ?? new List<HistoryRun>();
         SetScope(false);
     }
 

@@ -130,8 +130,9 @@ public sealed class HistoryStore : IRunHistory, IDisposable
                 db.Insert(run);
                 stored = true;
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+            catch (Exception e)
             {
+                // Whatever goes wrong here, the app goes on: the run stays in the session's list.
                 ReportFailure(db, e);
             }
             lock (_gate)
@@ -171,8 +172,9 @@ public sealed class HistoryStore : IRunHistory, IDisposable
             {
                 runs = _reader.Query(filter);
             }
-            catch (Microsoft.Data.Sqlite.SqliteException e)
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidCastException or FormatException or InvalidOperationException)
             {
+                // A file edited by hand can hold what the columns should not (a text for a number, a NULL).
                 lock (_gate)
                 {
                     if (!_reportedRead) _log.WriteLine($"pulsedrill: history: '{_reader.FilePath}' cannot be read ({e.Message.TrimEnd('.')}).");

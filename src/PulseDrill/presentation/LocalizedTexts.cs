@@ -71,7 +71,6 @@ public static class LocalizedTexts
     // Timing page of the result
     public static readonly LocalizedText TimingPageButton = new("TIMING", "タイミング");
     public static readonly LocalizedText ScorePageButton = new("SCORE", "スコア");
-    public static readonly LocalizedText TimingTitle = new("TIMING", "タイミング");
     public static readonly LocalizedText TimingTooFew = new("Too few hits for timing figures (fewer than 8).", "ヒット数が少なすぎます（8回未満）。");
     public static readonly LocalizedText TimingMedian = new("Median", "中央値");
     public static readonly LocalizedText TimingMean = new("mean", "平均");

@@ -40,6 +40,10 @@ public sealed partial class ScorePopup
     /// <summary>The suggestion of this result was applied and the popup closed since: it is not offered twice.</summary>
     private bool _offsetKept;
     private bool _timingButtonsBound;
+    /// <summary>The page's pictures are drawn when it is first shown for a result, not at hand-over.</summary>
+    private bool _timingPageDrawn;
+    /// <summary>Most dots the error-over-time picture draws; a longer run shows every n-th hit.</summary>
+    public const int MaxDriftDots = 2000;
 
     private bool Japanese => LocalizeUITextArea.LanguageCode(Scene.Services.SystemLanguage) == "ja";
 
@@ -62,7 +66,8 @@ public sealed partial class ScorePopup
         if (offsetSuggestion != null) OffsetSuggestion.Last = offsetSuggestion;
         _undoOffset = null;
         _offsetKept = false;
-        DrawTimingPage();
+        _timingPageDrawn = false;
+        if (timingPageShown) DrawTimingPage();
     }
 
     /// <summary>Switches between the score page and the timing page.</summary>
@@ -72,6 +77,7 @@ public sealed partial class ScorePopup
     {
         BindTimingButtons();
         timingPageShown = on;
+        if (on && !_timingPageDrawn) DrawTimingPage();
         TimingPage?.SetActive(on);
         foreach (var part in ScorePageParts) part.SetActive(!on);
         SetButtonText(TimingButton, Pick(on ? LocalizedTexts.ScorePageButton : LocalizedTexts.TimingPageButton));
@@ -100,10 +106,33 @@ public sealed partial class ScorePopup
 
     public bool OffsetApplied => _undoOffset != null;
 
+    /// <summary>Sideways travel, in scene units, of a press outside the score that turns the page.</summary>
+    public const float PageSwipeDistance = 2f;
+    private bool _swipeTracking;
+    private float _swipeStartX;
+
+    /// <summary>
+    /// A press that starts outside the score and is let go at least <see cref="PageSwipeDistance"/>
+    /// to either side switches pages, as the button does. Drags of the score itself never do.
+    /// </summary>
+    private void TrackPageSwipe(Vector3 tap, bool inside, bool held, bool down)
+    {
+        if (down)
+        {
+            _swipeTracking = !inside;
+            _swipeStartX = tap.X;
+            return;
+        }
+        if (!_swipeTracking || held) return;
+        _swipeTracking = false;
+        if (MathF.Abs(tap.X - _swipeStartX) >= PageSwipeDistance) ToggleTimingPage();
+    }
+
     private void DrawTimingPage()
     {
         var f = timingFigures;
         if (f == null) return;
+        _timingPageDrawn = true;
         if (TimingSummaryText != null) TimingSummaryText.Value = Summary(f);
         DrawHistogram(f);
         DrawDrift(f);
@@ -192,8 +221,10 @@ public sealed partial class ScorePopup
         float Y(double ms) => (float)(Math.Clamp(ms / TimingFigures.HistogramToMs, -1, 1) * halfH);
 
         int used = 0;
-        foreach (var h in f.Hits)
+        int every = (f.Hits.Count + MaxDriftDots - 1) / MaxDriftDots;
+        for (int i = 0; i < f.Hits.Count; i += Math.Max(1, every))
         {
+            var h = f.Hits[i];
             var color = h.Pad switch { Engine.PadType.Left => LeftPadColor, Engine.PadType.Right => RightPadColor, _ => ExternalPadColor };
             Place(Mark(_driftMarks, used++, DriftArea), new Vector2(X(h.Seconds), Y(h.ErrorMs)), new Vector2(9, 9), color, SpriteShape.Circle);
         }

@@ -30,6 +30,7 @@ public sealed partial class ScorePopup
         var cam = Scene.MainCamera;
         var tap = cam != null ? cam.ScreenToWorld(new Vector3(screen.X, screen.Y, 10)) : new Vector3(screen.X, screen.Y, 10);
         bool inside = InsideTouchArea(tap);
+        TrackPageSwipe(tap, inside, held, down);
 
         if (inside && down)
         {

@@ -77,6 +77,41 @@ public class HistoryAppTests
     }
 
     [Fact]
+    public void A_latency_adjustment_run_is_not_stored()
+    {
+        var (rig, store) = Rig();
+        rig.Gm.AdjustmentButton!.Click();
+        rig.Host.RunFor(0.5);
+        var adjustment = rig.Gm.AdjustmentPopupObject!.GetComponent<PulseDrill.Settings.AdjustmentPopup>()!;
+        adjustment.OnStart();
+        rig.RunUntilState(State.Challenge);
+        rig.Host.RunFor(8);
+        rig.Gm.StopButtonPushed(false);
+        rig.RunUntilState(State.Idle, 5);
+        rig.Host.RunFor(4);
+        Assert.Empty(store.Query(new HistoryFilter()));
+    }
+
+    [Fact]
+    public void The_list_scrolls_with_the_wheel_and_by_dragging()
+    {
+        var (rig, store) = Rig();
+        var popup = OpenWith(rig, store, Enumerable.Range(0, 40).Select(i => Current(rig, 50 + i, i)));
+        var list = rig.Scene.Find("Canvas_fore/HistoryPopup/" + HistoryPopup.ListPath)!;
+        var content = list.GetComponent<ScrollRect>()!.Content!;
+        float top = content.LocalPosition.Y;
+        var at = rig.Host.ScreenOf(list);
+        rig.Scene.Ui.Deliver(InputEvent.Scroll(rig.Host.Now, at, -2));
+        Assert.True(content.LocalPosition.Y > top);
+        float afterWheel = content.LocalPosition.Y;
+        rig.Scene.Ui.Deliver(InputEvent.Down(rig.Host.Now, at));
+        rig.Scene.Ui.Deliver(InputEvent.Move(rig.Host.Now, at + new System.Numerics.Vector2(0, -120)));
+        rig.Scene.Ui.Deliver(InputEvent.Up(rig.Host.Now, at + new System.Numerics.Vector2(0, -120)));
+        Assert.NotEqual(afterWheel, content.LocalPosition.Y);
+        Assert.Equal(40, popup.ShownRuns.Count);
+    }
+
+    [Fact]
     public void The_history_button_and_key_open_the_popup_in_idle_only()
     {
         var (rig, store) = Rig();

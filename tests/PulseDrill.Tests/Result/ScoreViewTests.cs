@@ -114,6 +114,7 @@ public class ScoreViewTests
         f.Host.Schedule(InputEvent.Up(t + 2.5 * frame, f.Host.ScreenOf(new Vector3(0.5f, 2f, 0))));
         f.Host.RunFrames(4);
         Assert.Equal(x0, f.LayerX);
+        Assert.False(f.Popup.timingPageShown);
 
         t = f.Host.Now;
         f.Host.Schedule(InputEvent.Down(t + 0.5 * frame, f.Host.ScreenOf(new Vector3(1f, 5f, 0))));
@@ -204,5 +205,27 @@ public class ScoreViewTests
         Assert.Equal(note, f.NoteObjs[12].Position.X);
         Assert.Equal(1f, f.Popup.scoreScaleAbsolute);
         Assert.Equal(time, f.TimeLabel);
+    }
+
+    [Fact]
+    public void A_sideways_swipe_below_the_score_turns_to_the_timing_page_and_back()
+    {
+        var f = Paged();
+        void Swipe(float fromX, float toX, float y)
+        {
+            double t = f.Host.Now, frame = f.Host.FrameInterval;
+            f.Host.Schedule(InputEvent.Down(t + 0.5 * frame, f.Host.ScreenOf(new Vector3(fromX, y, 0))));
+            f.Host.Schedule(InputEvent.Move(t + 1.5 * frame, f.Host.ScreenOf(new Vector3((fromX + toX) / 2, y, 0))));
+            f.Host.Schedule(InputEvent.Up(t + 2.5 * frame, f.Host.ScreenOf(new Vector3(toX, y, 0))));
+            f.Host.RunFrames(4);
+        }
+        Swipe(2.5f, -0.5f, 1f);
+        Assert.True(f.Popup.timingPageShown);
+        Assert.True(f.Popup.TimingPage!.ActiveInHierarchy);
+        Swipe(-2f, 1f, 1f);
+        Assert.False(f.Popup.timingPageShown);
+        // The same movement on the score scrolls it and leaves the page.
+        Swipe(2.5f, -0.5f, 5f);
+        Assert.False(f.Popup.timingPageShown);
     }
 }

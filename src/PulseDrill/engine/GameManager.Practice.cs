@@ -216,7 +216,7 @@ public sealed partial class GameManager
         long bar = Math.Max(0, q) / QuantaPerBar;
         int tempo = tempoMap.IsConstant ? GlobalVariables.Tempo : tempoMap.TempoOfBar(bar);
         double secondsPerQuantum = tempoMap.IsConstant ? quantum : tempoMap.QuantumOfBar(bar);
-        float offset = GlobalVariables.Tempo30Deviation + GlobalVariables.Tempo240Deviation * (tempo - 30) / 210f;
+        float offset = PulseDrill.Result.RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, tempo);
         return offset * secondsPerQuantum / X_SCORE_OFFSET;
     }
 

@@ -46,7 +46,7 @@ public sealed class HistoryDatabase : IDisposable
     public const int BusyTimeoutMs = 5000;
 
     // SQLite result codes the opening reacts to.
-    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26, SqliteFull = 13;
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26, SqliteFull = 13, SqliteCantOpen = 14;
 
     private readonly SqliteConnection _connection;
 
@@ -152,7 +152,7 @@ public sealed class HistoryDatabase : IDisposable
     public static HistoryDatabase OpenReadOnly(string path)
     {
         string full = Path.GetFullPath(path);
-        var c = Connect(full, SqliteOpenMode.ReadOnly);
+        var c = ConnectReadOnly(full);
         try
         {
             return new HistoryDatabase(full, c, HistoryAccess.ReadOnly, HistorySchema.ReadVersion(c));
@@ -171,7 +171,7 @@ public sealed class HistoryDatabase : IDisposable
         {
             try
             {
-                var c = Connect(full, SqliteOpenMode.ReadOnly);
+                var c = ConnectReadOnly(full);
                 int version = HistorySchema.ReadVersion(c);
                 log.WriteLine($"pulsedrill: history: '{full}' cannot be written ({e.Message.TrimEnd('.')}); it is only read and new runs are not stored.");
                 return new HistoryDatabase(full, c, HistoryAccess.ReadOnly, version);
@@ -200,6 +200,27 @@ public sealed class HistoryDatabase : IDisposable
         c.Open();
         Execute(c, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
         return c;
+    }
+
+    /// <summary>
+    /// A read-only connection. A WAL file whose folder cannot be written (a read-only medium) cannot
+    /// get its shared-memory file, so it is then opened as immutable: read as it lies on the disk.
+    /// </summary>
+    private static SqliteConnection ConnectReadOnly(string full)
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            c = Connect(full, SqliteOpenMode.ReadOnly);
+            // The file is only opened for real by the first statement.
+            HistorySchema.ReadVersion(c);
+            return c;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen)
+        {
+            c?.Dispose();
+            return Connect(new Uri(full).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        }
     }
 
     private static bool QuickCheck(SqliteConnection c, out string problem)

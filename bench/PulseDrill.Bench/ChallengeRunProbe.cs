@@ -89,14 +89,20 @@ public static class ChallengeRunProbe
 
         var wall = Stopwatch.StartNew();
         gm.ChallengeButton!.Click();
-        while (gm.currentState != State.ChallengeScore) host.Frame();
+        double openMs = 0;
+        while (gm.currentState != State.ChallengeScore)
+        {
+            long f0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            openMs = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+        }
         for (int g = 0; g < 3; g++) runGc[g] = GC.CollectionCount(g) - gc0[g];
         wall.Stop();
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"run: beat {beat} tempo {tempo} {seconds} s, {pressed} presses, {gm.userHitNotes.Count} hit marks; count-in to end of run: {runSteps} steps, " +
             $"{runThreadBytes} B on the main thread ({runThreadBytes / (double)runSteps:0.0} B/step), {runTotalBytes} B in the process ({runTotalBytes / (double)runSteps:0.0} B/step); " +
-            $"collector during the run: {collector}; count-in to result: collections gen0 {runGc[0]} gen1 {runGc[1]} gen2 {runGc[2]}; wall {wall.Elapsed.TotalSeconds:0.00} s"));
+            $"collector during the run: {collector}; count-in to result: collections gen0 {runGc[0]} gen1 {runGc[1]} gen2 {runGc[2]}; wall {wall.Elapsed.TotalSeconds:0.00} s; the frame that opened the result (update only) {openMs:0.0} ms"));
         if (sampler != null) Console.WriteLine($"presses allocated {pressBytes} B");
         if (sampler != null) Thread.Sleep(3000); // the runtime's events arrive late
         if (sampler != null)

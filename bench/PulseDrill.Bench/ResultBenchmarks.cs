@@ -12,11 +12,16 @@ namespace PulseDrill.Bench;
 /// <summary>
 /// The result of the longest, densest run: "32 Beat" (a note every 6 quanta) for 180 s at tempo
 /// 240, so the note pool of 35136 holds 5856 placed notes, about 5825 of them reached by the hit
-/// circle, each with a hit a little off its note.
+/// circle, each with a hit a little off its note, or, with <see cref="Missed"/>, the first half of
+/// them without one (where a search for a missed note's hit could run over all later hits).
 /// </summary>
 [MemoryDiagnoser]
 public class ResultBenchmarks
 {
+    /// <summary>Hit every note, or leave the first half of the notes without a hit.</summary>
+    [Params(false, true)]
+    public bool Missed;
+
     private const int Pool = 35136, Bars = 231, Indicators = 733, Spacing = 6;
     private const float Unit = 0.04f;
     private const float CircleX = -2.5f;
@@ -86,15 +91,20 @@ public class ResultBenchmarks
         var scrolled = new Vector3(-EndQuantum * Unit, 5, 0);
         notes.Position = indicators.Position = hits.Position = scrolled;
         var random = new Random(7);
-        for (int i = 0; i < placed && _notes[i].Position.X <= CircleX; i++)
+        int reached = 0;
+        while (reached < placed && _notes[reached].Position.X <= CircleX) reached++;
+        for (int i = Missed ? reached / 2 : 0; i < reached; i++)
         {
             float off = (random.NextSingle() - 0.5f) * 4 * Unit;
             var h = Sprite(hits, _notes[i].Position.X + off);
             _hits.Add(h);
         }
         _beat = Catalogues.Beats().First(b => b.Name == "32 Beat");
-        // Every note of the scored range (after the 64 count-in notes) must find its hit.
-        if (HandOverAndPair() != _popup.noteCount || _popup.noteCount < 5700)
+        // Every note of the scored range (after the 64 count-in notes) that has a hit must find it
+        // (next to the missed half, the first hit may also be the nearest of the last missed note).
+        int paired = HandOverAndPair();
+        int expected = Missed ? _popup.noteCount - (reached / 2 - 64) : _popup.noteCount;
+        if (paired < expected || paired > expected + 1 || _popup.noteCount < 5700)
             throw new InvalidOperationException($"fixture pairs {_popup.pairedNoteCount} of {_popup.noteCount} notes with {_hits.Count} hits");
     }
 

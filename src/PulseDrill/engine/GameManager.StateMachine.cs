@@ -177,8 +177,13 @@ public sealed partial class GameManager
             return false;
         }
         if (stateCount == ResultDelaySteps) OpenResult();
+        else if (stateCount < ResultDelaySteps && ChallengePlaneObject != null)
+            ResultPopup?.PrepareLines(ChallengePlaneObject, runNoteQuanta.Count, ResultLinesPerStep);
         return true;
     }
+
+    /// <summary>Pairing lines made per step while "END" shows (a 180 s run at tempo 240 needs about 5,900).</summary>
+    private const int ResultLinesPerStep = 16;
 
     /// <summary>Opens the result popup and hands it the recorded score.</summary>
     private void OpenResult()

@@ -175,12 +175,13 @@ public sealed partial class ScorePopup
         while (lines.Count < count) lines.Add(NewLine());
     }
 
-    private LineRenderer NewLine()
+    private LineRenderer NewLine(GameObject? layer = null)
     {
+        layer ??= noteBaseObject;
         GameObject copy;
         if (LineObject != null)
         {
-            copy = Scene.Instantiate(LineObject, noteBaseObject, worldPositionStays: false);
+            copy = Scene.Instantiate(LineObject, layer, worldPositionStays: false);
             copy.LocalPosition = LineObject.LocalPosition;
             copy.LocalEulerAngles = LineObject.LocalEulerAngles;
             copy.LocalScale = LineObject.LocalScale;
@@ -188,7 +189,7 @@ public sealed partial class ScorePopup
         }
         else
         {
-            copy = Scene.Create("LineObject", noteBaseObject);
+            copy = Scene.Create("LineObject", layer);
         }
         return copy.GetComponent<LineRenderer>() ?? copy.AddComponent<LineRenderer>();
     }

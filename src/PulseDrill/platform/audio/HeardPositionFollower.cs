@@ -20,6 +20,12 @@ public sealed class HeardPositionFollower
     /// <summary>A steady lag (or lead) beyond this many seconds is skipped (or padded with silence).</summary>
     public const double Threshold = 0.0005;
 
+    /// <summary>Share of a steady small difference corrected per second (the rate loop's bandwidth).</summary>
+    public const double SteerPerSecond = 1.0;
+
+    /// <summary>How fast a lasting difference changes the rate the clock is moved at (per second squared); critically damped with <see cref="SteerPerSecond"/>.</summary>
+    public const double RatePerSecondSquared = SteerPerSecond * SteerPerSecond / 4;
+
     private readonly SmoothedAudioClock _clock;
     private readonly double _rate;
     private readonly double[] _readings = new double[SettleReadings];
@@ -27,6 +33,8 @@ public sealed class HeardPositionFollower
     private int _count;
     private bool _settled;
     private double _lead;
+    private double _drift;      // seconds per second the clock is moved at, on top of the wall clock
+    private double _lastWall = double.NaN;
 
     public HeardPositionFollower(SmoothedAudioClock clock, int sampleRate)
     {
@@ -63,17 +71,23 @@ public sealed class HeardPositionFollower
         _readings[_count++] = late;
         if (_count < Window) return 0;
         _count = 0;
-        var window = _readings.AsSpan(0, Window);
-        double median = Medians.Of(window, _scratch);
+        double wall = _clock.WallSeconds;
+        double dt = double.IsNaN(_lastWall) ? 0 : Math.Min(wall - _lastWall, 0.1);
+        _lastWall = wall;
+        double median = Medians.Of(_readings.AsSpan(0, Window), _scratch);
         if (Math.Abs(median) > Threshold)
         {
+            _clock.Shift(_drift * dt);
             // Only a steady difference is corrected: readings that still move are a loss in progress
             // (or the server's estimate settling after one), and a part of it corrected now would be
             // corrected again later.
             if (_scratch[Window - 1] - _scratch[0] > Threshold) return 0;
             return (long)Math.Round(median * _rate);
         }
-        _clock.Steer(-median);
+        // Small differences are the device's clock running a little off the wall clock: a loop on
+        // offset and rate follows it, slowly enough that a reading's noise does not move the clock.
+        _drift -= RatePerSecondSquared * dt * median;
+        _clock.Shift(_drift * dt - Math.Min(1, SteerPerSecond * dt) * median);
         return 0;
     }
 }

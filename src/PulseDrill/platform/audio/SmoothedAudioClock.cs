@@ -119,16 +119,18 @@ public sealed class SmoothedAudioClock : IAudioClock
         else Steer(error);
     }
 
-    /// <summary>
-    /// Audio thread: the device's position says the clock is <paramref name="error"/> seconds behind it
-    /// (negative: ahead). Corrects a small share of it (at most <see cref="MaxSteer"/> counts), so the
-    /// clock takes on the device's rate without following any one reading.
-    /// </summary>
-    public void Steer(double error)
+    private void Steer(double error)
     {
         double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
         offset += Math.Clamp(error, -MaxSteer, MaxSteer) * Gain;
         Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
+    }
+
+    /// <summary>Audio thread: moves the clock by <paramref name="seconds"/> (a device that reports its position steers it this way).</summary>
+    public void Shift(double seconds)
+    {
+        double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+        Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset + seconds));
     }
 
     /// <summary>Wall time plus the offset now, as the audio thread compares it with the device (not held monotonic).</summary>

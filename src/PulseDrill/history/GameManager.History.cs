@@ -94,10 +94,24 @@ public sealed partial class GameManager
         };
         if (popup.runRecord is { } record && popup.pairing is { } pairing)
         {
-            var figures = TimingFigures.From(record, pairing);
-            run.Hits = RunTiming.Hits(record, pairing, figures);
-            run.Timing = RunTimingSummary.Of(figures);
+            if (_historyTimingOf != pairing) PrepareHistoryTiming(record, pairing, popup.timingFigures ?? TimingFigures.From(record, pairing));
+            run.Hits = _historyHits;
+            run.Timing = _historyTiming;
         }
         return run;
+    }
+
+    /// <summary>The pairs the history's hit list and timing summary below were made from.</summary>
+    private PairingResult? _historyTimingOf;
+    private HitRecord[] _historyHits = Array.Empty<HitRecord>();
+    private RunTimingSummary? _historyTiming;
+
+    /// <summary>Each scored hit with its error and the headline figures, as the history keeps them.</summary>
+    private void PrepareHistoryTiming(RunRecord record, PairingResult pairing, TimingFigures figures)
+    {
+        if (_historyTimingOf == pairing) return;
+        _historyHits = RunTiming.Hits(record, pairing, figures);
+        _historyTiming = RunTimingSummary.Of(figures);
+        _historyTimingOf = pairing;
     }
 }

@@ -1,3 +1,6 @@
+using PulseDrill.History;
+using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using PulseDrill.Result;
 
 namespace PulseDrill.Engine;
@@ -29,8 +32,29 @@ public sealed partial class GameManager
         }
         if (preparedResult == null || stateCount % ResultPreparationStepGap != 0) return;
         if (!preparedResult.Done) preparedResult.Step();
-        else PrepareHistoryTiming(preparedResult.Record, preparedResult.Pairing!, preparedResult.Figures!);
+        else if (!PrepareHistoryParts(preparedResult.Record, preparedResult.Pairing!, preparedResult.Figures!))
+            (resultWarmUp ??= ResultOpeningCode()).Run(WarmUpMethodsPerStep);
     }
+
+    /// <summary>The code the opening of a result runs, compiled while "END" shows the first time.</summary>
+    private MethodWarmUp? resultWarmUp;
+    private const int WarmUpMethodsPerStep = 16;
+
+    private static MethodWarmUp ResultOpeningCode() => new MethodWarmUp()
+        .AddMethods(typeof(GameManager), nameof(OpenResult), nameof(HandOverResult), nameof(RecordResult), nameof(MakeRunRecord),
+            nameof(DelayScoreDisplayChange), nameof(CallbackForScore))
+        .AddType(typeof(ScorePopup))
+        .AddType(typeof(PreparedResult))
+        .AddType(typeof(PairingResult))
+        .AddType(typeof(ScoreFormat))
+        .AddType(typeof(ScoreCalculator))
+        .AddType(typeof(ScoreBreakdown))
+        .AddType(typeof(OffsetSuggestion))
+        .AddType(typeof(EffectCollection))
+        .AddType(typeof(LineRenderer))
+        .AddType(typeof(Color))
+        .AddType(typeof(HistoryRun))
+        .AddType(typeof(HistoryStore));
 
     /// <summary>Hands the popup the result worked out while "END" showed, or the bare record when it is not ready.</summary>
     private void HandOverResult(ScorePopup popup)

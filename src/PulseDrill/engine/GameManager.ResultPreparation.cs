@@ -13,7 +13,10 @@ namespace PulseDrill.Engine;
 public sealed partial class GameManager
 {
     /// <summary>The result being worked out in this ChallengeEnd; handed over when it opens.</summary>
-    private PreparedResult? preparedResult;
+    internal PreparedResult? preparedResult;
+
+    /// <summary>Off: every result is worked out in the frame that opens it (the way the prepared one must match).</summary>
+    internal bool prepareResultWhileEnding = true;
 
     /// <summary>Step of ChallengeEnd that starts the work, after the end animation has started.</summary>
     private const int ResultPreparationFirstStep = 2;
@@ -23,7 +26,7 @@ public sealed partial class GameManager
     private void PrepareResultStep()
     {
         var popup = ResultPopup;
-        if (popup == null || ChallengePlaneObject == null) return;
+        if (popup == null || ChallengePlaneObject == null || !prepareResultWhileEnding) return;
         if (stateCount == ResultPreparationFirstStep)
         {
             preparedResult = popup.PrepareResult(ChallengePlaneObject, notes, userHitNotes, scoreIndicators, measureDivisions,

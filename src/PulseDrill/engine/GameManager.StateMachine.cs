@@ -275,7 +275,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
-        RunAutoRepeat();
+        ButtonAutoRepeatProc();
         UpdateUserBeatRow();
     }
 

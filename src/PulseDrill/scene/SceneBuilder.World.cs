@@ -11,7 +11,7 @@ public static partial class SceneBuilder
     /// parent), the challenge score band (its three layers and the hit circle), the audio container
     /// and the templates the controller copies at run time.
     /// </summary>
-    static partial void BuildWorld(SceneContext ctx)
+    private static void BuildWorld(SceneContext ctx)
     {
         var gm = ctx.GameManager;
         var world = ctx.World;

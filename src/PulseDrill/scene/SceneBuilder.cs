@@ -42,7 +42,6 @@ public static partial class SceneBuilder
         BuildMainScreen(ctx);
         BuildPopups(ctx);
         BuildResultPopup(ctx);
-        BuildDecorations(ctx);
         return ctx;
     }
 
@@ -53,15 +52,4 @@ public static partial class SceneBuilder
         c.AddComponent<Canvas>().SortOrder = order;
         return c;
     }
-
-    /// <summary>Play view, challenge score, audio templates (rhythm engine).</summary>
-    static partial void BuildWorld(SceneContext ctx);
-    /// <summary>Main-screen controls, labels, pads, meters (rhythm engine and settings).</summary>
-    static partial void BuildMainScreen(SceneContext ctx);
-    /// <summary>Keypad, lists, user beat field, adjustment, skins, information.</summary>
-    static partial void BuildPopups(SceneContext ctx);
-    /// <summary>The challenge result popup and its time readout.</summary>
-    static partial void BuildResultPopup(SceneContext ctx);
-    /// <summary>Skin backgrounds' templates and looks.</summary>
-    static partial void BuildDecorations(SceneContext ctx);
 }

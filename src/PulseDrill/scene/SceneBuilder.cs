@@ -16,6 +16,23 @@ public static partial class SceneBuilder
 
     public static SceneContext Build(Scene scene)
     {
+        var ctx = BuildFrame(scene);
+        ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
+
+        BuildWorld(ctx);
+        BuildMainScreen(ctx);
+        BuildPopups(ctx);
+        BuildResultPopup(ctx);
+        return ctx;
+    }
+
+    /// <summary>
+    /// What every region hangs on: camera, light, the three canvases, the world root, the inactive
+    /// template holder, the white background and the "GameManager" object with its transitions
+    /// (the controller itself is added by the caller).
+    /// </summary>
+    internal static SceneContext BuildFrame(Scene scene)
+    {
         var ctx = new SceneContext(scene);
 
         var cam = scene.Create("Main Camera");
@@ -36,12 +53,6 @@ public static partial class SceneBuilder
 
         ctx.GameManagerObject = scene.Create("GameManager");
         ctx.GameManagerObject.AddComponent<EffectCollection>();
-        ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
-
-        BuildWorld(ctx);
-        BuildMainScreen(ctx);
-        BuildPopups(ctx);
-        BuildResultPopup(ctx);
         return ctx;
     }
 

@@ -7,7 +7,11 @@ import sys
 sp = float(sys.argv[1])
 t = [float(l) for l in sys.stdin if l.strip()]
 if len(t) < 3: sys.exit("too few clicks")
-n = [round((x - t[0]) / sp) for x in t]
+# Number the clicks one after another (a gap of about k spacings is k clicks), so that a slow slip
+# of more than half a spacing is still counted right.
+n = [0]
+for a, b in zip(t, t[1:]):
+    n.append(n[-1] + max(1, round((b - a) / sp)))
 N = len(t); mn = sum(n) / N; mt = sum(t) / N
 sxx = sum((a - mn) ** 2 for a in n); sxy = sum((a - mn) * (b - mt) for a, b in zip(n, t))
 k = sxy / sxx; c = mt - k * mn

@@ -82,4 +82,24 @@ public class UnderrunTests
         clock.OnBuffer(skip, 480);
         Assert.Equal(2.0, clock.Now, 6);
     }
+
+    [Fact]
+    public void A_mix_that_runs_ahead_for_good_brings_the_clock_forward_without_skipping()
+    {
+        var clock = new SmoothedAudioClock(Rate, () => _micros, 1_000_000);
+        double lead = 0;
+        long skipped = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            _micros = 1_000_000 + i * 10_000L;
+            if (i == 200) lead = 0.030; // the server now keeps 30 ms more buffered
+            long end = (long)Math.Round((_micros / 1e6 + lead) * Rate);
+            long first = end - 480 + skipped;
+            long skip = clock.FramesToSkip(first, 480);
+            if (clock.Started) skipped += skip;
+            clock.OnBuffer(first + skip, 480);
+        }
+        Assert.Equal(0, skipped);
+        Assert.Equal(_micros / 1e6 + 0.030, clock.Now, 3);
+    }
 }

@@ -337,8 +337,26 @@ public sealed class AudioMixer
         if (_pending.Count > 0 || !TryWrite(c)) _pending.Enqueue(c);
     }
 
+    private int _commandThread;
+
+    /// <summary>
+    /// The thread that may command the mixer (start, stop, volumes, groups): the first one that does,
+    /// unless set here. A command from any other thread is a fault of the caller's (the ring has one
+    /// producer) and throws at once rather than corrupting the queue.
+    /// </summary>
+    public void BindToCurrentThread() => _commandThread = Environment.CurrentManagedThreadId;
+
+    private void CheckThread()
+    {
+        int id = Environment.CurrentManagedThreadId;
+        if (_commandThread == 0) _commandThread = id;
+        else if (_commandThread != id)
+            throw new InvalidOperationException($"the audio mixer is commanded from thread {id}, but only thread {_commandThread} may do so");
+    }
+
     private void FlushPending()
     {
+        CheckThread();
         while (_pending.Count > 0 && TryWrite(_pending.Peek())) _pending.Dequeue();
     }
 

@@ -17,6 +17,9 @@ public sealed class SmoothedAudioClock : IAudioClock
     /// <summary>Share of each buffer's timing error that is corrected at that buffer.</summary>
     public const double Gain = 0.002;
 
+    /// <summary>The most one buffer's error counts when steering (seconds): about 200 ppm of rate at 10 ms buffers.</summary>
+    public const double MaxSteer = 0.001;
+
     /// <summary>An error beyond this many seconds re-anchors the clock instead of steering it.</summary>
     public const double ResyncThreshold = 0.1;
 
@@ -81,6 +84,15 @@ public sealed class SmoothedAudioClock : IAudioClock
         if (_errorCount < UnderrunWindow) _errorCount++;
         if (_errorCount < UnderrunWindow) return 0;
         double median = Median();
+        if (median > UnderrunThreshold)
+        {
+            // The mix runs ahead of the clock for good (the sound server took a larger buffer; what is
+            // heard keeps its time): the clock moves forward to it at once, so that the next time
+            // the device runs dry shows as a lag again.
+            Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset + median));
+            _errorCount = 0;
+            return 0;
+        }
         if (median >= -UnderrunThreshold) return 0;
         _errorCount = 0; // the buffers before the skip say nothing about the mix after it
         return (long)Math.Round(-median * _rate);
@@ -114,10 +126,10 @@ public sealed class SmoothedAudioClock : IAudioClock
         double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
         double error = target - (wall + offset);
         // Far ahead (the device skipped forward): jump there. Otherwise steer slowly, following only
-        // the device's rate: each buffer's error counts at most the underrun threshold, so the
-        // callbacks' jitter averages out while a mix that fell behind for good is moved on by
-        // FramesToSkip before the clock could follow it.
-        offset += error > ResyncThreshold ? error : Math.Clamp(error, -UnderrunThreshold, UnderrunThreshold) * Gain;
+        // the device's rate: each buffer's error counts at most MaxSteer, so the clock follows the
+        // median of the callbacks' timing (their outliers do not pull it) at up to a few hundred ppm,
+        // while a mix that fell behind for good is moved on by FramesToSkip, not followed.
+        offset += error > ResyncThreshold ? error : Math.Clamp(error, -MaxSteer, MaxSteer) * Gain;
         Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
     }
 

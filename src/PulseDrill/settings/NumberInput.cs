@@ -135,12 +135,7 @@ public sealed class NumberInput : Popup
             case Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 Enter();
                 return true;
-            case Key.Escape when !repeat:
-                Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
         }
-        return false;
+        return PopupKeys.Cancelling(key, repeat, Close);
     }
 }

@@ -145,14 +145,6 @@ public sealed class PracticePopup : Popup
     protected override bool OnKey(Key key, bool repeat)
     {
         if (!IsOpenNow) return false;
-        switch (key)
-        {
-            case Key.Escape when !repeat:
-                Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
-        }
-        return false;
+        return PopupKeys.Cancelling(key, repeat, Close);
     }
 }

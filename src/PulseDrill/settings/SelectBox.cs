@@ -210,9 +210,6 @@ public sealed class SelectBox : Popup
         int from = Math.Max(_highlight, 0);
         switch (key)
         {
-            case Key.Escape when !repeat:
-                Close();
-                return true;
             case Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 PickHighlighted();
                 return true;
@@ -222,9 +219,7 @@ public sealed class SelectBox : Popup
             case Key.PageDown: Highlight(from + PageRows); return true;
             case Key.Home: Highlight(0); return true;
             case Key.End: Highlight(last); return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
         }
-        return false;
+        return PopupKeys.Cancelling(key, repeat, Close);
     }
 }

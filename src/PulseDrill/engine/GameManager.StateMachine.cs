@@ -278,7 +278,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
-        RunAutoRepeat();
+        ButtonAutoRepeatProc();
         UpdateUserBeatRow();
     }
 

@@ -23,7 +23,7 @@ public sealed partial class GameManager
 
     private KeyHandler? _historyKeys;
 
-    partial void WireHistory()
+    private void WireHistory()
     {
         HistoryButton?.OnClick.Add(OnHistoryButton);
         if (_historyKeys != null) return;

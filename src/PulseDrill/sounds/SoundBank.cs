@@ -1,3 +1,4 @@
+using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 
 namespace PulseDrill.Sounds;
@@ -52,6 +53,20 @@ public static class SoundBank
         ("click_light", ClickLight),
         ("pachinko_nail", PachinkoNail),
     };
+
+    /// <summary>The bank as the clip library sees it.</summary>
+    public static IBuiltInClips BuiltIns { get; } = new Bank();
+
+    /// <summary>Headless runs (tests, exports, scripted scenes) sound with this bank; call before the first one.</summary>
+    public static void UseForHeadlessRuns() =>
+        PlatformServices.HeadlessClipFactory = () => new ClipLibrary(BuiltIns, userFolder: "", errors: TextWriter.Null);
+
+    private sealed class Bank : IBuiltInClips
+    {
+        public IReadOnlyList<string> Names => SoundBank.Names;
+        public bool Contains(string name) => SoundBank.Contains(name);
+        public AudioClip? Make(string name, int sampleRate) => Synthesize(name, sampleRate);
+    }
 
     /// <summary>The names of the built-in clips, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Recipes, r => r.Name);

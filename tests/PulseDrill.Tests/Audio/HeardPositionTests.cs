@@ -24,7 +24,8 @@ public class HeardPositionTests
     /// <param name="lost">Seconds the device plays nothing from <see cref="LossAt"/> on (its position stands still).</param>
     /// <param name="ppm">The device clock's rate against the wall clock.</param>
     /// <param name="latencyDrop">Seconds less buffered by the server from <see cref="LossAt"/> on (heard that much sooner).</param>
-    private Run Simulate(double seconds, double lost, double ppm, int seed, double latencyDrop = 0)
+    /// <param name="wander">Error of the server's estimate at a wall time (seconds): readings are off by it, nothing heard is.</param>
+    private Run Simulate(double seconds, double lost, double ppm, int seed, double latencyDrop = 0, Func<double, double>? wander = null)
     {
         var run = new Run();
         var clock = new SmoothedAudioClock(Rate, () => _micros, 1_000_000);
@@ -51,7 +52,7 @@ public class HeardPositionTests
             if (wall > LossAt + lost + 1) run.WorstOffLineLate = Math.Max(run.WorstOffLineLate, Math.Abs(offLine));
             if (wall < observeFrom) continue;
             double noise = (rng.NextDouble() - 0.5) * 0.0006;
-            long n = follower.Observe(heard + noise * Rate);
+            long n = follower.Observe(heard + (noise + (wander?.Invoke(wall) ?? 0)) * Rate);
             if (n == 0) continue;
             run.Corrections++;
             if (n > 0) run.Skipped += n; else run.Padded += -n;
@@ -95,6 +96,16 @@ public class HeardPositionTests
         Assert.Equal(0, run.Skipped);
         Assert.InRange(run.Padded / (double)Rate, 0.0095, 0.0105);
         Assert.InRange(run.WorstOffLineLate, 0, 0.0008);
+    }
+
+    [Fact]
+    public void An_estimate_wandering_after_an_underrun_moves_no_sound()
+    {
+        // As seen from the sound server after an underrun: the heard position it reports runs ahead by
+        // nearly 4 ms a second for three seconds, then falls back over six.
+        static double Wander(double t) => t < LossAt ? 0 : t < LossAt + 3 ? 0.0037 * (t - LossAt) : Math.Max(0, 0.0111 - 0.00185 * (t - LossAt - 3));
+        var run = Simulate(60, 0, 0, seed: 11, wander: Wander);
+        Assert.Equal(0, run.Corrections);
     }
 
     [Fact]

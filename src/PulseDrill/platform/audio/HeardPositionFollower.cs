@@ -18,10 +18,14 @@ public sealed class HeardPositionFollower
     public const int Window = 4;
 
     /// <summary>A steady lag (or lead) beyond this many seconds is skipped (or padded with silence).</summary>
-    public const double Threshold = 0.0005;
+    public const double Threshold = 0.00075;
 
-    /// <summary>Share of a steady small difference corrected per second (the rate loop's bandwidth).</summary>
-    public const double SteerPerSecond = 1.0;
+    /// <summary>
+    /// Share of a steady small difference corrected per second (the loop's bandwidth). Fast, because the
+    /// server's latency estimate wanders by a few ms a second for a while after an underrun: the clock
+    /// follows that (which moves no sound), where skipping or padding the mix would move what is heard.
+    /// </summary>
+    public const double SteerPerSecond = 10.0;
 
     /// <summary>How fast a lasting difference changes the rate the clock is moved at (per second squared); critically damped with <see cref="SteerPerSecond"/>.</summary>
     public const double RatePerSecondSquared = SteerPerSecond * SteerPerSecond / 4;

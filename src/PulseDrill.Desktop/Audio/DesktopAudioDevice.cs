@@ -118,7 +118,7 @@ public sealed class DesktopAudioDevice : IDisposable
         _pulse = pulse;
         pulse.Start();
         HasDevice = true;
-        _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {PulseOutput.BlockFrames} frames); the clock follows the frame being heard.");
+        _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames); the clock follows the frame being heard.");
         return true;
     }
 

@@ -14,8 +14,10 @@ namespace PulseDrill.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class PulseOutput : IDisposable
 {
-    /// <summary>Frames per block written (5 ms at 48 kHz).</summary>
-    public const int BlockFrames = 240;
+    /// <summary>Frames per block written: a fifth of the buffer, at most 5 ms (at 48 kHz), so a small buffer still leaves the thread most of it as margin.</summary>
+    public int BlockFrames { get; }
+
+    private const int MaxBlockFrames = 240, MinBlockFrames = 48;
 
     /// <summary>Device buffer asked of the server unless PULSE_LATENCY_MSEC says otherwise (milliseconds).</summary>
     public const int DefaultLatencyMs = 30;
@@ -47,8 +49,9 @@ internal sealed unsafe class PulseOutput : IDisposable
     private volatile bool _stop;
     private volatile int _writeError;
 
-    private PulseOutput(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, IntPtr stream)
+    private PulseOutput(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, IntPtr stream, int blockFrames)
     {
+        BlockFrames = blockFrames;
         _mixer = mixer;
         _clock = clock;
         _trace = trace;
@@ -70,12 +73,13 @@ internal sealed unsafe class PulseOutput : IDisposable
         int latencyMs = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out var env) && env > 0 ? env : DefaultLatencyMs;
         var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = 2 };
         uint frameBytes = 2 * sizeof(float);
+        int blockFrames = (int)Math.Clamp((long)latencyMs * mixer.SampleRate / 1000 / 5, MinBlockFrames, MaxBlockFrames);
         var attr = new BufferAttr
         {
             MaxLength = uint.MaxValue,
             TLength = (uint)((long)latencyMs * mixer.SampleRate / 1000) * frameBytes,
             PreBuf = uint.MaxValue,
-            MinReq = BlockFrames * frameBytes,
+            MinReq = (uint)blockFrames * frameBytes,
             FragSize = uint.MaxValue,
         };
         int error = 0;
@@ -97,7 +101,7 @@ internal sealed unsafe class PulseOutput : IDisposable
             return null;
         }
         reason = "";
-        return new PulseOutput(mixer, clock, trace, s) { LatencyMs = latencyMs };
+        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs };
     }
 
     public static string ErrorText(int error)

@@ -178,7 +178,10 @@ public sealed partial class GameManager
         }
         if (stateCount == ResultDelaySteps) OpenResult();
         else if (stateCount < ResultDelaySteps && ChallengePlaneObject != null)
+        {
             ResultPopup?.PrepareLines(ChallengePlaneObject, runNoteQuanta.Count, ResultLinesPerStep);
+            PrepareResultStep();
+        }
         return true;
     }
 
@@ -207,7 +210,7 @@ public sealed partial class GameManager
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
         float bestBefore = GlobalVariables.HighScore;
-        popup.HandOverRecord(BuildRunRecord());
+        HandOverResult(popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
         RecordResult(popup, GlobalVariables.HighScore != bestBefore);

@@ -111,6 +111,7 @@ public sealed partial class GameManager
         EndPracticeDisplay();
         ReservePools();
         BeginAutoplayRun();
+        preparedResult = null; // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));

@@ -98,7 +98,7 @@ public sealed class SystemUrlOpener : IUrlOpener
 /// <summary>Switches the runtime's automatic memory collection off for a run and on again.</summary>
 public interface IMemoryCollection
 {
-    void SetAutomaticCollection(bool on);
+    void SetAutomaticCollection(bool enabled);
     bool IsOn { get; }
 }
 
@@ -119,10 +119,10 @@ public sealed class RuntimeMemoryCollection : IMemoryCollection
     /// <summary>Whether the last switch-off got a no-collection region (false: the low-latency mode).</summary>
     public bool InRegion { get; private set; }
 
-    public void SetAutomaticCollection(bool on)
+    public void SetAutomaticCollection(bool enabled)
     {
-        if (on == IsOn) return;
-        if (!on)
+        if (enabled == IsOn) return;
+        if (!enabled)
         {
             _saved = GCSettings.LatencyMode;
             InRegion = TryStartRegion(RegionBytes);
@@ -139,7 +139,7 @@ public sealed class RuntimeMemoryCollection : IMemoryCollection
             }
             GCSettings.LatencyMode = _saved;
         }
-        IsOn = on;
+        IsOn = enabled;
     }
 
     private static bool TryStartRegion(long bytes)
@@ -162,10 +162,10 @@ public sealed class RecordingMemoryCollection : IMemoryCollection
 {
     public bool IsOn { get; private set; } = true;
     public List<bool> Calls { get; } = new();
-    public void SetAutomaticCollection(bool on)
+    public void SetAutomaticCollection(bool enabled)
     {
-        IsOn = on;
-        Calls.Add(on);
+        IsOn = enabled;
+        Calls.Add(enabled);
     }
 }
 

@@ -136,6 +136,32 @@ public class ResultBenchmarks
     [Benchmark]
     public int HandOverAndPairWithNewLines() => HandOverAndPair();
 
+    private PreparedResult? _prepared;
+
+    [IterationSetup(Target = nameof(HandOverPreparedAndPair))]
+    public void PrepareResult()
+    {
+        var record = new RunRecord
+        {
+            Tempo = 240,
+            NotePositions = _notes.Take(Pool / Spacing).Select((_, i) => (double)(i * Spacing)).ToArray(),
+            Hits = _hits.Select(h => new RunHit((h.Position.X - _notes[0].Position.X) / Unit, PadType.Right)).ToArray(),
+        };
+        _prepared = _popup.PrepareResult(_plane, _notes, _hits, _indicators, _bars, _beat, true, record)!;
+        while (!_prepared.Done) _prepared.Step();
+    }
+
+    /// <summary>
+    /// The opening of a result worked out beforehand (range, pairs and timing figures read while
+    /// "END" shows): what is left for the frame that opens it.
+    /// </summary>
+    [Benchmark]
+    public int HandOverPreparedAndPair()
+    {
+        _popup.HandOverPrepared(_prepared!);
+        return HandOverAndPair();
+    }
+
     /// <summary>One zoom step (alternately in and back out) over the full pools, with the pairing redrawn.</summary>
     [Benchmark]
     public float ZoomStep()

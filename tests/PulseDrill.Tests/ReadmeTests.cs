@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using PulseDrill.Desktop.Cli;
 using PulseDrill.Engine;
@@ -22,7 +23,7 @@ public class ReadmeTests
     {
         string section = Section(Readme, "## Keyboard");
         return section.Split('\n')
-            .Where(l => l.StartsWith('|') && !l.StartsWith("|---") && !l.StartsWith("| Where"))
+            .Where(l => l.StartsWith('|') && !l.StartsWith("|---", StringComparison.Ordinal) && !l.StartsWith("| Where", StringComparison.Ordinal))
             .Select(l => l.Trim('|', ' ').Split('|').Select(c => c.Trim()).ToArray())
             .Select(c => (c[0], c[1], c[2]))
             .ToList();
@@ -44,7 +45,7 @@ public class ReadmeTests
         {
             var range = Regex.Match(part, @"^(\d)[–-](\d)$");
             if (range.Success)
-                for (int d = int.Parse(range.Groups[1].Value); d <= int.Parse(range.Groups[2].Value); d++) names.Add(d.ToString());
+                for (int d = int.Parse(range.Groups[1].Value, CultureInfo.InvariantCulture); d <= int.Parse(range.Groups[2].Value, CultureInfo.InvariantCulture); d++) names.Add(d.ToString(CultureInfo.InvariantCulture));
             else if (part.Length > 0) names.Add(part);
         }
         return names;
@@ -80,7 +81,7 @@ public class ReadmeTests
     }
 
     /// <summary>Each popup the keys of the "Popups" rows act on: how it is opened and whether it is on screen.</summary>
-    private static IEnumerable<(string Name, Func<EngineRig> Open, Func<EngineRig, GameObject> Popup)> Popups() => new (string, Func<EngineRig>, Func<EngineRig, GameObject>)[]
+    private static (string Name, Func<EngineRig> Open, Func<EngineRig, GameObject> Popup)[] Popups() => new (string, Func<EngineRig>, Func<EngineRig, GameObject>)[]
     {
         ("number", () => { var r = new EngineRig(); Open(r, r.Gm.TempoInputButton); return r; }, r => r.Gm.NumberPopupObject!),
         ("beat list", () => { var r = new EngineRig(); Open(r, r.Gm.BeatTypeButton); return r; }, r => r.Gm.SelectBoxBeatObject!),
@@ -165,7 +166,7 @@ public class ReadmeTests
                     {
                         var rig = open();
                         Assert.True(popup(rig).ActiveSelf, $"{name} popup did not open");
-                        if (name.EndsWith("list")) Press(rig, Key.Down); // a list confirms its highlighted row
+                        if (name.EndsWith("list", StringComparison.Ordinal)) Press(rig, Key.Down); // a list confirms its highlighted row
                         Press(rig, KeyOf(key), 0.6);
                         Assert.False(popup(rig).ActiveSelf, $"{key} left the {name} popup open");
                         Assert.NotEqual(State.Play, rig.Gm.currentState);
@@ -227,7 +228,7 @@ public class ReadmeTests
                     Open(rig, rig.Gm.SettingButton);
                     Press(rig, KeyOf(key));
                     Press(rig, Key.Escape, 0.5);
-                    Assert.Equal(int.Parse(key), GlobalVariables.SkinType);
+                    Assert.Equal(int.Parse(key, CultureInfo.InvariantCulture), GlobalVariables.SkinType);
                 }
                 return;
             case ("Latency popup", _):

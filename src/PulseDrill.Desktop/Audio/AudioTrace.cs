@@ -4,7 +4,7 @@ using System.Globalization;
 namespace PulseDrill.Desktop.Audio;
 
 /// <summary>
-/// A record of the device's buffers (wall time, first frame, frames, frames skipped) for studying how a
+/// A record of the device's buffers (wall time, first frame, frames, frames skipped, the server's latency where it says) for studying how a
 /// sound server calls back: set PULSEDRILL_AUDIO_TRACE to a CSV path. Preallocated; written at exit.
 /// </summary>
 internal sealed class AudioTrace
@@ -14,6 +14,7 @@ internal sealed class AudioTrace
     private readonly long[] _first = new long[Capacity];
     private readonly int[] _frames = new int[Capacity];
     private readonly long[] _skip = new long[Capacity];
+    private readonly double[] _latencyUs = new double[Capacity];
     private readonly string _path;
     private readonly TextWriter _log;
     private int _count;
@@ -30,7 +31,7 @@ internal sealed class AudioTrace
         return string.IsNullOrEmpty(path) ? null : new AudioTrace(path, log);
     }
 
-    public void Add(long first, int frames, long skip)
+    public void Add(long first, int frames, long skip, double latencyUs = double.NaN)
     {
         int i = _count;
         if (i >= Capacity) return;
@@ -38,6 +39,7 @@ internal sealed class AudioTrace
         _first[i] = first;
         _frames[i] = frames;
         _skip[i] = skip;
+        _latencyUs[i] = latencyUs;
         _count = i + 1;
     }
 
@@ -46,9 +48,9 @@ internal sealed class AudioTrace
         try
         {
             using var w = new StreamWriter(_path);
-            w.WriteLine("wall_s,first_frame,frames,skipped");
+            w.WriteLine("wall_s,first_frame,frames,skipped,latency_us");
             for (int i = 0; i < _count; i++)
-                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_ticks[i] / (double)Stopwatch.Frequency:0.000000},{_first[i]},{_frames[i]},{_skip[i]}"));
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_ticks[i] / (double)Stopwatch.Frequency:0.000000},{_first[i]},{_frames[i]},{_skip[i]},{_latencyUs[i]:0.0}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

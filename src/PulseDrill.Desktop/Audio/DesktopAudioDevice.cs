@@ -8,8 +8,11 @@ using Raylib_cs;
 namespace PulseDrill.Desktop.Audio;
 
 /// <summary>
-/// Feeds an <see cref="AudioMixer"/> to the sound card through a Raylib audio stream (stereo, 32-bit float,
-/// at the mixer's rate), filled from the audio thread's callback. When no device can be opened the mixer
+/// Feeds an <see cref="AudioMixer"/> to the sound card (stereo, 32-bit float, at the mixer's rate): through
+/// the PulseAudio server where there is one (<see cref="PulseOutput"/>, which knows the frame being heard),
+/// otherwise through a Raylib audio stream filled from the audio thread's callback, where time the device
+/// lost is judged from the callbacks' timing. PULSEDRILL_AUDIO=raylib uses the Raylib stream even with a
+/// server. When no device can be opened the mixer
 /// is advanced in real time by a timer thread instead, so the audio clock keeps moving and scheduled
 /// sounds come and go on time, silently. Either way the mixer's <see cref="AudioMixer.ClockSource"/> is set
 /// to a clock smoothed between buffers. One device at a time.
@@ -28,6 +31,7 @@ public sealed class DesktopAudioDevice : IDisposable
     private readonly AudioMixer _mixer;
     private readonly TextWriter _log;
     private AudioStream _stream;
+    private PulseOutput? _pulse;
     private Thread? _timer;
     private volatile bool _stopTimer;
     private bool _disposed;
@@ -75,7 +79,7 @@ public sealed class DesktopAudioDevice : IDisposable
             s_mixer = mixer;
             s_underruns = s_skippedFrames = s_callbackErrors = s_buffers = 0;
             s_trace = AudioTrace.FromEnvironment(log);
-            if (!device.TryOpenDevice()) device.StartTimer();
+            if (!device.TryOpenPulse() && !device.TryOpenDevice()) device.StartTimer();
         }
         catch
         {
@@ -83,6 +87,39 @@ public sealed class DesktopAudioDevice : IDisposable
             throw;
         }
         return device;
+    }
+
+    internal static void CountSkip(long frames)
+    {
+        Interlocked.Increment(ref s_underruns);
+        Interlocked.Add(ref s_skippedFrames, frames);
+    }
+
+    internal static void CountCallbackError() => Interlocked.Increment(ref s_callbackErrors);
+
+    internal static void CountBuffer() => Interlocked.Increment(ref s_buffers);
+
+    private bool TryOpenPulse()
+    {
+        var choice = Environment.GetEnvironmentVariable("PULSEDRILL_AUDIO");
+        if (string.Equals(choice, "raylib", StringComparison.OrdinalIgnoreCase))
+        {
+            _log.WriteLine("audio: PULSEDRILL_AUDIO=raylib: using raylib's audio stream; time the device loses is judged from its callbacks.");
+            return false;
+        }
+        if (!string.IsNullOrEmpty(choice) && !string.Equals(choice, "pulse", StringComparison.OrdinalIgnoreCase))
+            _log.WriteLine($"audio: PULSEDRILL_AUDIO='{choice}' is not 'pulse' or 'raylib'; trying PulseAudio first.");
+        var pulse = PulseOutput.TryOpen(_mixer, Clock, s_trace, out var reason);
+        if (pulse is null)
+        {
+            _log.WriteLine($"audio: no PulseAudio server ({reason}); using raylib's audio stream, time the device loses is judged from its callbacks.");
+            return false;
+        }
+        _pulse = pulse;
+        pulse.Start();
+        HasDevice = true;
+        _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames); the clock follows the frame being heard.");
+        return true;
     }
 
     private unsafe bool TryOpenDevice()
@@ -179,6 +216,14 @@ public sealed class DesktopAudioDevice : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_pulse is not null)
+        {
+            int error = _pulse.WriteError;
+            _pulse.Dispose();
+            _pulse = null;
+            HasDevice = false;
+            if (error != 0) _log.WriteLine($"audio: the sound server stopped taking sound ({PulseOutput.ErrorText(error)}).");
+        }
         if (HasDevice)
         {
             Raylib.StopAudioStream(_stream);

@@ -225,7 +225,7 @@ public static class CommandLineInterface
                 Mute = p.GetValue(mute),
                 MuteReference = ParseOnOff(p.GetValue(muteReference)),
                 PreferencesPath = p.GetValue(prefs) ?? JsonFilePreferenceStore.DefaultPath(),
-                Clips = new PulseDrill.Platform.Audio.ClipLibrary(null, PulseDrill.Engine.PracticeExport.SampleRate, new Audio.DesktopClipDecoder(), stderr),
+                Clips = new PulseDrill.Platform.Audio.ClipLibrary(PulseDrill.Sounds.SoundBank.BuiltIns, null, PulseDrill.Engine.PracticeExport.SampleRate, new Audio.DesktopClipDecoder(), stderr),
             };
             return PulseDrill.Engine.PracticeExport.Run(options, stdout, stderr);
         });

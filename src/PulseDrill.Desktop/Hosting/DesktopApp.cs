@@ -6,10 +6,12 @@ using PulseDrill.Desktop.Cli;
 using PulseDrill.Desktop.Input;
 using PulseDrill.Desktop.Rendering;
 using PulseDrill.Desktop.Sensors;
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.Presentation;
 using PulseDrill.SceneContent;
+using PulseDrill.Sounds;
 using Raylib_cs;
 
 namespace PulseDrill.Desktop.Hosting;
@@ -124,7 +126,7 @@ public sealed class DesktopApp : IDisposable
             Preferences = store,
             Random = new SeededRandom(isVirtual ? 1234 : Environment.TickCount),
             Audio = mixer,
-            Clips = new ClipLibrary(userFolder: null, sampleRate: SampleRate, decoder: new DesktopClipDecoder(), errors: _err),
+            Clips = new ClipLibrary(SoundBank.BuiltIns, userFolder: null, sampleRate: SampleRate, decoder: new DesktopClipDecoder(), errors: _err),
             UrlOpener = isVirtual ? new RecordingUrlOpener() : new SystemUrlOpener(_err),
             MemoryCollection = new RuntimeMemoryCollection(),
             Accelerometer = accelerometer,
@@ -133,7 +135,7 @@ public sealed class DesktopApp : IDisposable
         };
         Services.Screen.Size = new Vector2(_windowWidth, _windowHeight);
         // On virtual time the date is fixed too, so pictures of the history come out the same.
-        if (isVirtual) Services.Clock = new PulseDrill.History.FixedClock(PulseDrill.History.FixedClock.DefaultStart);
+        if (isVirtual) Services.Clock = new FixedClock(FixedClock.DefaultStart);
         // Scripted runs read the history but never write it.
         _history = PulseDrill.History.HistoryStore.Open(_options.HistoryPath ?? PulseDrill.History.HistoryDatabase.DefaultPath(), _err, write: !isVirtual);
         Services.History = _history;

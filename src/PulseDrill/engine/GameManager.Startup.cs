@@ -6,20 +6,6 @@ namespace PulseDrill.Engine;
 
 public sealed partial class GameManager
 {
-    // Wiring of the parameter controls, popups and their callbacks, made by the settings code at
-    // fixed places of the start-up; the frame callback's auto-repeat and user beat row likewise.
-    partial void WireUserBeatCallback();
-    partial void WireOnOffLooks();
-    partial void WireStoredSkin();
-    partial void WireControlTable();
-    partial void WireResultCallback();
-    partial void WireVolumeSliders();
-    partial void WireUserBeatInitialize();
-    partial void WireUserBeatPointerDown();
-    partial void RunAutoRepeat();
-    partial void UpdateUserBeatRow();
-    partial void WireHistory();
-
     private KeyHandler? _padKeys;
 
     /// <summary>
@@ -29,12 +15,14 @@ public sealed partial class GameManager
     protected override void Start()
     {
         var services = Scene.Services;
+        // The settings of this run, read from the preferences (bad values fall back and are reported).
         GlobalVariables.ResetForNewRun(services.Preferences, services.Log);
 
-        if (VersionText != null) VersionText.Value = GlobalVariables.VERSION;                   // 1
-        GlobalVariables.InitVariables();                                                          // 2
+        if (VersionText != null) VersionText.Value = GlobalVariables.VERSION;
+        GlobalVariables.InitVariables();
 
-        beatTypes = new List<BeatSequence>();                                                     // 3
+        // Empty pools and lists of the timeline, the score and the external input's window.
+        beatTypes = new List<BeatSequence>();
         soundTypes = new List<SoundType>();
         notes = new List<GameObject>();
         scoreIndicators = new List<GameObject>();
@@ -45,21 +33,27 @@ public sealed partial class GameManager
         externalInputs = new List<float>(ExternalWindow);
         for (int i = 0; i < ExternalWindow; i++) externalInputs.Add(0);
 
-        WireUserBeatCallback();                                                                   // 4
+        // The user beat field hands each finished, valid beat to the controller.
+        WireUserBeatCallback();
 
-        RegisterBeatType();                                                                       // 5
+        // The catalogues of beats (built-in and the user's) and of sounds.
+        RegisterBeatType();
         RegisterSoundType();
 
-        CountDownCircleObject?.SetActive(false);                                                  // 6
+        // The count-down stays hidden until a challenge starts.
+        CountDownCircleObject?.SetActive(false);
         CountDownText?.GameObject.SetActive(false);
 
-        if (BeatText != null) BeatText.Value = CurrentBeat.Name;                                 // 7
+        // The labels of the stored beat, tempo and duration.
+        if (BeatText != null) BeatText.Value = CurrentBeat.Name;
         if (TempoText != null) TempoText.Value = GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
         if (DurationText != null) DurationText.Value = GlobalVariables.Duration.ToString(CultureInfo.InvariantCulture);
 
-        autoRepeatCount = new[] { -1, -1, -1, -1 };                                               // 8
+        // No step button held: none of the four repeats.
+        autoRepeatCount = new[] { -1, -1, -1, -1 };
 
-        var reference = Sound(GlobalVariables.ReferenceSoundType);                                // 9
+        // The stored reference, pad and metronome sounds: their labels and clip names.
+        var reference = Sound(GlobalVariables.ReferenceSoundType);
         if (ReferenceSoundTypeText != null) ReferenceSoundTypeText.Value = reference.Name;
         referenceAudioFileName = reference.FileName;
         var effect = Sound(GlobalVariables.EffectSoundType);
@@ -69,27 +63,37 @@ public sealed partial class GameManager
         if (MetronomeSoundTypeText != null) MetronomeSoundTypeText.Value = metronome.Name;
         metronomeAudioFileName = metronome.FileName;
 
-        WireOnOffLooks();                                                                         // 10
-        StopButtonPushed(false);                                                                  // 11
-        ChangeInputSource(InputSource.Pad);                                                       // 12
-        InitScore();                                                                              // 13
-        WireStoredSkin();                                                                         // 14
+        // The metronome and display switches show their stored state.
+        WireOnOffLooks();
+        // Idle with nothing sounding, the transport buttons and lamps released; pad input.
+        StopButtonPushed(false);
+        ChangeInputSource(InputSource.Pad);
+        InitScore();
+        // The stored skin's background and colours.
+        WireStoredSkin();
 
-        AttachCoreHandlers();                                                                     // 15
+        // Handlers of the pads, play, stop and challenge, then of the parameter controls and popups.
+        AttachCoreHandlers();
         WireControlTable();
 
-        services.KeepScreenAwake = true;                                                          // 16
+        services.KeepScreenAwake = true;
 
-        SetThresholdColors(thresholdOnObjectImageOffColor, thresholdOnObjectTextOffColor);        // 17
+        // The external input's threshold mark starts in its "off" colours.
+        SetThresholdColors(thresholdOnObjectImageOffColor, thresholdOnObjectTextOffColor);
 
-        if (InputLevelSlider != null) InputLevelSlider.Value = GlobalVariables.InputLevel;        // 18
+        // The external input's level sliders at their stored values.
+        if (InputLevelSlider != null) InputLevelSlider.Value = GlobalVariables.InputLevel;
         if (InputOffLevelSlider != null) InputOffLevelSlider.Value = GlobalVariables.InputOffLevel;
 
-        WireResultCallback();                                                                     // 19
-        SetInteractable(ScoreDisplayButton, false);                                               // 20
-        WireVolumeSliders();                                                                      // 21
-        WireUserBeatInitialize();                                                                 // 22
-        WireUserBeatPointerDown();                                                                // 23
+        // The result popup hands its closing back; its button waits for a first result.
+        WireResultCallback();
+        SetInteractable(ScoreDisplayButton, false);
+        // The volume sliders and their labels at the stored volumes.
+        WireVolumeSliders();
+        // The user beat field takes the stored beat; a press on it scrolls the beat list to its end.
+        WireUserBeatInitialize();
+        WireUserBeatPointerDown();
+        // The history button and key.
         WireHistory();
     }
 

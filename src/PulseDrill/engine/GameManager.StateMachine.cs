@@ -111,6 +111,7 @@ public sealed partial class GameManager
         EndPracticeDisplay();
         ReservePools();
         BeginAutoplayRun();
+        preparedResult = null; // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;
         if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
@@ -178,7 +179,10 @@ public sealed partial class GameManager
         }
         if (stateCount == ResultDelaySteps) OpenResult();
         else if (stateCount < ResultDelaySteps && ChallengePlaneObject != null)
+        {
             ResultPopup?.PrepareLines(ChallengePlaneObject, runNoteQuanta.Count, ResultLinesPerStep);
+            PrepareResultStep();
+        }
         return true;
     }
 
@@ -207,7 +211,7 @@ public sealed partial class GameManager
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
         float bestBefore = GlobalVariables.HighScore;
-        popup.HandOverRecord(BuildRunRecord());
+        HandOverResult(popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
         RecordResult(popup, GlobalVariables.HighScore != bestBefore);
@@ -275,7 +279,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
-        RunAutoRepeat();
+        ButtonAutoRepeatProc();
         UpdateUserBeatRow();
     }
 

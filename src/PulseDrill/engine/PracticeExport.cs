@@ -213,18 +213,8 @@ public static class PracticeExport
     }
 
     /// <summary>A private copy of the user's settings: from the given store, or read from the file without touching it.</summary>
-    private static MemoryPreferenceStore LoadSettings(ExportOptions o, TextWriter stderr)
-    {
-        var copy = new MemoryPreferenceStore();
-        if (o.Preferences != null)
-        {
-            foreach (var (k, v) in o.Preferences.Ints) copy.SetInt(k, v);
-            foreach (var (k, v) in o.Preferences.Strings) copy.SetString(k, v);
-            return copy;
-        }
-        if (string.IsNullOrEmpty(o.PreferencesPath)) return copy;
-        return MemoryPreferenceStore.ReadFile(o.PreferencesPath, stderr, Prefix);
-    }
+    private static MemoryPreferenceStore LoadSettings(ExportOptions o, TextWriter stderr) =>
+        MemoryPreferenceStore.ForCommand(o.Preferences, o.PreferencesPath, stderr, Prefix);
 
     private static bool IsOff(string? v) => string.Equals(v?.Trim(), "off", StringComparison.OrdinalIgnoreCase);
 

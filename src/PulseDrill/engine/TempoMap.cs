@@ -55,8 +55,8 @@ public sealed class TempoMap
     /// </summary>
     public static TempoMap Ramp(int start, int end, int step, int bars, bool loop)
     {
-        if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step));
-        if (bars <= 0) throw new ArgumentOutOfRangeException(nameof(bars));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(step);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bars);
         int direction = Math.Sign(end - start);
         var tempos = new List<int> { start };
         int t = start;

@@ -23,7 +23,7 @@ public sealed partial class GameManager
 
     private KeyHandler? _historyKeys;
 
-    partial void WireHistory()
+    private void WireHistory()
     {
         HistoryButton?.OnClick.Add(OnHistoryButton);
         if (_historyKeys != null) return;
@@ -66,7 +66,7 @@ public sealed partial class GameManager
             PlayedAt = Scene.Services.Clock.GetLocalNow(),
             BeatIndex = GlobalVariables.Beat,
             BeatName = beat.Name,
-            BeatIntervals = string.Join(",", beat.Intervals.Select(v => v.ToString("R", CultureInfo.InvariantCulture))),
+            BeatIntervals = TakeIntervalsText(beat),
             UserBeat = GlobalVariables.Beat == Catalogues.UserBeatIndex ? GlobalVariables.UserSequence : null,
             Tempo = GlobalVariables.Tempo,
             DurationSeconds = duration,
@@ -94,10 +94,45 @@ public sealed partial class GameManager
         };
         if (popup.runRecord is { } record && popup.pairing is { } pairing)
         {
-            var figures = TimingFigures.From(record, pairing);
-            run.Hits = RunTiming.Hits(record, pairing, figures);
-            run.Timing = RunTimingSummary.Of(figures);
+            if (_historyTimingOf != pairing) PrepareHistoryParts(record, pairing, popup.timingFigures ?? TimingFigures.From(record, pairing));
+            run.Hits = _historyHits;
+            run.Timing = _historyTiming;
         }
         return run;
     }
+
+    /// <summary>The pairs the history's hit list and timing summary below were made from.</summary>
+    private PairingResult? _historyTimingOf;
+    private HitRecord[] _historyHits = Array.Empty<HitRecord>();
+    private RunTimingSummary? _historyTiming;
+
+    /// <summary>The beat whose intervals <see cref="_historyIntervalsText"/> lists, made with the parts above.</summary>
+    private BeatSequence? _historyIntervalsOf;
+    private string _historyIntervalsText = "";
+
+    /// <summary>
+    /// Each scored hit with its error and the headline figures, as the history keeps them, and the
+    /// beat's intervals as text; false when they are made already for these pairs.
+    /// </summary>
+    private bool PrepareHistoryParts(RunRecord record, PairingResult pairing, TimingFigures figures)
+    {
+        if (_historyTimingOf == pairing) return false;
+        _historyHits = RunTiming.Hits(record, pairing, figures);
+        _historyTiming = RunTimingSummary.Of(figures);
+        _historyTimingOf = pairing;
+        _historyIntervalsOf = CurrentBeat;
+        _historyIntervalsText = IntervalsText(CurrentBeat);
+        return true;
+    }
+
+    /// <summary>The intervals of the run's beat as made with this result's other parts, or made now.</summary>
+    private string TakeIntervalsText(BeatSequence beat)
+    {
+        string text = _historyIntervalsOf == beat ? _historyIntervalsText : IntervalsText(beat);
+        _historyIntervalsOf = null;
+        return text;
+    }
+
+    private static string IntervalsText(BeatSequence beat) =>
+        string.Join(",", beat.Intervals.Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
 }

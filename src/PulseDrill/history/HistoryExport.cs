@@ -16,7 +16,7 @@ public static class HistoryExport
     /// <summary>A table for reading: when (local), beat, tempo, length, total and the marks.</summary>
     public static string Table(IReadOnlyList<HistoryRun> runs)
     {
-        var rows = new List<string[]> { new[] { "when", "beat", "tempo", "seconds", "total", "notes", "paired", "hits", "" } };
+        List<string[]> rows = [["when", "beat", "tempo", "seconds", "total", "notes", "paired", "hits", ""]];
         foreach (var r in runs)
         {
             var marks = new List<string>();
@@ -180,6 +180,8 @@ public static class HistoryExport
 
     private static string Opt(double? v) => v is double d && double.IsFinite(d) ? D(d) : "";
 
+    private static readonly System.Buffers.SearchValues<char> QuotedChars = System.Buffers.SearchValues.Create(",\"\n\r");
+
     /// <summary>
     /// A text cell: quoted when it holds a comma, a quote or a line break; a leading =, +, - or @
     /// gets a ' in front so a spreadsheet shows the text instead of running it as a formula.
@@ -187,7 +189,7 @@ public static class HistoryExport
     internal static string Text(string value)
     {
         if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r') value = "'" + value;
-        if (value.IndexOfAny(new[] { ',', '"', '\n', '\r' }) < 0) return value;
+        if (value.AsSpan().IndexOfAny(QuotedChars) < 0) return value;
         return "\"" + value.Replace("\"", "\"\"") + "\"";
     }
 }

@@ -13,7 +13,7 @@ namespace PulseDrill.History;
 /// when runs carry it, a summary, and the latest runs in a scrolling list. Fewer than three runs
 /// are only listed. Sits on the popup's root; the scene builder makes the named parts it fills.
 /// </summary>
-public sealed class HistoryPopup : Component
+public sealed class HistoryPopup : Popup
 {
     public const float CloseSeconds = 0.2f;
     /// <summary>Dots a plot shows at most (the latest runs).</summary>
@@ -53,9 +53,6 @@ public sealed class HistoryPopup : Component
     private Plot? _totals, _timing;
     private readonly List<GameObject> _rows = new();
     private Button? _thisBeat, _all, _close;
-    private bool _bound, _closing;
-    private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
 
     /// <summary>The runs the view shows now (current scope), newest first.</summary>
     public IReadOnlyList<HistoryRun> ShownRuns => _shown;
@@ -68,24 +65,12 @@ public sealed class HistoryPopup : Component
     /// <summary>The plotted run marked as the best, if any.</summary>
     public HistoryRun? MarkedBest { get; private set; }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Opened();
+
+    protected override void OnDisable() => DetachKeys();
+
+    protected override void BindControls()
     {
-        _closing = false;
-        _openedAt = Scene.Time;
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
-    }
-
-    protected override void OnDisable() => _keys?.Detach();
-
-    protected override void OnDestroy() => _keys?.Detach();
-
-    protected override void Start() => Bind();
-
-    private void Bind()
-    {
-        if (_bound) return;
-        _bound = true;
         _thisBeat = GameObject.Find(ThisBeatButtonPath)?.GetComponent<Button>();
         _all = GameObject.Find(AllRunsButtonPath)?.GetComponent<Button>();
         _close = GameObject.Find(CloseButtonPath)?.GetComponent<Button>();
@@ -293,15 +278,13 @@ public sealed class HistoryPopup : Component
     /// <summary>Plays the closing transition.</summary>
     public void Close()
     {
-        if (_closing) return;
-        _closing = true;
-        _keys?.Detach();
-        PopupClosing.Start(this, Effect, CloseSeconds, _openedAt);
+        if (!Closed()) return;
+        PlayClosing(Effect, CloseSeconds);
     }
 
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
-        if (_closing || !GameObject.ActiveInHierarchy) return false;
+        if (!IsOpenNow || !GameObject.ActiveInHierarchy) return false;
         switch (key)
         {
             case Key.Escape when !repeat:

@@ -99,7 +99,7 @@ public sealed class HistoryRun
     public HistoryRun Clone()
     {
         var copy = (HistoryRun)MemberwiseClone();
-        copy.Hits = Hits.ToArray();
+        copy.Hits = Hits is HitRecord[] array ? (HitRecord[])array.Clone() : Hits.ToArray();
         return copy;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace PulseDrill.History;
@@ -75,7 +76,7 @@ internal static class HistorySchema
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA user_version";
-        return Convert.ToInt32(cmd.ExecuteScalar());
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>

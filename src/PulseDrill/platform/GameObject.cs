@@ -47,14 +47,11 @@ public sealed class GameObject
         if (_parent != null) _parent.ChildrenLayoutVersion++;
     }
 
-    internal int TagIndex = -1;
-    internal int SceneIndex = -1;
-
     public GameObject(Scene scene, string name = "GameObject")
     {
         Scene = scene;
         Name = name;
-        scene.Register(this);
+        scene.AddRoot(this);
     }
 
     public Scene Scene { get; }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PulseDrill.Platform;
 
 /// <summary>Runs a save later, off the calling thread.</summary>
@@ -151,7 +153,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore, IDisposable
 
     private void SetAside(string? reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = TargetPath + ".corrupt-" + stamp;
         for (int n = 1; File.Exists(target); n++) target = TargetPath + ".corrupt-" + stamp + "-" + n;
         try

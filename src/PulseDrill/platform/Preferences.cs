@@ -31,6 +31,38 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     }
 
     /// <summary>
+    /// The settings a command runs with, as a private copy the run may change and the user's store
+    /// never sees: the values of <paramref name="source"/> when there is one (of a store that cannot
+    /// list its keys, those of <paramref name="keys"/> it has), otherwise those of the file at
+    /// <paramref name="path"/> read without touching it (<see cref="ReadFile"/>), otherwise the defaults.
+    /// </summary>
+    public static MemoryPreferenceStore ForCommand(IPreferenceStore? source, string? path, TextWriter log, string prefix,
+        (IEnumerable<string> Ints, IEnumerable<string> Strings)? keys = null)
+    {
+        switch (source)
+        {
+            case JsonFilePreferenceStore json:
+                return CopyOf(json);
+            case MemoryPreferenceStore memory:
+                var m = new MemoryPreferenceStore();
+                foreach (var (k, v) in memory.Ints) m._ints[k] = v;
+                foreach (var (k, v) in memory.Strings) m._strings[k] = v;
+                return m;
+            case { } other:
+                var copy = new MemoryPreferenceStore();
+                if (keys is var (ints, strings))
+                {
+                    foreach (var k in ints)
+                        if (other.HasKey(k)) copy.SetInt(k, other.GetInt(k, 0));
+                    foreach (var k in strings)
+                        if (other.HasKey(k)) copy.SetString(k, other.GetString(k, ""));
+                }
+                return copy;
+        }
+        return string.IsNullOrEmpty(path) ? new MemoryPreferenceStore() : ReadFile(path, log, prefix);
+    }
+
+    /// <summary>
     /// The values of a settings file, read without touching it; anything that cannot be used as
     /// settings gives the defaults and one line on <paramref name="log"/>.
     /// </summary>

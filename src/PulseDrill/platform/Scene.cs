@@ -74,7 +74,6 @@ public sealed class Scene
         return o;
     }
 
-    internal void Register(GameObject o) => _roots.Add(o);
     internal void AddRoot(GameObject o) => _roots.Add(o);
     internal void RemoveRoot(GameObject o) => GameObject.RemoveFromEnd(_roots, o);
 

@@ -98,7 +98,7 @@ public sealed class SystemUrlOpener : IUrlOpener
 /// <summary>Switches the runtime's automatic memory collection off for a run and on again.</summary>
 public interface IMemoryCollection
 {
-    void SetAutomaticCollection(bool on);
+    void SetAutomaticCollection(bool enabled);
     bool IsOn { get; }
 }
 
@@ -119,10 +119,10 @@ public sealed class RuntimeMemoryCollection : IMemoryCollection
     /// <summary>Whether the last switch-off got a no-collection region (false: the low-latency mode).</summary>
     public bool InRegion { get; private set; }
 
-    public void SetAutomaticCollection(bool on)
+    public void SetAutomaticCollection(bool enabled)
     {
-        if (on == IsOn) return;
-        if (!on)
+        if (enabled == IsOn) return;
+        if (!enabled)
         {
             _saved = GCSettings.LatencyMode;
             InRegion = TryStartRegion(RegionBytes);
@@ -139,7 +139,7 @@ public sealed class RuntimeMemoryCollection : IMemoryCollection
             }
             GCSettings.LatencyMode = _saved;
         }
-        IsOn = on;
+        IsOn = enabled;
     }
 
     private static bool TryStartRegion(long bytes)
@@ -162,10 +162,10 @@ public sealed class RecordingMemoryCollection : IMemoryCollection
 {
     public bool IsOn { get; private set; } = true;
     public List<bool> Calls { get; } = new();
-    public void SetAutomaticCollection(bool on)
+    public void SetAutomaticCollection(bool enabled)
     {
-        IsOn = on;
-        Calls.Add(on);
+        IsOn = enabled;
+        Calls.Add(enabled);
     }
 }
 
@@ -186,8 +186,18 @@ public sealed class PlatformServices
     public TextWriter Log { get; set; } = Console.Error;
     /// <summary>Wall-clock time and the local time zone, for when a run was played (tests set a fixed one).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
-    /// <summary>The practice history; none keeps no runs.</summary>
-    public History.IRunHistory? History { get; set; }
+
+    private readonly Dictionary<Type, object> _appServices = new();
+
+    /// <summary>A service of the app's own (one the engine does not know), by its type; null when none was set.</summary>
+    public T? Get<T>() where T : class => _appServices.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Sets the app's service of type <typeparamref name="T"/>; null removes it.</summary>
+    public void Set<T>(T? service) where T : class
+    {
+        if (service is null) _appServices.Remove(typeof(T));
+        else _appServices[typeof(T)] = service;
+    }
 
     /// <summary>Services for tests and headless runs: memory preferences, seeded random, offline audio.</summary>
     public static PlatformServices CreateHeadless(int seed = 1234, IPreferenceStore? preferences = null)
@@ -198,15 +208,39 @@ public sealed class PlatformServices
             Preferences = preferences ?? new MemoryPreferenceStore(),
             Random = new SeededRandom(seed),
             Audio = mixer,
-            Clips = SharedHeadlessClips.Value,
-            Clock = new PulseDrill.History.FixedClock(PulseDrill.History.FixedClock.DefaultStart),
+            Clips = SharedHeadlessClips,
+            Clock = new FixedClock(FixedClock.DefaultStart),
         };
     }
 
-    /// <summary>Clips for headless runs: the synthesized bank, made once per process.</summary>
-    public static Func<IClipProvider> HeadlessClipFactory { get; set; } = () => new ClipLibrary(userFolder: "", errors: TextWriter.Null);
+    /// <summary>
+    /// Clips for headless runs, made once per process (again after the factory is replaced). The
+    /// engine knows no built-in clips; an app sets its own bank here before its first headless run.
+    /// </summary>
+    public static Func<IClipProvider> HeadlessClipFactory
+    {
+        get => s_headlessClipFactory;
+        set
+        {
+            lock (s_headlessClipsLock)
+            {
+                s_headlessClipFactory = value;
+                s_headlessClips = null;
+            }
+        }
+    }
 
-    private static readonly Lazy<IClipProvider> SharedHeadlessClips = new(() => HeadlessClipFactory());
+    private static Func<IClipProvider> s_headlessClipFactory = () => new ClipLibrary(BuiltInClips.None, userFolder: "", errors: TextWriter.Null);
+    private static IClipProvider? s_headlessClips;
+    private static readonly object s_headlessClipsLock = new();
+
+    private static IClipProvider SharedHeadlessClips
+    {
+        get
+        {
+            lock (s_headlessClipsLock) return s_headlessClips ??= s_headlessClipFactory();
+        }
+    }
 
     /// <summary>Language from LC_ALL, LC_MESSAGES or LANG, else the UI culture.</summary>
     public static string DetectSystemLanguage() => DetectSystemLanguage(Environment.GetEnvironmentVariable);

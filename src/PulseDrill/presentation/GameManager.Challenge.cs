@@ -122,35 +122,30 @@ public sealed partial class GameManager
     }
 
     /// <summary>Fades the first notes out over beats 5.5 to 11 of a challenge with the reference switched off.</summary>
-    public IEnumerator FadeOutNotes()
-    {
-        float alpha = 1;
-        double d = 60.0 / GlobalVariables.Tempo * 11;
-        yield return new WaitForSeconds(d * 0.5);
-        for (int pass = 0; pass < FadePasses; pass++)
-        {
-            int n = Math.Min(FadedNoteCount, notes.Count);
-            for (int i = 0; i < n; i++) SetSpriteColor(notes[i], new Color(1, 1, 1, alpha));
-            alpha -= FadeStep;
-            if (currentState != State.Challenge) yield break;
-            yield return new WaitForSeconds(d * 0.5 / FadePasses);
-        }
-    }
+    public IEnumerator FadeOutNotes() =>
+        FadeOutFirst(notes, FadedNoteCount, static (o, alpha) => SetSpriteColor(o, new Color(1, 1, 1, alpha)));
 
     /// <summary>Fades the first beat indicators out (keeping their colours) with the metronome switched off.</summary>
-    public IEnumerator FadeOutIndicators()
+    public IEnumerator FadeOutIndicators() =>
+        FadeOutFirst(scoreIndicators, FadedIndicatorCount, static (o, alpha) =>
+        {
+            var sr = o.GetComponent<SpriteRenderer>();
+            if (sr != null) sr.Color = sr.Color with { A = alpha };
+        });
+
+    /// <summary>
+    /// From beat 5.5 to beat 11 of the challenge, in even passes, lowers the alpha of the first
+    /// <paramref name="count"/> objects of <paramref name="objects"/>; stops when the challenge ends.
+    /// </summary>
+    private IEnumerator FadeOutFirst(List<GameObject> objects, int count, Action<GameObject, float> setAlpha)
     {
         float alpha = 1;
         double d = 60.0 / GlobalVariables.Tempo * 11;
         yield return new WaitForSeconds(d * 0.5);
         for (int pass = 0; pass < FadePasses; pass++)
         {
-            int n = Math.Min(FadedIndicatorCount, scoreIndicators.Count);
-            for (int i = 0; i < n; i++)
-            {
-                var sr = scoreIndicators[i].GetComponent<SpriteRenderer>();
-                if (sr != null) sr.Color = sr.Color with { A = alpha };
-            }
+            int n = Math.Min(count, objects.Count);
+            for (int i = 0; i < n; i++) setAlpha(objects[i], alpha);
             alpha -= FadeStep;
             if (currentState != State.Challenge) yield break;
             yield return new WaitForSeconds(d * 0.5 / FadePasses);

@@ -9,7 +9,7 @@ namespace PulseDrill.Presentation;
 /// The buttons are found by path below the popup's root when it starts. Sits on the popup's root;
 /// its panel is the child "Image_base".
 /// </summary>
-public sealed class InformationPopup : Component
+public sealed class InformationPopup : Popup
 {
     public const float CloseSeconds = 0.4f;
     public const string BodyPath = "Image_base/Scroll View_select_base/Viewport/Content/Image_body/";
@@ -28,32 +28,16 @@ public sealed class InformationPopup : Component
     private Button? howToButton;
     private readonly Button?[] gameButtons = new Button?[AppLinks.StorePageCount];
     private Button? closeButton;
-    private bool _bound;
-    private bool _closing;
-    private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
 
     /// <summary>Path of store button <paramref name="index"/> (0 to 5) below the popup.</summary>
     public static string GameButton(int index) => index == 0 ? GameButtonPath : $"{GameButtonPath} ({index})";
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Opened();
+
+    protected override void OnDisable() => DetachKeys();
+
+    protected override void BindControls()
     {
-        _closing = false;
-        _openedAt = Scene.Time;
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
-    }
-
-    protected override void OnDisable() => _keys?.Detach();
-
-    protected override void OnDestroy() => _keys?.Detach();
-
-    protected override void Start() => Bind();
-
-    private void Bind()
-    {
-        if (_bound) return;
-        _bound = true;
         korvelButton = Find(WebButtonPath);
         privacyPolicyButton = Find(PrivacyButtonPath);
         closeButton = Find(CloseButtonPath);
@@ -98,15 +82,13 @@ public sealed class InformationPopup : Component
     /// <summary>Plays the closing transition (0.4 s).</summary>
     public void Close()
     {
-        if (_closing) return;
-        _closing = true;
-        _keys?.Detach();
-        PopupClosing.Start(this, Effect, CloseSeconds, _openedAt);
+        if (!Closed()) return;
+        PlayClosing(Effect, CloseSeconds);
     }
 
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
-        if (_closing || !GameObject.ActiveInHierarchy) return false;
+        if (!IsOpenNow || !GameObject.ActiveInHierarchy) return false;
         return PopupKeys.Closing(key, repeat, Close);
     }
 }

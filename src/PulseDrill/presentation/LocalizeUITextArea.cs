@@ -36,11 +36,13 @@ public sealed class LocalizeUITextArea : Component
         return table.TryGetValue(LanguageCode(systemLanguage), out var text) ? text : strEn;
     }
 
+    private static readonly System.Buffers.SearchValues<char> TagSeparators = System.Buffers.SearchValues.Create("-_.@");
+
     /// <summary>The bare language of a tag such as "ja", "ja-JP" or "ja_JP.UTF-8".</summary>
     public static string LanguageCode(string? tag)
     {
         if (string.IsNullOrEmpty(tag)) return "";
-        int cut = tag.IndexOfAny(new[] { '-', '_', '.', '@' });
+        int cut = tag.AsSpan().IndexOfAny(TagSeparators);
         return (cut < 0 ? tag : tag.Substring(0, cut)).ToLowerInvariant();
     }
 }

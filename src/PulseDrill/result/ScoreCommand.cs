@@ -129,27 +129,8 @@ public static partial class ScoreCommand
     }
 
     /// <summary>A private copy of the user's settings; the run may change it, the user's store never sees it.</summary>
-    private static MemoryPreferenceStore CopySettings(ScoreOptions o, TextWriter stderr)
-    {
-        switch (o.Preferences)
-        {
-            case JsonFilePreferenceStore json:
-                return MemoryPreferenceStore.CopyOf(json);
-            case MemoryPreferenceStore memory:
-                var m = new MemoryPreferenceStore();
-                foreach (var (k, v) in memory.Ints) m.SetInt(k, v);
-                foreach (var (k, v) in memory.Strings) m.SetString(k, v);
-                return m;
-            case { } other:
-                var copy = new MemoryPreferenceStore();
-                foreach (var k in IntKeys)
-                    if (other.HasKey(k)) copy.SetInt(k, other.GetInt(k, 0));
-                foreach (var k in StringKeys)
-                    if (other.HasKey(k)) copy.SetString(k, other.GetString(k, ""));
-                return copy;
-        }
-        return o.PreferencesPath != null ? MemoryPreferenceStore.ReadFile(o.PreferencesPath, stderr, "pulsedrill score: ") : new MemoryPreferenceStore();
-    }
+    private static MemoryPreferenceStore CopySettings(ScoreOptions o, TextWriter stderr) =>
+        MemoryPreferenceStore.ForCommand(o.Preferences, o.PreferencesPath, stderr, "pulsedrill score: ", (IntKeys, StringKeys));
 
     /// <summary>Builds the scene, runs one challenge with the taps and returns what the result popup computed.</summary>
     public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<Tap> taps, MemoryPreferenceStore store, TextWriter log)

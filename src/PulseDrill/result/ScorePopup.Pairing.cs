@@ -35,26 +35,68 @@ public sealed partial class ScorePopup
     /// </summary>
     public void HandOverRecord(RunRecord record) => _handedRecord = record;
 
+    /// <summary>A result worked out while "END" showed, for the next <see cref="SetVariable"/> (used only if it still describes what that hands over).</summary>
+    private PreparedResult? _handedPrepared;
+    /// <summary>The timing figures of the prepared result taken, for the first drawing.</summary>
+    private TimingFigures? _preparedFigures;
+
+    /// <summary>
+    /// Starts working out, without changing the score, the result a later <see cref="SetVariable"/>
+    /// with the same arguments will show; null when the record does not describe these objects.
+    /// </summary>
+    public PreparedResult? PrepareResult(GameObject challenge_plane, List<GameObject> objs_note, List<GameObject> objs_user,
+        List<GameObject> objs_indicaotor, List<GameObject> objs_division, BeatSequence beat_type, bool valid, RunRecord record)
+    {
+        if (record.Hits.Length != objs_user.Count) return null;
+        var circle = Scene.Find(CenterCirclePath);
+        var range = new RangeScan(circle?.Position.X ?? float.PositiveInfinity, BarLine2X(objs_division));
+        return new PreparedResult(challenge_plane, objs_note, objs_user, objs_indicaotor, objs_division, beat_type, valid, record, range);
+    }
+
+    /// <summary>Hands over a result worked out by <see cref="PrepareResult"/>, in place of <see cref="HandOverRecord"/>.</summary>
+    public void HandOverPrepared(PreparedResult prepared)
+    {
+        _handedPrepared = prepared;
+        _handedRecord = prepared.Record;
+    }
+
     /// <summary>Takes the handed-over record, or reads one from the score as laid out, and fills in the range and the settings.</summary>
-    private void TakeRecord(bool valid)
+    private void TakeRecord(bool valid, PreparedResult? prepared = null)
     {
         var record = _handedRecord;
         _handedRecord = null;
+        _highScoreChecked = false;
         // A record that does not describe the objects handed over (another run's) is not used.
         _recordFromScene = record == null || record.Hits.Length != userNoteObjects.Count || record.NotePositions.Length < placedNoteCount;
+        if (prepared != null && prepared.Record == record && !_recordFromScene)
+        {
+            runRecord = record;
+            pairing = prepared.Pairing;
+            _preparedFigures = prepared.Figures;
+            return;
+        }
         if (_recordFromScene) record = RecordFromScene();
-        record!.StartNote = noteObjectStartIndex;
-        record.EndNote = noteObjectEndIndex;
+        FillRecord(record!, noteObjectStartIndex, noteObjectEndIndex, valid, beatType);
+        runRecord = record;
+        pairing = null;
+        _preparedFigures = null;
+    }
+
+    /// <summary>The scored range of a scan (none without a start note) and the settings of the run, into its record.</summary>
+    internal static void FillRecord(RunRecord record, RangeScan range, bool valid, BeatSequence? beat) =>
+        FillRecord(record, range.StartIndex, range.StartNote == null ? -1 : range.EndIndex, valid, beat);
+
+    private static void FillRecord(RunRecord record, int start, int end, bool valid, BeatSequence? beat)
+    {
+        record.StartNote = start;
+        record.EndNote = end;
         record.Valid = valid;
-        record.BeatName = beatType?.Name ?? "";
-        record.Difficulty = beatType?.Difficulty ?? 0f;
+        record.BeatName = beat?.Name ?? "";
+        record.Difficulty = beat?.Difficulty ?? 0f;
         record.Duration = GlobalVariables.Duration;
         record.MetronomeOnOff = GlobalVariables.MetronomeOnOff;
         record.ReferenceOnOff = GlobalVariables.ReferenceOnOff;
         record.Score = default;
-        runRecord = record;
-        pairing = null;
-        _highScoreChecked = false;
     }
 
     /// <summary>A record from the world x of the placed notes and the hit marks, in scene units.</summary>

@@ -61,7 +61,8 @@ public sealed partial class ScorePopup
     private void ComputeTiming()
     {
         if (runRecord == null || pairing == null) return;
-        timingFigures = TimingFigures.From(runRecord, pairing);
+        timingFigures = _preparedFigures ?? TimingFigures.From(runRecord, pairing);
+        _preparedFigures = null;
         offsetSuggestion = OffsetSuggestion.For(runRecord, timingFigures);
         if (offsetSuggestion != null) OffsetSuggestion.Last = offsetSuggestion;
         _undoOffset = null;

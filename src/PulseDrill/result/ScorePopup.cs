@@ -28,9 +28,6 @@ public sealed partial class ScorePopup : Component
     public const string PanelName = "Image_base";
     public const string HighScoreKey = "HighScore";
 
-    /// <summary>Distance a start or end note search begins with.</summary>
-    private const float SearchStartDistance = 100000f;
-
     public static readonly Color CountInNoteColor = new(0.4f, 0.4f, 0.4f, 1);
     public static readonly Color CountInHitColor = new(0.3f, 0.3f, 0.3f, 1);
     public static readonly Color PairedNoteColor = new(1, 1, 1, 1);
@@ -181,64 +178,37 @@ public sealed partial class ScorePopup : Component
         highScoreText = FindText(HighScorePath);
         validScore = valid;
 
-        FindRange();
-        TakeRecord(valid);
+        var prepared = _handedPrepared;
+        _handedPrepared = null;
+        if (prepared != null && !prepared.Holds(challenge_plane, objs_note, objs_user, objs_indicaotor, objs_division, beat_type, valid, CircleX(), BarLine2X()))
+            prepared = null;
+        if (prepared != null) ApplyRange(prepared.Range);
+        else FindRange();
+        TakeRecord(valid, prepared);
         ShowTimingPage(false);
     }
 
     private Text? FindText(string path) => Scene.Find(path)?.GetComponent<Text>();
 
     /// <summary>Start note, greying, hiding of the unreached part, end note, indicators and bar lines.</summary>
-    private void FindRange()
+    private void FindRange() =>
+        ApplyRange(RangeScan.Full(CircleX(), BarLine2X(), noteObjects, indicatorObjects, divisionObjects));
+
+    private float CircleX() => centerCircle?.Position.X ?? float.PositiveInfinity;
+
+    private void ApplyRange(RangeScan scan)
     {
-        float circleX = centerCircle?.Position.X ?? float.PositiveInfinity;
-        float bar2X = BarLine2X();
-
-        // Start note: the placed note nearest the end of the count-in; a tie goes to the later note.
-        maxXObject = null;
-        noteObjectStartIndex = 0;
-        placedNoteCount = 0;
-        float best = SearchStartDistance;
-        for (int i = 0; i < noteObjects.Count; i++)
-        {
-            var n = noteObjects[i];
-            if (!n.ActiveSelf) continue;
-            placedNoteCount = i + 1;
-            float d = MathF.Abs(n.Position.X - bar2X);
-            if (d <= best)
-            {
-                best = d;
-                maxXObject = n;
-                noteObjectStartIndex = i;
-            }
-        }
-
+        maxXObject = scan.StartNote;
+        noteObjectStartIndex = scan.StartIndex;
+        placedNoteCount = scan.PlacedCount;
         if (maxXObject != null)
             for (int i = 0; i < noteObjectStartIndex; i++)
                 SetColor(noteObjects[i], CountInNoteColor);
 
-        for (int i = 0; i < noteObjects.Count; i++)
-        {
-            var n = noteObjects[i];
-            if (n.ActiveSelf && n.Position.X > circleX) n.SetActive(false);
-        }
+        foreach (int i in scan.UnreachedNotes) noteObjects[i].SetActive(false);
 
-        // End note: the remaining note nearest the hit circle; a tie goes to the later note.
-        minXObject = null;
-        noteObjectEndIndex = -1;
-        best = SearchStartDistance;
-        for (int i = 0; i < noteObjects.Count; i++)
-        {
-            var n = noteObjects[i];
-            if (!n.ActiveSelf) continue;
-            float d = MathF.Abs(n.Position.X - circleX);
-            if (d <= best)
-            {
-                best = d;
-                minXObject = n;
-                noteObjectEndIndex = i;
-            }
-        }
+        minXObject = scan.EndNote;
+        noteObjectEndIndex = scan.EndIndex;
         // Without a start note there is no scored range at all.
         if (maxXObject == null) noteObjectEndIndex = -1;
 
@@ -246,14 +216,15 @@ public sealed partial class ScorePopup : Component
         {
             var sr = ind.GetComponent<SpriteRenderer>();
             if (sr != null) sr.Color = sr.Color with { A = 1 };
-            if (ind.ActiveSelf && ind.Position.X > circleX) ind.SetActive(false);
         }
-        foreach (var bar in divisionObjects)
-            if (bar.ActiveSelf && bar.Position.X > circleX) bar.SetActive(false);
+        foreach (var ind in scan.UnreachedIndicators) ind.SetActive(false);
+        foreach (var bar in scan.UnreachedBars) bar.SetActive(false);
     }
 
     /// <summary>World x of bar line 2, the end of the count-in.</summary>
-    private float BarLine2X() => divisionObjects.Count > 2 ? divisionObjects[2].Position.X : float.NegativeInfinity;
+    private float BarLine2X() => BarLine2X(divisionObjects);
+
+    private static float BarLine2X(List<GameObject> bars) => bars.Count > 2 ? bars[2].Position.X : float.NegativeInfinity;
 
     public void SetPlayInfoAndInitialize(float _tempo)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
@@ -33,7 +34,7 @@ public static partial class SceneBuilder
         for (int d = 1; d <= 9; d++)
         {
             int row = (d - 1) / 3, col = (d - 1) % 3;
-            digits[d] = UiFactory.Button(panel, "Button_" + d, new Vector2(xs[col], ys[row]), size, d.ToString(), fontSize: 64);
+            digits[d] = UiFactory.Button(panel, "Button_" + d, new Vector2(xs[col], ys[row]), size, d.ToString(CultureInfo.InvariantCulture), fontSize: 64);
             digits[d].GameObject.GetComponent<Image>()!.CornerRadius = 0.16f;
         }
         digits[0] = UiFactory.Button(panel, "Button_0", new Vector2(xs[1], ys[3]), size, "0", fontSize: 64);

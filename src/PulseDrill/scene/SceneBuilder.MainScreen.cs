@@ -14,7 +14,7 @@ public static partial class SceneBuilder
     /// objects that the controller fills at start-up. The list objects wait inactive under
     /// "Canvas_fore/SelectLists" until the popups' builder moves each into its scroll view.
     /// </summary>
-    static partial void BuildMainScreen(SceneContext ctx)
+    private static void BuildMainScreen(SceneContext ctx)
     {
         var gm = ctx.GameManager;
         var canvas = ctx.CanvasMain;

@@ -8,7 +8,7 @@ public static partial class SceneBuilder
     /// The parameter popups on "Canvas_fore" (keypad, beat and sound lists with the user beat field,
     /// skins, latency adjustment, information) and the camera fit on the main camera.
     /// </summary>
-    static partial void BuildPopups(SceneContext ctx)
+    private static void BuildPopups(SceneContext ctx)
     {
         var effects = ctx.GameManagerObject.GetComponent<EffectCollection>()!;
         BuildPracticePopup(ctx, effects);

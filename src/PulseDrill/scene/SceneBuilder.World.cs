@@ -11,7 +11,7 @@ public static partial class SceneBuilder
     /// parent), the challenge score band (its three layers and the hit circle), the audio container
     /// and the templates the controller copies at run time.
     /// </summary>
-    static partial void BuildWorld(SceneContext ctx)
+    private static void BuildWorld(SceneContext ctx)
     {
         var gm = ctx.GameManager;
         var world = ctx.World;
@@ -51,23 +51,40 @@ public static partial class SceneBuilder
         afterburner.SetActive(false);
 
         // ---- challenge score
-        var area = WorldSprite(world, "ScoreArea", L.ScoreAreaPosition, L.ScoreAreaSize, Color.Clear, SpriteShape.Rectangle, L.ScoreBaseOrder - 1);
-        WorldSprite(area, "Sprite_score_base", Vector3.Zero, L.ScoreAreaSize, L.ScoreBaseColor, SpriteShape.Rectangle, L.ScoreBaseOrder);
-        var plane = WorldNode(area, "ChallengePlaneObject", Vector3.Zero);
-        gm.ChallengePlaneObject = plane;
-        WorldSprite(plane, "Sprite_lane", Vector3.Zero, L.LaneSize, new Color(1, 1, 1, 0.25f), SpriteShape.Rectangle, L.LaneOrder);
-        WorldSprite(plane, "Sprite_lane_indicator", new Vector3(0, 0.65f, 0), L.LaneSize, new Color(1, 1, 1, 0.12f), SpriteShape.Rectangle, L.LaneOrder);
-        gm.NotesBaseSprite = WorldNode(plane, "NotesBaseSprite", Vector3.Zero);
-        gm.IndicatorBaseSprite = WorldNode(plane, "IndicatorBaseSprite", Vector3.Zero);
-        gm.UserHitNotesBaseSprite = WorldNode(plane, "UserHitNotesBaseSprite", Vector3.Zero);
-        WorldSprite(plane, "Sprite_hit_line", L.CenterCirclePosition, L.HitLineSize, new Color(1, 1, 1, 0.3f), SpriteShape.Rectangle, L.HitCircleOrder - 1);
-        gm.CenterCircleObject = WorldSprite(plane, "CenterCircleObject", L.CenterCirclePosition, L.CenterCircleSize, L.CenterCircleColor, SpriteShape.Circle, L.HitCircleOrder);
-        plane.SetActive(false);
+        var band = BuildScoreBand(world);
+        gm.ChallengePlaneObject = band.Plane;
+        gm.NotesBaseSprite = band.Notes;
+        gm.IndicatorBaseSprite = band.Indicators;
+        gm.UserHitNotesBaseSprite = band.Hits;
+        gm.CenterCircleObject = band.Circle;
+        band.Plane.SetActive(false);
 
         // ---- audio
         gm.AudioObject = WorldNode(world, "AudioObject", Vector3.Zero);
 
         BuildWorldTemplates(ctx);
+    }
+
+    /// <summary>The challenge score's objects the controller and the result popup work on.</summary>
+    internal readonly record struct ScoreBand(GameObject Area, GameObject Plane, GameObject Notes, GameObject Indicators, GameObject Hits, GameObject Circle);
+
+    /// <summary>
+    /// The challenge score band under the world root: its area and base, the plane with the lanes,
+    /// the three layers (notes and bar lines, beat indicators, hit marks), the hit line and the hit circle.
+    /// </summary>
+    internal static ScoreBand BuildScoreBand(GameObject world)
+    {
+        var area = WorldSprite(world, "ScoreArea", L.ScoreAreaPosition, L.ScoreAreaSize, Color.Clear, SpriteShape.Rectangle, L.ScoreBaseOrder - 1);
+        WorldSprite(area, "Sprite_score_base", Vector3.Zero, L.ScoreAreaSize, L.ScoreBaseColor, SpriteShape.Rectangle, L.ScoreBaseOrder);
+        var plane = WorldNode(area, "ChallengePlaneObject", Vector3.Zero);
+        WorldSprite(plane, "Sprite_lane", Vector3.Zero, L.LaneSize, new Color(1, 1, 1, 0.25f), SpriteShape.Rectangle, L.LaneOrder);
+        WorldSprite(plane, "Sprite_lane_indicator", new Vector3(0, 0.65f, 0), L.LaneSize, new Color(1, 1, 1, 0.12f), SpriteShape.Rectangle, L.LaneOrder);
+        var notes = WorldNode(plane, "NotesBaseSprite", Vector3.Zero);
+        var indicators = WorldNode(plane, "IndicatorBaseSprite", Vector3.Zero);
+        var hits = WorldNode(plane, "UserHitNotesBaseSprite", Vector3.Zero);
+        WorldSprite(plane, "Sprite_hit_line", L.CenterCirclePosition, L.HitLineSize, new Color(1, 1, 1, 0.3f), SpriteShape.Rectangle, L.HitCircleOrder - 1);
+        var circle = WorldSprite(plane, "CenterCircleObject", L.CenterCirclePosition, L.CenterCircleSize, L.CenterCircleColor, SpriteShape.Circle, L.HitCircleOrder);
+        return new ScoreBand(area, plane, notes, indicators, hits, circle);
     }
 
     /// <summary>Templates under the inactive "Templates" holder: copies of them are active where they are put.</summary>

@@ -16,6 +16,23 @@ public static partial class SceneBuilder
 
     public static SceneContext Build(Scene scene)
     {
+        var ctx = BuildFrame(scene);
+        ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
+
+        BuildWorld(ctx);
+        BuildMainScreen(ctx);
+        BuildPopups(ctx);
+        BuildResultPopup(ctx);
+        return ctx;
+    }
+
+    /// <summary>
+    /// What every region hangs on: camera, light, the three canvases, the world root, the inactive
+    /// template holder, the white background and the "GameManager" object with its transitions
+    /// (the controller itself is added by the caller).
+    /// </summary>
+    internal static SceneContext BuildFrame(Scene scene)
+    {
         var ctx = new SceneContext(scene);
 
         var cam = scene.Create("Main Camera");
@@ -36,13 +53,6 @@ public static partial class SceneBuilder
 
         ctx.GameManagerObject = scene.Create("GameManager");
         ctx.GameManagerObject.AddComponent<EffectCollection>();
-        ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
-
-        BuildWorld(ctx);
-        BuildMainScreen(ctx);
-        BuildPopups(ctx);
-        BuildResultPopup(ctx);
-        BuildDecorations(ctx);
         return ctx;
     }
 
@@ -53,15 +63,4 @@ public static partial class SceneBuilder
         c.AddComponent<Canvas>().SortOrder = order;
         return c;
     }
-
-    /// <summary>Play view, challenge score, audio templates (rhythm engine).</summary>
-    static partial void BuildWorld(SceneContext ctx);
-    /// <summary>Main-screen controls, labels, pads, meters (rhythm engine and settings).</summary>
-    static partial void BuildMainScreen(SceneContext ctx);
-    /// <summary>Keypad, lists, user beat field, adjustment, skins, information.</summary>
-    static partial void BuildPopups(SceneContext ctx);
-    /// <summary>The challenge result popup and its time readout.</summary>
-    static partial void BuildResultPopup(SceneContext ctx);
-    /// <summary>Skin backgrounds' templates and looks.</summary>
-    static partial void BuildDecorations(SceneContext ctx);
 }

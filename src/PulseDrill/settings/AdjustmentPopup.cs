@@ -12,7 +12,7 @@ namespace PulseDrill.Settings;
 /// restores the practice parameters in force when the popup was opened. Sits on the popup's root;
 /// its panel is the child "Image_base".
 /// </summary>
-public sealed partial class AdjustmentPopup : Component
+public sealed partial class AdjustmentPopup : Popup
 {
     public const float CloseSeconds = 0.2f;
 
@@ -37,25 +37,16 @@ public sealed partial class AdjustmentPopup : Component
     public int originalReferenceOnOff;
     public int originalMetronomeOnOff;
 
-    private bool _bound;
-    private bool _open;
-    private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
-
-    public bool IsOpen => _open;
+    public bool IsOpen => IsOpenNow;
 
     protected override void Start()
     {
         Bind();
-        if (!_open) SetVariables();
+        if (!IsOpenNow) SetVariables();
     }
 
-    protected override void OnDestroy() => _keys?.Detach();
-
-    private void Bind()
+    protected override void BindControls()
     {
-        if (_bound) return;
-        _bound = true;
         CloseButton?.OnClick.Add(Close);
         AdjustmentStartButton?.OnClick.Add(OnStart);
         AdjustmentStopButton?.OnClick.Add(OnStop);
@@ -84,8 +75,7 @@ public sealed partial class AdjustmentPopup : Component
     public void SetVariables()
     {
         Bind();
-        _open = true;
-        _openedAt = Scene.Time;
+        Opened();
         float v30 = Thousandths(GlobalVariables.Tempo30Deviation);
         float v240 = Thousandths(GlobalVariables.Tempo240Deviation);
         if (Slider30 != null) Slider30.Value = v30;
@@ -104,8 +94,6 @@ public sealed partial class AdjustmentPopup : Component
         originalReferenceOnOff = GlobalVariables.ReferenceOnOff;
         originalMetronomeOnOff = GlobalVariables.MetronomeOnOff;
         ShowLastSuggestion();
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
     }
 
     public void OnSlider30Changed(float value)
@@ -171,9 +159,7 @@ public sealed partial class AdjustmentPopup : Component
     /// <summary>Restores the practice parameters and plays the closing transition.</summary>
     public void Close()
     {
-        if (!_open) return;
-        _open = false;
-        _keys?.Detach();
+        if (!Closed()) return;
         GlobalVariables.ReferenceOnOff = originalReferenceOnOff;
         GlobalVariables.MetronomeOnOff = originalMetronomeOnOff;
         GlobalVariables.Tempo = originalTempo;
@@ -186,7 +172,7 @@ public sealed partial class AdjustmentPopup : Component
         var result = ResultScorePopupObject ?? controller?.ResultScorePopupObject;
         result?.GetComponent<ScorePopup>()?.ClearInitialized();
 
-        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
+        PlayClosing(EffectCollection, CloseSeconds);
     }
 
     /// <summary>
@@ -225,9 +211,9 @@ public sealed partial class AdjustmentPopup : Component
         }
     }
 
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
-        if (!_open) return false;
+        if (!IsOpenNow) return false;
         if (key is Key.Up or Key.Down)
         {
             Nudge(key == Key.Down ? -1 : 1);

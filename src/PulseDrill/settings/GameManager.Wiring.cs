@@ -13,12 +13,12 @@ public sealed partial class GameManager
 {
     private KeyHandler? _mainScreenKeys;
 
-    partial void WireUserBeatCallback()
+    private void WireUserBeatCallback()
     {
         _UserBeatInputField?.SetCompleteCallback(OnInputCompleted);
     }
 
-    partial void WireOnOffLooks()
+    private void WireOnOffLooks()
     {
         var metronomeOn = MetronomeOnButton?.GameObject;
         var metronomeOff = MetronomeOffButton?.GameObject;
@@ -31,12 +31,12 @@ public sealed partial class GameManager
         else ChangeButtonOffAppearance(displayOn, displayOff);
     }
 
-    partial void WireStoredSkin()
+    private void WireStoredSkin()
     {
         ChangeSkinType(GlobalVariables.Preferences.GetInt("SkinType", 0));
     }
 
-    partial void WireControlTable()
+    private void WireControlTable()
     {
         var tempoUp = TempoUpButton;
         var tempoDown = TempoDownButton;
@@ -94,12 +94,12 @@ public sealed partial class GameManager
         }
     }
 
-    partial void WireResultCallback()
+    private void WireResultCallback()
     {
         ResultScorePopupObject?.GetComponent<ScorePopup>()?.SetCallback(CallbackForScore);
     }
 
-    partial void WireVolumeSliders()
+    private void WireVolumeSliders()
     {
         var reference = ReferenceVolumeSlider;
         var metronome = MetronomeVolumeSlider;
@@ -113,20 +113,18 @@ public sealed partial class GameManager
         ShowVolume(effect);
     }
 
-    partial void WireUserBeatInitialize()
+    private void WireUserBeatInitialize()
     {
         _UserBeatInputField?.Initialize();
     }
 
-    partial void WireUserBeatPointerDown()
+    private void WireUserBeatPointerDown()
     {
         _UserBeatInputField?.UserBeatInputFieldObject?.OnPointerDownEvent.Add(() =>
             SelectBoxBeatObject?.GetComponent<SelectBox>()?.MoveToEndOfList());
     }
 
-    partial void RunAutoRepeat() => ButtonAutoRepeatProc();
-
-    partial void UpdateUserBeatRow()
+    private void UpdateUserBeatRow()
     {
         SelectBoxBeatObject?.GetComponent<SelectBox>()?.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
     }

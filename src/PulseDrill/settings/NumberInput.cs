@@ -9,7 +9,7 @@ namespace PulseDrill.Settings;
 /// replacing the shown value; Enter delivers the typed value clamped to the caller's bounds, Close
 /// the value the popup was opened with. Sits on the popup's root; its panel is the child "Image_base".
 /// </summary>
-public sealed class NumberInput : Component
+public sealed class NumberInput : Popup
 {
     public const float CloseSeconds = 0.2f;
     private const int MaxDigits = 3;
@@ -29,22 +29,11 @@ public sealed class NumberInput : Component
     public bool firstInputFlag;
     public Action<int>? resultFunction;
 
-    private bool _bound;
-    private bool _waiting;
-    private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
-
     /// <summary>True from <see cref="SetVariable"/> until the popup has answered.</summary>
-    public bool IsWaitingForInput => _waiting;
+    public bool IsWaitingForInput => IsOpenNow;
 
-    protected override void Start() => Bind();
-
-    protected override void OnDestroy() => _keys?.Detach();
-
-    private void Bind()
+    protected override void BindControls()
     {
-        if (_bound) return;
-        _bound = true;
         var digits = new[] { N0Button, N1Button, N2Button, N3Button, N4Button, N5Button, N6Button, N7Button, N8Button, N9Button };
         for (int i = 0; i < digits.Length; i++)
         {
@@ -66,10 +55,7 @@ public sealed class NumberInput : Component
         resultFunction = callback;
         stringValue = value.ToString(CultureInfo.InvariantCulture);
         Show();
-        _waiting = true;
-        _openedAt = Scene.Time;
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
+        Opened();
     }
 
     public void ChangeValue(int num)
@@ -100,7 +86,7 @@ public sealed class NumberInput : Component
 
     public void Enter()
     {
-        if (!_waiting) return;
+        if (!IsOpenNow) return;
         int result;
         if (int.TryParse(stringValue, NumberStyles.None, CultureInfo.InvariantCulture, out int typed))
             result = Math.Clamp(typed, minValue, Math.Max(minValue, maxValue));
@@ -111,18 +97,17 @@ public sealed class NumberInput : Component
 
     public void Close()
     {
-        if (!_waiting) return;
+        if (!IsOpenNow) return;
         Answer(originValue);
     }
 
     private void Answer(int result)
     {
-        _waiting = false;
-        _keys?.Detach();
+        Closed();
         value = result;
         resultFunction?.Invoke(result);
         firstInputFlag = false;
-        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
+        PlayClosing(EffectCollection, CloseSeconds);
     }
 
     private void Show()
@@ -130,9 +115,9 @@ public sealed class NumberInput : Component
         if (NumberText != null) NumberText.Value = stringValue;
     }
 
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
-        if (!_waiting) return false;
+        if (!IsOpenNow) return false;
         int digit = key.Digit();
         if (digit >= 0)
         {
@@ -150,12 +135,7 @@ public sealed class NumberInput : Component
             case Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 Enter();
                 return true;
-            case Key.Escape when !repeat:
-                Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
         }
-        return false;
+        return PopupKeys.Cancelling(key, repeat, Close);
     }
 }

@@ -30,6 +30,18 @@ public sealed class PopupKeys
     }
 
     /// <summary>
+    /// Escape runs <paramref name="close"/> (a popup whose Enter and Space confirm something else);
+    /// repeats of Escape and whatever Enter and Space are left with are taken without doing anything.
+    /// True when the key was one of them.
+    /// </summary>
+    public static bool Cancelling(Key key, bool repeat, Action close)
+    {
+        if (key is not (Key.Escape or Key.Enter or Key.KeypadEnter or Key.Space)) return false;
+        if (key == Key.Escape && !repeat) close();
+        return true;
+    }
+
+    /// <summary>
     /// The closing keys of a popup without a choice to confirm: Escape, Enter or Space run
     /// <paramref name="close"/>; a held key's repeats are taken without closing again. True when the key was one of them.
     /// </summary>

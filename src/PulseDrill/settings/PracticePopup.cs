@@ -11,7 +11,7 @@ namespace PulseDrill.Settings;
 /// marked, and the stored value kept. Every change is stored at once. Closing reports 0. Sits on the
 /// popup's root; its panel is the child "Image_base".
 /// </summary>
-public sealed class PracticePopup : Component
+public sealed class PracticePopup : Popup
 {
     public const float CloseSeconds = 0.2f;
     /// <summary>The keypad takes up to three digits; the popup checks the field's own limits.</summary>
@@ -35,24 +35,13 @@ public sealed class PracticePopup : Component
     public Action<int>? resultFunction;
 
     private readonly bool[] _refused = new bool[(int)PracticeField.MAX_FIELD];
-    private bool _bound;
-    private bool _waiting;
-    private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
-
-    public bool IsWaiting => _waiting;
+    public bool IsWaiting => IsOpenNow;
 
     /// <summary>Whether a field shows a refused number.</summary>
     public bool IsRefused(PracticeField f) => _refused[(int)f];
 
-    protected override void Start() => Bind();
-
-    protected override void OnDestroy() => _keys?.Detach();
-
-    private void Bind()
+    protected override void BindControls()
     {
-        if (_bound) return;
-        _bound = true;
         CloseButton?.OnClick.Add(Close);
         RampSwitch?.OnClick.Add(() => { PracticeSettings.SetRampOnOff(!PracticeSettings.RampOn); Refresh(); });
         RampLoopSwitch?.OnClick.Add(() => { PracticeSettings.SetRampLoop(PracticeSettings.RampLoop != 1); Refresh(); });
@@ -73,16 +62,13 @@ public sealed class PracticePopup : Component
         resultFunction = callback;
         Array.Clear(_refused);
         Refresh();
-        _waiting = true;
-        _openedAt = Scene.Time;
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
+        Opened();
     }
 
     /// <summary>Opens the keypad on a number field, with the stored value.</summary>
     public void OpenField(PracticeField f)
     {
-        if (!_waiting || NumberPopupObject == null) return;
+        if (!IsOpenNow || NumberPopupObject == null) return;
         var keypad = NumberPopupObject.GetComponent<NumberInput>();
         if (keypad == null || keypad.IsWaitingForInput) return;
         if (EffectCollection != null)
@@ -104,11 +90,9 @@ public sealed class PracticePopup : Component
     /// <summary>Stores nothing more; reports and plays the closing transition.</summary>
     public void Close()
     {
-        if (!_waiting) return;
-        _waiting = false;
-        _keys?.Detach();
+        if (!Closed()) return;
         resultFunction?.Invoke(0);
-        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
+        PlayClosing(EffectCollection, CloseSeconds);
     }
 
     /// <summary>Shows every switch and number as stored; refused fields keep their mark.</summary>
@@ -158,17 +142,9 @@ public sealed class PracticePopup : Component
         area.Apply();
     }
 
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
-        if (!_waiting) return false;
-        switch (key)
-        {
-            case Key.Escape when !repeat:
-                Close();
-                return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
-        }
-        return false;
+        if (!IsOpenNow) return false;
+        return PopupKeys.Cancelling(key, repeat, Close);
     }
 }

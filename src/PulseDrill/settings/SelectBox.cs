@@ -9,7 +9,7 @@ namespace PulseDrill.Settings;
 /// at position i reports i, the close button reports -1. The beat list also carries the user beat
 /// how-to button. Sits on the popup's root; its panel is the child "Image_base".
 /// </summary>
-public sealed class SelectBox : Component
+public sealed class SelectBox : Popup
 {
     public const float CloseSeconds = 0.2f;
     public const float ScrollSeconds = 0.3f;
@@ -28,21 +28,11 @@ public sealed class SelectBox : Component
     public float contentsUserBeatY = 12.5f;
 
     private bool _itemsBound;
-    private bool _controlsBound;
-    private bool _waiting;
-    private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
 
-    public bool IsWaitingForChoice => _waiting;
+    public bool IsWaitingForChoice => IsOpenNow;
 
-    protected override void Start() => BindControls();
-
-    protected override void OnDestroy() => _keys?.Detach();
-
-    private void BindControls()
+    protected override void BindControls()
     {
-        if (_controlsBound) return;
-        _controlsBound = true;
         CloseButton?.OnClick.Add(Close);
         UserBeatHowToButton?.OnClick.Add(OpenHowTo);
     }
@@ -50,7 +40,7 @@ public sealed class SelectBox : Component
     /// <summary>Stores the callback; the first call binds the item buttons to their positions.</summary>
     public void SetVariable(Action<int> callback)
     {
-        BindControls();
+        Bind();
         resultFunction = callback;
         if (!_itemsBound && Contents != null)
         {
@@ -62,33 +52,29 @@ public sealed class SelectBox : Component
                 item.OnClick.Add(() => Pushed(index));
             }
         }
-        _waiting = true;
-        _openedAt = Scene.Time;
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
+        Opened();
     }
 
     public void Pushed(int value)
     {
-        if (!_waiting) return;
+        if (!IsOpenNow) return;
         Answer(value);
     }
 
     public void Close()
     {
-        if (!_waiting) return;
+        if (!IsOpenNow) return;
         Answer(-1);
     }
 
     private void Answer(int value)
     {
-        _waiting = false;
+        Closed();
         if (_highlightImage != null) _highlightImage.Color = _highlightWas;
         _highlightImage = null;
         _highlight = -1;
-        _keys?.Detach();
         resultFunction?.Invoke(value);
-        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
+        PlayClosing(EffectCollection, CloseSeconds);
     }
 
     /// <summary>The user beat item (the last button of the list) can be pressed exactly when <paramref name="flag"/> is true.</summary>
@@ -217,16 +203,13 @@ public sealed class SelectBox : Component
         Pushed(_highlight);
     }
 
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
-        if (!_waiting) return false;
+        if (!IsOpenNow) return false;
         int last = ItemButtons(activeOnly: true).Count() - 1;
         int from = Math.Max(_highlight, 0);
         switch (key)
         {
-            case Key.Escape when !repeat:
-                Close();
-                return true;
             case Key.Enter or Key.KeypadEnter or Key.Space when !repeat:
                 PickHighlighted();
                 return true;
@@ -236,9 +219,7 @@ public sealed class SelectBox : Component
             case Key.PageDown: Highlight(from + PageRows); return true;
             case Key.Home: Highlight(0); return true;
             case Key.End: Highlight(last); return true;
-            case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape:
-                return true;
         }
-        return false;
+        return PopupKeys.Cancelling(key, repeat, Close);
     }
 }

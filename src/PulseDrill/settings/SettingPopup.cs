@@ -8,7 +8,7 @@ namespace PulseDrill.Settings;
 /// again. Closing always reports the current selection. Sits on the popup's root; its panel is the
 /// child "Image_base". The latency adjustment button also lives on this popup.
 /// </summary>
-public sealed class SettingPopup : Component
+public sealed class SettingPopup : Popup
 {
     public const float CloseSeconds = 0.2f;
 
@@ -19,21 +19,10 @@ public sealed class SettingPopup : Component
     public int skinType;
     public Action<int>? resultFunction;
 
-    private bool _bound;
-    private bool _waiting;
-    private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
+    public bool IsWaitingForChoice => IsOpenNow;
 
-    public bool IsWaitingForChoice => _waiting;
-
-    protected override void Start() => Bind();
-
-    protected override void OnDestroy() => _keys?.Detach();
-
-    private void Bind()
+    protected override void BindControls()
     {
-        if (_bound) return;
-        _bound = true;
         CloseButton?.OnClick.Add(Close);
         Toggle1?.OnValueChanged.Add(OnTogglePushed1);
         Toggle2?.OnValueChanged.Add(OnTogglePushed2);
@@ -61,10 +50,7 @@ public sealed class SettingPopup : Component
             toggle.Interactable = false;
             toggle.IsOn = true;
         }
-        _waiting = true;
-        _openedAt = Scene.Time;
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
+        Opened();
     }
 
     public void OnTogglePushed1(bool onoff) => Select(1);
@@ -92,16 +78,14 @@ public sealed class SettingPopup : Component
     /// <summary>Reports the selected skin and plays the closing transition.</summary>
     public void Close()
     {
-        if (!_waiting) return;
-        _waiting = false;
-        _keys?.Detach();
+        if (!Closed()) return;
         resultFunction?.Invoke(skinType);
-        PopupClosing.Start(this, EffectCollection, CloseSeconds, _openedAt);
+        PlayClosing(EffectCollection, CloseSeconds);
     }
 
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
-        if (!_waiting) return false;
+        if (!IsOpenNow) return false;
         if (key >= Key.D1 && key <= Key.D4 || key >= Key.Keypad1 && key <= Key.Keypad4)
         {
             var toggle = ToggleOf(key.Digit());

@@ -1,3 +1,4 @@
+using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 
 namespace PulseDrill.Sounds;
@@ -53,6 +54,20 @@ public static class SoundBank
         ("pachinko_nail", PachinkoNail),
     };
 
+    /// <summary>The bank as the clip library sees it.</summary>
+    public static IBuiltInClips BuiltIns { get; } = new Bank();
+
+    /// <summary>Headless runs (tests, exports, scripted scenes) sound with this bank; call before the first one.</summary>
+    public static void UseForHeadlessRuns() =>
+        PlatformServices.HeadlessClipFactory = () => new ClipLibrary(BuiltIns, userFolder: "", errors: TextWriter.Null);
+
+    private sealed class Bank : IBuiltInClips
+    {
+        public IReadOnlyList<string> Names => SoundBank.Names;
+        public bool Contains(string name) => SoundBank.Contains(name);
+        public AudioClip? Make(string name, int sampleRate) => Synthesize(name, sampleRate);
+    }
+
     /// <summary>The names of the built-in clips, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Recipes, r => r.Name);
 
@@ -86,8 +101,8 @@ public static class SoundBank
     private static float[] AgogoBell(int r)
     {
         var s = new Synth(r, 1.1, 101);
-        s.Modes(880, new[] { 1.0, 1.52, 2.41, 3.08, 4.23, 5.41 }, new[] { 1.0, 0.35, 0.5, 0.22, 0.18, 0.1 },
-            new[] { 0.32, 0.22, 0.17, 0.12, 0.08, 0.05 });
+        s.Modes(880, [1.0, 1.52, 2.41, 3.08, 4.23, 5.41], [1.0, 0.35, 0.5, 0.22, 0.18, 0.1],
+            [0.32, 0.22, 0.17, 0.12, 0.08, 0.05]);
         s.Noise(0.35, 0.004, lo: 2500);
         return s.Finish(0.0003, 0.3);
     }
@@ -203,7 +218,7 @@ public static class SoundBank
     {
         var s = new Synth(r, 3.0, 110);
         // stick ping on the bow, then a quieter wash
-        s.Modes(2930, new[] { 1.0, 1.31, 1.79, 2.33 }, new[] { 1.0, 0.7, 0.5, 0.3 }, new[] { 0.45, 0.35, 0.25, 0.18 });
+        s.Modes(2930, [1.0, 1.31, 1.79, 2.33], [1.0, 0.7, 0.5, 0.3], [0.45, 0.35, 0.25, 0.18]);
         s.Mode(420, 0.3, 0.9);
         s.Mode(655, 0.2, 0.7);
         s.Noise(0.8, 0.006, lo: 3000);
@@ -248,7 +263,7 @@ public static class SoundBank
     private static float[] SmallDrum(int r)
     {
         var s = new Synth(r, 0.5, 114);
-        s.Modes(300, new[] { 1.0, 1.59, 2.14 }, new[] { 1.0, 0.5, 0.3 }, new[] { 0.12, 0.07, 0.05 });
+        s.Modes(300, [1.0, 1.59, 2.14], [1.0, 0.5, 0.3], [0.12, 0.07, 0.05]);
         s.Noise(0.35, 0.09, bandCentre: 2500, bandQ: 1.0);
         s.Noise(0.45, 0.003, lo: 2000);
         return s.Finish(0.0003, 0.15);
@@ -333,16 +348,16 @@ public static class SoundBank
     private static float[] TreeClappers(int r)
     {
         var s = new Synth(r, 0.4, 124);
-        s.Modes(2600, new[] { 1.0, 1.69, 2.5 }, new[] { 1.0, 0.6, 0.35 }, new[] { 0.04, 0.025, 0.015 });
+        s.Modes(2600, [1.0, 1.69, 2.5], [1.0, 0.6, 0.35], [0.04, 0.025, 0.015]);
         s.Noise(0.6, 0.0015, lo: 1500);
-        s.Modes(2600, new[] { 1.0, 1.69, 2.5 }, new[] { 1.0, 0.6, 0.35 }, new[] { 0.03, 0.02, 0.012 }, 0.016, 0.3);
+        s.Modes(2600, [1.0, 1.69, 2.5], [1.0, 0.6, 0.35], [0.03, 0.02, 0.012], 0.016, 0.3);
         return s.Finish(0.0002, 0.12);
     }
 
     private static float[] Plasticker(int r)
     {
         var s = new Synth(r, 0.25, 125);
-        s.Modes(700, new[] { 1.0, 2.0, 3.1 }, new[] { 1.0, 0.55, 0.3 }, new[] { 0.03, 0.018, 0.01 });
+        s.Modes(700, [1.0, 2.0, 3.1], [1.0, 0.55, 0.3], [0.03, 0.018, 0.01]);
         s.Noise(0.6, 0.004, bandCentre: 2000, bandQ: 1.2);
         return s.Finish(0.0003, 0.08);
     }

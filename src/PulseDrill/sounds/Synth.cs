@@ -100,7 +100,7 @@ internal sealed class Synth
     }
 
     /// <summary>A set of modes at <paramref name="f0"/> × ratios.</summary>
-    public void Modes(double f0, double[] ratios, double[] amps, double[] taus, double at = 0, double gain = 1)
+    public void Modes(double f0, ReadOnlySpan<double> ratios, ReadOnlySpan<double> amps, ReadOnlySpan<double> taus, double at = 0, double gain = 1)
     {
         for (int k = 0; k < ratios.Length; k++) Mode(f0 * ratios[k], amps[k] * gain, taus[k], at);
     }

@@ -12,7 +12,7 @@ public sealed class ClipLibraryTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private ClipLibrary Library(IClipDecoder? decoder = null) => new(_dir, 48000, decoder, _errors);
+    private ClipLibrary Library(IClipDecoder? decoder = null) => new(SoundBank.BuiltIns, _dir, 48000, decoder, _errors);
 
     private static float[] Tone(int rate, double freq, double seconds, int channels = 1)
     {

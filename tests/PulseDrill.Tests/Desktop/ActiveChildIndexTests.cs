@@ -92,6 +92,6 @@ public class ActiveChildIndexTests
         Assert.All(seen, o => Assert.True(o.ActiveSelf && !o.IsDestroyed));
         Assert.Equal(seen.Count, seen.Distinct().Count());
         // The far thousands are never looked at (a child that grew widens the search of its run).
-        if (!change.StartsWith("grow")) Assert.InRange(seen.Count, expected.Count, expected.Count + 60);
+        if (!change.StartsWith("grow", StringComparison.Ordinal)) Assert.InRange(seen.Count, expected.Count, expected.Count + 60);
     }
 }

@@ -83,7 +83,7 @@ public class CommandLineTests
         var (code, stdout, _) = Run("--list-objects");
         Assert.Equal(0, code);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.StartsWith("PlayButton ") && l.Contains("/Canvas_main/Transport/PlayButton"));
+        Assert.Contains(lines, l => l.StartsWith("PlayButton ", StringComparison.Ordinal) && l.Contains("/Canvas_main/Transport/PlayButton"));
         Assert.Contains(lines, l => l.Contains("/SelectBoxBeatList/SelectItemObject") && l.Contains("(27 rows)"));
         Assert.DoesNotContain(lines, l => l.Contains("/Canvas/Image_back")); // an image takes no tap
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PulseDrill.Engine;
 using PulseDrill.Platform.Audio;
 
@@ -89,7 +90,7 @@ public sealed class PracticeExportTests : IDisposable
         switch (option)
         {
             case "Beat": o.Beat = value; break;
-            case "Tempo": o.Tempo = int.Parse(value); break;
+            case "Tempo": o.Tempo = int.Parse(value, CultureInfo.InvariantCulture); break;
             case "Seconds": o.Seconds = double.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
             case "ReferenceSound": o.ReferenceSound = value; break;
             case "MetronomeSound": o.MetronomeSound = value; break;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using PulseDrill.History;
 
@@ -52,7 +53,7 @@ public class HistoryDatabaseTests
         using var c = Raw(dir.File());
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA user_version";
-        Assert.Equal(HistorySchema.CurrentVersion, Convert.ToInt32(cmd.ExecuteScalar()));
+        Assert.Equal(HistorySchema.CurrentVersion, Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
         cmd.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", cmd.ExecuteScalar());
     }
@@ -114,7 +115,7 @@ public class HistoryDatabaseTests
             fresh.Insert(HistoryFolder.Run());
         }
         string kept = dir.File() + ".corrupt-20260601-091530";
-        Assert.Equal(kept, Assert.Single(Directory.GetFiles(dir.Path, "history.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Equal(kept, Assert.Single(Directory.GetFiles(dir.Path, "history.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)));
         Assert.Equal(original, File.ReadAllBytes(kept));
         var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(kept, Assert.Single(lines));

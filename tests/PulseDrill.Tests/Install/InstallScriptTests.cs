@@ -6,6 +6,8 @@ namespace PulseDrill.Tests.Install;
 /// tools/install.sh run against a small stand-in for a published build (a shell script as the
 /// executable, the real desktop entry and one icon) with HOME and XDG_DATA_HOME in a temporary folder.
 /// </summary>
+// The install script is a shell script for Linux; so are its tests.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class InstallScriptTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("pulsedrill-install-").FullName;

@@ -32,7 +32,7 @@ public class InformationPopupTests
         Assert.False(root.Find(InformationPopup.WebButtonPath)!.ActiveInHierarchy);
         Assert.False(root.Find(InformationPopup.GamesStripPath)!.ActiveInHierarchy);
         Assert.False(root.Find(InformationPopup.GamesCaptionPath)!.ActiveInHierarchy);
-        Assert.DoesNotContain(root.DescendantsAndSelf(), o => o.ActiveInHierarchy && o.GetComponent<Text>()?.Value.StartsWith("APP ") == true);
+        Assert.DoesNotContain(root.DescendantsAndSelf(), o => o.ActiveInHierarchy && o.GetComponent<Text>()?.Value.StartsWith("APP ", StringComparison.Ordinal) == true);
     }
 
     [Fact]

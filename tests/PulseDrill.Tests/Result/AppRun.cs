@@ -39,8 +39,14 @@ internal sealed class AppRun
     /// <summary>Steps from the end of the count-in ("START") for a time in seconds.</summary>
     public static long StepsAfterStart(double seconds) => (long)Math.Round(seconds / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
 
-    /// <summary>Runs the challenge with presses at the given step offsets from START and waits for the result.</summary>
-    public void Challenge(IEnumerable<(long Step, PadType Pad)> presses)
+    /// <summary>ChallengeEnd's step before which <see cref="Challenge"/> calls its duringEnd action: shortly before the result opens.</summary>
+    public const int DuringEndStep = GameManager.ResultDelaySteps - 10;
+
+    /// <summary>
+    /// Runs the challenge with presses at the given step offsets from START and waits for the
+    /// result; optionally presses Stop at a step offset, and calls duringEnd once while "END" shows.
+    /// </summary>
+    public void Challenge(IEnumerable<(long Step, PadType Pad)> presses, Action? duringEnd = null, long stopAt = long.MaxValue)
     {
         Gm.ChallengeButtonPushed();
         long entry = Host.Loop.StepsRun;
@@ -54,6 +60,12 @@ internal sealed class AppRun
             {
                 if (Gm.currentState == State.Challenge) Gm.PadButtonProc(schedule[next].Pad);
                 next++;
+            }
+            if (step - runStart >= stopAt && Gm.currentState == State.Challenge) Gm.StopButtonPushed(false);
+            if (duringEnd != null && Gm.currentState == State.ChallengeEnd && Gm.stateCount == DuringEndStep)
+            {
+                duringEnd();
+                duringEnd = null;
             }
         };
         Assert.True(Host.RunUntil(() => Gm.currentState == State.ChallengeScore && Popup.GetInitialized(), 300));

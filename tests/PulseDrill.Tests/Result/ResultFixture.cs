@@ -35,28 +35,14 @@ internal sealed class ResultFixture
         GlobalVariables.HighScore = 0;
 
         Scene = new Scene(PlatformServices.CreateHeadless(preferences: Store));
-        var cam = Scene.Create("Main Camera");
-        cam.LocalPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().OrthographicSize = 9.6f;
+        // The app's own frame and score band; the plane stays active (a challenge shows it) and no
+        // controller runs, so the popup works on what the fixture lays out.
+        var ctx = SceneBuilder.BuildFrame(Scene);
+        var band = SceneBuilder.BuildScoreBand(ctx.World);
+        (ScoreArea, Plane, Notes, Indicators, Hits, Circle) = (band.Area, band.Plane, band.Notes, band.Indicators, band.Hits, band.Circle);
 
-        var world = Scene.Create("World");
-        ScoreArea = Scene.Create("ScoreArea", world);
-        ScoreArea.LocalPosition = new Vector3(0, 5, 0);
-        ScoreArea.AddComponent<SpriteRenderer>().Size = new Vector2(10.8f, 3.6f);
-        Plane = Scene.Create("ChallengePlaneObject", ScoreArea);
-        Notes = Scene.Create("NotesBaseSprite", Plane);
-        Indicators = Scene.Create("IndicatorBaseSprite", Plane);
-        Hits = Scene.Create("UserHitNotesBaseSprite", Plane);
-        Circle = Scene.Create("CenterCircleObject", Plane);
-
-        var canvasFore = Scene.Create("Canvas_fore");
-        canvasFore.LocalScale = new Vector3(0.01f, 0.01f, 1);
-        canvasFore.AddComponent<Canvas>().SortOrder = 200;
-        var templates = Scene.Create("Templates");
-        templates.SetActive(false);
-        var gm = Scene.Create("GameManager");
-        var effects = gm.AddComponent<EffectCollection>();
-        PopupRoot = ResultPopupLayout.Build(canvasFore, templates, effects);
+        var effects = ctx.GameManagerObject.GetComponent<EffectCollection>()!;
+        PopupRoot = ResultPopupLayout.Build(ctx.CanvasFore, ctx.Templates, effects);
         Popup = PopupRoot.GetComponent<ScorePopup>()!;
         Popup.SetCallback(v => Callbacks.Add(v));
 
@@ -84,7 +70,7 @@ internal sealed class ResultFixture
             IndicatorObjs.Add(ind);
             if (q % 192 == 0) DivisionObjs.Add(Sprite("Bar", Notes, QuantumX(q)));
         }
-        Circle.Position = new Vector3(QuantumX(circleQuantum), 5, 0);
+        Circle.Position = new Vector3(QuantumX(circleQuantum), BandY, 0);
         return this;
     }
 
@@ -96,11 +82,14 @@ internal sealed class ResultFixture
 
     public float CircleX => Circle.Position.X;
 
+    /// <summary>Height of the score band in the world, where notes, marks and the circle stand.</summary>
+    private float BandY => ScoreArea.Position.Y;
+
     private GameObject Sprite(string name, GameObject parent, float x, float dy = 0)
     {
         var o = Scene.Create(name, parent);
         o.AddComponent<SpriteRenderer>();
-        o.Position = new Vector3(x, 5 + dy, 0);
+        o.Position = new Vector3(x, BandY + dy, 0);
         return o;
     }
 
@@ -110,7 +99,7 @@ internal sealed class ResultFixture
         var h = Scene.Create("Hit", Hits);
         var sr = h.AddComponent<SpriteRenderer>();
         sr.Color = HitOwnColor;
-        h.Position = new Vector3(worldX, 5, 0);
+        h.Position = new Vector3(worldX, BandY, 0);
         HitObjs.Add(h);
         return h;
     }

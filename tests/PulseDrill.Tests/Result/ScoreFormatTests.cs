@@ -25,10 +25,13 @@ public class ScoreFormatTests
     [Theory]
     [InlineData(4.5f, "+4.5")]
     [InlineData(0f, "+0")]
-    [InlineData(-0f, "+0")]
     [InlineData(-4f, "-4")]
     [InlineData(-0.004f, "0")]
     public void Signed_labels_drop_the_plus_below_0(float value, string text) => Assert.Equal(text, ScoreFormat.Signed(value));
+
+    // Its own case: the test runner tells -0 from 0 in no table of cases.
+    [Fact]
+    public void Negative_zero_is_signed_like_zero() => Assert.Equal("+0", ScoreFormat.Signed(-0f));
 
     [Fact]
     public void The_total_reads_out_of_100_or_canceled()

@@ -13,9 +13,9 @@ public class TimingFiguresTests
     /// A recorded run at 120 with a note every beat from the end of the count-in and one hit per
     /// note at the given error, plus a count-in hit and a note left unhit at the end.
     /// </summary>
-    private static TimingFigures Run(IReadOnlyList<double> errorsMs, Func<int, PadType>? pad = null)
+    private static TimingFigures Run(double[] errorsMs, Func<int, PadType>? pad = null)
     {
-        int n = errorsMs.Count;
+        int n = errorsMs.Length;
         var notes = Enumerable.Range(0, n + 10).Select(i => 384.0 + i * 48).ToArray(); // note 0 ends the count-in, unscored
         var hits = new List<RunHit> { new(340, PadType.Right) }; // made in the count-in, near note 0
         for (int i = 0; i < n; i++) hits.Add(new RunHit(notes[i + 1] + errorsMs[i] / QuantumMs, pad?.Invoke(i) ?? PadType.Right));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
@@ -41,7 +42,7 @@ public class ParameterControlsTests
         f.Store.SetInt("Tempo", -1);
         f.Gm.ChangeTempo(step);
         Assert.Equal(expected, GlobalVariables.Tempo);
-        Assert.Equal(expected.ToString(), f.Gm.TempoText!.Value);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), f.Gm.TempoText!.Value);
         Assert.Equal(expected, f.Store.GetInt("Tempo", 0));
     }
 
@@ -55,7 +56,7 @@ public class ParameterControlsTests
         GlobalVariables.Duration = duration;
         f.Gm.ChangeDuration(step);
         Assert.Equal(expected, GlobalVariables.Duration);
-        Assert.Equal(expected.ToString(), f.Gm.DurationText!.Value);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), f.Gm.DurationText!.Value);
         Assert.Equal(expected, f.Store.GetInt("Duration", 0));
     }
 

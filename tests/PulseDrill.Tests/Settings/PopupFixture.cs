@@ -8,7 +8,7 @@ using PulseDrill.Settings;
 namespace PulseDrill.Tests.Settings;
 
 /// <summary>
-/// The popups alone on a headless scene: camera, light, the background canvas, the popup canvas
+/// The popups alone on a headless scene: the app's frame (camera, light, canvases, background)
 /// and an inactive controller object (so the controller never starts) carrying the shared
 /// transition component. Settings are reset onto a fresh memory store.
 /// </summary>
@@ -26,19 +26,10 @@ internal sealed class PopupFixture
         GlobalVariables.ResetForNewRun(Store, Log);
         GlobalVariables.InitVariables();
 
-        var cam = Scene.Create("Main Camera");
-        cam.LocalPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().OrthographicSize = 9.6f;
-        Scene.Create("Light").AddComponent<Light>();
-        Ctx = new SceneContext(Scene)
-        {
-            Canvas = Canvas("Canvas", -100),
-            CanvasFore = Canvas("Canvas_fore", 200),
-        };
-        UiFactory.Image(Ctx.Canvas, "Image_back", Vector2.Zero, new Vector2(1080, 1920), Color.White);
-        Ctx.GameManagerObject = Scene.Create("GameManager");
+        // The app's frame; the controller's object is switched off before the controller is added.
+        Ctx = SceneBuilder.BuildFrame(Scene);
         Ctx.GameManagerObject.SetActive(false);
-        Effects = Ctx.GameManagerObject.AddComponent<EffectCollection>();
+        Effects = Ctx.GameManagerObject.GetComponent<EffectCollection>()!;
         Ctx.GameManager = Ctx.GameManagerObject.AddComponent<GameManager>();
     }
 
@@ -51,14 +42,6 @@ internal sealed class PopupFixture
     public SceneContext Ctx { get; }
     public EffectCollection Effects { get; }
     public GameManager Gm => Ctx.GameManager;
-
-    private GameObject Canvas(string name, int order)
-    {
-        var c = Scene.Create(name);
-        c.LocalScale = new Vector3(0.01f, 0.01f, 1f);
-        c.AddComponent<Canvas>().SortOrder = order;
-        return c;
-    }
 
     /// <summary>Opens a popup the way the controller does: the opening transition, then its inputs.</summary>
     public void Open(GameObject popup) =>

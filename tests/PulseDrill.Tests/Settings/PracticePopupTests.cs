@@ -1,3 +1,4 @@
+using System.Globalization;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Settings;
@@ -22,7 +23,7 @@ public class PracticePopupTests
         popup.Fields[(int)field]!.Click();
         var keypad = rig.Gm.NumberPopupObject!.GetComponent<NumberInput>()!;
         Assert.True(keypad.IsWaitingForInput);
-        foreach (char c in value.ToString()) keypad.ChangeValue(c - '0');
+        foreach (char c in value.ToString(CultureInfo.InvariantCulture)) keypad.ChangeValue(c - '0');
         keypad.Enter();
         rig.Host.RunFor(0.4);
     }
@@ -63,7 +64,7 @@ public class PracticePopupTests
 
         Type(rig, popup, field, bad);
         Assert.True(popup.IsRefused(field));
-        Assert.Equal(bad.ToString(), Shown(popup, field));
+        Assert.Equal(bad.ToString(CultureInfo.InvariantCulture), Shown(popup, field));
         Assert.Equal(PracticePopup.RefusedColor, popup.Fields[(int)field]!.TargetImage!.Color);
         Assert.Equal(before, PracticeSettings.Get(field));
         Assert.Equal(before, rig.Prefs.GetInt(key, -1));

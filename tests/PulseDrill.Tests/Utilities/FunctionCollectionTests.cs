@@ -1,3 +1,4 @@
+using System.Globalization;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.Presentation;
@@ -43,7 +44,7 @@ public class FunctionCollectionTests
         Assert.Equal(final, label.Value);
         Assert.Equal(sounds, CopyCounter.Made);
         int step = delta is >= -59 and <= 59 ? (delta < 0 ? -1 : 1) : delta / 60;
-        if (delta != 0) Assert.Equal((current + step).ToString(), first);
+        if (delta != 0) Assert.Equal((current + step).ToString(CultureInfo.InvariantCulture), first);
     }
 
     [Fact]

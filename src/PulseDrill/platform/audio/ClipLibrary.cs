@@ -1,11 +1,9 @@
-using PulseDrill.Sounds;
-
 namespace PulseDrill.Platform.Audio;
 
 /// <summary>
 /// Clips by resource name (case kept, no folder, no extension). A user's own file in the sounds folder
 /// (<c>NAME.wav</c>, <c>.flac</c>, <c>.ogg</c> or <c>.mp3</c>) replaces the built-in clip of that name;
-/// otherwise the synthesised clip is used. The empty name and unknown names give null: no sound.
+/// otherwise the built-in clip is used. The empty name and unknown names give null: no sound.
 /// A user file that cannot be used is reported once on the error writer and the built-in clip takes
 /// its place. Every clip comes out at the library's sample rate. Main thread only.
 /// </summary>
@@ -20,18 +18,21 @@ public sealed class ClipLibrary : IClipProvider
     private readonly Dictionary<string, AudioClip?> _cache = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly IClipDecoder? _decoder;
+    private readonly IBuiltInClips _builtIns;
     private readonly TextWriter _errors;
 
+    /// <param name="builtIns">The app's own clips, used where no user file replaces them.</param>
     /// <param name="userFolder">Folder of the user's sound files; null for <see cref="DefaultUserFolder"/>, empty for none.</param>
     /// <param name="sampleRate">Rate every clip is converted to (the mixer's rate).</param>
     /// <param name="decoder">Decoder for formats other than WAV; without one those files are reported and skipped.</param>
     /// <param name="errors">Where unusable files are reported; standard error when null.</param>
-    public ClipLibrary(string? userFolder = null, int sampleRate = 48000, IClipDecoder? decoder = null, TextWriter? errors = null)
+    public ClipLibrary(IBuiltInClips builtIns, string? userFolder = null, int sampleRate = 48000, IClipDecoder? decoder = null, TextWriter? errors = null)
     {
         if (sampleRate < 8000 || sampleRate > 384000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be 8000..384000");
         UserFolder = userFolder ?? DefaultUserFolder();
         SampleRate = sampleRate;
         _decoder = decoder;
+        _builtIns = builtIns;
         _errors = errors ?? Console.Error;
     }
 
@@ -61,7 +62,7 @@ public sealed class ClipLibrary : IClipProvider
     /// <summary>Loads every built-in clip (or its user replacement) now, so later loads cost nothing.</summary>
     public void Preload()
     {
-        foreach (var n in SoundBank.Names) Load(n);
+        foreach (var n in _builtIns.Names) Load(n);
     }
 
     /// <summary>The user file that would replace <paramref name="name"/>, or null.</summary>
@@ -90,7 +91,7 @@ public sealed class ClipLibrary : IClipProvider
                 Report(path, name, e.Message);
             }
         }
-        var built = SoundBank.Synthesize(name, SampleRate);
+        var built = _builtIns.Make(name, SampleRate);
         return built;
     }
 
@@ -118,7 +119,7 @@ public sealed class ClipLibrary : IClipProvider
     private void Report(string path, string name, string reason)
     {
         if (!_reported.Add(path)) return;
-        string fallback = SoundBank.Contains(name) ? $"the built-in \"{name}\" sound is used instead" : $"\"{name}\" stays silent";
+        string fallback = _builtIns.Contains(name) ? $"the built-in \"{name}\" sound is used instead" : $"\"{name}\" stays silent";
         _errors.WriteLine($"pulsedrill: cannot use sound file {path}: {reason}; {fallback}.");
     }
 

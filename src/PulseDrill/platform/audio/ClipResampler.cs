@@ -12,7 +12,7 @@ public static class ClipResampler
     public static AudioClip Resample(AudioClip clip, int targetRate)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (targetRate <= 0) throw new ArgumentOutOfRangeException(nameof(targetRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetRate);
         if (clip.SampleRate == targetRate) return clip;
         int ch = clip.Channels;
         double ratio = targetRate / (double)clip.SampleRate; // output frames per input frame

@@ -83,7 +83,7 @@ public sealed class SmoothedAudioClock : IAudioClock
         _errorNext = (_errorNext + 1) % UnderrunWindow;
         if (_errorCount < UnderrunWindow) _errorCount++;
         if (_errorCount < UnderrunWindow) return 0;
-        double median = Median();
+        double median = Medians.Of(_errors, _sorted);
         if (median > UnderrunThreshold)
         {
             // The mix runs ahead of the clock for good (the sound server took a larger buffer; what is
@@ -96,20 +96,6 @@ public sealed class SmoothedAudioClock : IAudioClock
         if (median >= -UnderrunThreshold) return 0;
         _errorCount = 0; // the buffers before the skip say nothing about the mix after it
         return (long)Math.Round(-median * _rate);
-    }
-
-    /// <summary>Median of the error window (insertion sort of a copy: small, no allocation).</summary>
-    private double Median()
-    {
-        var a = _sorted;
-        for (int i = 0; i < UnderrunWindow; i++)
-        {
-            double v = _errors[i];
-            int j = i - 1;
-            while (j >= 0 && a[j] > v) { a[j + 1] = a[j]; j--; }
-            a[j + 1] = v;
-        }
-        return (a[UnderrunWindow / 2 - 1] + a[UnderrunWindow / 2]) / 2;
     }
 
     /// <summary>Audio thread: a buffer of <paramref name="frames"/> frames starting at frame <paramref name="firstFrame"/> was just rendered.</summary>
@@ -129,9 +115,26 @@ public sealed class SmoothedAudioClock : IAudioClock
         // the device's rate: each buffer's error counts at most MaxSteer, so the clock follows the
         // median of the callbacks' timing (their outliers do not pull it) at up to a few hundred ppm,
         // while a mix that fell behind for good is moved on by FramesToSkip, not followed.
-        offset += error > ResyncThreshold ? error : Math.Clamp(error, -MaxSteer, MaxSteer) * Gain;
+        if (error > ResyncThreshold) Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset + error));
+        else Steer(error);
+    }
+
+    private void Steer(double error)
+    {
+        double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+        offset += Math.Clamp(error, -MaxSteer, MaxSteer) * Gain;
         Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
     }
+
+    /// <summary>Audio thread: moves the clock by <paramref name="seconds"/> (a device that reports its position steers it this way).</summary>
+    public void Shift(double seconds)
+    {
+        double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
+        Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset + seconds));
+    }
+
+    /// <summary>Wall time plus the offset now, as the audio thread compares it with the device (not held monotonic).</summary>
+    public double Reading => Wall + BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
 
     public double Now
     {

@@ -7,7 +7,7 @@ namespace PulseDrill.Platform.Audio;
 /// </summary>
 public readonly record struct VoiceHandle(int Id, int Generation)
 {
-    public static readonly VoiceHandle None = default;
+    public static readonly VoiceHandle None;
     public bool IsNone => Generation == 0;
 }
 

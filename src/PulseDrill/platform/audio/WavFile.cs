@@ -28,7 +28,7 @@ public static class WavFile
     public static void Write(string path, ReadOnlySpan<float> interleaved, int sampleRate, int channels, WavSampleFormat format = WavSampleFormat.Pcm16)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels <= 0 || channels > 16) throw new ArgumentOutOfRangeException(nameof(channels));
         if (interleaved.Length % channels != 0) throw new ArgumentException("sample count is not a multiple of the channel count", nameof(interleaved));
         byte[] bytes = Encode(interleaved, sampleRate, channels, format);

@@ -1,4 +1,4 @@
-namespace PulseDrill.History;
+namespace PulseDrill.Platform;
 
 /// <summary>A clock that reads a set time in a set time zone and moves only when told (headless runs and tests).</summary>
 public sealed class FixedClock : TimeProvider

@@ -1,0 +1,232 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using PulseDrill.Platform.Audio;
+
+namespace PulseDrill.Desktop.Audio;
+
+/// <summary>
+/// Plays the mix through the PulseAudio sound server (its simple blocking API): a thread of its own
+/// renders the mixer in blocks and writes them; before each block it asks the server how much is
+/// still to be heard, so it knows the frame being heard (frames written minus latency times rate).
+/// That position steers the audio clock and tells the mix how much to skip when the device lost time
+/// (<see cref="HeardPositionFollower"/>). The thread allocates nothing, takes no lock the main thread
+/// holds, and spends its waits inside the server's write call.
+/// </summary>
+internal sealed unsafe class PulseOutput : IDisposable
+{
+    /// <summary>Frames per block written: a fifth of the buffer, at most 5 ms (at 48 kHz), so a small buffer still leaves the thread most of it as margin.</summary>
+    public int BlockFrames { get; }
+
+    private const int MaxBlockFrames = 240, MinBlockFrames = 48;
+
+    /// <summary>Device buffer asked of the server unless PULSE_LATENCY_MSEC says otherwise (milliseconds).</summary>
+    public const int DefaultLatencyMs = 30;
+
+    private const string Lib = "libpulse-simple.so.0";
+    private const int SampleFloat32LE = 5, StreamPlayback = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
+
+    [DllImport(Lib)] private static extern IntPtr pa_simple_new(byte* server, byte* name, int dir, byte* dev, byte* streamName, SampleSpec* ss, void* map, BufferAttr* attr, int* error);
+    [DllImport(Lib)] private static extern int pa_simple_write(IntPtr s, void* data, nuint bytes, int* error);
+    [DllImport(Lib)] private static extern ulong pa_simple_get_latency(IntPtr s, int* error);
+    [DllImport(Lib)] private static extern int pa_simple_flush(IntPtr s, int* error);
+    [DllImport(Lib)] private static extern void pa_simple_free(IntPtr s);
+    [DllImport("libpulse.so.0")] private static extern byte* pa_strerror(int error);
+
+    private readonly AudioMixer _mixer;
+    private readonly SmoothedAudioClock _clock;
+    private readonly HeardPositionFollower _follower;
+    private readonly AudioTrace? _trace;
+    private readonly int _rate;
+    private IntPtr _stream;
+    private float* _block;
+    private Thread? _thread;
+    private volatile bool _stop;
+    private volatile int _writeError;
+
+    private PulseOutput(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, IntPtr stream, int blockFrames)
+    {
+        BlockFrames = blockFrames;
+        _mixer = mixer;
+        _clock = clock;
+        _trace = trace;
+        _rate = mixer.SampleRate;
+        _stream = stream;
+        _follower = new HeardPositionFollower(clock, _rate);
+        _block = (float*)NativeMemory.AllocZeroed((nuint)(BlockFrames * 2 * sizeof(float)));
+    }
+
+    /// <summary>The latency asked of the server (ms): PULSE_LATENCY_MSEC when set (the library applies it), the default otherwise.</summary>
+    public int LatencyMs { get; private init; }
+
+    /// <summary>The server's error once a write failed (0 while it plays).</summary>
+    public int WriteError => _writeError;
+
+    /// <summary>Connects to the sound server; null with the reason when there is none (or no library).</summary>
+    public static PulseOutput? TryOpen(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, out string reason)
+    {
+        int latencyMs = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out var env) && env > 0 ? env : DefaultLatencyMs;
+        var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = 2 };
+        uint frameBytes = 2 * sizeof(float);
+        int blockFrames = (int)Math.Clamp((long)latencyMs * mixer.SampleRate / 1000 / 5, MinBlockFrames, MaxBlockFrames);
+        var attr = new BufferAttr
+        {
+            MaxLength = uint.MaxValue,
+            TLength = (uint)((long)latencyMs * mixer.SampleRate / 1000) * frameBytes,
+            PreBuf = uint.MaxValue,
+            MinReq = (uint)blockFrames * frameBytes,
+            FragSize = uint.MaxValue,
+        };
+        int error = 0;
+        IntPtr s;
+        try
+        {
+            fixed (byte* name = Encoding.UTF8.GetBytes("PulseDrill\0"))
+            fixed (byte* stream = Encoding.UTF8.GetBytes("playback\0"))
+                s = pa_simple_new(null, name, StreamPlayback, null, stream, &spec, null, &attr, &error);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            reason = "no PulseAudio library";
+            return null;
+        }
+        if (s == IntPtr.Zero)
+        {
+            reason = ErrorText(error);
+            return null;
+        }
+        reason = "";
+        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs };
+    }
+
+    public static string ErrorText(int error)
+    {
+        try
+        {
+            var p = pa_strerror(error);
+            return p is null ? $"error {error}" : Marshal.PtrToStringUTF8((IntPtr)p) ?? $"error {error}";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"error {error}";
+        }
+    }
+
+    public void Start()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "audio output", Priority = ThreadPriority.Highest };
+        _thread.Start();
+    }
+
+    private void Run()
+    {
+        var span = new Span<float>(_block, BlockFrames * 2);
+        long written = 0;            // device frames written
+        long observeFrom = _rate / 20; // readings start once the device has played 50 ms
+        int error = 0;
+        while (!_stop)
+        {
+            long skip = 0;
+            double latencyUs = double.NaN;
+            if (!_clock.Started)
+            {
+                // First block: the mix starts where the host's time stands.
+                skip = _clock.FramesToSkip(_mixer.FramesRendered, BlockFrames);
+                _mixer.Advance(skip);
+                skip = 0;
+            }
+            else
+            {
+                ulong latency;
+                latency = pa_simple_get_latency(_stream, &error);
+                if (latency != ulong.MaxValue)
+                {
+                    latencyUs = latency;
+                    double heard = written - latency * (_rate / 1e6);
+                    if (heard >= observeFrom)
+                    {
+                        // The buffer holds only frames written since the last skip, so the mix frame
+                        // heard is as far behind the mix as the device frame is behind what was written.
+                        skip = _follower.Observe(heard + (_mixer.FramesRendered - written));
+                        if (skip > 0)
+                        {
+                            _mixer.Advance(skip);
+                            DesktopAudioDevice.CountSkip(skip);
+                            observeFrom = written;
+                        }
+                        else if (skip < 0)
+                        {
+                            // Heard too soon: hold the mix back with silence.
+                            if (!WriteSilence(-skip, ref error)) return;
+                            written += -skip;
+                            observeFrom = written;
+                        }
+                    }
+                }
+            }
+            long first = _mixer.FramesRendered;
+            try
+            {
+                _mixer.Render(span);
+            }
+            catch
+            {
+                DesktopAudioDevice.CountCallbackError();
+                span.Clear();
+            }
+            if (!_clock.Started) _clock.OnBuffer(first, BlockFrames);
+            DesktopAudioDevice.CountBuffer();
+            _trace?.Add(first, BlockFrames, skip, latencyUs); // skip < 0: silence written before the block
+            int rc;
+            rc = pa_simple_write(_stream, _block, (nuint)(BlockFrames * 2 * sizeof(float)), &error);
+            if (rc < 0)
+            {
+                _writeError = error == 0 ? -1 : error;
+                return;
+            }
+            written += BlockFrames;
+        }
+    }
+
+    private bool WriteSilence(long frames, ref int error)
+    {
+        new Span<float>(_block, BlockFrames * 2).Clear();
+        while (frames > 0)
+        {
+            int n = (int)Math.Min(frames, BlockFrames);
+            int rc;
+            fixed (int* e = &error) rc = pa_simple_write(_stream, _block, (nuint)(n * 2 * sizeof(float)), e);
+            if (rc < 0)
+            {
+                _writeError = error == 0 ? -1 : error;
+                return false;
+            }
+            frames -= n;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread?.Join();
+        _thread = null;
+        if (_stream != IntPtr.Zero)
+        {
+            int error;
+            pa_simple_flush(_stream, &error);
+            pa_simple_free(_stream);
+            _stream = IntPtr.Zero;
+        }
+        if (_block is not null)
+        {
+            NativeMemory.Free(_block);
+            _block = null;
+        }
+    }
+}

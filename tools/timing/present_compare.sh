@@ -24,7 +24,7 @@ fps() { # build case
   local dll=$1 case=$2 args pid
   if [ "$case" = play ]; then args=(--click PlayButton@1); else args=(--click ChallengeButton@1); fi
   cp "$d/$case.json" "$d/p.json"
-  dotnet "$dll" --prefs "$d/p.json" --input-log "$d/in.csv" "${args[@]}" 2> "$d/err.txt" &
+  dotnet "$dll" --prefs "$d/p.json" --input-log "$d/in.csv" "${args[@]}" > /dev/null 2> "$d/err.txt" &
   pid=$!
   sleep "$secs"
   kill -TERM $pid; wait $pid

@@ -3,9 +3,9 @@ using Raylib_cs;
 namespace PulseDrill.Desktop.Rendering;
 
 /// <summary>
-/// A shader that fills with the vertex colour alone, for full-picture passes that need no texture:
-/// without a GPU, fetching raylib's white texel for every pixel costs several times the fill.
-/// When it does not compile, raylib's own shader draws the same colour.
+/// A shader that fills with the vertex colour alone, for shapes that need no texture: without a GPU,
+/// fetching a white texel for every pixel costs several times the fill. When it does not compile,
+/// raylib's own shader draws the same colour.
 /// </summary>
 public sealed class FlatColorShader : IDisposable
 {
@@ -28,15 +28,8 @@ public sealed class FlatColorShader : IDisposable
         _loaded = Raylib.IsShaderValid(_shader);
     }
 
-    public void Begin()
-    {
-        if (_loaded) Raylib.BeginShaderMode(_shader);
-    }
-
-    public void End()
-    {
-        if (_loaded) Raylib.EndShaderMode();
-    }
+    /// <summary>The shader, when it compiled.</summary>
+    public Shader? Shader => _loaded ? _shader : null;
 
     public void Dispose()
     {

@@ -44,11 +44,22 @@ public sealed class PictureArea
     /// <summary>Only the box (picture pixels from the top-left corner) is drawn into from now on.</summary>
     public void Clip(int x, int y, int width, int height)
     {
-        int x0 = Math.Clamp(x, 0, _width), y0 = Math.Clamp(y, 0, _height);
-        int x1 = Math.Clamp(x + Math.Max(0, width), 0, _width), y1 = Math.Clamp(y + Math.Max(0, height), 0, _height);
+        var (sx, sy, sw, sh) = ScissorBox(_x, _y, _width, _height, x, y, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(_x + x0, _y + _height - y1, x1 - x0, y1 - y0);
+        Rlgl.Scissor(sx, sy, sw, sh);
+    }
+
+    /// <summary>
+    /// The framebuffer box (bottom-up, as GL's scissor takes it) of a box in the picture's own
+    /// top-down pixels, cut to the picture, for a picture whose lower-left corner lies at
+    /// (<paramref name="originX"/>, <paramref name="originY"/>).
+    /// </summary>
+    public static (int x, int y, int width, int height) ScissorBox(int originX, int originY, int pictureWidth, int pictureHeight, int x, int y, int width, int height)
+    {
+        int x0 = Math.Clamp(x, 0, pictureWidth), y0 = Math.Clamp(y, 0, pictureHeight);
+        int x1 = Math.Clamp(x + Math.Max(0, width), x0, pictureWidth), y1 = Math.Clamp(y + Math.Max(0, height), y0, pictureHeight);
+        return (originX + x0, originY + pictureHeight - y1, x1 - x0, y1 - y0);
     }
 
     /// <summary>Ends a <see cref="Clip"/>: the whole picture is drawn into again.</summary>

@@ -44,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
         World = new WorldRenderer(Shapes, _textures, new CubeRenderer3D());
         Canvas = new CanvasRenderer(Shapes, _textures, Text, _area);
         _post = new PostProcess(log);
+        Shapes.UseFlatShader(_flat.Shader);
     }
 
     public Shapes Shapes { get; }
@@ -83,6 +84,19 @@ public sealed class SceneRenderer : IDisposable
         MathF.Abs(dest.Height - h) < 1 && MathF.Abs(dest.Width - w) < 1 ? ((int)MathF.Round(dest.X), (int)MathF.Round(dest.Y)) : null;
 
     /// <summary>
+    /// The picture's box in the window in GL's bottom-up pixels when it is drawn straight into the
+    /// window (shown 1:1 and with no effect), with whether it leaves letterbox bands; null when it
+    /// goes through a texture.
+    /// </summary>
+    public static (int x, int y, int width, int height, bool banded)? WindowPlacement(Vector4 viewport, int windowWidth, int windowHeight, bool effect)
+    {
+        if (effect) return null;
+        var (w, h) = PictureSize(viewport, windowWidth, windowHeight);
+        if (OneToOne(ViewportRect(viewport, windowWidth, windowHeight), w, h) is not var (x, y)) return null;
+        return (x, windowHeight - y - h, w, h, x != 0 || y != 0 || w != windowWidth || h != windowHeight);
+    }
+
+    /// <summary>
     /// Draws the scene: straight into the window between BeginDrawing and EndDrawing when it is
     /// shown 1:1 without an effect, otherwise into the texture that <see cref="Present"/> then shows.
     /// </summary>
@@ -90,27 +104,24 @@ public sealed class SceneRenderer : IDisposable
     {
         var camera = scene.MainCamera;
         var viewport = camera?.Viewport ?? new Vector4(0, 0, 1, 1);
-        var dest = ViewportRect(viewport, _windowWidth, _windowHeight);
         var (w, h) = PictureSize(viewport, _windowWidth, _windowHeight);
         PictureWidth = w;
         PictureHeight = h;
         bool effect = camera?.Greyscale == true && _post.GreyscaleAvailable;
-        var at = effect ? null : OneToOne(dest, w, h);
-        _inTexture = at == null;
+        var place = WindowPlacement(viewport, _windowWidth, _windowHeight, effect);
+        _inTexture = place == null;
         var background = ToRaylib(camera?.Background ?? new Color(0.05f, 0.05f, 0.07f));
-        if (at is var (x, y))
+        if (place is var (x, y, _, _, banded))
         {
-            // The letterbox bands are what the picture leaves of the window.
-            bool bounded = x != 0 || y != 0 || w != _windowWidth || h != _windowHeight;
             Rlgl.DrawRenderBatchActive();
-            if (bounded) Raylib.ClearBackground(BandColor);
-            int glY = _windowHeight - y - h;
-            Rlgl.Viewport(x, glY, w, h);
+            if (banded) Raylib.ClearBackground(BandColor);
+            Rlgl.Viewport(x, y, w, h);
             LoadPixelProjection(w, h);
-            _area.Target(x, glY, w, h, bounded);
+            _area.Target(x, y, w, h, bounded: banded);
             Raylib.ClearBackground(background);
             DrawLayers(scene, w, h);
             UnderlayBand(w, h);
+            Shapes.EndFlat();
             _area.Release();
             Rlgl.Viewport(0, 0, _windowWidth, _windowHeight);
             LoadPixelProjection(_windowWidth, _windowHeight);
@@ -121,6 +132,7 @@ public sealed class SceneRenderer : IDisposable
         _area.Target(0, 0, w, h, bounded: false);
         Raylib.ClearBackground(background);
         DrawLayers(scene, w, h);
+        Shapes.EndFlat();
         _area.Release();
         Raylib.EndTextureMode();
     }
@@ -135,13 +147,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactors(GlOneMinusDstAlpha, GlDstAlpha, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        _flat.Begin();
         Shapes.Begin(6, 0);
         Rlgl.Color4ub(BandColor.R, BandColor.G, BandColor.B, 255);
         Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(0, h); Rlgl.Vertex2f(w, h);
         Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(w, h); Rlgl.Vertex2f(w, 0);
         Shapes.End();
-        _flat.End();
         Raylib.EndBlendMode();
     }
 
@@ -275,6 +285,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _post.Dispose();
+        Shapes.UseFlatShader(null);
         _flat.Dispose();
         Text.Dispose();
         _textures.Dispose();

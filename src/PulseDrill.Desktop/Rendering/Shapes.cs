@@ -227,6 +227,13 @@ public sealed class Shapes
     public static void Begin(int vertices, uint textureId)
     {
         bool plain = textureId == 0;
+        if (_flatShader is { } flat && plain != _flatOn)
+        {
+            // A change of shader sends what the batch holds: the switch is made only between runs.
+            if (plain) Raylib.BeginShaderMode(flat);
+            else Raylib.EndShaderMode();
+            _flatOn = plain;
+        }
         uint id = !plain ? textureId : _whiteTexture != 0 ? _whiteTexture : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(id);
@@ -234,6 +241,28 @@ public sealed class Shapes
         Rlgl.SetTexture(id);
         if (plain && _whiteTexture != 0) Rlgl.TexCoord2f(_whiteU, _whiteV);
         else Rlgl.TexCoord2f(0, 0);
+    }
+
+    private static Shader? _flatShader;
+    private static bool _flatOn;
+
+    /// <summary>
+    /// Plain shapes go through this shader (colour only) and textured draws through raylib's own:
+    /// without a GPU, fetching the white texel costs a plain pixel several times its fill. Runs of
+    /// plain shapes and of glyphs or sprites each still go out as one draw. Null: everything through raylib's shader.
+    /// </summary>
+    public static void UseFlatShader(Shader? shader)
+    {
+        EndFlat();
+        _flatShader = shader;
+    }
+
+    /// <summary>Back to raylib's shader after drawing (before anything not drawn here, like the picture's copy).</summary>
+    public static void EndFlat()
+    {
+        if (!_flatOn) return;
+        Raylib.EndShaderMode();
+        _flatOn = false;
     }
 
     public static void End()

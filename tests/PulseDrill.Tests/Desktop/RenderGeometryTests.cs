@@ -166,6 +166,45 @@ public class ViewMappingTests
         Assert.Equal((1280 - 576) / 2f, r.X, 1);
     }
 
+    [Theory]
+    // The design's shape: the whole window, no bands.
+    [InlineData(540, 960, false, 0, 0, 540, 960, false)]
+    // A wide window: the picture in the middle, bands left and right (GL counts y from the bottom).
+    [InlineData(1280, 1024, false, 352, 0, 576, 1024, true)]
+    // A tall window: 1920 lines with bands above and below.
+    [InlineData(1080, 2340, false, 0, 210, 1080, 1920, true)]
+    public void A_picture_shown_one_to_one_is_drawn_straight_into_its_place_in_the_window(
+        int windowWidth, int windowHeight, bool effect, int x, int y, int width, int height, bool banded)
+    {
+        var vp = camera_object.Fit(windowWidth, windowHeight, 1080, 1920);
+        Assert.Equal((x, y, width, height, banded), SceneRenderer.WindowPlacement(vp, windowWidth, windowHeight, effect));
+    }
+
+    [Theory]
+    [InlineData(540, 960, true)] // the greyscale effect needs the picture in a texture
+    [InlineData(1200, 2200, false)] // more lines than the cap: the picture is scaled up from a texture
+    public void A_picture_with_an_effect_or_scaled_goes_through_a_texture(int windowWidth, int windowHeight, bool effect)
+    {
+        var vp = camera_object.Fit(windowWidth, windowHeight, 1080, 1920);
+        Assert.Null(SceneRenderer.WindowPlacement(vp, windowWidth, windowHeight, effect));
+    }
+
+    [Theory]
+    // A box at the picture's top-left corner, picture alone in its framebuffer: the top rows.
+    [InlineData(0, 0, 0, 0, 100, 20, 0, 940, 100, 20)]
+    // The same box with the picture letterboxed at (352, 0) and (0, 210): moved with the picture.
+    [InlineData(352, 0, 0, 0, 100, 20, 352, 940, 100, 20)]
+    [InlineData(0, 210, 10, 900, 50, 60, 10, 210, 50, 60)]
+    // A box over the picture's edges is cut to the picture, never reaching the bands.
+    [InlineData(352, 0, -30, 950, 600, 40, 352, 0, 540, 10)]
+    // A box wholly outside the picture has no width left.
+    [InlineData(0, 0, 600, 0, 10, 10, 540, 950, 0, 10)]
+    public void Scissor_boxes_in_picture_pixels_land_on_the_pictures_framebuffer_pixels(
+        int originX, int originY, int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        Assert.Equal((ex, ey, ew, eh), PictureArea.ScissorBox(originX, originY, 540, 960, x, y, w, h));
+    }
+
     [Fact]
     public void A_viewport_y_from_the_bottom_lands_at_the_bottom_of_the_window()
     {

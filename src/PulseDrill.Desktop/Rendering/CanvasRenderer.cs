@@ -25,6 +25,7 @@ public sealed class CanvasRenderer
     private readonly Shapes _shapes;
     private readonly Textures _textures;
     private readonly TextRenderer _text;
+    private readonly PictureArea _area;
     private readonly Stack<Vector4> _clips = new();
     private readonly HashSet<Text> _drawnByField = new(ReferenceEqualityComparer.Instance);
     private double _time;
@@ -32,11 +33,12 @@ public sealed class CanvasRenderer
     /// <summary>How many non-interactable buttons or sliders enclose the object being drawn.</summary>
     private int _disabledDepth;
 
-    public CanvasRenderer(Shapes shapes, Textures textures, TextRenderer text)
+    public CanvasRenderer(Shapes shapes, Textures textures, TextRenderer text, PictureArea area)
     {
         _shapes = shapes;
         _textures = textures;
         _text = text;
+        _area = area;
     }
 
     public int Images, Texts;
@@ -51,7 +53,7 @@ public sealed class CanvasRenderer
         _disabledDepth = 0;
         if (clip is { } box) PushClip(box, view);
         DrawTree(canvasRoot, view);
-        if (_clips.Count > 0) Raylib.EndScissorMode();
+        if (_clips.Count > 0) _area.Unclip();
         _clips.Clear();
     }
 
@@ -253,14 +255,14 @@ public sealed class CanvasRenderer
     {
         _clips.Pop();
         if (_clips.Count > 0) Apply(_clips.Peek(), view);
-        else Raylib.EndScissorMode();
+        else _area.Unclip();
     }
 
-    private static void Apply(Vector4 box, in ViewMapping view)
+    private void Apply(Vector4 box, in ViewMapping view)
     {
         int x0 = (int)MathF.Floor(Math.Clamp(box.X, 0, view.Width)), y0 = (int)MathF.Floor(Math.Clamp(box.Y, 0, view.Height));
         int x1 = (int)MathF.Ceiling(Math.Clamp(box.Z, 0, view.Width)), y1 = (int)MathF.Ceiling(Math.Clamp(box.W, 0, view.Height));
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _area.Clip(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

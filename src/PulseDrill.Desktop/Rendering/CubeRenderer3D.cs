@@ -55,21 +55,28 @@ public sealed class CubeRenderer3D
     public void Draw(List<CubeRenderer> cubes, in ViewMapping view, Color light)
     {
         if (cubes.Count == 0) return;
-        float ortho = view.Height / 2 / view.PixelsPerUnit;
-        var camera = new Camera3D
-        {
-            Position = new Vector3(view.CameraX, view.CameraY, 50),
-            Target = new Vector3(view.CameraX, view.CameraY, 0),
-            Up = Vector3.UnitY,
-            FovY = ortho * 2,
-            Projection = CameraProjection.Orthographic,
-        };
+        // An orthographic camera on the view's centre, as high as the picture and as wide as its
+        // aspect: the picture's own, whatever framebuffer it is drawn into.
+        double top = view.Height / 2 / view.PixelsPerUnit, right = top * view.Width / view.Height;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginMode3D(camera);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(-right, right, -top, top, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(new Vector3(view.CameraX, view.CameraY, 50), new Vector3(view.CameraX, view.CameraY, 0), Vector3.UnitY));
+        Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         foreach (var cube in cubes) DrawCube(cube, light, view.CameraX);
-        Raylib.EndMode3D();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // One matrix stack serves both modes: pop in the reverse order of the pushes.
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private void DrawCube(CubeRenderer cube, Color light, float cameraX)

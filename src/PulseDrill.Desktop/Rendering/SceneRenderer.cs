@@ -6,11 +6,13 @@ using Color = PulseDrill.Platform.Color;
 namespace PulseDrill.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene into a picture of the size the window shows it at (the main camera's viewport of
+/// Draws the scene as a picture of the size the window shows it at (the main camera's viewport of
 /// the window, at most 1920 lines, the design's 1080 x 1920 aspect kept), roots by canvas sort order
-/// with every non-canvas root together as the world at order 0, then shows the picture in the
-/// viewport through the camera's image effects. Everything is laid out in design units and scaled
-/// into the picture, so a smaller window costs fewer pixels and looks the same.
+/// with every non-canvas root together as the world at order 0. Everything is laid out in design
+/// units and scaled into the picture, so a smaller window costs fewer pixels and looks the same.
+/// The picture is drawn straight into its place in the window; only when it needs a pass of its own
+/// (the camera's greyscale effect, or a window taller than the picture's line cap, where it is
+/// scaled up) is it drawn into a texture first and then shown through that pass.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -26,6 +28,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly PostProcess _post;
     private readonly List<(int order, int index, GameObject? canvas)> _layers = new();
     private readonly List<GameObject> _worldRoots = new();
+    private readonly PictureArea _area = new();
+    private readonly FlatColorShader _flat = new();
+    /// <summary>Whether the last picture went into the texture (and still has to be shown) rather than the window.</summary>
+    private bool _inTexture;
 
     public SceneRenderer(TextWriter log)
     {
@@ -36,7 +42,7 @@ public sealed class SceneRenderer : IDisposable
         Shapes = new Shapes();
         Text = new TextRenderer(Shapes, log);
         World = new WorldRenderer(Shapes, _textures, new CubeRenderer3D());
-        Canvas = new CanvasRenderer(Shapes, _textures, Text);
+        Canvas = new CanvasRenderer(Shapes, _textures, Text, _area);
         _post = new PostProcess(log);
     }
 
@@ -64,23 +70,96 @@ public sealed class SceneRenderer : IDisposable
         return (w, h);
     }
 
-    private void EnsureTarget(Scene scene)
+    private void EnsureTarget(int w, int h)
     {
-        var (w, h) = PictureSize(scene.MainCamera?.Viewport ?? new Vector4(0, 0, 1, 1), _windowWidth, _windowHeight);
-        if (w == PictureWidth && h == PictureHeight) return;
+        if (w == _target.Texture.Width && h == _target.Texture.Height) return;
         Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        PictureWidth = w;
-        PictureHeight = h;
     }
 
-    /// <summary>Draws the scene into the picture.</summary>
+    /// <summary>Where a picture of this size lands in the window when shown 1:1, or null when it must be scaled.</summary>
+    private static (int x, int y)? OneToOne(Rectangle dest, int w, int h) =>
+        MathF.Abs(dest.Height - h) < 1 && MathF.Abs(dest.Width - w) < 1 ? ((int)MathF.Round(dest.X), (int)MathF.Round(dest.Y)) : null;
+
+    /// <summary>
+    /// Draws the scene: straight into the window between BeginDrawing and EndDrawing when it is
+    /// shown 1:1 without an effect, otherwise into the texture that <see cref="Present"/> then shows.
+    /// </summary>
     public void Render(Scene scene)
     {
-        EnsureTarget(scene);
         var camera = scene.MainCamera;
-        var view = ViewMapping.For(scene, PictureWidth, PictureHeight);
+        var viewport = camera?.Viewport ?? new Vector4(0, 0, 1, 1);
+        var dest = ViewportRect(viewport, _windowWidth, _windowHeight);
+        var (w, h) = PictureSize(viewport, _windowWidth, _windowHeight);
+        PictureWidth = w;
+        PictureHeight = h;
+        bool effect = camera?.Greyscale == true && _post.GreyscaleAvailable;
+        var at = effect ? null : OneToOne(dest, w, h);
+        _inTexture = at == null;
+        var background = ToRaylib(camera?.Background ?? new Color(0.05f, 0.05f, 0.07f));
+        if (at is var (x, y))
+        {
+            // The letterbox bands are what the picture leaves of the window.
+            bool bounded = x != 0 || y != 0 || w != _windowWidth || h != _windowHeight;
+            Rlgl.DrawRenderBatchActive();
+            if (bounded) Raylib.ClearBackground(BandColor);
+            int glY = _windowHeight - y - h;
+            Rlgl.Viewport(x, glY, w, h);
+            LoadPixelProjection(w, h);
+            _area.Target(x, glY, w, h, bounded);
+            Raylib.ClearBackground(background);
+            DrawLayers(scene, w, h);
+            UnderlayBand(w, h);
+            _area.Release();
+            Rlgl.Viewport(0, 0, _windowWidth, _windowHeight);
+            LoadPixelProjection(_windowWidth, _windowHeight);
+            return;
+        }
+        EnsureTarget(w, h);
+        Raylib.BeginTextureMode(_target);
+        _area.Target(0, 0, w, h, bounded: false);
+        Raylib.ClearBackground(background);
+        DrawLayers(scene, w, h);
+        _area.Release();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Lays the band colour under the picture where its alpha is below one, as showing the picture
+    /// from a texture did: translucent draws leave the picture's alpha below one (alpha is blended
+    /// like the colours), and a texture shown over the band let the band through there.
+    /// </summary>
+    private void UnderlayBand(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(GlOneMinusDstAlpha, GlDstAlpha, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        _flat.Begin();
+        Shapes.Begin(6, 0);
+        Rlgl.Color4ub(BandColor.R, BandColor.G, BandColor.B, 255);
+        Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(0, h); Rlgl.Vertex2f(w, h);
+        Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(w, h); Rlgl.Vertex2f(w, 0);
+        Shapes.End();
+        _flat.End();
+        Raylib.EndBlendMode();
+    }
+
+    private const int GlDstAlpha = 0x0304, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
+
+    /// <summary>Draw coordinates in pixels from the top-left corner of a box of this size.</summary>
+    private static void LoadPixelProjection(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void DrawLayers(Scene scene, int width, int height)
+    {
+        var view = ViewMapping.For(scene, width, height);
         Shapes.Triangles = 0;
         Canvas.Images = Canvas.Texts = 0;
 
@@ -98,8 +177,6 @@ public sealed class SceneRenderer : IDisposable
         _layers.Add((0, -1, null));
         _layers.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(ToRaylib(camera?.Background ?? new Color(0.05f, 0.05f, 0.07f)));
         Rlgl.DisableBackfaceCulling();
         var light = FindLight(scene);
         // What opaque bands of the canvases drawn after the world hide is neither sent nor filled:
@@ -116,14 +193,9 @@ public sealed class SceneRenderer : IDisposable
             }
             if (under) BeginScissor(visible, view);
             World.Draw(_worldRoots, view, light, under ? visible : new Vector4(0, 0, view.Width, view.Height));
-            if (under)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndScissorMode();
-            }
+            if (under) _area.Unclip();
         }
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>
@@ -156,22 +228,25 @@ public sealed class SceneRenderer : IDisposable
         return new Vector4(0, top, view.Width, bottom);
     }
 
-    private static void BeginScissor(Vector4 box, in ViewMapping view)
+    private void BeginScissor(Vector4 box, in ViewMapping view)
     {
         int y0 = (int)MathF.Floor(box.Y), y1 = (int)MathF.Ceiling(box.W);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode(0, y0, (int)view.Width, Math.Max(0, y1 - y0));
+        _area.Clip(0, y0, (int)view.Width, Math.Max(0, y1 - y0));
     }
 
-    /// <summary>Clears the window and shows the picture in the camera's viewport, letterboxed.</summary>
+    /// <summary>
+    /// Shows a picture drawn into the texture in the camera's viewport, letterboxed, through the
+    /// camera's effect; a picture drawn straight into the window is there already.
+    /// </summary>
     public void Present(Scene scene, int windowWidth, int windowHeight)
     {
+        if (!_inTexture) return;
         Raylib.ClearBackground(BandColor);
         var dest = ViewportRect(scene.MainCamera?.Viewport ?? new Vector4(0, 0, 1, 1), windowWidth, windowHeight);
         var src = new Rectangle(0, 0, PictureWidth, -PictureHeight);
         // The picture has the viewport's size (a larger window only above 1920 lines): a plain copy.
-        if (MathF.Abs(dest.Height - PictureHeight) < 1 && MathF.Abs(dest.Width - PictureWidth) < 1)
-            dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), PictureWidth, PictureHeight);
+        if (OneToOne(dest, PictureWidth, PictureHeight) is var (x, y))
+            dest = new Rectangle(x, y, PictureWidth, PictureHeight);
         _post.With(scene.MainCamera?.Greyscale == true, () =>
             Raylib.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White));
     }
@@ -200,6 +275,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _post.Dispose();
+        _flat.Dispose();
         Text.Dispose();
         _textures.Dispose();
         Raylib.UnloadRenderTexture(_target);

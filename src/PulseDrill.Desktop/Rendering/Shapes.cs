@@ -34,13 +34,16 @@ public sealed class Shapes
 
     public static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>A colour whose alpha comes out as 0 of 255 changes no pixel: it is not sent at all.</summary>
+    public static bool Unseen(Color c) => Channel(c.A) == 0;
+
     /// <summary>Segments for a round outline of this radius in pixels.</summary>
     public static int Segments(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radiusPixels, 0)) * 5f), 12, 96);
 
     /// <summary>Draws a shape of the given half size, with an optional texture mapped over its box.</summary>
     public void Draw(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t, Color color, Texture2D? texture = null)
     {
-        if (color.A <= 0) return;
+        if (Unseen(color)) return;
         var tris = Triangulate(shape, hw, hh, cornerFraction, ringWidth, fill, t);
         Emit(tris, t, color, texture, hw, hh);
     }
@@ -91,7 +94,7 @@ public sealed class Shapes
     /// <summary>A border of the given width (local units) along the inside of the shape's outline.</summary>
     public void Outline(SpriteShape shape, float hw, float hh, float cornerFraction, float width, in Affine2 t, Color color)
     {
-        if (color.A <= 0 || width <= 0 || hw <= 0 || hh <= 0) return;
+        if (Unseen(color) || width <= 0 || hw <= 0 || hh <= 0) return;
         float w = MathF.Min(width, MathF.Min(hw, hh));
         float radiusPx = MathF.Max(hw * t.ScaleX, hh * t.ScaleY);
         switch (shape)
@@ -127,7 +130,7 @@ public sealed class Shapes
     {
         var d = b - a;
         float len = d.Length();
-        if (len < 1e-4f || color.A <= 0) return;
+        if (len < 1e-4f || Unseen(color)) return;
         var n = new Vector2(-d.Y, d.X) / len * (MathF.Max(widthPixels, 1f) / 2);
         Begin(6, 0);
         SetColor(color);
@@ -140,7 +143,7 @@ public sealed class Shapes
     /// <summary>An axis-aligned rectangle in design pixels.</summary>
     public void Rect(float x, float y, float w, float h, Color color)
     {
-        if (color.A <= 0 || w <= 0 || h <= 0) return;
+        if (Unseen(color) || w <= 0 || h <= 0) return;
         Begin(6, 0);
         SetColor(color);
         Rlgl.Vertex2f(x, y); Rlgl.Vertex2f(x, y + h); Rlgl.Vertex2f(x + w, y + h);
@@ -154,6 +157,7 @@ public sealed class Shapes
     {
         float u0 = src.X / texture.Width, u1 = (src.X + src.Width) / texture.Width;
         float v0 = src.Y / texture.Height, v1 = (src.Y + src.Height) / texture.Height;
+        if (a == 0) return;
         Begin(6, texture.Id);
         Rlgl.Color4ub(r, g, b, a);
         var p00 = t.Apply(x0, y1); var p10 = t.Apply(x1, y1);
@@ -171,7 +175,7 @@ public sealed class Shapes
     /// <summary>A whole texture on an upright square of half side <paramref name="half"/> around a design point.</summary>
     public void Dot(Texture2D texture, Vector2 centre, float half, Color color)
     {
-        if (color.A <= 0) return;
+        if (Unseen(color)) return;
         Begin(6, texture.Id);
         SetColor(color);
         float x0 = centre.X - half, x1 = centre.X + half, y0 = centre.Y - half, y1 = centre.Y + half;

@@ -144,7 +144,9 @@ internal sealed unsafe class PulseOutput : IDisposable
             {
                 ulong latency;
                 latency = pa_simple_get_latency(_stream, &error);
-                if (latency != ulong.MaxValue)
+                // 0 is what the server says when it has read past what was written (the true figure
+                // is negative): the heard frame is unknown then, so such a reading is not used.
+                if (latency != ulong.MaxValue && latency > 0)
                 {
                     latencyUs = latency;
                     double heard = written - latency * (_rate / 1e6);

@@ -15,12 +15,13 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
   exit 1
 fi
 
-dotnet build -c Release --nologo -v q src/PulseDrill.Desktop >/dev/null
+# Built without the commit in the version label, so the pictures stay the same from commit to commit.
+dotnet build -c Release --nologo -v q -p:IncludeSourceRevisionInInformationalVersion=false src/PulseDrill.Desktop >/dev/null
 app="$PWD/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-dotnet build -c Release --nologo -v q bench/PulseDrill.Bench >/dev/null
+dotnet build -c Release --nologo -v q -p:IncludeSourceRevisionInInformationalVersion=false bench/PulseDrill.Bench >/dev/null
 dotnet bench/PulseDrill.Bench/bin/Release/net10.0/PulseDrill.Bench.dll history-sample "$work/history.db" 80
 echo '{}' > "$work/default.json"
 echo '{"Duration": 10}' > "$work/short.json"
@@ -52,7 +53,7 @@ meter_hits() {
 }
 
 # The 4 Beat pattern at tempo 120 without display offset: a press every half second from 5.2 s,
-# sent 35 ms after the notes (a scripted key at a note's time is scored 35 ms early at this tempo), with a
+# sent 35 ms after the notes (the challenge starts when the click at 0.2 s lets go, 30 ms on, at the next step), with a
 # scatter of a few ms; LEAN seconds more on the right pad (J).
 timing_keys() { # LEAN SEED
   awk -v lean="$1" -v seed="$2" 'BEGIN { srand(seed); k = 0; for (t = 5.2; t <= 25.2 + 1e-9; t += 0.5) {

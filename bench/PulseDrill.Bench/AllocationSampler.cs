@@ -15,7 +15,7 @@ internal sealed class AllocationSampler : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.TimeStamp < From || e.TimeStamp > To || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        if (e.TimeStamp < From || e.TimeStamp > To || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         string type = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
         lock (ByType) ByType[type] = ByType.GetValueOrDefault(type) + 1;

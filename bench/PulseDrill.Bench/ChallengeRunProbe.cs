@@ -23,7 +23,7 @@ public static class ChallengeRunProbe
         return region is true ? "no-collection region" : System.Runtime.GCSettings.LatencyMode.ToString();
     }
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         int beat = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 13;
         int tempo = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 240;

@@ -8,7 +8,7 @@ if (args.Length is 3 or 4 && args[0] == "history-sample")
         PulseDrill.Platform.FixedClock.DefaultStart, oneByOne: args.Length == 4 && args[3] == "--each");
     return 0;
 }
-if (args.Length > 0 && args[0] == "run") return PulseDrill.Bench.ChallengeRunProbe.Main(args[1..]);
+if (args.Length > 0 && args[0] == "run") return PulseDrill.Bench.ChallengeRunProbe.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -6,6 +6,7 @@ using PulseDrill.Platform;
 using PulseDrill.Result;
 using PulseDrill.Settings;
 using PulseDrill.Tests.Engine;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Tests;
 

@@ -221,7 +221,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         if (_stream != IntPtr.Zero)
         {
             int error;
-            pa_simple_flush(_stream, &error);
+            _ = pa_simple_flush(_stream, &error);
             pa_simple_free(_stream);
             _stream = IntPtr.Zero;
         }

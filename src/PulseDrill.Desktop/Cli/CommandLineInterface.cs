@@ -3,6 +3,7 @@ using System.Globalization;
 using PulseDrill.Desktop.Hosting;
 using PulseDrill.Desktop.Sensors;
 using PulseDrill.Platform;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Desktop.Cli;
 
@@ -13,7 +14,7 @@ namespace PulseDrill.Desktop.Cli;
 /// </summary>
 public static class CommandLineInterface
 {
-    public const int UsageError = 2;
+    public const int UsageError = CommandExit.Usage;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -22,7 +23,7 @@ public static class CommandLineInterface
         string? prefs = null;
         if (args.Length >= 2 && args[0] == "--prefs") { prefs = args[1]; first = 2; }
         else if (args.Length >= 1 && args[0].StartsWith("--prefs=", StringComparison.Ordinal)) { prefs = args[0]["--prefs=".Length..]; first = 1; }
-        if (args.Length > first && args[first] == "score") return RunScore(args[(first + 1)..], prefs, stdout, stderr);
+        if (args.Length > first && args[first] == "score") return ScoreCommandLine.Run(args[(first + 1)..], prefs, stdout, stderr);
 
         var root = BuildCommands(stdout, stderr, out var runOptions);
         // '@' starts a --click time, never a response file.
@@ -31,8 +32,7 @@ public static class CommandLineInterface
         {
             var command = parse.CommandResult.Command;
             string help = command is RootCommand ? "pulsedrill --help" : $"pulsedrill {command.Name} --help";
-            stderr.WriteLine($"pulsedrill: {parse.Errors[0].Message} (see '{help}')");
-            return UsageError;
+            return CommandExit.Refuse(stderr, null, $"{parse.Errors[0].Message} (see '{help}')");
         }
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         return parse.Invoke(config);
@@ -90,28 +90,16 @@ public static class CommandLineInterface
             string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key)) ?? CheckClickTargets(run);
             if (error != null)
             {
-                stderr.WriteLine($"pulsedrill: {error}");
-                return UsageError;
+                return CommandExit.Refuse(stderr, null, error);
             }
             return DesktopApp.Run(run, stdout, stderr);
         });
 
-        var outDir = new Option<string>("--out") { Description = "Folder to write the WAV files to", HelpName = "DIR", Required = true };
-        var sounds = new Command("sounds", "Write every built-in sound as a WAV file (a starting point for a sound pack)");
-        sounds.Options.Add(outDir);
-        sounds.SetAction(p => RunSounds(p.GetValue(outDir)!, stdout, stderr));
-        root.Subcommands.Add(sounds);
+        root.Subcommands.Add(SoundsCommandLine.Build(stdout, stderr));
 
-        var record = new Option<string>("--record") { Description = "CSV file to record to", HelpName = "FILE.csv", Required = true };
-        var seconds = OptionKinds.Seconds("--seconds", 0, false, SensorRecorder.MaxSeconds, "How long to record");
-        seconds.Required = true;
-        var sensor = new Command("sensor", "Record the accelerometer of a connected game controller (time, x, y, z in g every 5 ms)");
-        sensor.Options.Add(record);
-        sensor.Options.Add(seconds);
-        sensor.SetAction(p => SensorRecorder.Run(p.GetValue(record)!, p.GetValue(seconds)!.Value, stdout, stderr));
-        root.Subcommands.Add(sensor);
+        root.Subcommands.Add(SensorCommandLine.Build(stdout, stderr));
 
-        root.Subcommands.Add(BuildExport(prefs, stdout, stderr));
+        root.Subcommands.Add(ExportCommandLine.Build(prefs, stdout, stderr));
         root.Subcommands.Add(HistoryCommandLine.Build(stdout, stderr));
         var score = new Command("score", "Score a list of tap times as a challenge would (see 'pulsedrill score --help')");
         root.Subcommands.Add(score);
@@ -166,83 +154,6 @@ public static class CommandLineInterface
         return 0;
     }
 
-    private static int RunSounds(string dir, TextWriter stdout, TextWriter stderr)
-    {
-        if (File.Exists(dir))
-        {
-            stderr.WriteLine($"pulsedrill sounds: '{dir}' is a file, not a folder");
-            return UsageError;
-        }
-        try
-        {
-            var written = PulseDrill.Sounds.SoundExport.WriteAll(dir);
-            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {written.Count} sounds to {Path.GetFullPath(dir)}"));
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"pulsedrill sounds: cannot write to '{dir}': {e.Message}");
-            return UsageError;
-        }
-    }
-
-    private static Command BuildExport(Option<string> prefs, TextWriter stdout, TextWriter stderr)
-    {
-        var output = new Option<string>("--out") { Description = "WAV file to write (48 kHz stereo)", HelpName = "FILE.wav", Required = true };
-        var seconds = OptionKinds.Seconds("--seconds", 0, false, PulseDrill.Engine.PracticeExport.MaxSeconds, "Length of the track (default 30)");
-        var beat = new Option<string>("--beat") { Description = "Beat by name or index (default: the stored setting)", HelpName = "NAME|INDEX" };
-        var tempo = OptionKinds.WholeNumber("--tempo", PulseDrill.Settings.ConstVariablesCollection.MIN_TEMPO, PulseDrill.Settings.ConstVariablesCollection.MAX_TEMPO,
-            "Tempo in beats per minute", "BPM", "beats per minute");
-        var metronome = OnOff("--metronome", "Metronome on or off");
-        var reference = OnOff("--reference", "Reference rhythm on or off");
-        var refSound = new Option<string>("--reference-sound") { Description = "Reference sound by name or index", HelpName = "NAME" };
-        var metroSound = new Option<string>("--metronome-sound") { Description = "Metronome sound by name or index", HelpName = "NAME" };
-        var ramp = new Option<string>("--ramp") { Description = "Tempo ramp: from START to END BPM by STEP every BARS bars, or off", HelpName = "START:END:STEP:BARS" };
-        var rampLoop = OnOff("--ramp-loop", "At the end tempo start the ramp over (on) or stay there (off)");
-        var mute = new Option<string>("--mute") { Description = "Play PLAY bars, then MUTE bars without the metronome, or off", HelpName = "PLAY:MUTE" };
-        var muteReference = OnOff("--mute-reference", "Silence the reference rhythm in the muted bars too");
-        var export = new Command("export", "Render the looping practice of a beat to a WAV file (settings not given come from the stored ones)");
-        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, ramp, rampLoop, mute, muteReference, prefs }) export.Options.Add(o);
-        export.SetAction(p =>
-        {
-            if (p.GetValue(prefs) is string named && PreferenceFile.CheckNamed(named) is string prefsError)
-            {
-                stderr.WriteLine($"pulsedrill export: {prefsError}");
-                return UsageError;
-            }
-            var options = new PulseDrill.Engine.ExportOptions
-            {
-                OutputPath = p.GetValue(output)!,
-                Seconds = p.GetValue(seconds) ?? 30,
-                Beat = p.GetValue(beat),
-                Tempo = p.GetValue(tempo),
-                Metronome = ParseOnOff(p.GetValue(metronome)),
-                Reference = ParseOnOff(p.GetValue(reference)),
-                ReferenceSound = p.GetValue(refSound),
-                MetronomeSound = p.GetValue(metroSound),
-                Ramp = p.GetValue(ramp),
-                RampLoop = ParseOnOff(p.GetValue(rampLoop)),
-                Mute = p.GetValue(mute),
-                MuteReference = ParseOnOff(p.GetValue(muteReference)),
-                PreferencesPath = p.GetValue(prefs) ?? JsonFilePreferenceStore.DefaultPath(),
-                Clips = new PulseDrill.Platform.Audio.ClipLibrary(PulseDrill.Sounds.SoundBank.BuiltIns, null, PulseDrill.Engine.PracticeExport.SampleRate, new Audio.DesktopClipDecoder(), stderr),
-            };
-            return PulseDrill.Engine.PracticeExport.Run(options, stdout, stderr);
-        });
-        return export;
-    }
-
-    private static Option<string> OnOff(string name, string description)
-    {
-        var o = new Option<string>(name) { Description = description, HelpName = "on|off" };
-        o.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<string>();
-            if (v != null && ParseOnOff(v) == null) r.AddError($"{name} wants on or off, not '{v}'");
-        });
-        return o;
-    }
-
     private sealed class PrintVersion(TextWriter stdout) : System.CommandLine.Invocation.SynchronousCommandLineAction
     {
         public override int Invoke(ParseResult parseResult)
@@ -258,42 +169,4 @@ public static class CommandLineInterface
         "off" or "0" or "false" or "no" => false,
         _ => null,
     };
-
-    private static int RunScore(string[] args, string? prefs, TextWriter stdout, TextWriter stderr)
-    {
-        // The score command's own parser knows nothing of --prefs: take it out here.
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--prefs")
-            {
-                if (i + 1 >= args.Length)
-                {
-                    stderr.WriteLine("pulsedrill score: --prefs needs a file");
-                    return UsageError;
-                }
-                prefs = args[++i];
-            }
-            else if (args[i].StartsWith("--prefs=", StringComparison.Ordinal)) prefs = args[i]["--prefs=".Length..];
-            else rest.Add(args[i]);
-        }
-        if (rest.Count == 1 && rest[0] is "--help" or "-h" or "-?")
-        {
-            stdout.WriteLine(PulseDrill.Result.ScoreOptions.Usage);
-            stdout.WriteLine("  --prefs FILE: settings file to read (never written); default: the app's settings");
-            return 0;
-        }
-        if (prefs != null && PreferenceFile.CheckNamed(prefs) is string prefsError)
-        {
-            stderr.WriteLine($"pulsedrill score: {prefsError}");
-            return UsageError;
-        }
-        if (!PulseDrill.Result.ScoreOptions.TryParse(rest, out var options, out var error))
-        {
-            stderr.WriteLine($"pulsedrill score: {error} {PulseDrill.Result.ScoreOptions.SeeHelp}");
-            return UsageError;
-        }
-        options.PreferencesPath = prefs ?? JsonFilePreferenceStore.DefaultPath();
-        return PulseDrill.Result.ScoreCommand.Run(options, stdout, stderr);
-    }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using PulseDrill.History;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Desktop.Cli;
 
@@ -23,20 +24,17 @@ internal static class HistoryCommandLine
         {
             if (p.GetValue(json) && p.GetValue(csv))
             {
-                stderr.WriteLine("pulsedrill history: choose one of --json and --csv");
-                return CommandLineInterface.UsageError;
+                return CommandExit.Refuse(stderr, "history", "choose one of --json and --csv");
             }
             if (!HistoryCommand.TryMakeFilter(p.GetValue(beat), p.GetValue(tempo), p.GetValue(since), out var filter, out var error))
             {
-                stderr.WriteLine($"pulsedrill history: {error}");
-                return CommandLineInterface.UsageError;
+                return CommandExit.Refuse(stderr, "history", error);
             }
             var format = p.GetValue(json) ? HistoryFormat.Json : p.GetValue(csv) ? HistoryFormat.Csv : HistoryFormat.Table;
             string? path = p.GetValue(history);
             if (path != null && path.Trim().Length == 0)
             {
-                stderr.WriteLine("pulsedrill history: --history needs a file name");
-                return CommandLineInterface.UsageError;
+                return CommandExit.Refuse(stderr, "history", "--history needs a file name");
             }
             return HistoryCommand.Run(path ?? HistoryDatabase.DefaultPath(), filter, format, stdout, stderr);
         });

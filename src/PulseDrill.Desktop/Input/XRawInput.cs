@@ -67,14 +67,14 @@ public sealed unsafe class XRawInput : IDisposable
             if (X.XQueryExtension(dpy, "XInputExtension", &opcode, &ev, &err) == 0)
             {
                 reason = "the X server has no XInput extension";
-                X.XCloseDisplay(dpy);
+                _ = X.XCloseDisplay(dpy);
                 return null;
             }
             int major = 2, minor = 2;
             if (Xi.XIQueryVersion(dpy, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
                 reason = $"the X server's XInput is {major}.{minor}, raw events need 2.1";
-                X.XCloseDisplay(dpy);
+                _ = X.XCloseDisplay(dpy);
                 return null;
             }
             byte* mask = stackalloc byte[4];
@@ -84,15 +84,15 @@ public sealed unsafe class XRawInput : IDisposable
             if (Xi.XISelectEvents(dpy, X.XDefaultRootWindow(dpy), &m, 1) != 0)
             {
                 reason = "the X server refused raw input events";
-                X.XCloseDisplay(dpy);
+                _ = X.XCloseDisplay(dpy);
                 return null;
             }
-            X.XFlush(dpy);
+            _ = X.XFlush(dpy);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             reason = $"libXi could not be loaded ({e.Message})";
-            X.XCloseDisplay(dpy);
+            _ = X.XCloseDisplay(dpy);
             return null;
         }
         var raw = new XRawInput(dpy, opcode);
@@ -121,7 +121,7 @@ public sealed unsafe class XRawInput : IDisposable
         {
             while (X.XPending(_display) > 0)
             {
-                X.XNextEvent(_display, ev);
+                _ = X.XNextEvent(_display, ev);
                 var cookie = (XGenericEventCookie*)ev;
                 if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
                 if (X.XGetEventData(_display, cookie) == 0) continue;
@@ -129,7 +129,7 @@ public sealed unsafe class XRawInput : IDisposable
                 finally { X.XFreeEventData(_display, cookie); }
             }
             pfd.Revents = 0;
-            Libc.poll(&pfd, 1, 50);
+            _ = Libc.poll(&pfd, 1, 50);
         }
     }
 
@@ -212,7 +212,7 @@ public sealed unsafe class XRawInput : IDisposable
         if (_stop) return;
         _stop = true;
         _thread.Join();
-        X.XCloseDisplay(_display);
+        _ = X.XCloseDisplay(_display);
     }
 
     [StructLayout(LayoutKind.Sequential)]

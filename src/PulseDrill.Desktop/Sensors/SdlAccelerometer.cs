@@ -28,7 +28,7 @@ public sealed unsafe class SdlAccelerometer : IAccelerometer, IDisposable
         var a = new SdlAccelerometer(log);
         try
         {
-            SdlNative.SDL_SetHint("SDL_JOYSTICK_ALLOW_BACKGROUND_EVENTS", "1");
+            _ = SdlNative.SDL_SetHint("SDL_JOYSTICK_ALLOW_BACKGROUND_EVENTS", "1");
             if (SdlNative.SDL_InitSubSystem(SdlNative.SDL_INIT_JOYSTICK | SdlNative.SDL_INIT_GAMECONTROLLER | SdlNative.SDL_INIT_SENSOR) != 0)
             {
                 log.WriteLine($"pulsedrill: motion sensors unavailable: SDL could not start its controller support ({SdlNative.Error()}).");

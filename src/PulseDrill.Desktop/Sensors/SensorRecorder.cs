@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Desktop.Sensors;
 

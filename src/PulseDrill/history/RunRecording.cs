@@ -1,5 +1,6 @@
 using PulseDrill.Engine;
 using PulseDrill.Result;
+using PulseDrill.Commands;
 
 namespace PulseDrill.History;
 

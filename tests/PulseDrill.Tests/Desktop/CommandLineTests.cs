@@ -97,7 +97,7 @@ public class CommandLineTests
         try
         {
             int n = 0;
-            Assert.Throws<IOException>(() => PulseDrill.Sounds.SoundExport.WriteAll(dir, 48000, (p, c) =>
+            Assert.Throws<IOException>(() => PulseDrill.Commands.SoundExport.WriteAll(dir, 48000, (p, c) =>
             {
                 if (++n == 3) throw new IOException("No space left on device");
                 PulseDrill.Platform.Audio.WavFile.Write(p, c);

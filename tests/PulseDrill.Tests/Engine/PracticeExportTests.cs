@@ -1,6 +1,7 @@
 using System.Globalization;
 using PulseDrill.Engine;
 using PulseDrill.Platform.Audio;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.Engine;
 

@@ -1,6 +1,7 @@
 using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.Engine;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PulseDrill.Engine;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.Engine;
 

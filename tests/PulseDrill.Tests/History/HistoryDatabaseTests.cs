@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using PulseDrill.History;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.History;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using PulseDrill.Platform;
 using PulseDrill.Result;
+using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.Result;
 

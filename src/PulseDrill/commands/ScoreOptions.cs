@@ -1,9 +1,10 @@
+using PulseDrill.Result;
 using System.Globalization;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Settings;
 
-namespace PulseDrill.Result;
+namespace PulseDrill.Commands;
 
 /// <summary>
 /// Options of the headless scoring command:

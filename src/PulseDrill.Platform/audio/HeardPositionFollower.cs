@@ -43,7 +43,7 @@ public sealed class HeardPositionFollower
     public HeardPositionFollower(SmoothedAudioClock clock, int sampleRate)
     {
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         _rate = sampleRate;
     }
 

@@ -264,9 +264,11 @@ public sealed class AudioMixer
 
     public MixerSnapshot? FindSnapshot(string name) => _snapshots.TryGetValue(name, out var s) ? s : null;
 
+    private static readonly float[] FullWeight = [1f];
+
     /// <summary>Moves every group to the snapshot's gains over <paramref name="seconds"/> of rendered audio.</summary>
     public void TransitionTo(MixerSnapshot snapshot, double seconds)
-        => TransitionToSnapshots(new[] { snapshot }, new[] { 1f }, seconds);
+        => TransitionToSnapshots([snapshot], FullWeight, seconds);
 
     /// <summary>
     /// Blends the mixer toward a weighted mix of snapshots: each group's gain moves linearly, over

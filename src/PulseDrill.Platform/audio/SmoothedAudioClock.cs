@@ -36,7 +36,7 @@ public sealed class SmoothedAudioClock : IAudioClock
     /// <param name="ticksPerSecond">Ticks per second of <paramref name="ticks"/>.</param>
     public SmoothedAudioClock(int sampleRate, Func<long>? ticks = null, long ticksPerSecond = 0)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         _rate = sampleRate;
         _ticks = ticks ?? Stopwatch.GetTimestamp;
         _ticksPerSecond = ticks is null ? Stopwatch.Frequency : ticksPerSecond > 0 ? ticksPerSecond : throw new ArgumentOutOfRangeException(nameof(ticksPerSecond));

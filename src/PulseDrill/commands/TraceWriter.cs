@@ -1,7 +1,8 @@
+using PulseDrill.Engine;
 using System.Globalization;
 using System.Numerics;
 
-namespace PulseDrill.Engine;
+namespace PulseDrill.Commands;
 
 /// <summary>Writes accelerometer readings as the CSV that <see cref="RecordedTraceAccelerometer"/> replays.</summary>
 public static class TraceWriter

@@ -1,8 +1,9 @@
+using PulseDrill.Result;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace PulseDrill.Result;
+namespace PulseDrill.Commands;
 
 public static partial class ScoreCommand
 {

@@ -1,3 +1,4 @@
+using PulseDrill.Result;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -6,8 +7,9 @@ using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.SceneContent;
 using PulseDrill.Settings;
+using PulseDrill.Commands;
 
-namespace PulseDrill.Result;
+namespace PulseDrill.Commands;
 
 /// <summary>
 /// Scores a list of taps without a window: the whole app scene on a headless host with a copy of
@@ -16,9 +18,9 @@ namespace PulseDrill.Result;
 /// </summary>
 public static partial class ScoreCommand
 {
-    public const int ExitOk = 0;
-    public const int ExitFailure = 1;
-    public const int ExitUsage = 2;
+    public const int ExitOk = CommandExit.Ok;
+    public const int ExitFailure = CommandExit.Failure;
+    public const int ExitUsage = CommandExit.Usage;
 
     /// <summary>Integer settings copied from the user's store (a store that cannot list its keys).</summary>
     private static readonly string[] IntKeys =
@@ -46,8 +48,7 @@ public static partial class ScoreCommand
     {
         if (!ScoreOptions.TryParse(args, out var o, out var error))
         {
-            stderr.WriteLine($"pulsedrill score: {error} {ScoreOptions.SeeHelp}");
-            return ExitUsage;
+            return CommandExit.Refuse(stderr, "score", $"{error} {ScoreOptions.SeeHelp}");
         }
         o.Preferences ??= preferences;
         return Run(o, stdout, stderr);
@@ -58,8 +59,7 @@ public static partial class ScoreCommand
         string invalid = o.Validate();
         if (invalid.Length > 0)
         {
-            stderr.WriteLine($"pulsedrill score: {invalid} {ScoreOptions.SeeHelp}");
-            return ExitUsage;
+            return CommandExit.Refuse(stderr, "score", $"{invalid} {ScoreOptions.SeeHelp}");
         }
         if (!ReadTaps(o, stderr, out var taps)) return ExitUsage;
         // The run: the count-in's ten beats and the challenge itself.

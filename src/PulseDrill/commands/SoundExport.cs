@@ -1,6 +1,7 @@
+using PulseDrill.Sounds;
 using PulseDrill.Platform.Audio;
 
-namespace PulseDrill.Sounds;
+namespace PulseDrill.Commands;
 
 /// <summary>Writes the built-in clips as WAV files.</summary>
 public static class SoundExport

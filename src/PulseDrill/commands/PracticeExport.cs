@@ -1,10 +1,11 @@
+using PulseDrill.Engine;
 using System.Globalization;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.SceneContent;
 using PulseDrill.Settings;
 
-namespace PulseDrill.Engine;
+namespace PulseDrill.Commands;
 
 /// <summary>What to render into a practice track; unset values come from the user's settings.</summary>
 public sealed class ExportOptions
@@ -47,8 +48,8 @@ public static class PracticeExport
     public const int SampleRate = 48000;
     public const int Channels = 2;
     public const double MaxSeconds = 600;
-    public const int ExitOk = 0;
-    public const int ExitUsage = 2;
+    public const int ExitOk = CommandExit.Ok;
+    public const int ExitUsage = CommandExit.Usage;
     private const string Prefix = "pulsedrill export: ";
 
     public static int Run(ExportOptions o, TextWriter stdout, TextWriter stderr)

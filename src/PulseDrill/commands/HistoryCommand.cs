@@ -1,10 +1,12 @@
+using PulseDrill.History;
 using PulseDrill.Platform;
 using System.Globalization;
 using PulseDrill.Engine;
 using PulseDrill.Result;
 using PulseDrill.Settings;
+using PulseDrill.Commands;
 
-namespace PulseDrill.History;
+namespace PulseDrill.Commands;
 
 public enum HistoryFormat
 {
@@ -16,7 +18,7 @@ public enum HistoryFormat
 /// <summary>The <c>history</c> command: lists the stored runs, newest first. It only reads the file.</summary>
 public static class HistoryCommand
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+    public const int ExitOk = CommandExit.Ok, ExitFailure = CommandExit.Failure, ExitUsage = CommandExit.Usage;
 
     /// <summary>Checks the filter's values; false with a one-line reason.</summary>
     public static bool TryMakeFilter(string? beat, int? tempo, string? since, out HistoryFilter filter, out string error)
@@ -78,8 +80,7 @@ public static class HistoryCommand
                 }
                 break;
             default:
-                stderr.WriteLine($"pulsedrill history: '{full}' is not a regular file.");
-                return ExitUsage;
+                return CommandExit.Refuse(stderr, "history", $"'{full}' is not a regular file.");
         }
         stdout.Write(format switch
         {

@@ -28,7 +28,7 @@ public sealed partial class GameManager
                 scoreMovePerFrame = CalculateScoreMoveSpeed();
                 scorePosition -= scoreMovePerFrame;
                 scoreSteps++;
-                float offset = GlobalVariables.Tempo30Deviation + GlobalVariables.Tempo240Deviation * (GlobalVariables.Tempo - 30) / 210f;
+                float offset = PulseDrill.Result.RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, GlobalVariables.Tempo);
                 float x = (float)(offset + scorePosition);
                 MoveLayerX(NotesBaseSprite, x);
                 MoveLayerX(IndicatorBaseSprite, x);

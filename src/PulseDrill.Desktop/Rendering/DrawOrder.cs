@@ -3,22 +3,33 @@ using System.Numerics;
 namespace PulseDrill.Desktop.Rendering;
 
 /// <summary>
-/// Puts draws that need the same shader and texture (their key) into runs, so that a picture of
-/// alternating shapes and labels goes out in a few draw calls instead of one per switch. A draw
-/// joins the earliest run of its key that comes after every run holding a draw it overlaps, so
-/// wherever two draws cover the same pixels they are painted in the order they were given;
-/// draws that do not overlap may change places. Boxes are (min x, min y, max x, max y); boxes
-/// that only touch count as overlapping.
+/// The order a batch of 2D draws goes out in. Draws that need the same shader and texture (their
+/// key) are put into runs, so that a picture of alternating shapes and labels goes out in a few
+/// draw calls instead of one per switch: a draw joins the earliest run of its key that comes
+/// after every run holding a draw it overlaps, so wherever two draws cover the same pixels they
+/// are painted in the order they were given; draws that do not overlap may change places. A draw
+/// that lies wholly inside the opaque part of a later draw (a panel laid over it) changes no pixel
+/// and is left out. Boxes are (min x, min y, max x, max y) in pixels; boxes that only touch count
+/// as overlapping.
 /// </summary>
 public sealed class DrawOrder
 {
     /// <summary>Past this many draws a run is checked by its overall box alone (never wrong, only less tight).</summary>
     public const int ExactCheckLimit = 48;
 
+    /// <summary>How many of the largest opaque boxes are kept for hiding the draws under them.</summary>
+    public const int OccluderLimit = 8;
+
+    private static readonly Vector4 NoBox = new(float.NaN);
+
     private Vector4[] _boxes = new Vector4[256];
+    private Vector4[] _opaque = new Vector4[256];
+    private uint[] _keys = new uint[256];
     private int[] _next = new int[256];
+    private bool[] _hidden = new bool[256];
     private int _count;
     private readonly List<Run> _runs = new(16);
+    private readonly List<Vector4> _occluders = new(OccluderLimit);
 
     private struct Run
     {
@@ -30,7 +41,7 @@ public sealed class DrawOrder
     /// <summary>Draws given since the last <see cref="Clear"/>.</summary>
     public int Count => _count;
 
-    /// <summary>Runs the draws are grouped into.</summary>
+    /// <summary>Runs the draws are grouped into by <see cref="Build"/>.</summary>
     public int RunCount => _runs.Count;
 
     public void Clear()
@@ -39,18 +50,68 @@ public sealed class DrawOrder
         _runs.Clear();
     }
 
-    /// <summary>Adds the next draw; it gets the index <see cref="Count"/> had before the call.</summary>
-    public void Add(uint key, Vector4 box)
+    /// <summary>
+    /// Adds the next draw (its index is <see cref="Count"/> before the call), with the part of it
+    /// that is sure to cover every pixel with an opaque colour, if any.
+    /// </summary>
+    public void Add(uint key, Vector4 box, Vector4? opaque = null)
     {
         if (_count == _boxes.Length)
         {
-            Array.Resize(ref _boxes, _count * 2);
-            Array.Resize(ref _next, _count * 2);
+            int n = _count * 2;
+            Array.Resize(ref _boxes, n);
+            Array.Resize(ref _opaque, n);
+            Array.Resize(ref _keys, n);
+            Array.Resize(ref _next, n);
+            Array.Resize(ref _hidden, n);
         }
-        int item = _count++;
-        _boxes[item] = box;
-        _next[item] = -1;
+        _boxes[_count] = box;
+        _opaque[_count] = opaque ?? NoBox;
+        _keys[_count] = key;
+        _count++;
+    }
 
+    /// <summary>Whether draw <paramref name="item"/> was left out as hidden by <see cref="Build"/>.</summary>
+    public bool IsHidden(int item) => _hidden[item];
+
+    /// <summary>Leaves out the hidden draws and groups the others into runs.</summary>
+    public void Build()
+    {
+        _runs.Clear();
+        FindHidden();
+        for (int i = 0; i < _count; i++)
+            if (!_hidden[i]) Place(i);
+    }
+
+    private void FindHidden()
+    {
+        _occluders.Clear();
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            var box = _boxes[i];
+            bool hidden = false;
+            foreach (var o in _occluders)
+            {
+                if (box.X >= o.X && box.Y >= o.Y && box.Z <= o.Z && box.W <= o.W) { hidden = true; break; }
+            }
+            _hidden[i] = hidden;
+            var opaque = _opaque[i];
+            if (hidden || float.IsNaN(opaque.X) || opaque.Z <= opaque.X || opaque.W <= opaque.Y) continue;
+            if (_occluders.Count < OccluderLimit) { _occluders.Add(opaque); continue; }
+            int smallest = 0;
+            for (int k = 1; k < _occluders.Count; k++)
+                if (Area(_occluders[k]) < Area(_occluders[smallest])) smallest = k;
+            if (Area(opaque) > Area(_occluders[smallest])) _occluders[smallest] = opaque;
+        }
+    }
+
+    private static float Area(Vector4 b) => (b.Z - b.X) * (b.W - b.Y);
+
+    private void Place(int item)
+    {
+        var box = _boxes[item];
+        uint key = _keys[item];
+        _next[item] = -1;
         int last = _runs.Count - 1;
         while (last >= 0 && !Covers(_runs[last], box)) last--;
         int target = -1;
@@ -85,13 +146,6 @@ public sealed class DrawOrder
 
     /// <summary>The key of run <paramref name="run"/>.</summary>
     public uint KeyOf(int run) => _runs[run].Key;
-
-    /// <summary>The draws of run <paramref name="run"/>, in the order they were given, into <paramref name="items"/>.</summary>
-    public void ItemsOf(int run, List<int> items)
-    {
-        items.Clear();
-        for (int i = _runs[run].First; i >= 0; i = _next[i]) items.Add(i);
-    }
 
     /// <summary>First draw of run <paramref name="run"/> (walk on with <see cref="NextInRun"/>).</summary>
     public int FirstOf(int run) => _runs[run].First;

@@ -38,14 +38,17 @@ public sealed class DrawQueue : IDisposable
     private uint _openKey;
     private int _openStart;
     private Vector4 _openBox;
+    private Vector4? _openOpaque;
+    /// <summary>The open draw was started by <see cref="BeginOpaque"/> and takes the next plain draw.</summary>
+    private bool _reserved;
 
     private uint _vao, _vbo;
     private int _capacity, _gpuOffset;
     private bool _glTried, _glReady;
     private Shader? _flat;
 
-    /// <summary>Draw calls and runs sent since the last <see cref="NewFrame"/> (for the frame figures).</summary>
-    public int DrawCalls, Flushes;
+    /// <summary>Draw calls, uploads and vertices sent since the last <see cref="NewFrame"/> (for the frame figures).</summary>
+    public int DrawCalls, Flushes, VerticesSent;
 
     /// <summary>The colour-only shader for plain runs (null: raylib's shader with the white texture).</summary>
     public void UseFlatShader(Shader? shader) => _flat = shader;
@@ -54,7 +57,7 @@ public sealed class DrawQueue : IDisposable
     public void NewFrame()
     {
         _gpuOffset = 0;
-        DrawCalls = Flushes = 0;
+        DrawCalls = Flushes = VerticesSent = 0;
     }
 
     /// <summary>
@@ -63,13 +66,31 @@ public sealed class DrawQueue : IDisposable
     /// </summary>
     public void Begin(uint textureId)
     {
-        if (_open && _mergeable && textureId == _openKey) return;
+        if (_open && (_mergeable || _reserved) && textureId == _openKey)
+        {
+            _reserved = false;
+            return;
+        }
         Close();
         _open = true;
         _mergeable = _grouping;
         _openKey = textureId;
         _openStart = _vertexCount;
         _openBox = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        _openOpaque = null;
+    }
+
+    /// <summary>
+    /// Starts a plain draw that covers <paramref name="opaque"/> (pixels) with an opaque colour in
+    /// the ordinary blending: draws given before it that lie wholly inside are left out.
+    /// </summary>
+    public void BeginOpaque(Vector4 opaque)
+    {
+        Close();
+        Begin(0);
+        _mergeable = false;
+        _reserved = true;
+        _openOpaque = opaque;
     }
 
     public void BeginGroup()
@@ -100,12 +121,13 @@ public sealed class DrawQueue : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _reserved = false;
         int count = _vertexCount - _openStart;
         if (count == 0) return;
         int item = _order.Count;
         if (item == _spans.Length) Array.Resize(ref _spans, item * 2);
         _spans[item] = (_openStart, count);
-        _order.Add(_openKey, _openBox);
+        _order.Add(_openKey, _openBox, _openOpaque);
     }
 
     /// <summary>
@@ -117,6 +139,7 @@ public sealed class DrawQueue : IDisposable
         Close();
         calls.Clear();
         if (_ordered.Length < _vertexCount) _ordered = new Vertex[_vertices.Length];
+        _order.Build();
         int n = 0;
         for (int r = 0; r < _order.RunCount; r++)
         {
@@ -145,6 +168,7 @@ public sealed class DrawQueue : IDisposable
         Rlgl.DrawRenderBatchActive();
         var vertices = Take(_calls);
         Flushes++;
+        VerticesSent += vertices.Length;
         if (!EnsureBuffer(vertices.Length)) { Immediate(vertices); return; }
         Upload(vertices);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());

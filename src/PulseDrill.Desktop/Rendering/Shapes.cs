@@ -48,7 +48,35 @@ public sealed class Shapes
     {
         if (Unseen(color)) return;
         var tris = Triangulate(shape, hw, hh, cornerFraction, ringWidth, fill, t);
+        if (texture == null && tris.Count > 0 && OpaqueBox(shape, hw, hh, cornerFraction, fill, t, color) is { } opaque)
+            Queue.BeginOpaque(opaque);
         Emit(tris, t, color, texture, hw, hh);
+    }
+
+    /// <summary>
+    /// The upright box (pixels) that a plain shape surely paints over with an opaque colour, a
+    /// pixel in from its edges, or null: only whole rectangles and rounded rectangles that neither
+    /// turn nor shear, and for a rounded one the band between its corners along its longer side.
+    /// </summary>
+    public static Vector4? OpaqueBox(SpriteShape shape, float hw, float hh, float cornerFraction, FillSpec fill, in Affine2 t, Color color)
+    {
+        if (Channel(color.A) != 255 || !fill.IsFull || MathF.Abs(t.B) > 1e-6f || MathF.Abs(t.D) > 1e-6f) return null;
+        float ox = hw, oy = hh;
+        switch (shape)
+        {
+            case SpriteShape.Rectangle:
+                break;
+            case SpriteShape.RoundedRectangle:
+                float r = CornerRadius(hw, hh, cornerFraction);
+                if (hw >= hh) oy -= r;
+                else ox -= r;
+                break;
+            default:
+                return null;
+        }
+        var box = t.Bounds(ox, oy);
+        box += new Vector4(1, 1, -1, -1);
+        return box.Z > box.X && box.W > box.Y ? box : null;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace PulseDrill.Desktop.Rendering;
 /// after every run holding a draw it overlaps, so wherever two draws cover the same pixels they
 /// are painted in the order they were given; draws that do not overlap may change places. A draw
 /// that lies wholly inside the opaque part of a later draw (a panel laid over it) changes no pixel
-/// and is left out. Boxes are (min x, min y, max x, max y) in pixels; boxes that only touch count
+/// and is left out, and so are the triangles of a draw that the panel covers only in part. Boxes are (min x, min y, max x, max y) in pixels; boxes that only touch count
 /// as overlapping.
 /// </summary>
 public sealed class DrawOrder
@@ -27,6 +27,8 @@ public sealed class DrawOrder
     private uint[] _keys = new uint[256];
     private int[] _next = new int[256];
     private bool[] _hidden = new bool[256];
+    private (int start, int count)[] _cutRange = new (int, int)[256];
+    private readonly List<Vector4> _cuts = new(64);
     private int _count;
     private readonly List<Run> _runs = new(16);
     private readonly List<Vector4> _occluders = new(OccluderLimit);
@@ -64,6 +66,7 @@ public sealed class DrawOrder
             Array.Resize(ref _keys, n);
             Array.Resize(ref _next, n);
             Array.Resize(ref _hidden, n);
+            Array.Resize(ref _cutRange, n);
         }
         _boxes[_count] = box;
         _opaque[_count] = opaque ?? NoBox;
@@ -86,15 +89,20 @@ public sealed class DrawOrder
     private void FindHidden()
     {
         _occluders.Clear();
+        _cuts.Clear();
         for (int i = _count - 1; i >= 0; i--)
         {
             var box = _boxes[i];
             bool hidden = false;
+            int cuts = _cuts.Count;
             foreach (var o in _occluders)
             {
-                if (box.X >= o.X && box.Y >= o.Y && box.Z <= o.Z && box.W <= o.W) { hidden = true; break; }
+                if (Inside(box, o)) { hidden = true; break; }
+                if (Overlap(box, o)) _cuts.Add(o);
             }
             _hidden[i] = hidden;
+            if (hidden) _cuts.RemoveRange(cuts, _cuts.Count - cuts);
+            _cutRange[i] = (cuts, _cuts.Count - cuts);
             var opaque = _opaque[i];
             if (hidden || float.IsNaN(opaque.X) || opaque.Z <= opaque.X || opaque.W <= opaque.Y) continue;
             if (_occluders.Count < OccluderLimit) { _occluders.Add(opaque); continue; }
@@ -106,6 +114,18 @@ public sealed class DrawOrder
     }
 
     private static float Area(Vector4 b) => (b.Z - b.X) * (b.W - b.Y);
+
+    public static bool Inside(Vector4 box, Vector4 outer) => box.X >= outer.X && box.Y >= outer.Y && box.Z <= outer.Z && box.W <= outer.W;
+
+    /// <summary>
+    /// The opaque boxes of later draws that lie over part of draw <paramref name="item"/>: any of
+    /// its triangles wholly inside one of them changes no pixel either.
+    /// </summary>
+    public ReadOnlySpan<Vector4> CoveringBoxes(int item)
+    {
+        var (start, count) = _cutRange[item];
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cuts).Slice(start, count);
+    }
 
     private void Place(int item)
     {

@@ -147,14 +147,39 @@ public sealed class DrawQueue : IDisposable
             for (int i = _order.FirstOf(r); i >= 0; i = _order.NextInRun(i))
             {
                 var (start, count) = _spans[i];
-                Array.Copy(_vertices, start, _ordered, n, count);
-                n += count;
+                var covering = _order.CoveringBoxes(i);
+                if (covering.IsEmpty)
+                {
+                    Array.Copy(_vertices, start, _ordered, n, count);
+                    n += count;
+                    continue;
+                }
+                for (int v = start; v + 2 < start + count; v += 3)
+                {
+                    if (Covered(v, covering)) continue;
+                    _ordered[n++] = _vertices[v];
+                    _ordered[n++] = _vertices[v + 1];
+                    _ordered[n++] = _vertices[v + 2];
+                }
             }
-            calls.Add((_order.KeyOf(r), first, n - first));
+            if (n > first) calls.Add((_order.KeyOf(r), first, n - first));
         }
         _order.Clear();
         _vertexCount = 0;
         return _ordered.AsSpan(0, n);
+    }
+
+    /// <summary>Whether the triangle starting at vertex <paramref name="v"/> lies wholly inside one of the boxes.</summary>
+    private bool Covered(int v, ReadOnlySpan<Vector4> boxes)
+    {
+        ref readonly var a = ref _vertices[v];
+        ref readonly var b = ref _vertices[v + 1];
+        ref readonly var c = ref _vertices[v + 2];
+        var box = new Vector4(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
+        foreach (var o in boxes)
+            if (DrawOrder.Inside(box, o)) return true;
+        return false;
     }
 
     /// <summary>Whether draws are waiting.</summary>

@@ -361,14 +361,17 @@ public sealed class Shapes
         tris.Add(a); tris.Add(c); tris.Add(d);
     }
 
-    /// <summary>Triangles from the centre to each edge of a convex outline around the origin.</summary>
+    /// <summary>
+    /// A convex outline as triangles from its first point: two fewer than from its centre, and the
+    /// same pixels (the triangles tile the outline without overlapping).
+    /// </summary>
     private static void Fan(List<Vector2> tris, List<Vector2> loop)
     {
-        for (int i = 0; i < loop.Count; i++)
+        for (int i = 1; i + 1 < loop.Count; i++)
         {
-            tris.Add(Vector2.Zero);
+            tris.Add(loop[0]);
             tris.Add(loop[i]);
-            tris.Add(loop[(i + 1) % loop.Count]);
+            tris.Add(loop[i + 1]);
         }
     }
 

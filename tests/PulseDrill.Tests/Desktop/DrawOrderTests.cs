@@ -124,7 +124,7 @@ public class DrawQueueTests
     private static readonly Affine2 At100 = new(1, 0, 100, 0, -1, 100);
 
     [Fact]
-    public void A_labels_glyphs_are_one_draw_and_a_panel_hides_only_what_lies_inside_it()
+    public void A_labels_glyphs_are_one_draw_and_a_panel_hides_the_draws_and_triangles_that_lie_inside_it()
     {
         var shapes = new Shapes();
         var queue = shapes.Queue;
@@ -143,10 +143,12 @@ public class DrawQueueTests
 
         var calls = new List<(uint key, int first, int count)>();
         var sent = queue.Take(calls);
-        // The button is gone; the label's 18 vertices go out in one call, then the panel and the shade in one.
-        Assert.Equal(new[] { (5u, 0, 18), (0u, 18, panel + 6) }, calls);
-        Assert.Equal(18 + panel + 6, sent.Length);
-        Assert.Equal(DrawQueue.Pack(51, 51, 51, 255), sent[18].Rgba);
+        // The button is gone, and so is the first glyph, which lies inside the panel; the other two
+        // go out in one call, then the panel and the shade in one.
+        Assert.Equal(new[] { (5u, 0, 12), (0u, 12, panel + 6) }, calls);
+        Assert.Equal(12 + panel + 6, sent.Length);
+        Assert.True(sent[..12].ToArray().All(v => v.X >= 139));
+        Assert.Equal(DrawQueue.Pack(51, 51, 51, 255), sent[12].Rgba);
         Assert.False(queue.Pending);
     }
 

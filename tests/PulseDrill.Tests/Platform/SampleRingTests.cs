@@ -92,8 +92,8 @@ public class SampleRingTests
     [Fact]
     public void A_reader_never_sees_a_half_written_reading_while_the_writer_laps_the_ring()
     {
-        var ring = new SampleRing(16);
-        const int total = 200_000;
+        var ring = new SampleRing(4);
+        const int total = 300_000;
         var writer = new Thread(() =>
         {
             for (int i = 0; i < total; i++) ring.Push(i, new Vector3(i, -i, i));
@@ -104,7 +104,7 @@ public class SampleRingTests
         while (writer.IsAlive || lookups == 0)
         {
             long written = ring.Written;
-            double t = Math.Max(0, written - 4);
+            double t = Math.Max(0, written - ring.Capacity); // the oldest slot, the next to be overwritten
             if (ring.TryGet(t, out var v) && (v.Y != -v.X || v.Z != v.X)) bad++;
             lookups++;
         }

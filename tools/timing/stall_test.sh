@@ -14,7 +14,7 @@ echo '{"ReferenceOnOff": 0, "MetronomeOnOff": 1, "Tempo": 120, "MetronomeSoundTy
   while [ "$(date +%s)" -lt "$end" ]; do
     pid=$(pgrep -f -- "^dotnet .*--prefs $out/prefs.json" | head -1)
     if [ -n "$pid" ]; then
-      kill -STOP "$pid"; python3 -c "import time; time.sleep($stall / 1000)"; kill -CONT "$pid"
+      kill -STOP "$pid"; sleep "$(awk "BEGIN { print $stall / 1000 }")"; kill -CONT "$pid"
       echo stall >> "$out/stalls.txt"
     fi
     sleep "$every"

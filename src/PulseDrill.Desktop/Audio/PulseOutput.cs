@@ -27,6 +27,9 @@ internal sealed unsafe class PulseOutput : IDisposable
     /// <summary>Device buffer asked of the server unless PULSE_LATENCY_MSEC says otherwise (milliseconds).</summary>
     public const int DefaultLatencyMs = 30;
 
+    private const int MaxLatencyMs = 2000;
+    private const string LatencyVariable = "PULSE_LATENCY_MSEC";
+
     private const string Lib = "libpulse-simple.so.0";
     private const int SampleFloat32LE = 5, StreamPlayback = 1;
 
@@ -68,7 +71,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         _block = (float*)NativeMemory.AllocZeroed((nuint)(BlockFrames * 2 * sizeof(float)));
     }
 
-    /// <summary>The latency asked of the server (ms): PULSE_LATENCY_MSEC when set (the library applies it), the default otherwise.</summary>
+    /// <summary>The latency asked of the server (ms): PULSE_LATENCY_MSEC when set (1 to 2000), the default otherwise.</summary>
     public int LatencyMs { get; private init; }
 
     /// <summary>What the output thread's priority could be raised to (said once in the log at exit).</summary>
@@ -80,7 +83,8 @@ internal sealed unsafe class PulseOutput : IDisposable
     /// <summary>Connects to the sound server; null with the reason when there is none (or no library).</summary>
     public static PulseOutput? TryOpen(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, out string reason)
     {
-        int latencyMs = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out var env) && env > 0 ? env : DefaultLatencyMs;
+        string? latencyVariable = Environment.GetEnvironmentVariable(LatencyVariable);
+        int latencyMs = int.TryParse(latencyVariable, out var env) && env > 0 ? Math.Min(env, MaxLatencyMs) : DefaultLatencyMs;
         var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = 2 };
         uint frameBytes = 2 * sizeof(float);
         int blockFrames = (int)Math.Clamp((long)latencyMs * mixer.SampleRate / 1000 / 5, MinBlockFrames, MaxBlockFrames);
@@ -95,6 +99,11 @@ internal sealed unsafe class PulseOutput : IDisposable
         };
         int error = 0;
         IntPtr s;
+        // The library applies PULSE_LATENCY_MSEC on its own and then sets every other buffer figure
+        // back to the server's default, pre-buffering included, which would bring back the stop-and-
+        // refill after every underrun. The latency is taken from it above; the library does not see it
+        // while the stream is made, and the variable is put back right after.
+        bool hidden = latencyVariable != null && NativeEnvironment.Unset(LatencyVariable);
         try
         {
             fixed (byte* name = Encoding.UTF8.GetBytes("PulseDrill\0"))
@@ -105,6 +114,10 @@ internal sealed unsafe class PulseOutput : IDisposable
         {
             reason = "no PulseAudio library";
             return null;
+        }
+        finally
+        {
+            if (hidden) NativeEnvironment.Set(LatencyVariable, latencyVariable!);
         }
         if (s == IntPtr.Zero)
         {

@@ -8,6 +8,7 @@ for i in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl load-module module-null-sink sink_name=null rate=48000 format=float32le channels=2 >/dev/null
 pactl set-default-sink null
 "$@"; rc=$?
-kill "$(cat "$XDG_RUNTIME_DIR/pulse/pid" 2>/dev/null)" 2>/dev/null
-rm -rf "$XDG_RUNTIME_DIR"
+pid=$(cat "$XDG_RUNTIME_DIR/pulse/pid" 2>/dev/null)
+if [ -n "$pid" ]; then kill "$pid" 2>/dev/null; for i in $(seq 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done; fi
+rm -rf "$XDG_RUNTIME_DIR" 2>/dev/null
 exit $rc

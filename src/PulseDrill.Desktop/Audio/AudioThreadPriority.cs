@@ -20,6 +20,48 @@ internal static class AudioThreadPriority
     [DllImport("libc", SetLastError = true)] private static extern unsafe int pthread_setschedparam(IntPtr thread, int policy, SchedParam* param);
     [DllImport("libc", SetLastError = true)] private static extern int setpriority(int which, uint who, int prio);
     [DllImport("libc", SetLastError = true)] private static extern int gettid();
+    [DllImport("libc", SetLastError = true)] private static extern unsafe int sched_setscheduler(int pid, int policy, SchedParam* param);
+
+    /// <summary>Ids of this process's threads (Linux), to tell which threads a library call started.</summary>
+    public static HashSet<int> ThreadIds()
+    {
+        var ids = new HashSet<int>();
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+                if (int.TryParse(Path.GetFileName(dir), out int id)) ids.Add(id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return ids;
+    }
+
+    /// <summary>
+    /// Raises the threads named <paramref name="name"/> that were started since <paramref name="before"/>
+    /// was taken (a sound library's own event thread, which carries the audio thread's writes to the
+    /// server), as <see cref="RaiseCurrent"/> does; returns how many were raised.
+    /// </summary>
+    public static unsafe int RaiseStartedSince(HashSet<int> before, string name)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        int raised = 0;
+        try
+        {
+            foreach (int id in ThreadIds())
+            {
+                if (before.Contains(id) || !HasName(id, name)) continue;
+                var p = new SchedParam { Priority = RealTimePriority };
+                if (sched_setscheduler(id, SchedRoundRobin, &p) == 0 || setpriority(PrioProcess, (uint)id, Nice) == 0) raised++;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return raised;
+    }
+
+    private static bool HasName(int id, string name)
+    {
+        try { return File.ReadAllText($"/proc/self/task/{id}/comm").TrimEnd('\n') == name; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>Raises the calling thread; returns what it got, in words for the log.</summary>
     public static unsafe string RaiseCurrent()

@@ -121,7 +121,7 @@ public sealed class DesktopAudioDevice : IDisposable
         _pulse = pulse;
         pulse.Start();
         HasDevice = true;
-        _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}); the clock follows the frame being heard.");
+        _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}{(pulse.LibraryThreadsRaised > 0 ? ", with the library's event thread" : "")}); the clock follows the frame being heard.");
         return true;
     }
 

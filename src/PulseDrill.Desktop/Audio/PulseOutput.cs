@@ -74,7 +74,10 @@ internal sealed unsafe class PulseOutput : IDisposable
     /// <summary>The latency asked of the server (ms): PULSE_LATENCY_MSEC when set (1 to 2000), the default otherwise.</summary>
     public int LatencyMs { get; private init; }
 
-    /// <summary>What the output thread's priority could be raised to (said once in the log at exit).</summary>
+    /// <summary>The sound library's own threads raised with the output thread (its event thread).</summary>
+    public int LibraryThreadsRaised { get; private init; }
+
+    /// <summary>What the output thread's priority could be raised to (said in the log when the output opens).</summary>
     public string? PriorityNote { get; private set; }
 
     /// <summary>The server's error once a write failed (0 while it plays).</summary>
@@ -104,6 +107,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         // refill after every underrun. The latency is taken from it above; the library does not see it
         // while the stream is made, and the variable is put back right after.
         bool hidden = latencyVariable != null && NativeEnvironment.Unset(LatencyVariable);
+        var threadsBefore = AudioThreadPriority.ThreadIds();
         try
         {
             fixed (byte* name = Encoding.UTF8.GetBytes("PulseDrill\0"))
@@ -125,7 +129,10 @@ internal sealed unsafe class PulseOutput : IDisposable
             return null;
         }
         reason = "";
-        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs };
+        // The library's event thread sends what the output thread writes and tells it when the server
+        // wants more: it gets the same priority, or a busy machine delays every write through it.
+        int raised = AudioThreadPriority.RaiseStartedSince(threadsBefore, "threaded-ml");
+        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs, LibraryThreadsRaised = raised };
     }
 
     public static string ErrorText(int error)

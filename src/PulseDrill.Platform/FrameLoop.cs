@@ -39,6 +39,13 @@ public sealed class FrameLoop
     /// <summary>Called right after each fixed step with the step's index.</summary>
     public Action<long>? AfterStep { get; set; }
 
+    /// <summary>
+    /// How close (in steps) a time must come to a step's time to count as at it: a time worked out
+    /// another way than <see cref="StepTime"/> differs from it by rounding. One rule for which steps are
+    /// due, which step handles an event and when an event is delivered.
+    /// </summary>
+    private const double StepTolerance = 1e-9;
+
     public double StepTime(long step) => Origin + step * Scene.FixedStep;
 
     /// <summary>Re-anchors the step count to another clock (when a host switches clock source).</summary>
@@ -55,10 +62,10 @@ public sealed class FrameLoop
     }
 
     /// <summary>The index of the last step due at <paramref name="clockNow"/>: floor((now - origin) / 0.005).</summary>
-    public long TargetStep(double clockNow) => (long)Math.Floor((clockNow - Origin) / Scene.FixedStep + 1e-9);
+    public long TargetStep(double clockNow) => (long)Math.Floor((clockNow - Origin) / Scene.FixedStep + StepTolerance);
 
     /// <summary>The first step at or after a time: the step that handles an event of that time.</summary>
-    public long StepFor(double time) => (long)Math.Ceiling((time - Origin) / Scene.FixedStep - 1e-9);
+    public long StepFor(double time) => (long)Math.Ceiling((time - Origin) / Scene.FixedStep - StepTolerance);
 
     /// <summary>
     /// Delivers <paramref name="events"/> and runs every step due at <paramref name="clockNow"/>. An event
@@ -77,8 +84,8 @@ public sealed class FrameLoop
         if (target - StepsRun > MaxCatchUpSteps) StepsRun = target - MaxCatchUpSteps;
         while (StepsRun <= target)
         {
+            while (ei < _events.Count && StepFor(_events[ei].Time) <= StepsRun) Deliver(_events[ei++]);
             double stepTime = StepTime(StepsRun);
-            while (ei < _events.Count && _events[ei].Time <= stepTime) Deliver(_events[ei++]);
             BeforeStep?.Invoke(StepsRun);
             _scene.StepAudioTime = stepTime;
             _scene.InFixedStep = true;

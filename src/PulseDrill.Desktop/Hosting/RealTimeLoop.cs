@@ -31,6 +31,7 @@ internal sealed class RealTimeLoop
         var clock = new HostClock(_app.Services.Audio.SampleRate);
         var audio = DesktopAudioDevice.Start(_app.Services.Audio, clock, err);
         _app.SetAudio(audio);
+        _app.StartSensor(clock);
 
         var raw = XRawInput.TryStart(out var rawReason);
         using var poller = new InputPoller(clock, raw, err);
@@ -62,6 +63,12 @@ internal sealed class RealTimeLoop
         double ms = 1000.0 / Stopwatch.Frequency;
         double nextFrame = clock.Wall;
         int frames = 0;
+        var swap = FrameSwap.Create(clock, err);
+        Action wake = () =>
+        {
+            poller.PollAndRead();
+            host.Pump();
+        };
         // Ctrl+C and a polite kill close the window like its close button.
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
@@ -81,12 +88,12 @@ internal sealed class RealTimeLoop
             host.Frame();
             long t1 = Stopwatch.GetTimestamp();
             _app.Present();
-            Raylib.EndDrawing();
+            swap.End(wake);
             long t2 = Stopwatch.GetTimestamp();
-            // EndDrawing polled the window: read it now, and run what fell due while drawing.
+            // The swap polled the window: read it now, and run what fell due while drawing.
             poller.Read();
             host.Pump();
-            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms);
+            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms, swap.LastBlockedMs);
             frames++;
             if (_app.Options.FrameLimit is int limit && frames >= limit) break;
 

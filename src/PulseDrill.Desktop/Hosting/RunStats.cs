@@ -14,6 +14,7 @@ public sealed class RunStats
     private const int MaxSamples = 1 << 17;
     private readonly double[] _updateRender = new double[MaxSamples];
     private readonly double[] _present = new double[MaxSamples];
+    private readonly double[] _presentBlocked = new double[MaxSamples];
     private readonly Func<bool> _inChallengeNow;
     private int _samples;
     private bool _inChallenge;
@@ -43,14 +44,20 @@ public sealed class RunStats
     public Func<long> PressesStamped { get; set; } = () => 0;
     public Func<long> AudioUnderruns { get; set; } = () => 0;
 
-    /// <summary>One drawn frame: update + render (steps of the frame, callbacks, tasks, tweens, drawing the scene) and present (to the window, with the swap).</summary>
-    public void Frame(double updateRenderMs, double presentMs)
+    /// <summary>
+    /// One drawn frame: update + render (steps of the frame, callbacks, tasks, tweens, drawing the
+    /// scene) and present (from the end of that until the picture is swapped to the window, the wait
+    /// for the GL to finish included); <paramref name="presentBlockedMs"/> is the part of present in
+    /// which input could not be read (all of it when the frame ends without a wait).
+    /// </summary>
+    public void Frame(double updateRenderMs, double presentMs, double presentBlockedMs = double.NaN)
     {
         Frames++;
         if (_samples < MaxSamples)
         {
             _updateRender[_samples] = updateRenderMs;
             _present[_samples] = presentMs;
+            _presentBlocked[_samples] = double.IsNaN(presentBlockedMs) ? presentMs : presentBlockedMs;
             _samples++;
         }
         Check();
@@ -92,11 +99,13 @@ public sealed class RunStats
     {
         var ur = _updateRender.AsSpan(0, _samples);
         var pr = _present.AsSpan(0, _samples);
+        var pb = _presentBlocked.AsSpan(0, _samples);
         w.WriteStartObject();
         w.WriteNumber("frames", Frames);
         WriteMs(w, "updateRenderMsMedian", FrameReport.Median(ur));
         WriteMs(w, "updateRenderMsP99", FrameReport.Percentile(ur, 99));
         WriteMs(w, "presentMsMedian", FrameReport.Median(pr));
+        WriteMs(w, "presentBlockedMsMedian", FrameReport.Median(pb));
         w.WriteStartObject("gcCollections");
         w.WriteNumber("gen0", Gen0);
         w.WriteNumber("gen1", Gen1);

@@ -34,6 +34,34 @@ public class FrameLoopTests
         Assert.Equal(101, loop.StepsRun);
     }
 
+    /// <summary>
+    /// An event whose time is a step's time worked out another way (here in milliseconds) can come
+    /// out a rounding error later than the loop's own step time; it is still that step's event.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(9)]
+    [InlineData(15)]
+    [InlineData(21)]
+    public void An_event_on_a_steps_time_goes_to_that_step_whatever_the_rounding(long k)
+    {
+        var scene = new Scene(PlatformServices.CreateHeadless());
+        var loop = new FrameLoop(scene);
+        const double origin = 1.0 / 60;
+        double onStep = (origin * 1000 + k * 5) / 1000;
+        double justAfter = onStep + 1e-6;
+        loop.StartAt(origin);
+        Assert.True(onStep > loop.StepTime(k), "the case needs a time that rounds above the step's");
+        var delivered = new List<(double time, long step)>();
+        loop.Delivering = e => delivered.Add((e.Time, loop.StepsRun));
+        loop.Advance(origin + (k + 3) * Scene.FixedStep, new[] { InputEvent.KeyDown(onStep, Key.F), InputEvent.KeyDown(justAfter, Key.G) });
+        Assert.Equal(new[] { (onStep, k), (justAfter, k + 1) }, delivered);
+        Assert.Equal(k, loop.StepFor(onStep));
+        Assert.Equal(k + 1, loop.StepFor(justAfter));
+    }
+
     [Fact]
     public void Audio_time_inside_a_step_is_the_steps_own_time()
     {

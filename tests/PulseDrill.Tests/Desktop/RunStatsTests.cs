@@ -35,7 +35,7 @@ public class RunStatsTests
         Assert.Equal(0.6, doc.GetProperty("presentMsMedian").GetDouble(), 9);
         Assert.Equal(stats.ChallengeSteps, doc.GetProperty("challengeSteps").GetInt64());
         foreach (var g in new[] { "gen0", "gen1", "gen2" }) Assert.True(doc.GetProperty("gcCollections").GetProperty(g).GetInt64() >= 0);
-        foreach (var name in new[] { "updateRenderMsP99", "allocatedBytesDuringChallenge", "audioUnderruns", "inputStampSource", "pressesStamped" })
+        foreach (var name in new[] { "updateRenderMsP99", "allocatedBytesDuringChallenge", "gcPauseMs", "audioUnderruns", "inputStampSource", "pressesStamped" })
             Assert.True(doc.TryGetProperty(name, out _), name);
     }
 

@@ -9,6 +9,7 @@ if (args.Length is 3 or 4 && args[0] == "history-sample")
     return 0;
 }
 if (args.Length > 0 && args[0] == "run") return PulseDrill.Bench.ChallengeRunProbe.Run(args[1..]);
+if (args.Length > 0 && args[0] == "sensor-burst") return PulseDrill.Bench.SensorBurstProbe.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

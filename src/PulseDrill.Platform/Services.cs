@@ -27,8 +27,16 @@ public interface IClipProvider
 /// <summary>Device acceleration in units of standard gravity.</summary>
 public interface IAccelerometer
 {
+    /// <summary>The reading of a device lying still, face up.</summary>
+    static readonly Vector3 AtRest = new(0, 0, -1);
+
+    /// <summary>The reading picked by the last <see cref="Sample"/>.</summary>
     Vector3 Acceleration { get; }
-    /// <summary>Called once per fixed step before the acceleration is read.</summary>
+    /// <summary>
+    /// Called once per fixed step before the acceleration is read, with the step's time on the host
+    /// clock: picks the reading current at that time (the newest at or before it), so steps that run
+    /// late and back to back each see their own moment.
+    /// </summary>
     void Sample(double time) { }
     bool IsAvailable => true;
     string Description => "";
@@ -36,7 +44,7 @@ public interface IAccelerometer
 
 public sealed class NoAccelerometer : IAccelerometer
 {
-    public Vector3 Acceleration => new(0, 0, -1);
+    public Vector3 Acceleration => IAccelerometer.AtRest;
     public bool IsAvailable => false;
 }
 

@@ -2,10 +2,19 @@
 """Fits a straight line to click times read from stdin (one per line, seconds), numbering each
 click by the nominal spacing SPACING (e.g. 0.5 at tempo 120): `clickline.py SPACING`.
 Prints the count, the fitted period against SPACING (drift in ppm and in ms over the run), the
-largest and 99th-percentile distance from the line, and how many clicks lie more than 1 ms off."""
+largest and 99th-percentile distance from the line, and how many clicks lie more than 1 ms off.
+Lines may carry each click's peak (onsets.py --peaks): a click with less than half the median peak
+is a cut one (its start fell in an underrun and was never heard), counted and left out of the fit."""
 import sys
 sp = float(sys.argv[1])
-t = [float(l) for l in sys.stdin if l.strip()]
+rows = [l.split() for l in sys.stdin if l.strip()]
+if rows and len(rows[0]) > 1:
+    peaks = sorted(int(r[1]) for r in rows)
+    half = peaks[len(peaks) // 2] / 2
+    cut = [float(r[0]) for r in rows if int(r[1]) < half]
+    rows = [r for r in rows if int(r[1]) >= half]
+    print("cut clicks (peak under half the median, left out): %d%s" % (len(cut), "" if not cut else " at " + " ".join("%.3f" % c for c in cut[:10])))
+t = [float(r[0]) for r in rows]
 if len(t) < 3: sys.exit("too few clicks")
 # Number the clicks one after another (a gap of about k spacings is k clicks), so that a slow slip
 # of more than half a spacing is still counted right.

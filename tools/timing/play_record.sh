@@ -2,7 +2,7 @@
 # Records SECONDS of the app from a PulseAudio null sink: `play_record.sh APP.dll OUTDIR SECONDS [app args...]`
 # (start Play with `--click PlayButton@1`).
 # Needs a display (run under xvfb-run) and a sound server with a sink "null" (see toolchain notes).
-# Writes OUTDIR/rec.raw (+ .t0), OUTDIR/clicks.txt (onset times) and OUTDIR/stderr.txt.
+# Writes OUTDIR/rec.raw (+ .t0), OUTDIR/clicks.txt (onset times and peaks) and OUTDIR/stderr.txt.
 set -e
 app=$1; out=$2; secs=$3; shift 3
 here=$(dirname "$0")
@@ -14,5 +14,5 @@ sleep 2
 xdotool windowfocus --sync "$w" 2>/dev/null || true
 python3 "$here/rec.py" "$out/rec.raw" "$secs" > "$out/rec.txt"
 kill -TERM $pid; wait $pid || true
-python3 "$here/onsets.py" "$out/rec.raw" > "$out/clicks.txt"
+python3 "$here/onsets.py" "$out/rec.raw" 300 60 --peaks > "$out/clicks.txt"
 wc -l < "$out/clicks.txt"

@@ -52,7 +52,7 @@ public sealed class DesktopAudioDevice : IDisposable
     /// <summary>True once the first buffer was rendered (the first device callback can take a second or two).</summary>
     public bool Started => Clock.Started;
 
-    /// <summary>Times the device ran dry and the mix was moved on to where the device is.</summary>
+    /// <summary>Times the device ran dry: seen by the sound server's stream, or judged from the callbacks' timing and the mix moved on to where the device is.</summary>
     public static long Underruns => Volatile.Read(ref s_underruns);
 
     /// <summary>Frames skipped after underruns (time the device played silence for).</summary>
@@ -89,6 +89,9 @@ public sealed class DesktopAudioDevice : IDisposable
         return device;
     }
 
+    /// <summary>The sound server's stream ran dry (it plays on, dropping what came late).</summary>
+    internal static void CountUnderrun() => Interlocked.Increment(ref s_underruns);
+
     internal static void CountSkip(long frames)
     {
         Interlocked.Increment(ref s_underruns);
@@ -118,7 +121,7 @@ public sealed class DesktopAudioDevice : IDisposable
         _pulse = pulse;
         pulse.Start();
         HasDevice = true;
-        _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames); the clock follows the frame being heard.");
+        _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}{(pulse.LibraryThreadsRaised > 0 ? ", with the library's event thread" : "")}); the clock follows the frame being heard.");
         return true;
     }
 

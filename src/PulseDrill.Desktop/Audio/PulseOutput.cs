@@ -8,9 +8,14 @@ namespace PulseDrill.Desktop.Audio;
 /// Plays the mix through the PulseAudio sound server (its simple blocking API): a thread of its own
 /// renders the mixer in blocks and writes them; before each block it asks the server how much is
 /// still to be heard, so it knows the frame being heard (frames written minus latency times rate).
-/// That position steers the audio clock and tells the mix how much to skip when the device lost time
-/// (<see cref="HeardPositionFollower"/>). The thread allocates nothing, takes no lock the main thread
-/// holds, and spends its waits inside the server's write call.
+/// The stream is opened without pre-buffering: when the thread falls behind, the server plays
+/// silence and moves on at the device's pace, and the frames that arrive too late are dropped, so
+/// every frame of the mix is heard at its own place on the device's time line and no later sound
+/// moves (an underrun cuts what fell in it, nothing else). With pre-buffering the server would
+/// instead stop and wait for a full buffer again, and every later sound would come that much late.
+/// The heard position keeps the audio clock on the device's time line (<see cref="HeardPositionFollower"/>);
+/// the mix itself is never moved. The thread allocates nothing, takes no lock the main thread holds,
+/// and spends its waits inside the server's write call.
 /// </summary>
 internal sealed unsafe class PulseOutput : IDisposable
 {
@@ -21,6 +26,9 @@ internal sealed unsafe class PulseOutput : IDisposable
 
     /// <summary>Device buffer asked of the server unless PULSE_LATENCY_MSEC says otherwise (milliseconds).</summary>
     public const int DefaultLatencyMs = 30;
+
+    private const int MaxLatencyMs = 2000;
+    private const string LatencyVariable = "PULSE_LATENCY_MSEC";
 
     private const string Lib = "libpulse-simple.so.0";
     private const int SampleFloat32LE = 5, StreamPlayback = 1;
@@ -41,6 +49,8 @@ internal sealed unsafe class PulseOutput : IDisposable
     private readonly AudioMixer _mixer;
     private readonly SmoothedAudioClock _clock;
     private readonly HeardPositionFollower _follower;
+    private readonly DryDeviceCounter _dry = new();
+    private readonly ManualResetEventSlim _prioritySet = new();
     private readonly AudioTrace? _trace;
     private readonly int _rate;
     private IntPtr _stream;
@@ -61,8 +71,14 @@ internal sealed unsafe class PulseOutput : IDisposable
         _block = (float*)NativeMemory.AllocZeroed((nuint)(BlockFrames * 2 * sizeof(float)));
     }
 
-    /// <summary>The latency asked of the server (ms): PULSE_LATENCY_MSEC when set (the library applies it), the default otherwise.</summary>
+    /// <summary>The latency asked of the server (ms): PULSE_LATENCY_MSEC when set (1 to 2000), the default otherwise.</summary>
     public int LatencyMs { get; private init; }
+
+    /// <summary>The sound library's own threads raised with the output thread (its event thread).</summary>
+    public int LibraryThreadsRaised { get; private init; }
+
+    /// <summary>What the output thread's priority could be raised to (said in the log when the output opens).</summary>
+    public string? PriorityNote { get; private set; }
 
     /// <summary>The server's error once a write failed (0 while it plays).</summary>
     public int WriteError => _writeError;
@@ -70,7 +86,8 @@ internal sealed unsafe class PulseOutput : IDisposable
     /// <summary>Connects to the sound server; null with the reason when there is none (or no library).</summary>
     public static PulseOutput? TryOpen(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, out string reason)
     {
-        int latencyMs = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out var env) && env > 0 ? env : DefaultLatencyMs;
+        string? latencyVariable = Environment.GetEnvironmentVariable(LatencyVariable);
+        int latencyMs = int.TryParse(latencyVariable, out var env) && env > 0 ? Math.Min(env, MaxLatencyMs) : DefaultLatencyMs;
         var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = 2 };
         uint frameBytes = 2 * sizeof(float);
         int blockFrames = (int)Math.Clamp((long)latencyMs * mixer.SampleRate / 1000 / 5, MinBlockFrames, MaxBlockFrames);
@@ -78,12 +95,19 @@ internal sealed unsafe class PulseOutput : IDisposable
         {
             MaxLength = uint.MaxValue,
             TLength = (uint)((long)latencyMs * mixer.SampleRate / 1000) * frameBytes,
-            PreBuf = uint.MaxValue,
+            // No pre-buffering: the stream starts at once and never stops to refill (see above).
+            PreBuf = 0,
             MinReq = (uint)blockFrames * frameBytes,
             FragSize = uint.MaxValue,
         };
         int error = 0;
         IntPtr s;
+        // The library applies PULSE_LATENCY_MSEC on its own and then sets every other buffer figure
+        // back to the server's default, pre-buffering included, which would bring back the stop-and-
+        // refill after every underrun. The latency is taken from it above; the library does not see it
+        // while the stream is made, and the variable is put back right after.
+        bool hidden = latencyVariable != null && NativeEnvironment.Unset(LatencyVariable);
+        var threadsBefore = AudioThreadPriority.ThreadIds();
         try
         {
             fixed (byte* name = Encoding.UTF8.GetBytes("PulseDrill\0"))
@@ -95,13 +119,20 @@ internal sealed unsafe class PulseOutput : IDisposable
             reason = "no PulseAudio library";
             return null;
         }
+        finally
+        {
+            if (hidden) NativeEnvironment.Set(LatencyVariable, latencyVariable!);
+        }
         if (s == IntPtr.Zero)
         {
             reason = ErrorText(error);
             return null;
         }
         reason = "";
-        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs };
+        // The library's event thread sends what the output thread writes and tells it when the server
+        // wants more: it gets the same priority, or a busy machine delays every write through it.
+        int raised = AudioThreadPriority.RaiseStartedSince(threadsBefore, "threaded-ml");
+        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs, LibraryThreadsRaised = raised };
     }
 
     public static string ErrorText(int error)
@@ -117,58 +148,46 @@ internal sealed unsafe class PulseOutput : IDisposable
         }
     }
 
+    /// <summary>Starts the output thread; returns once it has set its priority (what it got is <see cref="PriorityNote"/>).</summary>
     public void Start()
     {
-        _thread = new Thread(Run) { IsBackground = true, Name = "audio output", Priority = ThreadPriority.Highest };
+        _thread = new Thread(Run) { IsBackground = true, Name = "audio output" };
         _thread.Start();
+        _prioritySet.Wait(TimeSpan.FromSeconds(1));
     }
 
     private void Run()
     {
+        PriorityNote = AudioThreadPriority.RaiseCurrent();
+        _prioritySet.Set();
         var span = new Span<float>(_block, BlockFrames * 2);
         long written = 0;            // device frames written
         long observeFrom = _rate / 20; // readings start once the device has played 50 ms
         int error = 0;
         while (!_stop)
         {
-            long skip = 0;
             double latencyUs = double.NaN;
             if (!_clock.Started)
             {
                 // First block: the mix starts where the host's time stands.
-                skip = _clock.FramesToSkip(_mixer.FramesRendered, BlockFrames);
-                _mixer.Advance(skip);
-                skip = 0;
+                _mixer.Advance(_clock.FramesToSkip(_mixer.FramesRendered, BlockFrames));
             }
             else
             {
-                ulong latency;
-                latency = pa_simple_get_latency(_stream, &error);
+                ulong latency = pa_simple_get_latency(_stream, &error);
                 // 0 is what the server says when it has read past what was written (the true figure
-                // is negative): the heard frame is unknown then, so such a reading is not used.
-                if (latency != ulong.MaxValue && latency > 0)
+                // is negative): the stream ran dry, and the heard frame is unknown then, so such a
+                // reading counts an underrun and is not used otherwise.
+                if (latency != ulong.MaxValue)
                 {
                     latencyUs = latency;
+                    if (_dry.Observe(latency)) DesktopAudioDevice.CountUnderrun();
+                }
+                if (latency != ulong.MaxValue && latency > 0)
+                {
                     double heard = written - latency * (_rate / 1e6);
-                    if (heard >= observeFrom)
-                    {
-                        // The buffer holds only frames written since the last skip, so the mix frame
-                        // heard is as far behind the mix as the device frame is behind what was written.
-                        skip = _follower.Observe(heard + (_mixer.FramesRendered - written));
-                        if (skip > 0)
-                        {
-                            _mixer.Advance(skip);
-                            DesktopAudioDevice.CountSkip(skip);
-                            observeFrom = written;
-                        }
-                        else if (skip < 0)
-                        {
-                            // Heard too soon: hold the mix back with silence.
-                            if (!WriteSilence(-skip, ref error)) return;
-                            written += -skip;
-                            observeFrom = written;
-                        }
-                    }
+                    // The mix is as far ahead of the frames written as the first block moved it.
+                    if (heard >= observeFrom) _follower.Observe(heard + (_mixer.FramesRendered - written));
                 }
             }
             long first = _mixer.FramesRendered;
@@ -183,7 +202,7 @@ internal sealed unsafe class PulseOutput : IDisposable
             }
             if (!_clock.Started) _clock.OnBuffer(first, BlockFrames);
             DesktopAudioDevice.CountBuffer();
-            _trace?.Add(first, BlockFrames, skip, latencyUs); // skip < 0: silence written before the block
+            _trace?.Add(first, BlockFrames, 0, latencyUs);
             int rc;
             rc = pa_simple_write(_stream, _block, (nuint)(BlockFrames * 2 * sizeof(float)), &error);
             if (rc < 0)
@@ -195,29 +214,12 @@ internal sealed unsafe class PulseOutput : IDisposable
         }
     }
 
-    private bool WriteSilence(long frames, ref int error)
-    {
-        new Span<float>(_block, BlockFrames * 2).Clear();
-        while (frames > 0)
-        {
-            int n = (int)Math.Min(frames, BlockFrames);
-            int rc;
-            fixed (int* e = &error) rc = pa_simple_write(_stream, _block, (nuint)(n * 2 * sizeof(float)), e);
-            if (rc < 0)
-            {
-                _writeError = error == 0 ? -1 : error;
-                return false;
-            }
-            frames -= n;
-        }
-        return true;
-    }
-
     public void Dispose()
     {
         _stop = true;
         _thread?.Join();
         _thread = null;
+        _prioritySet.Dispose();
         if (_stream != IntPtr.Zero)
         {
             int error;

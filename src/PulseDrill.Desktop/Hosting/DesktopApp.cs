@@ -33,6 +33,7 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private DesktopAudioDevice? _audio;
     private SdlAccelerometer? _sensor;
+    private RingAccelerometer? _sensorReadings;
     private PulseDrill.History.HistoryStore? _history;
     private bool _windowOpen;
     private JsonFilePreferenceStore? _prefs;
@@ -115,12 +116,8 @@ public sealed class DesktopApp : IDisposable
         if (_options.Skin is int skin) store = new OverlayPreferenceStore(store, new Dictionary<string, int> { ["SkinType"] = skin });
 
         var mixer = new AudioMixer(SampleRate);
-        IAccelerometer accelerometer = new NoAccelerometer();
-        if (!isVirtual)
-        {
-            _sensor = SdlAccelerometer.TryCreate(_err);
-            if (_sensor != null) accelerometer = _sensor;
-        }
+        // In real time a controller's readings arrive on a thread of their own (StartSensor).
+        IAccelerometer accelerometer = isVirtual ? new NoAccelerometer() : _sensorReadings = new RingAccelerometer();
         Services = new PlatformServices
         {
             Preferences = store,
@@ -195,6 +192,12 @@ public sealed class DesktopApp : IDisposable
     internal void Present() => _renderer!.Present(Scene, _windowWidth, _windowHeight);
 
     internal void SetAudio(DesktopAudioDevice audio) => _audio = audio;
+
+    /// <summary>Starts reading the motion sensor, stamped on the host clock, into the scene's accelerometer.</summary>
+    internal void StartSensor(HostClock clock)
+    {
+        if (_sensorReadings != null && _sensor == null) _sensor = SdlAccelerometer.Start(_sensorReadings, clock, _err);
+    }
 
     /// <summary>Opens the --stats file's check and the stats collector when asked for.</summary>
     internal RunStats? OpenStats(FrameLoop loop) =>

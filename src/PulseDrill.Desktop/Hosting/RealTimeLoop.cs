@@ -31,6 +31,7 @@ internal sealed class RealTimeLoop
         var clock = new HostClock(_app.Services.Audio.SampleRate);
         var audio = DesktopAudioDevice.Start(_app.Services.Audio, clock, err);
         _app.SetAudio(audio);
+        _app.StartSensor(clock);
 
         var raw = XRawInput.TryStart(out var rawReason);
         using var poller = new InputPoller(clock, raw, err);

@@ -12,6 +12,15 @@ public sealed class PictureArea
     private int _x, _y, _width, _height;
     private bool _bounded;
 
+    /// <summary>Draws waiting to be sent: they go out before the scissor changes.</summary>
+    public DrawQueue? Queue { get; set; }
+
+    private void Send()
+    {
+        Queue?.Flush();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>
     /// Draws go to the framebuffer box whose lower-left corner is (<paramref name="x"/>,
     /// <paramref name="y"/>) in GL's bottom-up pixels; <paramref name="bounded"/> keeps every draw and
@@ -24,7 +33,7 @@ public sealed class PictureArea
         _width = width;
         _height = height;
         _bounded = bounded;
-        Rlgl.DrawRenderBatchActive();
+        Send();
         if (bounded)
         {
             Rlgl.EnableScissorTest();
@@ -36,7 +45,7 @@ public sealed class PictureArea
     /// <summary>Ends drawing into the picture: no scissor is left on.</summary>
     public void Release()
     {
-        Rlgl.DrawRenderBatchActive();
+        Send();
         Rlgl.DisableScissorTest();
         _bounded = false;
     }
@@ -45,7 +54,7 @@ public sealed class PictureArea
     public void Clip(int x, int y, int width, int height)
     {
         var (sx, sy, sw, sh) = ScissorBox(_x, _y, _width, _height, x, y, width, height);
-        Rlgl.DrawRenderBatchActive();
+        Send();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(sx, sy, sw, sh);
     }
@@ -65,7 +74,7 @@ public sealed class PictureArea
     /// <summary>Ends a <see cref="Clip"/>: the whole picture is drawn into again.</summary>
     public void Unclip()
     {
-        Rlgl.DrawRenderBatchActive();
+        Send();
         if (_bounded) Rlgl.Scissor(_x, _y, _width, _height);
         else Rlgl.DisableScissorTest();
     }

@@ -45,6 +45,8 @@ public sealed class SceneRenderer : IDisposable
         Canvas = new CanvasRenderer(Shapes, _textures, Text, _area);
         _post = new PostProcess(log);
         Shapes.UseFlatShader(_flat.Shader);
+        Shapes.Queue.UseFlatShader(_flat.Shader);
+        _area.Queue = Shapes.Queue;
     }
 
     public Shapes Shapes { get; }
@@ -110,6 +112,7 @@ public sealed class SceneRenderer : IDisposable
         bool effect = camera?.Greyscale == true && _post.GreyscaleAvailable;
         var place = WindowPlacement(viewport, _windowWidth, _windowHeight, effect);
         _inTexture = place == null;
+        Shapes.Queue.NewFrame();
         var background = ToRaylib(camera?.Background ?? new Color(0.05f, 0.05f, 0.07f));
         if (place is var (x, y, _, _, banded))
         {
@@ -144,14 +147,13 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private void UnderlayBand(int w, int h)
     {
-        Rlgl.DrawRenderBatchActive();
+        Shapes.Flush();
         Rlgl.SetBlendFactors(GlOneMinusDstAlpha, GlDstAlpha, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        Shapes.Begin(6, 0);
-        Rlgl.Color4ub(BandColor.R, BandColor.G, BandColor.B, 255);
-        Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(0, h); Rlgl.Vertex2f(w, h);
-        Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(w, h); Rlgl.Vertex2f(w, 0);
-        Shapes.End();
+        int triangles = Shapes.Triangles;
+        Shapes.Rect(0, 0, w, h, new Color(BandColor.R / 255f, BandColor.G / 255f, BandColor.B / 255f));
+        Shapes.Triangles = triangles;
+        Shapes.Flush();
         Raylib.EndBlendMode();
     }
 
@@ -205,7 +207,7 @@ public sealed class SceneRenderer : IDisposable
             World.Draw(_worldRoots, view, light, under ? visible : new Vector4(0, 0, view.Width, view.Height));
             if (under) _area.Unclip();
         }
-        Rlgl.DrawRenderBatchActive();
+        Shapes.Flush();
     }
 
     /// <summary>
@@ -286,6 +288,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _post.Dispose();
         Shapes.UseFlatShader(null);
+        Shapes.Queue.Dispose();
         _flat.Dispose();
         Text.Dispose();
         _textures.Dispose();

@@ -32,6 +32,9 @@ public sealed class Shapes
     /// <summary>Triangles drawn since the last reset (for the frame statistics).</summary>
     public int Triangles;
 
+    /// <summary>Where the draws wait to be sent in as few calls as their overlaps allow.</summary>
+    public DrawQueue Queue { get; } = new();
+
     public static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>A colour whose alpha comes out as 0 of 255 changes no pixel: it is not sent at all.</summary>
@@ -45,7 +48,35 @@ public sealed class Shapes
     {
         if (Unseen(color)) return;
         var tris = Triangulate(shape, hw, hh, cornerFraction, ringWidth, fill, t);
+        if (texture == null && tris.Count > 0 && OpaqueBox(shape, hw, hh, cornerFraction, fill, t, color) is { } opaque)
+            Queue.BeginOpaque(opaque);
         Emit(tris, t, color, texture, hw, hh);
+    }
+
+    /// <summary>
+    /// The upright box (pixels) that a plain shape surely paints over with an opaque colour, a
+    /// pixel in from its edges, or null: only whole rectangles and rounded rectangles that neither
+    /// turn nor shear, and for a rounded one the band between its corners along its longer side.
+    /// </summary>
+    public static Vector4? OpaqueBox(SpriteShape shape, float hw, float hh, float cornerFraction, FillSpec fill, in Affine2 t, Color color)
+    {
+        if (Channel(color.A) != 255 || !fill.IsFull || MathF.Abs(t.B) > 1e-6f || MathF.Abs(t.D) > 1e-6f) return null;
+        float ox = hw, oy = hh;
+        switch (shape)
+        {
+            case SpriteShape.Rectangle:
+                break;
+            case SpriteShape.RoundedRectangle:
+                float r = CornerRadius(hw, hh, cornerFraction);
+                if (hw >= hh) oy -= r;
+                else ox -= r;
+                break;
+            default:
+                return null;
+        }
+        var box = t.Bounds(ox, oy);
+        box += new Vector4(1, 1, -1, -1);
+        return box.Z > box.X && box.W > box.Y ? box : null;
     }
 
     /// <summary>
@@ -132,11 +163,10 @@ public sealed class Shapes
         float len = d.Length();
         if (len < 1e-4f || Unseen(color)) return;
         var n = new Vector2(-d.Y, d.X) / len * (MathF.Max(widthPixels, 1f) / 2);
-        Begin(6, 0);
-        SetColor(color);
-        Vertex(a + n); Vertex(a - n); Vertex(b - n);
-        Vertex(a + n); Vertex(b - n); Vertex(b + n);
-        End();
+        uint c = Pack(color);
+        Queue.Begin(0);
+        Plain(a + n, c); Plain(a - n, c); Plain(b - n, c);
+        Plain(a + n, c); Plain(b - n, c); Plain(b + n, c);
         Triangles += 2;
     }
 
@@ -144,11 +174,10 @@ public sealed class Shapes
     public void Rect(float x, float y, float w, float h, Color color)
     {
         if (Unseen(color) || w <= 0 || h <= 0) return;
-        Begin(6, 0);
-        SetColor(color);
-        Rlgl.Vertex2f(x, y); Rlgl.Vertex2f(x, y + h); Rlgl.Vertex2f(x + w, y + h);
-        Rlgl.Vertex2f(x, y); Rlgl.Vertex2f(x + w, y + h); Rlgl.Vertex2f(x + w, y);
-        End();
+        uint c = Pack(color);
+        Queue.Begin(0);
+        Plain(new(x, y), c); Plain(new(x, y + h), c); Plain(new(x + w, y + h), c);
+        Plain(new(x, y), c); Plain(new(x + w, y + h), c); Plain(new(x + w, y), c);
         Triangles += 2;
     }
 
@@ -158,17 +187,16 @@ public sealed class Shapes
         float u0 = src.X / texture.Width, u1 = (src.X + src.Width) / texture.Width;
         float v0 = src.Y / texture.Height, v1 = (src.Y + src.Height) / texture.Height;
         if (a == 0) return;
-        Begin(6, texture.Id);
-        Rlgl.Color4ub(r, g, b, a);
+        uint c = DrawQueue.Pack(r, g, b, a);
+        Queue.Begin(texture.Id);
         var p00 = t.Apply(x0, y1); var p10 = t.Apply(x1, y1);
         var p01 = t.Apply(x0, y0); var p11 = t.Apply(x1, y0);
-        Rlgl.TexCoord2f(u0, v0); Vertex(p00);
-        Rlgl.TexCoord2f(u0, v1); Vertex(p01);
-        Rlgl.TexCoord2f(u1, v1); Vertex(p11);
-        Rlgl.TexCoord2f(u0, v0); Vertex(p00);
-        Rlgl.TexCoord2f(u1, v1); Vertex(p11);
-        Rlgl.TexCoord2f(u1, v0); Vertex(p10);
-        End();
+        Queue.Put(p00.X, p00.Y, u0, v0, c);
+        Queue.Put(p01.X, p01.Y, u0, v1, c);
+        Queue.Put(p11.X, p11.Y, u1, v1, c);
+        Queue.Put(p00.X, p00.Y, u0, v0, c);
+        Queue.Put(p11.X, p11.Y, u1, v1, c);
+        Queue.Put(p10.X, p10.Y, u1, v0, c);
         Triangles += 2;
     }
 
@@ -176,31 +204,37 @@ public sealed class Shapes
     public void Dot(Texture2D texture, Vector2 centre, float half, Color color)
     {
         if (Unseen(color)) return;
-        Begin(6, texture.Id);
-        SetColor(color);
+        uint c = Pack(color);
+        Queue.Begin(texture.Id);
         float x0 = centre.X - half, x1 = centre.X + half, y0 = centre.Y - half, y1 = centre.Y + half;
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
-        End();
+        Queue.Put(x0, y0, 0, 0, c);
+        Queue.Put(x0, y1, 0, 1, c);
+        Queue.Put(x1, y1, 1, 1, c);
+        Queue.Put(x0, y0, 0, 0, c);
+        Queue.Put(x1, y1, 1, 1, c);
+        Queue.Put(x1, y0, 1, 0, c);
         Triangles += 2;
     }
 
     private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
     {
         if (tris.Count == 0) return;
-        Begin(tris.Count, texture?.Id ?? 0);
-        SetColor(color);
-        for (int i = 0; i < tris.Count; i++)
+        uint c = Pack(color);
+        if (texture is { } tex)
         {
-            var p = tris[i];
-            if (texture != null) Rlgl.TexCoord2f(p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh));
-            Vertex(t.Apply(p));
+            Queue.Begin(tex.Id);
+            for (int i = 0; i < tris.Count; i++)
+            {
+                var p = tris[i];
+                var q = t.Apply(p);
+                Queue.Put(q.X, q.Y, p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh), c);
+            }
         }
-        End();
+        else
+        {
+            Queue.Begin(0);
+            for (int i = 0; i < tris.Count; i++) Plain(t.Apply(tris[i]), c);
+        }
         Triangles += tris.Count / 3;
     }
 
@@ -271,8 +305,16 @@ public sealed class Shapes
         Rlgl.SetTexture(0);
     }
 
-    private static void SetColor(Color c) => Rlgl.Color4ub(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
-    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    private static uint Pack(Color c) => DrawQueue.Pack(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
+
+    /// <summary>A vertex of a plain shape (at the white texel when plain shapes share the glyph atlas).</summary>
+    private void Plain(Vector2 p, uint rgba) => Queue.Put(p.X, p.Y, _whiteU, _whiteV, rgba);
+
+    /// <summary>The texture plain shapes are drawn with when no colour-only shader is in use.</summary>
+    public static uint PlainTexture => _whiteTexture != 0 ? _whiteTexture : Rlgl.GetTextureIdDefault();
+
+    /// <summary>Sends every queued draw (before anything drawn through raylib's own batch, or a state change).</summary>
+    public void Flush() => Queue.Flush();
 
     public static float CornerRadius(float hw, float hh, float fraction) => Math.Clamp(fraction, 0, 0.5f) * 2 * MathF.Min(hw, hh);
 
@@ -319,14 +361,17 @@ public sealed class Shapes
         tris.Add(a); tris.Add(c); tris.Add(d);
     }
 
-    /// <summary>Triangles from the centre to each edge of a convex outline around the origin.</summary>
+    /// <summary>
+    /// A convex outline as triangles from its first point: two fewer than from its centre, and the
+    /// same pixels (the triangles tile the outline without overlapping).
+    /// </summary>
     private static void Fan(List<Vector2> tris, List<Vector2> loop)
     {
-        for (int i = 0; i < loop.Count; i++)
+        for (int i = 1; i + 1 < loop.Count; i++)
         {
-            tris.Add(Vector2.Zero);
+            tris.Add(loop[0]);
             tris.Add(loop[i]);
-            tris.Add(loop[(i + 1) % loop.Count]);
+            tris.Add(loop[i + 1]);
         }
     }
 

@@ -206,6 +206,7 @@ public sealed class TextRenderer : IDisposable
         byte r = Shapes.Channel(color.R), g = Shapes.Channel(color.G), b = Shapes.Channel(color.B), a = Shapes.Channel(color.A);
         float pad = _font.GlyphPadding;
         Vector2 caret = new(AlignX(0, align, box.X), 0);
+        _shapes.Queue.BeginGroup();
         for (int li = 0; li < _lines.Count; li++)
         {
             var (start, length, width) = _lines[li];
@@ -238,6 +239,7 @@ public sealed class TextRenderer : IDisposable
                 }
             }
         }
+        _shapes.Queue.EndGroup();
         return caret;
     }
 

@@ -78,6 +78,7 @@ public sealed class WorldRenderer
                         i++;
                     }
                     i--;
+                    _shapes.Flush();
                     _cubes.Draw(_cubeRun, view, light);
                     break;
             }
@@ -224,12 +225,17 @@ public sealed class WorldRenderer
             if (!Touches(new Vector4(at.X - h, at.Y - h, at.X + h, at.Y + h))) continue;
             if (!begun)
             {
+                _shapes.Flush();
                 Raylib.BeginBlendMode(BlendMode.Additive);
                 begun = true;
             }
             _shapes.Dot(dot, at, h, c);
         }
-        if (begun) Raylib.EndBlendMode();
+        if (begun)
+        {
+            _shapes.Flush();
+            Raylib.EndBlendMode();
+        }
     }
 
     private static Color Lerp(Color a, Color b, float k) =>

@@ -11,7 +11,10 @@ internal static unsafe class SdlNative
     public const uint SDL_INIT_JOYSTICK = 0x00000200;
     public const uint SDL_INIT_GAMECONTROLLER = 0x00002000;
     public const uint SDL_INIT_SENSOR = 0x00008000;
+    public const uint SubSystems = SDL_INIT_JOYSTICK | SDL_INIT_GAMECONTROLLER | SDL_INIT_SENSOR;
     public const int SDL_SENSOR_ACCEL = 1;
+    public const uint SDL_FIRSTEVENT = 0;
+    public const uint SDL_LASTEVENT = 0xFFFF;
     public const float SDL_STANDARD_GRAVITY = 9.80665f;
 
     static SdlNative()
@@ -42,6 +45,11 @@ internal static unsafe class SdlNative
     [DllImport(Lib)] public static extern int SDL_GameControllerHasSensor(IntPtr controller, int type);
     [DllImport(Lib)] public static extern int SDL_GameControllerSetSensorEnabled(IntPtr controller, int type, int enabled);
     [DllImport(Lib)] public static extern int SDL_GameControllerGetSensorData(IntPtr controller, int type, float* data, int numValues);
+    /// <summary>SDL 2.26 and later: the reading with the sensor's own timestamp (microseconds; 0 when the hardware gives none).</summary>
+    [DllImport(Lib)] public static extern int SDL_GameControllerGetSensorDataWithTimestamp(IntPtr controller, int type, ulong* timestamp, float* data, int numValues);
+    [DllImport(Lib)] public static extern void SDL_LockJoysticks();
+    [DllImport(Lib)] public static extern void SDL_UnlockJoysticks();
+    [DllImport(Lib)] public static extern void SDL_FlushEvents(uint minType, uint maxType);
 
     public static string Error() => Marshal.PtrToStringUTF8(SDL_GetError()) ?? "";
 }

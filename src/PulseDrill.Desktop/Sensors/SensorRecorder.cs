@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Commands;
@@ -18,25 +17,26 @@ public static class SensorRecorder
             stderr.WriteLine($"pulsedrill sensor: --seconds wants {Cli.OptionKinds.SecondsRange(0, false, MaxSeconds)}, not {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             return 2;
         }
-        using var sensor = SdlAccelerometer.TryCreate(stderr);
-        if (sensor == null) return 1;
-        var clock = Stopwatch.StartNew();
+        // No sound plays here, so host time is the system's monotonic clock, which the sensor thread stamps with.
+        var clock = new HostClock(48000);
+        using var sensor = SdlAccelerometer.Start(new RingAccelerometer(), clock, stderr);
+        if (!sensor.WaitUntilStarted(TimeSpan.FromSeconds(10))) return 1;
         // Give a just-plugged controller a moment to be seen.
-        while (!sensor.IsAvailable && clock.Elapsed.TotalSeconds < 2)
-        {
-            sensor.Sample(clock.Elapsed.TotalSeconds);
-            Thread.Sleep(50);
-        }
+        double waitUntil = clock.Wall + 2;
+        while (!sensor.IsAvailable && clock.Wall < waitUntil) Thread.Sleep(50);
         if (!sensor.IsAvailable)
         {
             stderr.WriteLine($"pulsedrill sensor: no motion sensor connected (connect a {SdlAccelerometer.SupportedControllers}).");
             return 1;
         }
-        return Record(sensor, file, seconds, stdout, stderr);
+        return Record(sensor.Readings, () => clock.Now, file, seconds, stdout, stderr);
     }
 
-    /// <summary>Samples any accelerometer into the file; the writer side is shared with tests.</summary>
-    public static int Record(IAccelerometer sensor, string file, double seconds, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Samples any accelerometer into the file every 5 ms of <paramref name="now"/> (the clock its
+    /// readings are stamped with), with times counted from the start of the recording.
+    /// </summary>
+    public static int Record(IAccelerometer sensor, Func<double> now, string file, double seconds, TextWriter stdout, TextWriter stderr)
     {
         string full = Path.GetFullPath(file);
         string tmp = full + ".tmp";
@@ -45,16 +45,16 @@ public static class SensorRecorder
             using (var w = new StreamWriter(tmp))
             {
                 TraceWriter.WriteHeader(w);
-                var clock = Stopwatch.StartNew();
+                double start = now();
                 long n = 0;
                 while (true)
                 {
                     double due = n * 0.005;
                     if (due > seconds) break;
-                    while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(1);
-                    double t = clock.Elapsed.TotalSeconds;
+                    while (now() - start < due) Thread.Sleep(1);
+                    double t = now();
                     sensor.Sample(t);
-                    TraceWriter.WriteReading(w, t, sensor.Acceleration);
+                    TraceWriter.WriteReading(w, t - start, sensor.Acceleration);
                     n++;
                 }
             }

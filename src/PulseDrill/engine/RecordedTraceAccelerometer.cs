@@ -28,15 +28,11 @@ public sealed class TraceFormatException : FormatException
 /// </summary>
 public sealed class RecordedTraceAccelerometer : IAccelerometer
 {
-    public static readonly Vector3 AtRest = new(0, 0, -1);
-
-    /// <summary>A reading counts as reached this close before its time (the difference of two clock readings is inexact).</summary>
-    private const double TimeTolerance = 1e-9;
+    public static readonly Vector3 AtRest = IAccelerometer.AtRest;
 
     private readonly double[] _times;
     private readonly Vector3[] _values;
     private double? _start;
-    private int _index = -1;
 
     public RecordedTraceAccelerometer(IReadOnlyList<(double Time, Vector3 Value)> readings, double? startTime = null, string description = "recorded trace")
     {
@@ -63,11 +59,8 @@ public sealed class RecordedTraceAccelerometer : IAccelerometer
     public void Sample(double time)
     {
         _start ??= time;
-        double t = time - _start.Value;
-        // Forward steps are the rule; a step back (a restarted clock) searches again.
-        if (_index >= 0 && t + TimeTolerance < _times[_index]) _index = -1;
-        while (_index + 1 < _times.Length && _times[_index + 1] <= t + TimeTolerance) _index++;
-        Acceleration = _index >= 0 ? _values[_index] : AtRest;
+        int i = SampleTimes.LastAtOrBefore(_times, time - _start.Value);
+        Acceleration = i >= 0 ? _values[i] : AtRest;
     }
 
     /// <summary>Reads a trace file; a malformed file raises <see cref="TraceFormatException"/> naming the line.</summary>

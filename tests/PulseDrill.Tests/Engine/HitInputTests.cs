@@ -90,6 +90,48 @@ public class HitInputTests
         Assert.InRange(hits[1], 1.0, 1.06);
     }
 
+    /// <summary>
+    /// Knocks read by a sensor thread into the ring while the steps run late, ten at a time every
+    /// 50 ms: each knock is still a hit at the first step at or after it, as when the steps run on time.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.021)]
+    [InlineData(0.037)]
+    public void Knocks_read_into_the_ring_are_hits_at_their_own_steps_when_the_steps_run_in_late_bursts(double phase)
+    {
+        var sensor = new RingAccelerometer();
+        var rig = new EngineRig(accelerometer: sensor);
+        var gm = rig.Gm;
+        gm.ExternalSelectButton!.Click();
+        var loop = rig.Host.Loop;
+        double[] knocks = { 0.5, 1.0, 1.233 };
+        var hitSteps = new List<long>();
+        int sounds = rig.Count("AudioSourcePad");
+        loop.AfterStep = step =>
+        {
+            int now = rig.Count("AudioSourcePad");
+            if (now > sounds) hitSteps.Add(step);
+            sounds = now;
+        };
+        // Readings every millisecond from a device at rest, each knock 15 ms at 0.3 g.
+        int pushed = 0;
+        double burst = rig.Host.Now + phase;
+        while (burst < 1.5)
+        {
+            burst += 0.05;
+            for (; pushed / 1000.0 <= burst; pushed++)
+            {
+                double t = pushed / 1000.0;
+                bool knock = knocks.Any(k => t >= k && t < k + 0.015);
+                sensor.Readings.Push(t, new Vector3(0, 0, knock ? -0.3f : -1f));
+            }
+            loop.Advance(burst, Array.Empty<InputEvent>());
+            loop.Frame(burst);
+        }
+        Assert.Equal(knocks.Select(loop.StepFor), hitSteps);
+    }
+
     [Fact]
     public void Switching_back_to_pads_keeps_the_detector_window()
     {

@@ -1,0 +1,84 @@
+using System.Runtime.InteropServices;
+
+namespace PulseDrill.Desktop.Audio;
+
+/// <summary>
+/// Raises the calling thread above ordinary programs so that a busy machine does not keep the audio
+/// output from writing in time: real-time round-robin scheduling at a low real-time priority where the
+/// system allows it (a user with a real-time limit, or rtkit-style rights), otherwise a raised nice
+/// level, otherwise nothing. The output thread spends nearly all its time blocked in the sound server's
+/// write call and renders a block in well under a millisecond, so it cannot starve the machine.
+/// </summary>
+internal static class AudioThreadPriority
+{
+    private const int SchedRoundRobin = 2, PrioProcess = 0, RealTimePriority = 10, Nice = -10;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SchedParam { public int Priority; }
+
+    [DllImport("libc", SetLastError = true)] private static extern IntPtr pthread_self();
+    [DllImport("libc", SetLastError = true)] private static extern unsafe int pthread_setschedparam(IntPtr thread, int policy, SchedParam* param);
+    [DllImport("libc", SetLastError = true)] private static extern int setpriority(int which, uint who, int prio);
+    [DllImport("libc", SetLastError = true)] private static extern int gettid();
+    [DllImport("libc", SetLastError = true)] private static extern unsafe int sched_setscheduler(int pid, int policy, SchedParam* param);
+
+    /// <summary>Ids of this process's threads (Linux), to tell which threads a library call started.</summary>
+    public static HashSet<int> ThreadIds()
+    {
+        var ids = new HashSet<int>();
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+                if (int.TryParse(Path.GetFileName(dir), out int id)) ids.Add(id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return ids;
+    }
+
+    /// <summary>
+    /// Raises the threads named <paramref name="name"/> that were started since <paramref name="before"/>
+    /// was taken (a sound library's own event thread, which carries the audio thread's writes to the
+    /// server), as <see cref="RaiseCurrent"/> does; returns how many were raised.
+    /// </summary>
+    public static unsafe int RaiseStartedSince(HashSet<int> before, string name)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        int raised = 0;
+        try
+        {
+            foreach (int id in ThreadIds())
+            {
+                if (before.Contains(id) || !HasName(id, name)) continue;
+                var p = new SchedParam { Priority = RealTimePriority };
+                if (sched_setscheduler(id, SchedRoundRobin, &p) == 0 || setpriority(PrioProcess, (uint)id, Nice) == 0) raised++;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return raised;
+    }
+
+    private static bool HasName(int id, string name)
+    {
+        try { return File.ReadAllText($"/proc/self/task/{id}/comm").TrimEnd('\n') == name; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Raises the calling thread; returns what it got, in words for the log.</summary>
+    public static unsafe string RaiseCurrent()
+    {
+        if (!OperatingSystem.IsLinux()) return "normal priority";
+        try
+        {
+            var p = new SchedParam { Priority = RealTimePriority };
+            // pthread_setschedparam returns the error number itself.
+            if (pthread_setschedparam(pthread_self(), SchedRoundRobin, &p) == 0) return "real-time priority";
+            // On Linux a nice level can be given to one thread by its id.
+            if (setpriority(PrioProcess, (uint)gettid(), Nice) == 0) return $"nice {Nice}";
+            return "normal priority (the system allows no higher)";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "normal priority";
+        }
+    }
+}

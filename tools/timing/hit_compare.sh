@@ -29,7 +29,7 @@ for r in $(seq "$rounds"); do
     done
   done
 done
-if [ -n "$bp" ]; then pkill -P "$bp"; kill "$bp" 2>/dev/null; wait "$bp" 2>/dev/null; fi
+if [ -n "$bp" ]; then { pkill -P "$bp"; kill "$bp"; wait "$bp"; } 2>/dev/null; fi
 echo "median over $rounds rounds of each run's median / p95 (ms), before -> after:"
 for size in 540x960 1080x1920; do
   for case in idle play; do

@@ -153,11 +153,15 @@ public sealed class RuntimeMemoryCollection : IMemoryCollection
     private static bool TryStartRegion(long bytes)
     {
         // Halve the room until the runtime accepts it; below a few MiB the low-latency mode does better.
+        // No full blocking collection to make the room: on a heap of a few tens of MiB one stops every
+        // managed thread for 30-50 ms, the audio thread among them, which is longer than the device
+        // buffer, so the run would start with an underrun. Without it the region takes the room that
+        // is free already, or is refused.
         for (long b = bytes; b >= 4L << 20; b /= 2)
         {
             try
             {
-                if (GC.TryStartNoGCRegion(b)) return true;
+                if (GC.TryStartNoGCRegion(b, disallowFullBlockingGC: true)) return true;
             }
             catch (ArgumentOutOfRangeException) { }
             catch (InvalidOperationException) { return GCSettings.LatencyMode == GCLatencyMode.NoGCRegion; }

@@ -13,6 +13,6 @@ python3 - "$out/stats.json" <<'PY'
 import json, sys
 s = json.load(open(sys.argv[1]))
 g = s["gcCollections"]; steps = max(1, s["challengeSteps"])
-print("frames %d, collections %d/%d/%d, %.1f B per step over %d steps, underruns %d, update+render median %.2f ms, present median %.2f ms"
-      % (s["frames"], g["gen0"], g["gen1"], g["gen2"], s["allocatedBytesDuringChallenge"] / steps, s["challengeSteps"], s["audioUnderruns"], s["updateRenderMsMedian"], s["presentMsMedian"]))
+print("frames %d, collections %d/%d/%d, %.1f B per step over %d steps, underruns %d, update+render median %.2f ms, present median %.2f ms, collection pauses %s ms in all"
+      % (s["frames"], g["gen0"], g["gen1"], g["gen2"], s["allocatedBytesDuringChallenge"] / steps, s["challengeSteps"], s["audioUnderruns"], s["updateRenderMsMedian"], s["presentMsMedian"], s.get("gcPauseMs", "?")))
 PY

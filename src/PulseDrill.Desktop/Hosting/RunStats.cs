@@ -113,6 +113,7 @@ public sealed class RunStats
         w.WriteEndObject();
         w.WriteNumber("allocatedBytesDuringChallenge", AllocatedBytesDuringChallenge);
         w.WriteNumber("challengeSteps", ChallengeSteps);
+        WriteMs(w, "gcPauseMs", GC.GetTotalPauseDuration().TotalMilliseconds);
         w.WriteNumber("audioUnderruns", AudioUnderruns());
         w.WriteString("inputStampSource", InputStampSource);
         w.WriteNumber("pressesStamped", PressesStamped());

@@ -19,8 +19,8 @@ public class RunStatsTests
         rig.StartChallenge();
         rig.RunUntilState(State.ChallengeEnd, 30);
         rig.Host.RunFor(1);
-        stats.Frame(1.5, 0.5);
-        stats.Frame(2.5, 0.7);
+        stats.Frame(1.5, 0.5, 0.1);  // 0.4 ms of the present spent reading input while the GL drew
+        stats.Frame(2.5, 0.7, 0.3);
 
         // Lead-in and count-in (10 beats of 0.5 s) and the 10 s run with its 5 quanta: about 3000 steps.
         Assert.Equal(challengeSteps, stats.ChallengeSteps);
@@ -33,9 +33,10 @@ public class RunStatsTests
         Assert.Equal(2, doc.GetProperty("frames").GetInt64());
         Assert.Equal(2.0, doc.GetProperty("updateRenderMsMedian").GetDouble());
         Assert.Equal(0.6, doc.GetProperty("presentMsMedian").GetDouble(), 9);
+        Assert.Equal(0.2, doc.GetProperty("presentBlockedMsMedian").GetDouble(), 9);
         Assert.Equal(stats.ChallengeSteps, doc.GetProperty("challengeSteps").GetInt64());
         foreach (var g in new[] { "gen0", "gen1", "gen2" }) Assert.True(doc.GetProperty("gcCollections").GetProperty(g).GetInt64() >= 0);
-        foreach (var name in new[] { "updateRenderMsP99", "allocatedBytesDuringChallenge", "audioUnderruns", "inputStampSource", "pressesStamped" })
+        foreach (var name in new[] { "updateRenderMsP99", "allocatedBytesDuringChallenge", "gcPauseMs", "audioUnderruns", "inputStampSource", "pressesStamped" })
             Assert.True(doc.TryGetProperty(name, out _), name);
     }
 

@@ -48,6 +48,7 @@ public sealed class SceneRenderer : IDisposable
         Shapes.UseFlatShader(_flat.Shader);
         Shapes.Queue.UseFlatShader(_flat.Shader);
         _area.Queue = Shapes.Queue;
+        RendererWarmUp.Start();
     }
 
     public Shapes Shapes { get; }

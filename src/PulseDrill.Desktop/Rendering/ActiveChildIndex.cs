@@ -1,5 +1,6 @@
 using System.Numerics;
 using PulseDrill.Platform;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -26,6 +27,7 @@ public sealed class ActiveChildIndex
     public GameObject Child(GameObject parent, int j) => parent.GetChild(_indices[j]);
 
     /// <summary>Brings the index up to date with <paramref name="parent"/>; cheap when nothing changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh(GameObject parent)
     {
         if (_version == parent.ChildrenVersion && _layoutVersion == parent.ChildrenLayoutVersion) return;
@@ -47,6 +49,7 @@ public sealed class ActiveChildIndex
     /// Positions [first, end) of <paramref name="run"/> whose children may draw inside [left, right]
     /// (x in the parent's units); the whole run when it must be looked at whole.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Window(GameObject parent, Run run, float left, float right, out int first, out int end)
     {
         first = run.Start;
@@ -69,6 +72,7 @@ public sealed class ActiveChildIndex
         end = a;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRuns(GameObject parent)
     {
         _runs.Clear();
@@ -95,6 +99,7 @@ public sealed class ActiveChildIndex
     }
 
     /// <summary>How far from its own x a flat child (sprites and lines, no children, not turned) draws; -1 otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Reach(GameObject child)
     {
         if (child.ChildCount > 0 || child.LocalRotation != Quaternion.Identity) return -1;

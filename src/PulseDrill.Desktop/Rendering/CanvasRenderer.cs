@@ -3,6 +3,7 @@ using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
 using Image = PulseDrill.Platform.Image;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -44,6 +45,7 @@ public sealed class CanvasRenderer
     public int Images, Texts;
 
     /// <summary>Draws a canvas; with <paramref name="clip"/> (design pixels) nothing outside it is drawn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(GameObject canvasRoot, in ViewMapping view, double time, Vector4? clip = null)
     {
         _time = time;
@@ -57,6 +59,7 @@ public sealed class CanvasRenderer
         _clips.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawTree(GameObject o, in ViewMapping view)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -99,6 +102,7 @@ public sealed class CanvasRenderer
         if (disabled) _disabledDepth--;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawImage(GameObject o, Image img, in Affine2 t)
     {
         var color = img.Color;
@@ -154,6 +158,7 @@ public sealed class CanvasRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawSliderLook(Slider slider, Image track, in Affine2 t, Color trackColor)
     {
         float hh = track.Size.Y / 2;
@@ -231,6 +236,7 @@ public sealed class CanvasRenderer
         if (focused) _shapes.Outline(img.Shape, img.Size.X / 2, img.Size.Y / 2, img.CornerRadius, 4, t, AccentColor);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawLabel(Text label, string value, in Affine2 t, int caret, float alpha = 1f)
     {
         if (label.Color.A <= 0 || value.Length == 0) return;

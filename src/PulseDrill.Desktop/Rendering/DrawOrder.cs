@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -78,6 +79,7 @@ public sealed class DrawOrder
     public bool IsHidden(int item) => _hidden[item];
 
     /// <summary>Leaves out the hidden draws and groups the others into runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build()
     {
         _runs.Clear();
@@ -86,6 +88,7 @@ public sealed class DrawOrder
             if (!_hidden[i]) Place(i);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindHidden()
     {
         _occluders.Clear();
@@ -127,6 +130,7 @@ public sealed class DrawOrder
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cuts).Slice(start, count);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(int item)
     {
         var box = _boxes[item];
@@ -153,6 +157,7 @@ public sealed class DrawOrder
     }
 
     /// <summary>Whether a draw in the run overlaps the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Covers(in Run run, Vector4 box)
     {
         if (!Overlap(run.Union, box)) return false;

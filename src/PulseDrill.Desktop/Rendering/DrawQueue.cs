@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -37,7 +38,7 @@ public sealed class DrawQueue : IDisposable
     private bool _open, _mergeable, _grouping;
     private uint _openKey;
     private int _openStart;
-    private Vector4 _openBox;
+    private float _minX, _minY, _maxX, _maxY;
     private Vector4? _openOpaque;
     /// <summary>The open draw was started by <see cref="BeginOpaque"/> and takes the next plain draw.</summary>
     private bool _reserved;
@@ -76,7 +77,8 @@ public sealed class DrawQueue : IDisposable
         _mergeable = _grouping;
         _openKey = textureId;
         _openStart = _vertexCount;
-        _openBox = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        _minX = _minY = float.MaxValue;
+        _maxX = _maxY = float.MinValue;
         _openOpaque = null;
     }
 
@@ -105,15 +107,25 @@ public sealed class DrawQueue : IDisposable
         _grouping = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Put(float x, float y, float u, float v, uint rgba)
     {
-        if (_vertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertexCount * 2);
-        _vertices[_vertexCount++] = new Vertex { X = x, Y = y, Z = Depth, U = u, V = v, Rgba = rgba };
-        if (x < _openBox.X) _openBox.X = x;
-        if (y < _openBox.Y) _openBox.Y = y;
-        if (x > _openBox.Z) _openBox.Z = x;
-        if (y > _openBox.W) _openBox.W = y;
+        if (_vertexCount == _vertices.Length) Grow();
+        ref var vertex = ref _vertices[_vertexCount++];
+        vertex.X = x;
+        vertex.Y = y;
+        vertex.Z = Depth;
+        vertex.U = u;
+        vertex.V = v;
+        vertex.Rgba = rgba;
+        if (x < _minX) _minX = x;
+        if (x > _maxX) _maxX = x;
+        if (y < _minY) _minY = y;
+        if (y > _maxY) _maxY = y;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow() => Array.Resize(ref _vertices, _vertices.Length * 2);
 
     public static uint Pack(byte r, byte g, byte b, byte a) => r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
 
@@ -127,13 +139,14 @@ public sealed class DrawQueue : IDisposable
         int item = _order.Count;
         if (item == _spans.Length) Array.Resize(ref _spans, item * 2);
         _spans[item] = (_openStart, count);
-        _order.Add(_openKey, _openBox, _openOpaque);
+        _order.Add(_openKey, new Vector4(_minX, _minY, _maxX, _maxY), _openOpaque);
     }
 
     /// <summary>
     /// The queued vertices in draw order, with the draw calls (key, first vertex, vertex count)
     /// they go out in; the queue is then empty.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<Vertex> Take(List<(uint key, int first, int count)> calls)
     {
         Close();
@@ -170,6 +183,7 @@ public sealed class DrawQueue : IDisposable
     }
 
     /// <summary>Whether the triangle starting at vertex <paramref name="v"/> lies wholly inside one of the boxes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Covered(int v, ReadOnlySpan<Vector4> boxes)
     {
         ref readonly var a = ref _vertices[v];
@@ -186,6 +200,7 @@ public sealed class DrawQueue : IDisposable
     public bool Pending => _vertexCount > 0;
 
     /// <summary>Sends what is queued; raylib's own batch goes first, so the two keep their order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe void Flush()
     {
         Close();

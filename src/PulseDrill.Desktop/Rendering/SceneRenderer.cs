@@ -2,6 +2,7 @@ using System.Numerics;
 using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -47,6 +48,7 @@ public sealed class SceneRenderer : IDisposable
         Shapes.UseFlatShader(_flat.Shader);
         Shapes.Queue.UseFlatShader(_flat.Shader);
         _area.Queue = Shapes.Queue;
+        RendererWarmUp.Start();
     }
 
     public Shapes Shapes { get; }
@@ -102,6 +104,7 @@ public sealed class SceneRenderer : IDisposable
     /// Draws the scene: straight into the window between BeginDrawing and EndDrawing when it is
     /// shown 1:1 without an effect, otherwise into the texture that <see cref="Present"/> then shows.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Scene scene)
     {
         var camera = scene.MainCamera;
@@ -169,6 +172,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawLayers(Scene scene, int width, int height)
     {
         var view = ViewMapping.For(scene, width, height);
@@ -215,6 +219,7 @@ public sealed class SceneRenderer : IDisposable
     /// full-width bands at its top and bottom edges that canvases drawn after the world lay over it
     /// (plain opaque rectangles directly under such a canvas's root, like a header or a controls panel).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector4 WorldVisibleBox(in ViewMapping view)
     {
         float top = 0, bottom = view.Height;

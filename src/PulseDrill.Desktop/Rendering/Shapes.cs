@@ -2,6 +2,7 @@ using System.Numerics;
 using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -44,6 +45,7 @@ public sealed class Shapes
     public static int Segments(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radiusPixels, 0)) * 5f), 12, 96);
 
     /// <summary>Draws a shape of the given half size, with an optional texture mapped over its box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t, Color color, Texture2D? texture = null)
     {
         if (Unseen(color)) return;
@@ -83,6 +85,7 @@ public sealed class Shapes
     /// The triangles (three points each, local units) of a shape cut to its fill; round edges get
     /// as many segments as their size through <paramref name="t"/> needs. The list is reused by the next call.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<Vector2> Triangulate(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t)
     {
         _tris.Clear();
@@ -123,6 +126,7 @@ public sealed class Shapes
     }
 
     /// <summary>A border of the given width (local units) along the inside of the shape's outline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Outline(SpriteShape shape, float hw, float hh, float cornerFraction, float width, in Affine2 t, Color color)
     {
         if (Unseen(color) || width <= 0 || hw <= 0 || hh <= 0) return;
@@ -157,6 +161,7 @@ public sealed class Shapes
     }
 
     /// <summary>A line of the given width in pixels between two design points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Line(Vector2 a, Vector2 b, float widthPixels, Color color)
     {
         var d = b - a;
@@ -182,6 +187,7 @@ public sealed class Shapes
     }
 
     /// <summary>A textured quad: local corners (x0, y0) bottom left to (x1, y1) top right and a texture rectangle in texels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Glyph(Texture2D texture, float x0, float y0, float x1, float y1, Rectangle src, in Affine2 t, byte r, byte g, byte b, byte a)
     {
         float u0 = src.X / texture.Width, u1 = (src.X + src.Width) / texture.Width;
@@ -216,6 +222,7 @@ public sealed class Shapes
         Triangles += 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
     {
         if (tris.Count == 0) return;
@@ -323,6 +330,7 @@ public sealed class Shapes
     private static void BuildRounded(List<Vector2> loop, float hw, float hh, float r, in Affine2 t) => BuildRounded(loop, hw, hh, r, CornerSegments(r, t));
 
     /// <summary>Outline of a rounded rectangle, counter-clockwise from the right edge (r = 0: the four corners).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildRounded(List<Vector2> loop, float hw, float hh, float r, int seg)
     {
         loop.Clear();
@@ -345,6 +353,7 @@ public sealed class Shapes
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildEllipse(List<Vector2> loop, float hw, float hh, int seg)
     {
         loop.Clear();
@@ -365,6 +374,7 @@ public sealed class Shapes
     /// A convex outline as triangles from its first point: two fewer than from its centre, and the
     /// same pixels (the triangles tile the outline without overlapping).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fan(List<Vector2> tris, List<Vector2> loop)
     {
         for (int i = 1; i + 1 < loop.Count; i++)
@@ -376,6 +386,7 @@ public sealed class Shapes
     }
 
     /// <summary>The band between two outlines with the same number of points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Strip(List<Vector2> tris, List<Vector2> outer, List<Vector2> inner)
     {
         int n = outer.Count;
@@ -388,6 +399,7 @@ public sealed class Shapes
 
     // ------------------------------------------------------------------ fills
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<Vector2> ClipToFill(List<Vector2> tris, FillSpec fill, float hw, float hh)
     {
         _clipped.Clear();
@@ -428,6 +440,7 @@ public sealed class Shapes
     }
 
     /// <summary>Keeps the parts of each triangle with n0·p ≤ d0 (and n1·p ≤ d1 when n1 is not zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ClipAll(List<Vector2> tris, List<Vector2> output, Vector2 n0, float d0, Vector2 n1, float d1)
     {
         for (int i = 0; i + 2 < tris.Count; i += 3)

@@ -4,6 +4,7 @@ using System.Text;
 using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -113,6 +114,7 @@ public sealed class TextRenderer : IDisposable
 
     private float Advance(int gi) => _glyphs[gi].AdvanceX != 0 ? _glyphs[gi].AdvanceX : _recs[gi].Width;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Decode(string s)
     {
         _codepoints.Clear();
@@ -128,6 +130,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Width of a run of code points at the atlas size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float RunWidth(int start, int length)
     {
         float w = 0;
@@ -138,6 +141,7 @@ public sealed class TextRenderer : IDisposable
     private static bool BreaksAnywhere(int cp) => cp >= 0x2E80;
 
     /// <summary>Splits the decoded text into lines no wider than <paramref name="maxWidth"/> (atlas units) where words allow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Layout(float maxWidth)
     {
         _lines.Clear();
@@ -152,6 +156,7 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WrapParagraph(int start, int end, float maxWidth)
     {
         if (maxWidth <= 0 || RunWidth(start, end - start) <= maxWidth)
@@ -194,6 +199,7 @@ public sealed class TextRenderer : IDisposable
     /// Draws a label: <paramref name="box"/> in local units, <paramref name="fontSize"/> in local units
     /// (design pixels on a canvas). Returns the local position of the caret at <paramref name="caretIndex"/> when asked.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector2 Draw(string value, float fontSize, TextAlign align, Vector2 box, Color color, bool bold, in Affine2 t, int caretIndex = -1, bool wrap = true)
     {
         if (fontSize <= 0) return default;

@@ -2,6 +2,7 @@ using System.Numerics;
 using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
+using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -44,6 +45,7 @@ public sealed class WorldRenderer
         Draw(roots, view, light, new Vector4(0, 0, view.Width, view.Height));
 
     /// <summary>Draws with everything outside <paramref name="visible"/> (design pixels) left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(IEnumerable<GameObject> roots, in ViewMapping view, Color light, Vector4 visible)
     {
         _items.Clear();
@@ -90,6 +92,7 @@ public sealed class WorldRenderer
     /// the way down turns or scales, an object's world position is its parent's plus its own local
     /// one, so the thousands of score sprites are culled without building their world matrices.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(GameObject o, in ViewMapping view, bool plain, Vector3 worldPosition)
     {
         var comps = o.Components;
@@ -131,6 +134,7 @@ public sealed class WorldRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectChild(GameObject child, in ViewMapping view, bool plain, Vector3 worldPosition)
     {
         bool childPlain = plain && child.LocalRotation == Quaternion.Identity && child.LocalScale == Vector3.One;
@@ -142,6 +146,7 @@ public sealed class WorldRenderer
 
     private readonly Dictionary<GameObject, ActiveChildIndex> _activeIndex = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectIndexed(GameObject o, in ViewMapping view, bool plain, Vector3 worldPosition)
     {
         if (!_activeIndex.TryGetValue(o, out var index)) _activeIndex[o] = index = new ActiveChildIndex();
@@ -162,6 +167,7 @@ public sealed class WorldRenderer
     }
 
     /// <summary>Whether a line of an object that neither turns nor scales touches the visible part (its width included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool LineInView(LineRenderer l, in ViewMapping view, Vector3 worldPosition)
     {
         var a = view.WorldToDesign(worldPosition + l.Points[0]);
@@ -170,6 +176,7 @@ public sealed class WorldRenderer
         return Touches(new Vector4(MathF.Min(a.X, b.X) - w, MathF.Min(a.Y, b.Y) - w, MathF.Max(a.X, b.X) + w, MathF.Max(a.Y, b.Y) + w));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool InView(GameObject o, Vector2 size, in ViewMapping view, bool plain, Vector3 worldPosition)
     {
         Vector4 box;
@@ -185,6 +192,7 @@ public sealed class WorldRenderer
 
     private bool Touches(Vector4 box) => box.Z >= _visible.X && box.X <= _visible.Z && box.W >= _visible.Y && box.Y <= _visible.W;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawSprite(SpriteRenderer s, in ViewMapping view)
     {
         var t = view.Of(s.GameObject);
@@ -196,6 +204,7 @@ public sealed class WorldRenderer
         Drawn++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawLine(LineRenderer l, in ViewMapping view)
     {
         if (l.Points.Length < 2) return;

@@ -174,3 +174,17 @@ public class DrawQueueTests
         Assert.Null(Shapes.OpaqueBox(SpriteShape.Rectangle, 50, 20, 0, FillSpec.Full, new Affine2(0.9f, 0.1f, 100, 0.1f, -0.9f, 100), Color.White));
     }
 }
+
+public class RendererWarmUpTests
+{
+    [Fact]
+    public void Every_fully_optimised_rendering_method_is_compiled_ahead()
+    {
+        var optimised = RendererWarmUp.OptimisedMethods().ToList();
+        Assert.NotEmpty(optimised);
+        Assert.All(optimised, m => Assert.Contains(m.DeclaringType, RendererWarmUp.Types));
+        var warmUp = RendererWarmUp.Methods();
+        warmUp.Run(int.MaxValue);
+        Assert.True(warmUp.Done);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using PulseDrill.Platform;
+
+namespace PulseDrill.Desktop.Rendering;
+
+/// <summary>
+/// The renderer's per-frame methods are compiled fully optimised (they carry
+/// <see cref="MethodImplOptions.AggressiveOptimization"/>, so no frame runs them as first-tier
+/// code); this compiles them on a background thread at start-up, so that the first frame that
+/// draws something new (a result opening after minutes of frames that did not show it) does not
+/// wait for the compiler either.
+/// </summary>
+public static class RendererWarmUp
+{
+    /// <summary>The types whose methods are compiled ahead.</summary>
+    public static readonly Type[] Types =
+    {
+        typeof(SceneRenderer), typeof(WorldRenderer), typeof(CanvasRenderer), typeof(TextRenderer),
+        typeof(Shapes), typeof(DrawQueue), typeof(DrawOrder), typeof(ActiveChildIndex),
+    };
+
+    /// <summary>Every method of <see cref="Types"/>, ready to compile.</summary>
+    public static MethodWarmUp Methods()
+    {
+        var warmUp = new MethodWarmUp();
+        foreach (var type in Types) warmUp.AddType(type);
+        return warmUp;
+    }
+
+    /// <summary>Starts compiling on a background thread of low priority.</summary>
+    public static void Start()
+    {
+        var warmUp = Methods();
+        var thread = new Thread(() => warmUp.Run(int.MaxValue))
+        {
+            IsBackground = true,
+            Name = "renderer warm-up",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+    }
+
+    /// <summary>The methods of the rendering code that are compiled fully optimised.</summary>
+    public static IEnumerable<MethodInfo> OptimisedMethods() =>
+        typeof(RendererWarmUp).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(RendererWarmUp).Namespace)
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            .Where(m => (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0);
+}

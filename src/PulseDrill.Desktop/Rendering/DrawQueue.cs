@@ -28,8 +28,11 @@ public sealed class DrawQueue : IDisposable
     /// <summary>Depth of every 2D vertex: the middle of the pixel projection's depth range.</summary>
     private const float Depth = -0.5f;
 
-    private Vertex[] _vertices = new Vertex[8192];
-    private Vertex[] _ordered = new Vertex[8192];
+    /// <summary>Room for the busiest screens from the start, so that no run grows the arrays mid-way.</summary>
+    private const int InitialVertices = 32768;
+
+    private Vertex[] _vertices = new Vertex[InitialVertices];
+    private Vertex[] _ordered = new Vertex[InitialVertices];
     private int _vertexCount;
     private (int start, int count)[] _spans = new (int, int)[256];
     private readonly DrawOrder _order = new();
@@ -306,11 +309,16 @@ public sealed class DrawQueue : IDisposable
     /// <summary>Without a vertex array of our own: the same calls through raylib's batch.</summary>
     private void Immediate(ReadOnlySpan<Vertex> vertices)
     {
+        const int Piece = 3 * 1024; // whole triangles, well inside raylib's batch
         foreach (var (key, first, count) in _calls)
         {
-            Shapes.Begin(count, key);
             for (int i = first; i < first + count; i++)
             {
+                if ((i - first) % Piece == 0)
+                {
+                    if (i > first) Shapes.End();
+                    Shapes.Begin(Math.Min(Piece, first + count - i), key);
+                }
                 var v = vertices[i];
                 Rlgl.Color4ub((byte)v.Rgba, (byte)(v.Rgba >> 8), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 24));
                 Rlgl.TexCoord2f(v.U, v.V);

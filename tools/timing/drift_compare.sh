@@ -9,8 +9,8 @@ out=$1; secs=$2; per=$3; shift 3
 here=$(cd "$(dirname "$0")" && pwd)
 mkdir -p "$out"
 [ "$per" -gt 0 ] && { "$here/busy.sh" $((secs + 25)) "$per" & }
-for spec in "$@"; do
-  name=${spec%%=*}; app=${spec#*=}; lat=""; runas=""
+for run in "$@"; do
+  name=${run%%=*}; app=${run#*=}; lat=""; runas=""
   case "$app" in *:user) app=${app%:user}; runas="setpriv --bounding-set=-sys_nice --inh-caps=-sys_nice";; esac
   case "$app" in *@*) lat=${app##*@}; app=${app%@*};; esac
   ( [ -n "$lat" ] && export PULSE_LATENCY_MSEC=$lat
@@ -18,5 +18,5 @@ for spec in "$@"; do
     "$here/null_sink.sh" xvfb-run -a -s "-screen 0 1280x1024x24" "$here/drift_under_load.sh" "$app" "$out/$name" "$secs" 0 > "$out/$name.txt" 2>&1 ) &
 done
 wait
-for spec in "$@"; do name=${spec%%=*}; echo "== $name (${spec#*=})"; cat "$out/$name.txt"; done
+for run in "$@"; do name=${run%%=*}; echo "== $name (${run#*=})"; cat "$out/$name.txt"; done
 uptime

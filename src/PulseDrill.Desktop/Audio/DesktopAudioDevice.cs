@@ -119,6 +119,7 @@ public sealed class DesktopAudioDevice : IDisposable
             return false;
         }
         _pulse = pulse;
+        if (pulse.LatencyProblem is { } problem) _log.WriteLine($"audio: {problem}.");
         pulse.Start();
         HasDevice = true;
         _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}{(pulse.LibraryThreadsRaised > 0 ? ", with the library's event thread" : "")}); the clock follows the frame being heard.");

@@ -87,7 +87,7 @@ internal sealed unsafe class PulseOutput : IDisposable
     public static PulseOutput? TryOpen(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, out string reason)
     {
         string? latencyVariable = Environment.GetEnvironmentVariable(LatencyVariable);
-        int latencyMs = int.TryParse(latencyVariable, out var env) && env > 0 ? Math.Min(env, MaxLatencyMs) : DefaultLatencyMs;
+        int latencyMs = LatencyFrom(latencyVariable, out var latencyProblem);
         var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = 2 };
         uint frameBytes = 2 * sizeof(float);
         int blockFrames = (int)Math.Clamp((long)latencyMs * mixer.SampleRate / 1000 / 5, MinBlockFrames, MaxBlockFrames);
@@ -132,8 +132,33 @@ internal sealed unsafe class PulseOutput : IDisposable
         // The library's event thread sends what the output thread writes and tells it when the server
         // wants more: it gets the same priority, or a busy machine delays every write through it.
         int raised = AudioThreadPriority.RaiseStartedSince(threadsBefore, "threaded-ml");
-        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs, LibraryThreadsRaised = raised };
+        return new PulseOutput(mixer, clock, trace, s, blockFrames) { LatencyMs = latencyMs, LibraryThreadsRaised = raised, LatencyProblem = latencyProblem };
     }
+
+    /// <summary>
+    /// The buffer asked for by PULSE_LATENCY_MSEC (<paramref name="value"/>, null when unset): a whole
+    /// number of milliseconds from 1 to 2000; anything else gives the default, a larger number 2000,
+    /// and <paramref name="problem"/> says so in words (null when the value is used as it stands).
+    /// </summary>
+    public static int LatencyFrom(string? value, out string? problem)
+    {
+        problem = null;
+        if (value is null) return DefaultLatencyMs;
+        if (!int.TryParse(value.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int ms) || ms < 1)
+        {
+            problem = $"{LatencyVariable}='{value}' is not a whole number of milliseconds from 1 to {MaxLatencyMs}; using {DefaultLatencyMs} ms";
+            return DefaultLatencyMs;
+        }
+        if (ms > MaxLatencyMs)
+        {
+            problem = $"{LatencyVariable}={ms} is more than {MaxLatencyMs} ms; using {MaxLatencyMs} ms";
+            return MaxLatencyMs;
+        }
+        return ms;
+    }
+
+    /// <summary>What was wrong with PULSE_LATENCY_MSEC, in words (null when it was unset or used as it stands).</summary>
+    public string? LatencyProblem { get; private init; }
 
     public static string ErrorText(int error)
     {

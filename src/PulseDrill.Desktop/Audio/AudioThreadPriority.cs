@@ -16,8 +16,6 @@ internal static class AudioThreadPriority
     [StructLayout(LayoutKind.Sequential)]
     private struct SchedParam { public int Priority; }
 
-    [DllImport("libc", SetLastError = true)] private static extern IntPtr pthread_self();
-    [DllImport("libc", SetLastError = true)] private static extern unsafe int pthread_setschedparam(IntPtr thread, int policy, SchedParam* param);
     [DllImport("libc", SetLastError = true)] private static extern int setpriority(int which, uint who, int prio);
     [DllImport("libc", SetLastError = true)] private static extern int gettid();
     [DllImport("libc", SetLastError = true)] private static extern unsafe int sched_setscheduler(int pid, int policy, SchedParam* param);
@@ -40,20 +38,12 @@ internal static class AudioThreadPriority
     /// was taken (a sound library's own event thread, which carries the audio thread's writes to the
     /// server), as <see cref="RaiseCurrent"/> does; returns how many were raised.
     /// </summary>
-    public static unsafe int RaiseStartedSince(HashSet<int> before, string name)
+    public static int RaiseStartedSince(HashSet<int> before, string name)
     {
         if (!OperatingSystem.IsLinux()) return 0;
         int raised = 0;
-        try
-        {
-            foreach (int id in ThreadIds())
-            {
-                if (before.Contains(id) || !HasName(id, name)) continue;
-                var p = new SchedParam { Priority = RealTimePriority };
-                if (sched_setscheduler(id, SchedRoundRobin, &p) == 0 || setpriority(PrioProcess, (uint)id, Nice) == 0) raised++;
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        foreach (int id in ThreadIds())
+            if (!before.Contains(id) && HasName(id, name) && Raise(id) != null) raised++;
         return raised;
     }
 
@@ -64,21 +54,35 @@ internal static class AudioThreadPriority
     }
 
     /// <summary>Raises the calling thread; returns what it got, in words for the log.</summary>
-    public static unsafe string RaiseCurrent()
+    public static string RaiseCurrent()
     {
         if (!OperatingSystem.IsLinux()) return "normal priority";
         try
         {
-            var p = new SchedParam { Priority = RealTimePriority };
-            // pthread_setschedparam returns the error number itself.
-            if (pthread_setschedparam(pthread_self(), SchedRoundRobin, &p) == 0) return "real-time priority";
-            // On Linux a nice level can be given to one thread by its id.
-            if (setpriority(PrioProcess, (uint)gettid(), Nice) == 0) return $"nice {Nice}";
-            return "normal priority (the system allows no higher)";
+            return Raise(gettid()) ?? "normal priority (the system allows no higher)";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "normal priority";
+        }
+    }
+
+    /// <summary>
+    /// Raises one thread of this process (Linux takes a thread id wherever these calls take a
+    /// process id): real-time round-robin, else a raised nice level; what it got, or null for nothing.
+    /// </summary>
+    private static unsafe string? Raise(int threadId)
+    {
+        try
+        {
+            var p = new SchedParam { Priority = RealTimePriority };
+            if (sched_setscheduler(threadId, SchedRoundRobin, &p) == 0) return "real-time priority";
+            if (setpriority(PrioProcess, (uint)threadId, Nice) == 0) return $"nice {Nice}";
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
         }
     }
 }

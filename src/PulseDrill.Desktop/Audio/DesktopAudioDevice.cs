@@ -172,11 +172,7 @@ public sealed class DesktopAudioDevice : IDisposable
                 // Started late, or the device ran dry and played silence: move the mix on to where the
                 // device is, so what is scheduled later still sounds at its time.
                 mixer.Advance(skip);
-                if (clock.Started)
-                {
-                    Interlocked.Increment(ref s_underruns);
-                    Interlocked.Add(ref s_skippedFrames, skip);
-                }
+                if (clock.Started) CountSkip(skip);
             }
             long first = mixer.FramesRendered;
             mixer.Render(out_);

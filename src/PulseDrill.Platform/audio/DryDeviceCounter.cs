@@ -10,17 +10,11 @@ namespace PulseDrill.Platform.Audio;
 /// </summary>
 public sealed class DryDeviceCounter
 {
-    private bool _fed;     // the last usable reading said something was queued
-    private long _dryReadings;
+    private bool _fed;     // the stream has had something queued
+    private bool _dry;     // the last reading said it had run dry
 
     /// <summary>Underruns seen so far.</summary>
     public long Underruns { get; private set; }
-
-    /// <summary>Readings taken while the stream was dry (each one before a block was written).</summary>
-    public long DryReadings => _dryReadings;
-
-    /// <summary>True while the last reading said the stream had run dry.</summary>
-    public bool Dry { get; private set; }
 
     /// <summary>
     /// A reading of the time still to be heard (microseconds; 0 when the server has read past what
@@ -31,13 +25,11 @@ public sealed class DryDeviceCounter
         if (queuedMicros > 0)
         {
             _fed = true;
-            Dry = false;
+            _dry = false;
             return false;
         }
-        if (!_fed) return false;
-        _dryReadings++;
-        if (Dry) return false;
-        Dry = true;
+        if (!_fed || _dry) return false;
+        _dry = true;
         Underruns++;
         return true;
     }

@@ -74,7 +74,10 @@ public sealed class ActiveChildIndex
 
     private void EnsureCapacity(int n)
     {
-        if (_indices.Length < n) Array.Resize(ref _indices, Math.Max(n, _indices.Length * 2));
+        if (_indices.Length >= n) return;
+        var larger = new int[Math.Max(n, _indices.Length * 2)];
+        Array.Copy(_indices, larger, Count);
+        _indices = larger;
     }
 
     /// <summary>
@@ -90,7 +93,7 @@ public sealed class ActiveChildIndex
         {
             var child = parent.ChangedChild(e);
             if (child == null || child.Parent != parent) return false;
-            if (Array.IndexOf(_changed, child, 0, m) >= 0) continue;
+            if (Seen(child, m)) continue;
             int at = child.SiblingIndex;
             if (at < 0) return false;
             _changed[m] = child;
@@ -109,6 +112,13 @@ public sealed class ActiveChildIndex
             if (child.ActiveSelf && !child.IsDestroyed && !TryInsert(parent, child, _changedAt[k])) return false;
         }
         return true;
+    }
+
+    private bool Seen(GameObject child, int m)
+    {
+        for (int k = 0; k < m; k++)
+            if (ReferenceEquals(_changed[k], child)) return true;
+        return false;
     }
 
     /// <summary>The first position of the index whose sibling index is at least <paramref name="sibling"/>.</summary>

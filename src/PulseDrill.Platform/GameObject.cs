@@ -50,45 +50,33 @@ public sealed class GameObject
         _parent.LogChildChange(this);
     }
 
-    /// <summary>
-    /// Changes whenever a child leaves the list (re-parented away or destroyed), which moves the
-    /// children after it forward. Appending, activation and layout changes leave it alone: those
-    /// name their child in the change log (<see cref="ChangedChild"/>).
-    /// </summary>
-    public int ChildrenStructureVersion { get; private set; }
+    /// <summary>How many of the latest child changes the change log holds.</summary>
+    public const int ChildChangeLogLength = ChildChangeLog.Length;
 
-    /// <summary>How many of the latest child changes the log holds.</summary>
-    public const int ChildChangeLogLength = 32;
-
-    // The change log: a ring of the children named by the latest changes, kept once asked for.
-    private GameObject[]? _childChanges;
+    // Kept once a consumer asks for it, so that objects nobody watches carry no ring.
+    private ChildChangeLog? _changeLog;
 
     /// <summary>
-    /// Entries written to the change log since it was started with <see cref="KeepChildChangeLog"/>.
-    /// Each change that bumps <see cref="ChildrenVersion"/> or <see cref="ChildrenLayoutVersion"/>
-    /// for one particular child (its activation, its layout, its arrival at the end of the list) writes
-    /// one entry naming it, so a consumer that keeps something per child can catch up by looking at
-    /// only those children, as long as no more than <see cref="ChildChangeLogLength"/> entries were
-    /// written since it last looked and <see cref="ChildrenStructureVersion"/> did not change.
+    /// Entries written to the change log since it was started with <see cref="KeepChildChangeLog"/>
+    /// (0 before). Each change that bumps <see cref="ChildrenVersion"/> or
+    /// <see cref="ChildrenLayoutVersion"/> writes one entry: naming the child for its activation, its
+    /// layout or its arrival at the end of the list; naming none when a child leaves the list (those
+    /// after it move forward). A consumer that keeps something per child can catch up by looking at
+    /// only the children named since it last looked, as long as no more than
+    /// <see cref="ChildChangeLogLength"/> entries were written and each names a child.
     /// </summary>
-    public long ChildChangeCount { get; private set; }
+    public long ChildChangeCount => _changeLog?.Count ?? 0;
 
     /// <summary>Starts the change log of this object's children (a no-op when it runs already).</summary>
-    public void KeepChildChangeLog() => _childChanges ??= new GameObject[ChildChangeLogLength];
+    public void KeepChildChangeLog() => _changeLog ??= new ChildChangeLog();
 
-    /// <summary>The child named by entry <paramref name="entry"/> of the change log (counted from 0), or null once it was overwritten.</summary>
-    public GameObject? ChangedChild(long entry)
-    {
-        if (_childChanges == null || entry < 0 || entry >= ChildChangeCount || entry < ChildChangeCount - ChildChangeLogLength) return null;
-        return _childChanges[entry % ChildChangeLogLength];
-    }
+    /// <summary>
+    /// The child named by entry <paramref name="entry"/> of the change log (counted from 0); null when
+    /// the entry names none (a child left the list then) or was overwritten since.
+    /// </summary>
+    public GameObject? ChangedChild(long entry) => _changeLog?.Read(entry);
 
-    private void LogChildChange(GameObject child)
-    {
-        if (_childChanges == null) return;
-        _childChanges[ChildChangeCount % ChildChangeLogLength] = child;
-        ChildChangeCount++;
-    }
+    private void LogChildChange(GameObject? child) => _changeLog?.Write(child);
 
     private void AppendChild(GameObject child)
     {
@@ -104,7 +92,7 @@ public sealed class GameObject
     {
         RemoveFromEnd(_children, child);
         ChildrenVersion++;
-        ChildrenStructureVersion++;
+        LogChildChange(null);
     }
 
     // Where this object stood in its parent's list when it arrived; stale once an earlier sibling left.

@@ -19,7 +19,7 @@ public sealed class ActiveChildIndex
     public readonly record struct Run(int Start, int End, float Reach);
 
     private GameObject? _parent;
-    private int _version, _layoutVersion, _structureVersion;
+    private int _version, _layoutVersion;
     private long _changesSeen;
     // Sibling indices of the active children, ascending.
     private int[] _indices = Array.Empty<int>();
@@ -43,7 +43,6 @@ public sealed class ActiveChildIndex
     {
         if (_parent == parent && _version == parent.ChildrenVersion && _layoutVersion == parent.ChildrenLayoutVersion) return;
         bool caughtUp = _parent == parent
-            && _structureVersion == parent.ChildrenStructureVersion
             && parent.ChildChangeCount - _changesSeen is > 0 and <= GameObject.ChildChangeLogLength
             && CatchUp(parent);
         Array.Clear(_changed);
@@ -51,7 +50,6 @@ public sealed class ActiveChildIndex
         _parent = parent;
         _version = parent.ChildrenVersion;
         _layoutVersion = parent.ChildrenLayoutVersion;
-        _structureVersion = parent.ChildrenStructureVersion;
         _changesSeen = parent.ChildChangeCount;
     }
 

@@ -137,14 +137,13 @@ public class SceneGraphTests
     }
 
     [Fact]
-    public void A_parent_logs_which_children_changed_and_counts_removals_apart()
+    public void A_parent_logs_which_children_changed_and_which_left()
     {
         var t = new TestScene();
         var parent = t.Scene.Create("Pool");
         var a = t.Scene.Create("A", parent);
         parent.KeepChildChangeLog();
         long start = parent.ChildChangeCount;
-        int structure = parent.ChildrenStructureVersion;
 
         var b = t.Scene.Create("B", parent);   // arrives at the end
         a.SetActive(false);                    // activation
@@ -153,18 +152,18 @@ public class SceneGraphTests
         a.AddComponent<SpriteRenderer>();      // draws something now
         Assert.Equal(new[] { b, a, b, a }, Enumerable.Range(0, 4).Select(k => parent.ChangedChild(start + k)));
         Assert.Equal(start + 4, parent.ChildChangeCount);
-        Assert.Equal(structure, parent.ChildrenStructureVersion);
 
         for (int k = 0; k < GameObject.ChildChangeLogLength; k++) b.SetActive(!b.ActiveSelf);
         Assert.Null(parent.ChangedChild(start + 3)); // overwritten
         Assert.Same(b, parent.ChangedChild(start + 4));
 
+        // A child leaving the list is an entry that names no child.
         long before = parent.ChildChangeCount;
         t.Scene.Destroy(a);
-        Assert.Equal(structure + 1, parent.ChildrenStructureVersion);
         b.SetParent(t.Scene.Create("Elsewhere"));
-        Assert.Equal(structure + 2, parent.ChildrenStructureVersion);
-        Assert.Equal(before, parent.ChildChangeCount);
+        Assert.Equal(before + 2, parent.ChildChangeCount);
+        Assert.Null(parent.ChangedChild(before));
+        Assert.Null(parent.ChangedChild(before + 1));
     }
 
     [Fact]

@@ -170,9 +170,7 @@ public sealed class Shapes
         var n = new Vector2(-d.Y, d.X) / len * (MathF.Max(widthPixels, 1f) / 2);
         uint c = Pack(color);
         Queue.Begin(0);
-        Plain(a + n, c); Plain(a - n, c); Plain(b - n, c);
-        Plain(a + n, c); Plain(b - n, c); Plain(b + n, c);
-        Triangles += 2;
+        PlainQuad(a + n, a - n, b - n, b + n, c);
     }
 
     /// <summary>An axis-aligned rectangle in design pixels.</summary>
@@ -181,9 +179,7 @@ public sealed class Shapes
         if (Unseen(color) || w <= 0 || h <= 0) return;
         uint c = Pack(color);
         Queue.Begin(0);
-        Plain(new(x, y), c); Plain(new(x, y + h), c); Plain(new(x + w, y + h), c);
-        Plain(new(x, y), c); Plain(new(x + w, y + h), c); Plain(new(x + w, y), c);
-        Triangles += 2;
+        PlainQuad(new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y), c);
     }
 
     /// <summary>A textured quad: local corners (x0, y0) bottom left to (x1, y1) top right and a texture rectangle in texels.</summary>
@@ -197,12 +193,11 @@ public sealed class Shapes
         Queue.Begin(texture.Id);
         var p00 = t.Apply(x0, y1); var p10 = t.Apply(x1, y1);
         var p01 = t.Apply(x0, y0); var p11 = t.Apply(x1, y0);
-        Queue.Put(p00.X, p00.Y, u0, v0, c);
-        Queue.Put(p01.X, p01.Y, u0, v1, c);
-        Queue.Put(p11.X, p11.Y, u1, v1, c);
-        Queue.Put(p00.X, p00.Y, u0, v0, c);
-        Queue.Put(p11.X, p11.Y, u1, v1, c);
-        Queue.Put(p10.X, p10.Y, u1, v0, c);
+        int first = Queue.PutVertex(p00.X, p00.Y, u0, v0, c);
+        Queue.PutVertex(p01.X, p01.Y, u0, v1, c);
+        Queue.PutVertex(p11.X, p11.Y, u1, v1, c);
+        Queue.PutVertex(p10.X, p10.Y, u1, v0, c);
+        Queue.Quad(first);
         Triangles += 2;
     }
 
@@ -213,36 +208,54 @@ public sealed class Shapes
         uint c = Pack(color);
         Queue.Begin(texture.Id);
         float x0 = centre.X - half, x1 = centre.X + half, y0 = centre.Y - half, y1 = centre.Y + half;
-        Queue.Put(x0, y0, 0, 0, c);
-        Queue.Put(x0, y1, 0, 1, c);
-        Queue.Put(x1, y1, 1, 1, c);
-        Queue.Put(x0, y0, 0, 0, c);
-        Queue.Put(x1, y1, 1, 1, c);
-        Queue.Put(x1, y0, 1, 0, c);
+        int first = Queue.PutVertex(x0, y0, 0, 0, c);
+        Queue.PutVertex(x0, y1, 0, 1, c);
+        Queue.PutVertex(x1, y1, 1, 1, c);
+        Queue.PutVertex(x1, y0, 1, 0, c);
+        Queue.Quad(first);
         Triangles += 2;
     }
 
+    /// <summary>
+    /// Sends a shape's triangles. A point that the triangle before used too (a fan's first point,
+    /// the edge two neighbours share) is sent once and indexed again.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
     {
-        if (tris.Count == 0) return;
+        if (tris.Count < 3) return;
         uint c = Pack(color);
-        if (texture is { } tex)
+        bool textured = texture is { } tex;
+        Queue.Begin(textured ? texture!.Value.Id : 0);
+        Vector2 p0 = default, p1 = default, p2 = default;
+        int i0 = -1, i1 = -1, i2 = -1;
+        for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            Queue.Begin(tex.Id);
-            for (int i = 0; i < tris.Count; i++)
-            {
-                var p = tris[i];
-                var q = t.Apply(p);
-                Queue.Put(q.X, q.Y, p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh), c);
-            }
-        }
-        else
-        {
-            Queue.Begin(0);
-            for (int i = 0; i < tris.Count; i++) Plain(t.Apply(tris[i]), c);
+            Vector2 a = tris[i], b = tris[i + 1], d = tris[i + 2];
+            int ia = Shared(a, p0, i0, p1, i1, p2, i2), ib = Shared(b, p0, i0, p1, i1, p2, i2), id = Shared(d, p0, i0, p1, i1, p2, i2);
+            if (ia < 0) ia = Vertex(a, t, c, textured, hw, hh);
+            if (ib < 0) ib = Vertex(b, t, c, textured, hw, hh);
+            if (id < 0) id = Vertex(d, t, c, textured, hw, hh);
+            Queue.Triangle(ia, ib, id);
+            p0 = a; p1 = b; p2 = d;
+            i0 = ia; i1 = ib; i2 = id;
         }
         Triangles += tris.Count / 3;
+    }
+
+    /// <summary>The vertex of the triangle before that lies at <paramref name="p"/>, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Shared(Vector2 p, Vector2 p0, int i0, Vector2 p1, int i1, Vector2 p2, int i2) =>
+        i0 >= 0 && p == p0 ? i0 : i2 >= 0 && p == p2 ? i2 : i1 >= 0 && p == p1 ? i1 : -1;
+
+    /// <summary>A vertex of a shape at local point <paramref name="p"/>; a texture is laid over the shape's box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Vertex(Vector2 p, in Affine2 t, uint c, bool textured, float hw, float hh)
+    {
+        var q = t.Apply(p);
+        return textured
+            ? Queue.PutVertex(q.X, q.Y, p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh), c)
+            : Queue.PutVertex(q.X, q.Y, _whiteU, _whiteV, c);
     }
 
     private static uint _whiteTexture;
@@ -314,8 +327,16 @@ public sealed class Shapes
 
     private static uint Pack(Color c) => DrawQueue.Pack(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
-    /// <summary>A vertex of a plain shape (at the white texel when plain shapes share the glyph atlas).</summary>
-    private void Plain(Vector2 p, uint rgba) => Queue.Put(p.X, p.Y, _whiteU, _whiteV, rgba);
+    /// <summary>A plain quad (a, b, c) and (a, c, d), at the white texel when plain shapes share the glyph atlas.</summary>
+    private void PlainQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, uint rgba)
+    {
+        int first = Queue.PutVertex(a.X, a.Y, _whiteU, _whiteV, rgba);
+        Queue.PutVertex(b.X, b.Y, _whiteU, _whiteV, rgba);
+        Queue.PutVertex(c.X, c.Y, _whiteU, _whiteV, rgba);
+        Queue.PutVertex(d.X, d.Y, _whiteU, _whiteV, rgba);
+        Queue.Quad(first);
+        Triangles += 2;
+    }
 
     /// <summary>The texture plain shapes are drawn with when no colour-only shader is in use.</summary>
     public static uint PlainTexture => _whiteTexture != 0 ? _whiteTexture : Rlgl.GetTextureIdDefault();

@@ -217,8 +217,8 @@ public sealed class Shapes
     }
 
     /// <summary>
-    /// Sends a shape's triangles. A point that the triangle before used too (a fan's first point,
-    /// the edge two neighbours share) is sent once and indexed again.
+    /// Sends a shape's triangles. A point that one of the two triangles before used too (a fan's
+    /// first point, the edge that neighbours in a fan or a band share) is sent once and indexed again.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
@@ -227,26 +227,33 @@ public sealed class Shapes
         uint c = Pack(color);
         bool textured = texture is { } tex;
         Queue.Begin(textured ? texture!.Value.Id : 0);
-        Vector2 p0 = default, p1 = default, p2 = default;
-        int i0 = -1, i1 = -1, i2 = -1;
+        Span<Vector2> seen = stackalloc Vector2[6];
+        Span<int> seenAt = stackalloc int[6];
+        seenAt.Fill(-1);
         for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            Vector2 a = tris[i], b = tris[i + 1], d = tris[i + 2];
-            int ia = Shared(a, p0, i0, p1, i1, p2, i2), ib = Shared(b, p0, i0, p1, i1, p2, i2), id = Shared(d, p0, i0, p1, i1, p2, i2);
-            if (ia < 0) ia = Vertex(a, t, c, textured, hw, hh);
-            if (ib < 0) ib = Vertex(b, t, c, textured, hw, hh);
-            if (id < 0) id = Vertex(d, t, c, textured, hw, hh);
+            int ia = Shared(tris[i], seen, seenAt), ib = Shared(tris[i + 1], seen, seenAt), id = Shared(tris[i + 2], seen, seenAt);
+            if (ia < 0) ia = Vertex(tris[i], t, c, textured, hw, hh);
+            if (ib < 0) ib = Vertex(tris[i + 1], t, c, textured, hw, hh);
+            if (id < 0) id = Vertex(tris[i + 2], t, c, textured, hw, hh);
             Queue.Triangle(ia, ib, id);
-            p0 = a; p1 = b; p2 = d;
-            i0 = ia; i1 = ib; i2 = id;
+            // The last two triangles' points: this one's in slots 0-2, the one before in 3-5.
+            seen[3] = seen[0]; seen[4] = seen[1]; seen[5] = seen[2];
+            seenAt[3] = seenAt[0]; seenAt[4] = seenAt[1]; seenAt[5] = seenAt[2];
+            seen[0] = tris[i]; seen[1] = tris[i + 1]; seen[2] = tris[i + 2];
+            seenAt[0] = ia; seenAt[1] = ib; seenAt[2] = id;
         }
         Triangles += tris.Count / 3;
     }
 
-    /// <summary>The vertex of the triangle before that lies at <paramref name="p"/>, or -1.</summary>
+    /// <summary>The vertex already sent for <paramref name="p"/> among the recent ones, or -1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Shared(Vector2 p, Vector2 p0, int i0, Vector2 p1, int i1, Vector2 p2, int i2) =>
-        i0 >= 0 && p == p0 ? i0 : i2 >= 0 && p == p2 ? i2 : i1 >= 0 && p == p1 ? i1 : -1;
+    private static int Shared(Vector2 p, ReadOnlySpan<Vector2> seen, ReadOnlySpan<int> seenAt)
+    {
+        for (int k = 0; k < seen.Length; k++)
+            if (seenAt[k] >= 0 && seen[k] == p) return seenAt[k];
+        return -1;
+    }
 
     /// <summary>A vertex of a shape at local point <paramref name="p"/>; a texture is laid over the shape's box.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -49,10 +49,55 @@ public sealed class Shapes
     public void Draw(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t, Color color, Texture2D? texture = null)
     {
         if (Unseen(color)) return;
+        if (fill.IsFull && !fill.IsEmpty && hw > 0 && hh > 0 && shape != SpriteShape.Triangle)
+        {
+            // A whole shape is sent from its outline: the same triangles as Triangulate's, each point once.
+            bool band = Outlines(shape, hw, hh, cornerFraction, ringWidth, t);
+            if (texture == null && OpaqueBox(shape, hw, hh, cornerFraction, fill, t, color) is { } whole)
+                Queue.BeginOpaque(whole);
+            if (band) EmitBand(_loop, _inner, t, color, texture, hw, hh);
+            else EmitFan(_loop, t, color, texture, hw, hh);
+            return;
+        }
         var tris = Triangulate(shape, hw, hh, cornerFraction, ringWidth, fill, t);
         if (texture == null && tris.Count > 0 && OpaqueBox(shape, hw, hh, cornerFraction, fill, t, color) is { } opaque)
             Queue.BeginOpaque(opaque);
         Emit(tris, t, color, texture, hw, hh);
+    }
+
+    /// <summary>
+    /// The outline of a whole shape into <see cref="_loop"/> (a ring's inner one into
+    /// <see cref="_inner"/>, and then true: the shape is the band between them; otherwise the fan of the outline).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Outlines(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, in Affine2 t)
+    {
+        float radiusPx = MathF.Max(hw * t.ScaleX, hh * t.ScaleY);
+        switch (shape)
+        {
+            case SpriteShape.RoundedRectangle:
+                BuildRounded(_loop, hw, hh, CornerRadius(hw, hh, cornerFraction), t);
+                return false;
+            case SpriteShape.Circle:
+                BuildEllipse(_loop, hw, hh, Segments(radiusPx));
+                return false;
+            case SpriteShape.Ring:
+                {
+                    int seg = Segments(radiusPx);
+                    BuildEllipse(_loop, hw, hh, seg);
+                    float inset = ringWidth > 0 ? ringWidth : MathF.Min(hw, hh) * (1 - RingInnerFraction);
+                    BuildEllipse(_inner, MathF.Max(hw - inset, 0), MathF.Max(hh - inset, 0), seg);
+                    return true;
+                }
+            case SpriteShape.Diamond:
+                _loop.Clear();
+                _loop.Add(new(0, hh)); _loop.Add(new(-hw, 0)); _loop.Add(new(0, -hh)); _loop.Add(new(hw, 0));
+                return false;
+            default:
+                _loop.Clear();
+                _loop.Add(new(-hw, -hh)); _loop.Add(new(hw, -hh)); _loop.Add(new(hw, hh)); _loop.Add(new(-hw, hh));
+                return false;
+        }
     }
 
     /// <summary>
@@ -155,9 +200,7 @@ public sealed class Shapes
                 BuildRounded(_inner, hw - w, hh - w, 0, 1);
                 break;
         }
-        _tris.Clear();
-        Strip(_tris, _loop, _inner);
-        Emit(_tris, t, color, null, hw, hh);
+        EmitBand(_loop, _inner, t, color, null, hw, hh);
     }
 
     /// <summary>A line of the given width in pixels between two design points.</summary>
@@ -263,6 +306,43 @@ public sealed class Shapes
         return textured
             ? Queue.PutVertex(q.X, q.Y, p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh), c)
             : Queue.PutVertex(q.X, q.Y, _whiteU, _whiteV, c);
+    }
+
+    /// <summary>The triangles <see cref="Fan"/> makes of a convex outline, each point sent once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EmitFan(List<Vector2> loop, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
+    {
+        int n = loop.Count;
+        if (n < 3) return;
+        uint c = Pack(color);
+        bool textured = texture is { } tex;
+        Queue.Begin(textured ? texture!.Value.Id : 0);
+        int first = Vertex(loop[0], t, c, textured, hw, hh);
+        for (int i = 1; i < n; i++) Vertex(loop[i], t, c, textured, hw, hh);
+        for (int i = 1; i + 1 < n; i++) Queue.Triangle(first, first + i, first + i + 1);
+        Triangles += n - 2;
+    }
+
+    /// <summary>The quads <see cref="Strip"/> makes of the band between two outlines, each point sent once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EmitBand(List<Vector2> outer, List<Vector2> inner, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
+    {
+        int n = outer.Count;
+        if (n == 0 || inner.Count != n) return;
+        uint c = Pack(color);
+        bool textured = texture is { } tex;
+        Queue.Begin(textured ? texture!.Value.Id : 0);
+        int o = Vertex(outer[0], t, c, textured, hw, hh);
+        for (int i = 1; i < n; i++) Vertex(outer[i], t, c, textured, hw, hh);
+        int p = Vertex(inner[0], t, c, textured, hw, hh);
+        for (int i = 1; i < n; i++) Vertex(inner[i], t, c, textured, hw, hh);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Queue.Triangle(o + i, o + j, p + j);
+            Queue.Triangle(o + i, p + j, p + i);
+        }
+        Triangles += 2 * n;
     }
 
     private static uint _whiteTexture;
@@ -371,25 +451,48 @@ public sealed class Shapes
             return;
         }
         Span<Vector2> centres = stackalloc Vector2[] { new(hw - r, hh - r), new(-hw + r, hh - r), new(-hw + r, -hh + r), new(hw - r, -hh + r) };
+        var unit = seg < CornerTurns.Length ? CornerTurns[seg] : CornerTurn(seg);
         for (int c = 0; c < 4; c++)
         {
+            for (int i = 0; i <= seg; i++) loop.Add(centres[c] + unit[c * (seg + 1) + i] * r);
+        }
+    }
+
+    // The unit points of the outlines, worked out once rather than in every frame: a full turn in
+    // seg steps, and a rounded rectangle's four quarter turns in seg steps each (both ends included).
+    private static readonly Vector2[][] Turns = Enumerable.Range(0, 97).Select(Turn).ToArray();
+    private static readonly Vector2[][] CornerTurns = Enumerable.Range(0, 17).Select(CornerTurn).ToArray();
+
+    private static Vector2[] Turn(int seg)
+    {
+        var unit = new Vector2[seg];
+        for (int i = 0; i < seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            unit[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return unit;
+    }
+
+    private static Vector2[] CornerTurn(int seg)
+    {
+        if (seg <= 0) return Array.Empty<Vector2>();
+        var unit = new Vector2[4 * (seg + 1)];
+        for (int c = 0; c < 4; c++)
             for (int i = 0; i <= seg; i++)
             {
                 float a = (c + i / (float)seg) * MathF.PI / 2;
-                loop.Add(centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+                unit[c * (seg + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
             }
-        }
+        return unit;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildEllipse(List<Vector2> loop, float hw, float hh, int seg)
     {
         loop.Clear();
-        for (int i = 0; i < seg; i++)
-        {
-            float a = i * MathF.Tau / seg;
-            loop.Add(new Vector2(MathF.Cos(a) * hw, MathF.Sin(a) * hh));
-        }
+        var unit = seg < Turns.Length ? Turns[seg] : Turn(seg);
+        for (int i = 0; i < seg; i++) loop.Add(new Vector2(unit[i].X * hw, unit[i].Y * hh));
     }
 
     private static void AddQuad(List<Vector2> tris, Vector2 a, Vector2 b, Vector2 c, Vector2 d)

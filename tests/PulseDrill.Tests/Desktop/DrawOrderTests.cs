@@ -170,9 +170,12 @@ public class DrawQueueTests
     }
 
     [Theory]
-    [InlineData(SpriteShape.Circle, 0f)]
-    [InlineData(SpriteShape.RoundedRectangle, 0.25f)]
-    public void A_fans_shared_points_are_sent_once_and_draw_the_same_triangles(SpriteShape shape, float corner)
+    [InlineData(SpriteShape.Circle, 0f, 2)]
+    [InlineData(SpriteShape.RoundedRectangle, 0.25f, 2)]
+    [InlineData(SpriteShape.Rectangle, 0f, 2)]
+    [InlineData(SpriteShape.Diamond, 0f, 2)]
+    [InlineData(SpriteShape.Ring, 0f, 0)]
+    public void A_shapes_shared_points_are_sent_once_and_draw_the_same_triangles(SpriteShape shape, float corner, int moreVerticesThanTriangles)
     {
         var shapes = new Shapes();
         var points = shapes.Triangulate(shape, 40, 30, corner, 0, FillSpec.Full, At100).ToList();
@@ -180,8 +183,8 @@ public class DrawQueueTests
 
         var calls = new List<DrawQueue.DrawCall>();
         int vertices = shapes.Queue.Take(calls, out var indices).Length;
-        // A fan over n points has n - 2 triangles and sends each point once.
-        Assert.Equal(points.Count / 3 + 2, vertices);
+        // A fan over n points has n - 2 triangles, a band between two outlines of n points 2n; each point is sent once.
+        Assert.Equal(points.Count / 3 + moreVerticesThanTriangles, vertices);
         Assert.Equal(points.Count, indices.Length);
 
         shapes.Draw(shape, 40, 30, corner, 0, FillSpec.Full, At100, new Color(1, 1, 1, 0.5f));

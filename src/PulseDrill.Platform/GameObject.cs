@@ -30,21 +30,102 @@ public sealed class GameObject
 
     /// <summary>
     /// Changes whenever a child is added or removed or a child's own activation changes, so that a
-    /// walker can keep the list of active children of a large parent and rebuild it only then.
+    /// walker can keep the list of active children of a large parent and rebuild it only then (or
+    /// catch up through the change log, see <see cref="ChildChangeCount"/>).
     /// </summary>
     public int ChildrenVersion { get; private set; }
 
     /// <summary>
-    /// Changes whenever a child moves along x, turns, grows, or changes what it draws in a way that
-    /// could reach further (see <see cref="NoteChildLayoutChange"/>), so that a walker may keep its
-    /// children ordered by x and skip those far from the view.
+    /// Changes whenever a child moves along x, turns, grows, gains a child or a component, or changes
+    /// what it draws in a way that could reach further (see <see cref="NoteChildLayoutChange"/>), so
+    /// that a walker may keep its children ordered by x and skip those far from the view.
     /// </summary>
     public int ChildrenLayoutVersion { get; private set; }
 
     /// <summary>Tells the parent that this object's extent or place along x may have changed.</summary>
     internal void NoteChildLayoutChange()
     {
-        if (_parent != null) _parent.ChildrenLayoutVersion++;
+        if (_parent == null) return;
+        _parent.ChildrenLayoutVersion++;
+        _parent.LogChildChange(this);
+    }
+
+    /// <summary>
+    /// Changes whenever a child leaves the list (re-parented away or destroyed), which moves the
+    /// children after it forward. Appending, activation and layout changes leave it alone: those
+    /// name their child in the change log (<see cref="ChangedChild"/>).
+    /// </summary>
+    public int ChildrenStructureVersion { get; private set; }
+
+    /// <summary>How many of the latest child changes the log holds.</summary>
+    public const int ChildChangeLogLength = 32;
+
+    // The change log: a ring of the children named by the latest changes, kept once asked for.
+    private GameObject[]? _childChanges;
+
+    /// <summary>
+    /// Entries written to the change log since it was started with <see cref="KeepChildChangeLog"/>.
+    /// Each change that bumps <see cref="ChildrenVersion"/> or <see cref="ChildrenLayoutVersion"/>
+    /// for one particular child (its activation, its layout, its arrival at the end of the list) writes
+    /// one entry naming it, so a consumer that keeps something per child can catch up by looking at
+    /// only those children, as long as no more than <see cref="ChildChangeLogLength"/> entries were
+    /// written since it last looked and <see cref="ChildrenStructureVersion"/> did not change.
+    /// </summary>
+    public long ChildChangeCount { get; private set; }
+
+    /// <summary>Starts the change log of this object's children (a no-op when it runs already).</summary>
+    public void KeepChildChangeLog() => _childChanges ??= new GameObject[ChildChangeLogLength];
+
+    /// <summary>The child named by entry <paramref name="entry"/> of the change log (counted from 0), or null once it was overwritten.</summary>
+    public GameObject? ChangedChild(long entry)
+    {
+        if (_childChanges == null || entry < 0 || entry >= ChildChangeCount || entry < ChildChangeCount - ChildChangeLogLength) return null;
+        return _childChanges[entry % ChildChangeLogLength];
+    }
+
+    private void LogChildChange(GameObject child)
+    {
+        if (_childChanges == null) return;
+        _childChanges[ChildChangeCount % ChildChangeLogLength] = child;
+        ChildChangeCount++;
+    }
+
+    private void AppendChild(GameObject child)
+    {
+        child._siblingHint = _children.Count;
+        _children.Add(child);
+        ChildrenVersion++;
+        LogChildChange(child);
+        // What this object draws may now reach further.
+        NoteChildLayoutChange();
+    }
+
+    private void RemoveChild(GameObject child)
+    {
+        RemoveFromEnd(_children, child);
+        ChildrenVersion++;
+        ChildrenStructureVersion++;
+    }
+
+    // Where this object stood in its parent's list when it arrived; stale once an earlier sibling left.
+    private int _siblingHint;
+
+    /// <summary>This object's place in its parent's list of children, or -1 for a root.</summary>
+    public int SiblingIndex
+    {
+        get
+        {
+            if (_parent == null) return -1;
+            var list = _parent._children;
+            int h = _siblingHint;
+            if ((uint)h < (uint)list.Count && ReferenceEquals(list[h], this)) return h;
+            // Children only move forward (when an earlier one leaves), so look back from the hint first.
+            for (int i = Math.Min(h, list.Count) - 1; i >= 0; i--)
+                if (ReferenceEquals(list[i], this)) return _siblingHint = i;
+            for (int i = list.Count - 1; i > h; i--)
+                if (ReferenceEquals(list[i], this)) return _siblingHint = i;
+            return -1;
+        }
     }
 
     public GameObject(Scene scene, string name = "GameObject")
@@ -95,7 +176,11 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
-        if (_parent != null) _parent.ChildrenVersion++;
+        if (_parent != null)
+        {
+            _parent.ChildrenVersion++;
+            _parent.LogChildChange(this);
+        }
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) NotifyActivation(isActive);
     }
@@ -132,18 +217,10 @@ public sealed class GameObject
         }
 
         bool wasActive = ActiveInHierarchy;
-        if (_parent != null)
-        {
-            RemoveFromEnd(_parent._children, this);
-            _parent.ChildrenVersion++;
-        }
+        if (_parent != null) _parent.RemoveChild(this);
         else Scene.RemoveRoot(this);
         _parent = parent;
-        if (parent != null)
-        {
-            parent._children.Add(this);
-            parent.ChildrenVersion++;
-        }
+        if (parent != null) parent.AppendChild(this);
         else Scene.AddRoot(this);
         _cachedParentVersion = -1;
 
@@ -205,6 +282,7 @@ public sealed class GameObject
         c.GameObject = this;
         _components.Add(c);
         Scene.RegisterComponent(c);
+        NoteChildLayoutChange(); // it may draw, and further than before
         c.InvokeAwake();
         if (c.WantsActivation && c.Enabled && ActiveInHierarchy) c.InvokeEnable();
     }
@@ -458,8 +536,7 @@ public sealed class GameObject
     {
         child._parent = this;
         child._cachedParentVersion = -1;
-        _children.Add(child);
-        ChildrenVersion++;
+        AppendChild(child);
     }
 
     internal static void RemoveFromEnd(List<GameObject> list, GameObject o)
@@ -470,11 +547,7 @@ public sealed class GameObject
 
     internal void DetachForDestroy()
     {
-        if (_parent != null)
-        {
-            RemoveFromEnd(_parent._children, this);
-            _parent.ChildrenVersion++;
-        }
+        if (_parent != null) _parent.RemoveChild(this);
         else Scene.RemoveRoot(this);
         _parent = null;
     }

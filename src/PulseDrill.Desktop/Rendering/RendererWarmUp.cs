@@ -25,6 +25,10 @@ public static class RendererWarmUp
     {
         var warmUp = new MethodWarmUp();
         foreach (var type in Types) warmUp.AddType(type);
+        // What the active-child index calls outside its own type when it first catches up with a
+        // parent's changes (about a millisecond of compiling otherwise, in the frame a result opens).
+        warmUp.AddMethods(typeof(GameObject), "get_" + nameof(GameObject.SiblingIndex), nameof(GameObject.ChangedChild), nameof(GameObject.KeepChildChangeLog));
+        warmUp.AddMethods(typeof(List<ActiveChildIndex.Run>), "Insert", "RemoveAt", "set_Item");
         return warmUp;
     }
 

@@ -135,4 +135,52 @@ public class SceneGraphTests
             Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 0.99999f, $"{e} -> {back}");
         }
     }
+
+    [Fact]
+    public void A_parent_logs_which_children_changed_and_counts_removals_apart()
+    {
+        var t = new TestScene();
+        var parent = t.Scene.Create("Pool");
+        var a = t.Scene.Create("A", parent);
+        parent.KeepChildChangeLog();
+        long start = parent.ChildChangeCount;
+        int structure = parent.ChildrenStructureVersion;
+
+        var b = t.Scene.Create("B", parent);   // arrives at the end
+        a.SetActive(false);                    // activation
+        b.LocalPosition = new Vector3(2, 0, 0); // layout
+        b.LocalPosition = new Vector3(2, 5, 0); // not along x: no news
+        a.AddComponent<SpriteRenderer>();      // draws something now
+        Assert.Equal(new[] { b, a, b, a }, Enumerable.Range(0, 4).Select(k => parent.ChangedChild(start + k)));
+        Assert.Equal(start + 4, parent.ChildChangeCount);
+        Assert.Equal(structure, parent.ChildrenStructureVersion);
+
+        for (int k = 0; k < GameObject.ChildChangeLogLength; k++) b.SetActive(!b.ActiveSelf);
+        Assert.Null(parent.ChangedChild(start + 3)); // overwritten
+        Assert.Same(b, parent.ChangedChild(start + 4));
+
+        long before = parent.ChildChangeCount;
+        t.Scene.Destroy(a);
+        Assert.Equal(structure + 1, parent.ChildrenStructureVersion);
+        b.SetParent(t.Scene.Create("Elsewhere"));
+        Assert.Equal(structure + 2, parent.ChildrenStructureVersion);
+        Assert.Equal(before, parent.ChildChangeCount);
+    }
+
+    [Fact]
+    public void A_child_knows_its_place_after_earlier_siblings_leave()
+    {
+        var t = new TestScene();
+        var parent = t.Scene.Create("Pool");
+        var children = Enumerable.Range(0, 6).Select(i => t.Scene.Create("C" + i, parent)).ToList();
+        Assert.Equal(Enumerable.Range(0, 6), children.Select(c => c.SiblingIndex));
+
+        t.Scene.Destroy(children[1]);
+        children[3].SetParent(null);
+        var late = t.Scene.Create("Late", parent);
+        foreach (var c in new[] { children[0], children[2], children[4], children[5], late })
+            Assert.Same(c, parent.GetChild(c.SiblingIndex));
+        Assert.Equal(-1, children[3].SiblingIndex); // a root now
+    }
 }
+

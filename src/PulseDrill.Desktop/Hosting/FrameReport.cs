@@ -30,6 +30,6 @@ public static class FrameReport
         static string Part(string name, double[] v) => string.Create(CultureInfo.InvariantCulture, $"{name} mean {v.Average():0.000} ms, median {Median(v):0.000} ms");
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {total.Length} frames: {Part("update", updateMs)}; {Part("render", renderMs)}; {Part("present+swap", presentMs)}; {Part("frame", total)} " +
-            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); update+render max {updateMs[worst] + renderMs[worst]:0.000} ms at bench frame {worst + 1}; last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles ({renderer.Shapes.Queue.VerticesSent / 3} sent, the rest under opaque panels) in {renderer.Shapes.Queue.DrawCalls} draw calls ({renderer.Shapes.Queue.Flushes} uploads); picture {renderer.PictureWidth}x{renderer.PictureHeight}");
+            $"({total.Average() / (1000.0 / 60) * 100:0.0}% of a 60 fps frame); update+render max {updateMs[worst] + renderMs[worst]:0.000} ms at bench frame {worst + 1}; last frame: {renderer.World.Drawn} sprites drawn, {renderer.World.Culled} off screen, {renderer.Shapes.Triangles} triangles ({renderer.Shapes.Queue.TrianglesSent} sent, the rest under opaque panels, over {renderer.Shapes.Queue.VerticesSent} vertices) in {renderer.Shapes.Queue.DrawCalls} draw calls ({renderer.Shapes.Queue.Flushes} uploads); picture {renderer.PictureWidth}x{renderer.PictureHeight}");
     }
 }

@@ -8,10 +8,13 @@ namespace PulseDrill.Desktop.Rendering;
 /// <summary>
 /// Collects the triangles of the 2D draws (design pixels, a texture or none) and sends them in as
 /// few draw calls as painter's order allows (<see cref="DrawOrder"/>): at <see cref="Flush"/>, all
-/// of them in one upload into a vertex buffer of its own, then one call per run, plain runs through
-/// the colour-only shader and textured runs through raylib's. Whatever changes how the following
-/// draws land (scissor, blending, the 3D pass, raylib's own drawing) flushes first. Nothing here
-/// touches the GL until the first flush, so shapes can be built without a window.
+/// of them in one upload into a vertex buffer and an index buffer of its own, then one call per
+/// run, plain runs through the colour-only shader and textured runs through raylib's. A corner that
+/// several triangles of a shape share (a fan's first point, a quad's diagonal) is one vertex they
+/// index: without a GPU every vertex is shaded on the CPU, so each one saved counts. Whatever
+/// changes how the following draws land (scissor, blending, the 3D pass, raylib's own drawing)
+/// flushes first. Nothing here touches the GL until the first flush, so shapes can be built
+/// without a window.
 /// </summary>
 public sealed class DrawQueue : IDisposable
 {
@@ -22,7 +25,11 @@ public sealed class DrawQueue : IDisposable
         public uint Rgba;
     }
 
-    private const int VertexBytes = 24;
+    private const int VertexBytes = 24, IndexBytes = 2;
+    /// <summary>A call's indices are 16-bit, counted from its own first vertex.</summary>
+    private const int MaxCallVertices = ushort.MaxValue + 1;
+    /// <summary>An open draw this large is closed and a new one begun, so that every draw fits one call.</summary>
+    private const int MaxDrawVertices = MaxCallVertices / 2;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int PositionAttribute = 0, TexCoordAttribute = 1, ColorAttribute = 3;
     /// <summary>Depth of every 2D vertex: the middle of the pixel projection's depth range.</summary>
@@ -34,25 +41,35 @@ public sealed class DrawQueue : IDisposable
     private Vertex[] _vertices = new Vertex[InitialVertices];
     private Vertex[] _ordered = new Vertex[InitialVertices];
     private int _vertexCount;
-    private (int start, int count)[] _spans = new (int, int)[256];
+    /// <summary>The triangles: three positions in <see cref="_vertices"/> each.</summary>
+    private int[] _indices = new int[InitialVertices * 2];
+    private ushort[] _orderedIndices = new ushort[InitialVertices * 2];
+    private int _indexCount;
+    private (int vertexStart, int vertexCount, int indexStart, int indexCount)[] _spans = new (int, int, int, int)[256];
     private readonly DrawOrder _order = new();
-    private readonly List<(uint key, int first, int count)> _calls = new(32);
+    private readonly List<DrawCall> _calls = new(32);
+
+    /// <summary>
+    /// One draw call: its key (texture, 0 plain), its indices [FirstIndex, FirstIndex + IndexCount)
+    /// of the sent indices, which count from sent vertex <see cref="BaseVertex"/>.
+    /// </summary>
+    public readonly record struct DrawCall(uint Key, int FirstIndex, int IndexCount, int BaseVertex);
 
     private bool _open, _mergeable, _grouping;
     private uint _openKey;
-    private int _openStart;
+    private int _openStart, _openIndexStart;
     private float _minX, _minY, _maxX, _maxY;
     private Vector4? _openOpaque;
     /// <summary>The open draw was started by <see cref="BeginOpaque"/> and takes the next plain draw.</summary>
     private bool _reserved;
 
-    private uint _vao, _vbo;
-    private int _capacity, _gpuOffset;
+    private uint _vao, _vbo, _ebo;
+    private int _capacity, _gpuOffset, _indexCapacity, _gpuIndexOffset;
     private bool _glTried, _glReady;
     private Shader? _flat;
 
-    /// <summary>Draw calls, uploads and vertices sent since the last <see cref="NewFrame"/> (for the frame figures).</summary>
-    public int DrawCalls, Flushes, VerticesSent;
+    /// <summary>Draw calls, uploads, and vertices and triangles sent since the last <see cref="NewFrame"/> (for the frame figures).</summary>
+    public int DrawCalls, Flushes, VerticesSent, TrianglesSent;
 
     /// <summary>The colour-only shader for plain runs (null: raylib's shader with the white texture).</summary>
     public void UseFlatShader(Shader? shader) => _flat = shader;
@@ -60,8 +77,8 @@ public sealed class DrawQueue : IDisposable
     /// <summary>Starts a frame's drawing: the vertex buffer is filled from its start again.</summary>
     public void NewFrame()
     {
-        _gpuOffset = 0;
-        DrawCalls = Flushes = VerticesSent = 0;
+        _gpuOffset = _gpuIndexOffset = 0;
+        DrawCalls = Flushes = VerticesSent = TrianglesSent = 0;
     }
 
     /// <summary>
@@ -70,7 +87,7 @@ public sealed class DrawQueue : IDisposable
     /// </summary>
     public void Begin(uint textureId)
     {
-        if (_open && (_mergeable || _reserved) && textureId == _openKey)
+        if (_open && (_mergeable || _reserved) && textureId == _openKey && _vertexCount - _openStart < MaxDrawVertices)
         {
             _reserved = false;
             return;
@@ -80,6 +97,7 @@ public sealed class DrawQueue : IDisposable
         _mergeable = _grouping;
         _openKey = textureId;
         _openStart = _vertexCount;
+        _openIndexStart = _indexCount;
         _minX = _minY = float.MaxValue;
         _maxX = _maxY = float.MinValue;
         _openOpaque = null;
@@ -110,11 +128,13 @@ public sealed class DrawQueue : IDisposable
         _grouping = false;
     }
 
+    /// <summary>A vertex of the open draw; its position, for <see cref="Triangle"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Put(float x, float y, float u, float v, uint rgba)
+    public int PutVertex(float x, float y, float u, float v, uint rgba)
     {
-        if (_vertexCount == _vertices.Length) Grow();
-        ref var vertex = ref _vertices[_vertexCount++];
+        if (_vertexCount == _vertices.Length) GrowVertices();
+        int at = _vertexCount++;
+        ref var vertex = ref _vertices[at];
         vertex.X = x;
         vertex.Y = y;
         vertex.Z = Depth;
@@ -125,10 +145,32 @@ public sealed class DrawQueue : IDisposable
         if (x > _maxX) _maxX = x;
         if (y < _minY) _minY = y;
         if (y > _maxY) _maxY = y;
+        return at;
+    }
+
+    /// <summary>A triangle of three vertices of the open draw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Triangle(int a, int b, int c)
+    {
+        if (_indexCount + 3 > _indices.Length) GrowIndices();
+        _indices[_indexCount] = a;
+        _indices[_indexCount + 1] = b;
+        _indices[_indexCount + 2] = c;
+        _indexCount += 3;
+    }
+
+    /// <summary>Two triangles (a, b, c) and (a, c, d) over four new vertices given in that order.</summary>
+    public void Quad(int a)
+    {
+        Triangle(a, a + 1, a + 2);
+        Triangle(a, a + 2, a + 3);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Grow() => Array.Resize(ref _vertices, _vertices.Length * 2);
+    private void GrowVertices() => Array.Resize(ref _vertices, _vertices.Length * 2);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowIndices() => Array.Resize(ref _indices, _indices.Length * 2);
 
     public static uint Pack(byte r, byte g, byte b, byte a) => r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
 
@@ -137,61 +179,78 @@ public sealed class DrawQueue : IDisposable
         if (!_open) return;
         _open = false;
         _reserved = false;
-        int count = _vertexCount - _openStart;
-        if (count == 0) return;
+        int count = _vertexCount - _openStart, indices = _indexCount - _openIndexStart;
+        if (indices == 0)
+        {
+            _vertexCount = _openStart; // vertices no triangle uses
+            return;
+        }
         int item = _order.Count;
         if (item == _spans.Length) Array.Resize(ref _spans, item * 2);
-        _spans[item] = (_openStart, count);
+        _spans[item] = (_openStart, count, _openIndexStart, indices);
         _order.Add(_openKey, new Vector4(_minX, _minY, _maxX, _maxY), _openOpaque);
     }
 
     /// <summary>
-    /// The queued vertices in draw order, with the draw calls (key, first vertex, vertex count)
-    /// they go out in; the queue is then empty.
+    /// The queued vertices in draw order and the triangles' indices, with the draw calls they go
+    /// out in; the queue is then empty. A call's indices count from its own first vertex.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public ReadOnlySpan<Vertex> Take(List<(uint key, int first, int count)> calls)
+    public ReadOnlySpan<Vertex> Take(List<DrawCall> calls, out ReadOnlySpan<ushort> indices)
     {
         Close();
         calls.Clear();
         if (_ordered.Length < _vertexCount) _ordered = new Vertex[_vertices.Length];
+        if (_orderedIndices.Length < _indexCount) _orderedIndices = new ushort[_indices.Length];
         _order.Build();
-        int n = 0;
+        int n = 0, m = 0;
         for (int r = 0; r < _order.RunCount; r++)
         {
-            int first = n;
+            uint key = _order.KeyOf(r);
+            int firstIndex = m, baseVertex = n;
             for (int i = _order.FirstOf(r); i >= 0; i = _order.NextInRun(i))
             {
-                var (start, count) = _spans[i];
+                var (start, count, indexStart, indexCount) = _spans[i];
+                if (n + count - baseVertex > MaxCallVertices)
+                {
+                    if (m > firstIndex) calls.Add(new DrawCall(key, firstIndex, m - firstIndex, baseVertex));
+                    firstIndex = m;
+                    baseVertex = n;
+                }
+                Array.Copy(_vertices, start, _ordered, n, count);
+                int shift = n - baseVertex - start;
                 var covering = _order.CoveringBoxes(i);
                 if (covering.IsEmpty)
                 {
-                    Array.Copy(_vertices, start, _ordered, n, count);
-                    n += count;
-                    continue;
+                    for (int k = indexStart; k < indexStart + indexCount; k++) _orderedIndices[m++] = (ushort)(_indices[k] + shift);
                 }
-                for (int v = start; v + 2 < start + count; v += 3)
+                else
                 {
-                    if (Covered(v, covering)) continue;
-                    _ordered[n++] = _vertices[v];
-                    _ordered[n++] = _vertices[v + 1];
-                    _ordered[n++] = _vertices[v + 2];
+                    for (int k = indexStart; k + 2 < indexStart + indexCount; k += 3)
+                    {
+                        if (Covered(k, covering)) continue;
+                        _orderedIndices[m++] = (ushort)(_indices[k] + shift);
+                        _orderedIndices[m++] = (ushort)(_indices[k + 1] + shift);
+                        _orderedIndices[m++] = (ushort)(_indices[k + 2] + shift);
+                    }
                 }
+                n += count;
             }
-            if (n > first) calls.Add((_order.KeyOf(r), first, n - first));
+            if (m > firstIndex) calls.Add(new DrawCall(key, firstIndex, m - firstIndex, baseVertex));
         }
         _order.Clear();
-        _vertexCount = 0;
+        _vertexCount = _indexCount = 0;
+        indices = _orderedIndices.AsSpan(0, m);
         return _ordered.AsSpan(0, n);
     }
 
-    /// <summary>Whether the triangle starting at vertex <paramref name="v"/> lies wholly inside one of the boxes.</summary>
+    /// <summary>Whether the triangle at index <paramref name="k"/> lies wholly inside one of the boxes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Covered(int v, ReadOnlySpan<Vector4> boxes)
+    private bool Covered(int k, ReadOnlySpan<Vector4> boxes)
     {
-        ref readonly var a = ref _vertices[v];
-        ref readonly var b = ref _vertices[v + 1];
-        ref readonly var c = ref _vertices[v + 2];
+        ref readonly var a = ref _vertices[_indices[k]];
+        ref readonly var b = ref _vertices[_indices[k + 1]];
+        ref readonly var c = ref _vertices[_indices[k + 2]];
         var box = new Vector4(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
             MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
         foreach (var o in boxes)
@@ -209,29 +268,37 @@ public sealed class DrawQueue : IDisposable
         Close();
         if (_vertexCount == 0) return;
         Rlgl.DrawRenderBatchActive();
-        var vertices = Take(_calls);
+        var vertices = Take(_calls, out var indices);
         Flushes++;
         VerticesSent += vertices.Length;
-        if (!EnsureBuffer(vertices.Length)) { Immediate(vertices); return; }
-        Upload(vertices);
+        TrianglesSent += indices.Length / 3;
+        if (!EnsureBuffers(vertices.Length, indices.Length)) { Immediate(vertices, indices); return; }
+        Rlgl.EnableVertexArray(_vao);
+        Upload(vertices, indices);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         uint shader = 0;
-        Rlgl.EnableVertexArray(_vao);
+        int pointedAt = -1;
         Rlgl.ActiveTextureSlot(0);
-        foreach (var (key, first, count) in _calls)
+        foreach (var call in _calls)
         {
-            uint program = Resolve(key, out int* locs, out uint texture);
+            uint program = Resolve(call.Key, out int* locs, out uint texture);
             if (program != shader)
             {
                 shader = program;
                 Rlgl.EnableShader(program);
                 Uniforms(locs, mvp);
             }
+            if (_gpuOffset + call.BaseVertex != pointedAt)
+            {
+                pointedAt = _gpuOffset + call.BaseVertex;
+                PointAttributes(pointedAt);
+            }
             Rlgl.EnableTexture(texture);
-            Rlgl.DrawVertexArray(_gpuOffset + first, count);
+            Rlgl.DrawVertexArrayElements(_gpuIndexOffset + call.FirstIndex, call.IndexCount, null);
             DrawCalls++;
         }
         _gpuOffset += vertices.Length;
+        _gpuIndexOffset += indices.Length;
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -268,8 +335,11 @@ public sealed class DrawQueue : IDisposable
         }
     }
 
-    /// <summary>A vertex array of our own, with room for this many more vertices this frame; false where the GL has none.</summary>
-    private unsafe bool EnsureBuffer(int vertices)
+    /// <summary>
+    /// A vertex array of our own with room for this many more vertices and indices this frame
+    /// (both buffers start again from their beginning when either is full); false where the GL has none.
+    /// </summary>
+    private unsafe bool EnsureBuffers(int vertices, int indices)
     {
         if (!_glTried)
         {
@@ -278,48 +348,66 @@ public sealed class DrawQueue : IDisposable
             _glReady = _vao != 0;
         }
         if (!_glReady) return false;
-        if (_gpuOffset + vertices <= _capacity) return true;
-        if (vertices <= _capacity)
-        {
-            _gpuOffset = 0;
-            return true;
-        }
-        int capacity = Math.Max(vertices, Math.Max(_capacity * 2, 65536));
+        if (_gpuOffset + vertices <= _capacity && _gpuIndexOffset + indices <= _indexCapacity) return true;
+        _gpuOffset = _gpuIndexOffset = 0;
+        if (vertices <= _capacity && indices <= _indexCapacity) return true;
         Rlgl.EnableVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        _vbo = Rlgl.LoadVertexBuffer(null, capacity * VertexBytes, true);
-        Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, VertexBytes, 0);
-        Rlgl.EnableVertexAttribute(PositionAttribute);
-        Rlgl.SetVertexAttribute(TexCoordAttribute, 2, GlFloat, false, VertexBytes, 12);
-        Rlgl.EnableVertexAttribute(TexCoordAttribute);
-        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, VertexBytes, 20);
-        Rlgl.EnableVertexAttribute(ColorAttribute);
+        if (vertices > _capacity)
+        {
+            int capacity = Math.Max(vertices, Math.Max(_capacity * 2, 65536));
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vbo = Rlgl.LoadVertexBuffer(null, capacity * VertexBytes, true);
+            Rlgl.EnableVertexAttribute(PositionAttribute);
+            Rlgl.EnableVertexAttribute(TexCoordAttribute);
+            Rlgl.EnableVertexAttribute(ColorAttribute);
+            _capacity = capacity;
+        }
+        if (indices > _indexCapacity)
+        {
+            int capacity = Math.Max(indices, Math.Max(_indexCapacity * 2, 131072));
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            // Made while our vertex array is bound, so the index buffer is the array's own.
+            _ebo = Rlgl.LoadVertexBufferElement(null, capacity * IndexBytes, true);
+            _indexCapacity = capacity;
+        }
         Rlgl.DisableVertexArray();
-        _capacity = capacity;
-        _gpuOffset = 0;
         return true;
     }
 
-    private unsafe void Upload(ReadOnlySpan<Vertex> vertices)
+    /// <summary>Points the vertex attributes at the buffer's vertex <paramref name="first"/>, where a call's indices start counting.</summary>
+    private void PointAttributes(int first)
+    {
+        Rlgl.EnableVertexBuffer(_vbo);
+        int at = first * VertexBytes;
+        Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, VertexBytes, at);
+        Rlgl.SetVertexAttribute(TexCoordAttribute, 2, GlFloat, false, VertexBytes, at + 12);
+        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, VertexBytes, at + 20);
+    }
+
+    /// <summary>Writes the vertices and indices after what this frame already sent (our vertex array bound).</summary>
+    private unsafe void Upload(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
         fixed (Vertex* p = vertices)
             Rlgl.UpdateVertexBuffer(_vbo, p, vertices.Length * VertexBytes, _gpuOffset * VertexBytes);
+        fixed (ushort* p = indices)
+            Rlgl.UpdateVertexBufferElements(_ebo, p, indices.Length * IndexBytes, _gpuIndexOffset * IndexBytes);
     }
 
-    /// <summary>Without a vertex array of our own: the same calls through raylib's batch.</summary>
-    private void Immediate(ReadOnlySpan<Vertex> vertices)
+    /// <summary>Without a vertex array of our own: the same triangles through raylib's batch.</summary>
+    private void Immediate(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
         const int Piece = 3 * 1024; // whole triangles, well inside raylib's batch
-        foreach (var (key, first, count) in _calls)
+        foreach (var call in _calls)
         {
-            for (int i = first; i < first + count; i++)
+            int first = call.FirstIndex, end = first + call.IndexCount;
+            for (int i = first; i < end; i++)
             {
                 if ((i - first) % Piece == 0)
                 {
                     if (i > first) Shapes.End();
-                    Shapes.Begin(Math.Min(Piece, first + count - i), key);
+                    Shapes.Begin(Math.Min(Piece, end - i), call.Key);
                 }
-                var v = vertices[i];
+                var v = vertices[call.BaseVertex + indices[i]];
                 Rlgl.Color4ub((byte)v.Rgba, (byte)(v.Rgba >> 8), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 24));
                 Rlgl.TexCoord2f(v.U, v.V);
                 Rlgl.Vertex2f(v.X, v.Y);
@@ -332,9 +420,10 @@ public sealed class DrawQueue : IDisposable
     public void Dispose()
     {
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        _vbo = _vao = 0;
+        _vbo = _ebo = _vao = 0;
         _glTried = _glReady = false;
-        _capacity = 0;
+        _capacity = _indexCapacity = 0;
     }
 }

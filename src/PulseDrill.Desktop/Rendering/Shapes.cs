@@ -49,10 +49,55 @@ public sealed class Shapes
     public void Draw(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, FillSpec fill, in Affine2 t, Color color, Texture2D? texture = null)
     {
         if (Unseen(color)) return;
+        if (fill.IsFull && !fill.IsEmpty && hw > 0 && hh > 0 && shape != SpriteShape.Triangle)
+        {
+            // A whole shape is sent from its outline: the same triangles as Triangulate's, each point once.
+            bool band = Outlines(shape, hw, hh, cornerFraction, ringWidth, t);
+            if (texture == null && OpaqueBox(shape, hw, hh, cornerFraction, fill, t, color) is { } whole)
+                Queue.BeginOpaque(whole);
+            if (band) EmitBand(_loop, _inner, t, color, texture, hw, hh);
+            else EmitFan(_loop, t, color, texture, hw, hh);
+            return;
+        }
         var tris = Triangulate(shape, hw, hh, cornerFraction, ringWidth, fill, t);
         if (texture == null && tris.Count > 0 && OpaqueBox(shape, hw, hh, cornerFraction, fill, t, color) is { } opaque)
             Queue.BeginOpaque(opaque);
         Emit(tris, t, color, texture, hw, hh);
+    }
+
+    /// <summary>
+    /// The outline of a whole shape into <see cref="_loop"/> (a ring's inner one into
+    /// <see cref="_inner"/>, and then true: the shape is the band between them; otherwise the fan of the outline).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Outlines(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, in Affine2 t)
+    {
+        float radiusPx = MathF.Max(hw * t.ScaleX, hh * t.ScaleY);
+        switch (shape)
+        {
+            case SpriteShape.RoundedRectangle:
+                BuildRounded(_loop, hw, hh, CornerRadius(hw, hh, cornerFraction), t);
+                return false;
+            case SpriteShape.Circle:
+                BuildEllipse(_loop, hw, hh, Segments(radiusPx));
+                return false;
+            case SpriteShape.Ring:
+                {
+                    int seg = Segments(radiusPx);
+                    BuildEllipse(_loop, hw, hh, seg);
+                    float inset = ringWidth > 0 ? ringWidth : MathF.Min(hw, hh) * (1 - RingInnerFraction);
+                    BuildEllipse(_inner, MathF.Max(hw - inset, 0), MathF.Max(hh - inset, 0), seg);
+                    return true;
+                }
+            case SpriteShape.Diamond:
+                _loop.Clear();
+                _loop.Add(new(0, hh)); _loop.Add(new(-hw, 0)); _loop.Add(new(0, -hh)); _loop.Add(new(hw, 0));
+                return false;
+            default:
+                _loop.Clear();
+                _loop.Add(new(-hw, -hh)); _loop.Add(new(hw, -hh)); _loop.Add(new(hw, hh)); _loop.Add(new(-hw, hh));
+                return false;
+        }
     }
 
     /// <summary>
@@ -155,9 +200,7 @@ public sealed class Shapes
                 BuildRounded(_inner, hw - w, hh - w, 0, 1);
                 break;
         }
-        _tris.Clear();
-        Strip(_tris, _loop, _inner);
-        Emit(_tris, t, color, null, hw, hh);
+        EmitBand(_loop, _inner, t, color, null, hw, hh);
     }
 
     /// <summary>A line of the given width in pixels between two design points.</summary>
@@ -170,9 +213,7 @@ public sealed class Shapes
         var n = new Vector2(-d.Y, d.X) / len * (MathF.Max(widthPixels, 1f) / 2);
         uint c = Pack(color);
         Queue.Begin(0);
-        Plain(a + n, c); Plain(a - n, c); Plain(b - n, c);
-        Plain(a + n, c); Plain(b - n, c); Plain(b + n, c);
-        Triangles += 2;
+        PlainQuad(a + n, a - n, b - n, b + n, c);
     }
 
     /// <summary>An axis-aligned rectangle in design pixels.</summary>
@@ -181,9 +222,7 @@ public sealed class Shapes
         if (Unseen(color) || w <= 0 || h <= 0) return;
         uint c = Pack(color);
         Queue.Begin(0);
-        Plain(new(x, y), c); Plain(new(x, y + h), c); Plain(new(x + w, y + h), c);
-        Plain(new(x, y), c); Plain(new(x + w, y + h), c); Plain(new(x + w, y), c);
-        Triangles += 2;
+        PlainQuad(new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y), c);
     }
 
     /// <summary>A textured quad: local corners (x0, y0) bottom left to (x1, y1) top right and a texture rectangle in texels.</summary>
@@ -197,12 +236,11 @@ public sealed class Shapes
         Queue.Begin(texture.Id);
         var p00 = t.Apply(x0, y1); var p10 = t.Apply(x1, y1);
         var p01 = t.Apply(x0, y0); var p11 = t.Apply(x1, y0);
-        Queue.Put(p00.X, p00.Y, u0, v0, c);
-        Queue.Put(p01.X, p01.Y, u0, v1, c);
-        Queue.Put(p11.X, p11.Y, u1, v1, c);
-        Queue.Put(p00.X, p00.Y, u0, v0, c);
-        Queue.Put(p11.X, p11.Y, u1, v1, c);
-        Queue.Put(p10.X, p10.Y, u1, v0, c);
+        int first = Queue.PutVertex(p00.X, p00.Y, u0, v0, c);
+        Queue.PutVertex(p01.X, p01.Y, u0, v1, c);
+        Queue.PutVertex(p11.X, p11.Y, u1, v1, c);
+        Queue.PutVertex(p10.X, p10.Y, u1, v0, c);
+        Queue.Quad(first);
         Triangles += 2;
     }
 
@@ -213,36 +251,98 @@ public sealed class Shapes
         uint c = Pack(color);
         Queue.Begin(texture.Id);
         float x0 = centre.X - half, x1 = centre.X + half, y0 = centre.Y - half, y1 = centre.Y + half;
-        Queue.Put(x0, y0, 0, 0, c);
-        Queue.Put(x0, y1, 0, 1, c);
-        Queue.Put(x1, y1, 1, 1, c);
-        Queue.Put(x0, y0, 0, 0, c);
-        Queue.Put(x1, y1, 1, 1, c);
-        Queue.Put(x1, y0, 1, 0, c);
+        int first = Queue.PutVertex(x0, y0, 0, 0, c);
+        Queue.PutVertex(x0, y1, 0, 1, c);
+        Queue.PutVertex(x1, y1, 1, 1, c);
+        Queue.PutVertex(x1, y0, 1, 0, c);
+        Queue.Quad(first);
         Triangles += 2;
     }
 
+    /// <summary>
+    /// Sends a shape's triangles. A point that one of the two triangles before used too (a fan's
+    /// first point, the edge that neighbours in a fan or a band share) is sent once and indexed again.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
     {
-        if (tris.Count == 0) return;
+        if (tris.Count < 3) return;
         uint c = Pack(color);
-        if (texture is { } tex)
+        bool textured = texture is { } tex;
+        Queue.Begin(textured ? texture!.Value.Id : 0);
+        Span<Vector2> seen = stackalloc Vector2[6];
+        Span<int> seenAt = stackalloc int[6];
+        seenAt.Fill(-1);
+        for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            Queue.Begin(tex.Id);
-            for (int i = 0; i < tris.Count; i++)
-            {
-                var p = tris[i];
-                var q = t.Apply(p);
-                Queue.Put(q.X, q.Y, p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh), c);
-            }
-        }
-        else
-        {
-            Queue.Begin(0);
-            for (int i = 0; i < tris.Count; i++) Plain(t.Apply(tris[i]), c);
+            int ia = Shared(tris[i], seen, seenAt), ib = Shared(tris[i + 1], seen, seenAt), id = Shared(tris[i + 2], seen, seenAt);
+            if (ia < 0) ia = Vertex(tris[i], t, c, textured, hw, hh);
+            if (ib < 0) ib = Vertex(tris[i + 1], t, c, textured, hw, hh);
+            if (id < 0) id = Vertex(tris[i + 2], t, c, textured, hw, hh);
+            Queue.Triangle(ia, ib, id);
+            // The last two triangles' points: this one's in slots 0-2, the one before in 3-5.
+            seen[3] = seen[0]; seen[4] = seen[1]; seen[5] = seen[2];
+            seenAt[3] = seenAt[0]; seenAt[4] = seenAt[1]; seenAt[5] = seenAt[2];
+            seen[0] = tris[i]; seen[1] = tris[i + 1]; seen[2] = tris[i + 2];
+            seenAt[0] = ia; seenAt[1] = ib; seenAt[2] = id;
         }
         Triangles += tris.Count / 3;
+    }
+
+    /// <summary>The vertex already sent for <paramref name="p"/> among the recent ones, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Shared(Vector2 p, ReadOnlySpan<Vector2> seen, ReadOnlySpan<int> seenAt)
+    {
+        for (int k = 0; k < seen.Length; k++)
+            if (seenAt[k] >= 0 && seen[k] == p) return seenAt[k];
+        return -1;
+    }
+
+    /// <summary>A vertex of a shape at local point <paramref name="p"/>; a texture is laid over the shape's box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Vertex(Vector2 p, in Affine2 t, uint c, bool textured, float hw, float hh)
+    {
+        var q = t.Apply(p);
+        return textured
+            ? Queue.PutVertex(q.X, q.Y, p.X / (2 * hw) + 0.5f, 0.5f - p.Y / (2 * hh), c)
+            : Queue.PutVertex(q.X, q.Y, _whiteU, _whiteV, c);
+    }
+
+    /// <summary>The triangles <see cref="Fan"/> makes of a convex outline, each point sent once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EmitFan(List<Vector2> loop, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
+    {
+        int n = loop.Count;
+        if (n < 3) return;
+        uint c = Pack(color);
+        bool textured = texture is { } tex;
+        Queue.Begin(textured ? texture!.Value.Id : 0);
+        int first = Vertex(loop[0], t, c, textured, hw, hh);
+        for (int i = 1; i < n; i++) Vertex(loop[i], t, c, textured, hw, hh);
+        for (int i = 1; i + 1 < n; i++) Queue.Triangle(first, first + i, first + i + 1);
+        Triangles += n - 2;
+    }
+
+    /// <summary>The quads <see cref="Strip"/> makes of the band between two outlines, each point sent once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EmitBand(List<Vector2> outer, List<Vector2> inner, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
+    {
+        int n = outer.Count;
+        if (n == 0 || inner.Count != n) return;
+        uint c = Pack(color);
+        bool textured = texture is { } tex;
+        Queue.Begin(textured ? texture!.Value.Id : 0);
+        int o = Vertex(outer[0], t, c, textured, hw, hh);
+        for (int i = 1; i < n; i++) Vertex(outer[i], t, c, textured, hw, hh);
+        int p = Vertex(inner[0], t, c, textured, hw, hh);
+        for (int i = 1; i < n; i++) Vertex(inner[i], t, c, textured, hw, hh);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Queue.Triangle(o + i, o + j, p + j);
+            Queue.Triangle(o + i, p + j, p + i);
+        }
+        Triangles += 2 * n;
     }
 
     private static uint _whiteTexture;
@@ -314,8 +414,16 @@ public sealed class Shapes
 
     private static uint Pack(Color c) => DrawQueue.Pack(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
-    /// <summary>A vertex of a plain shape (at the white texel when plain shapes share the glyph atlas).</summary>
-    private void Plain(Vector2 p, uint rgba) => Queue.Put(p.X, p.Y, _whiteU, _whiteV, rgba);
+    /// <summary>A plain quad (a, b, c) and (a, c, d), at the white texel when plain shapes share the glyph atlas.</summary>
+    private void PlainQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, uint rgba)
+    {
+        int first = Queue.PutVertex(a.X, a.Y, _whiteU, _whiteV, rgba);
+        Queue.PutVertex(b.X, b.Y, _whiteU, _whiteV, rgba);
+        Queue.PutVertex(c.X, c.Y, _whiteU, _whiteV, rgba);
+        Queue.PutVertex(d.X, d.Y, _whiteU, _whiteV, rgba);
+        Queue.Quad(first);
+        Triangles += 2;
+    }
 
     /// <summary>The texture plain shapes are drawn with when no colour-only shader is in use.</summary>
     public static uint PlainTexture => _whiteTexture != 0 ? _whiteTexture : Rlgl.GetTextureIdDefault();
@@ -343,25 +451,48 @@ public sealed class Shapes
             return;
         }
         Span<Vector2> centres = stackalloc Vector2[] { new(hw - r, hh - r), new(-hw + r, hh - r), new(-hw + r, -hh + r), new(hw - r, -hh + r) };
+        var unit = seg < CornerTurns.Length ? CornerTurns[seg] : CornerTurn(seg);
         for (int c = 0; c < 4; c++)
         {
+            for (int i = 0; i <= seg; i++) loop.Add(centres[c] + unit[c * (seg + 1) + i] * r);
+        }
+    }
+
+    // The unit points of the outlines, worked out once rather than in every frame: a full turn in
+    // seg steps, and a rounded rectangle's four quarter turns in seg steps each (both ends included).
+    private static readonly Vector2[][] Turns = Enumerable.Range(0, 97).Select(Turn).ToArray();
+    private static readonly Vector2[][] CornerTurns = Enumerable.Range(0, 17).Select(CornerTurn).ToArray();
+
+    private static Vector2[] Turn(int seg)
+    {
+        var unit = new Vector2[seg];
+        for (int i = 0; i < seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            unit[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return unit;
+    }
+
+    private static Vector2[] CornerTurn(int seg)
+    {
+        if (seg <= 0) return Array.Empty<Vector2>();
+        var unit = new Vector2[4 * (seg + 1)];
+        for (int c = 0; c < 4; c++)
             for (int i = 0; i <= seg; i++)
             {
                 float a = (c + i / (float)seg) * MathF.PI / 2;
-                loop.Add(centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+                unit[c * (seg + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
             }
-        }
+        return unit;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildEllipse(List<Vector2> loop, float hw, float hh, int seg)
     {
         loop.Clear();
-        for (int i = 0; i < seg; i++)
-        {
-            float a = i * MathF.Tau / seg;
-            loop.Add(new Vector2(MathF.Cos(a) * hw, MathF.Sin(a) * hh));
-        }
+        var unit = seg < Turns.Length ? Turns[seg] : Turn(seg);
+        for (int i = 0; i < seg; i++) loop.Add(new Vector2(unit[i].X * hw, unit[i].Y * hh));
     }
 
     private static void AddQuad(List<Vector2> tris, Vector2 a, Vector2 b, Vector2 c, Vector2 d)

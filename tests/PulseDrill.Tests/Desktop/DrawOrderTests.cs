@@ -141,15 +141,73 @@ public class DrawQueueTests
         int panel = shapes.Triangulate(SpriteShape.RoundedRectangle, 40, 40, 0.1f, 0, FillSpec.Full, At100).Count;
         shapes.Draw(SpriteShape.Rectangle, 300, 300, 0, 0, FillSpec.Full, At100, new Color(0, 0, 0, 0.5f));
 
-        var calls = new List<(uint key, int first, int count)>();
-        var sent = queue.Take(calls);
+        var calls = new List<DrawQueue.DrawCall>();
+        var sent = Triangles(queue, calls);
         // The button is gone, and so is the first glyph, which lies inside the panel; the other two
         // go out in one call, then the panel and the shade in one.
-        Assert.Equal(new[] { (5u, 0, 12), (0u, 12, panel + 6) }, calls);
-        Assert.Equal(12 + panel + 6, sent.Length);
-        Assert.True(sent[..12].ToArray().All(v => v.X >= 139));
+        Assert.Equal(new[] { (5u, 12), (0u, panel + 6) }, calls.Select(c => (c.Key, c.IndexCount)));
+        Assert.Equal(12 + panel + 6, sent.Count);
+        Assert.True(sent.Take(12).All(v => v.X >= 139));
         Assert.Equal(DrawQueue.Pack(51, 51, 51, 255), sent[12].Rgba);
         Assert.False(queue.Pending);
+    }
+
+    /// <summary>Every triangle's three vertices in the order the calls draw them, read through the indices.</summary>
+    private static List<DrawQueue.Vertex> Triangles(DrawQueue queue, List<DrawQueue.DrawCall> calls)
+    {
+        var vertices = queue.Take(calls, out var indices).ToArray();
+        var triangles = new List<DrawQueue.Vertex>();
+        int next = 0;
+        foreach (var call in calls)
+        {
+            Assert.Equal(next, call.FirstIndex); // the calls take the indices in turn
+            next += call.IndexCount;
+            for (int i = call.FirstIndex; i < call.FirstIndex + call.IndexCount; i++)
+                triangles.Add(vertices[call.BaseVertex + indices[i]]);
+        }
+        Assert.Equal(indices.Length, next);
+        return triangles;
+    }
+
+    [Theory]
+    [InlineData(SpriteShape.Circle, 0f, 2)]
+    [InlineData(SpriteShape.RoundedRectangle, 0.25f, 2)]
+    [InlineData(SpriteShape.Rectangle, 0f, 2)]
+    [InlineData(SpriteShape.Diamond, 0f, 2)]
+    [InlineData(SpriteShape.Ring, 0f, 0)]
+    public void A_shapes_shared_points_are_sent_once_and_draw_the_same_triangles(SpriteShape shape, float corner, int moreVerticesThanTriangles)
+    {
+        var shapes = new Shapes();
+        var points = shapes.Triangulate(shape, 40, 30, corner, 0, FillSpec.Full, At100).ToList();
+        shapes.Draw(shape, 40, 30, corner, 0, FillSpec.Full, At100, new Color(1, 1, 1, 0.5f));
+
+        var calls = new List<DrawQueue.DrawCall>();
+        int vertices = shapes.Queue.Take(calls, out var indices).Length;
+        // A fan over n points has n - 2 triangles, a band between two outlines of n points 2n; each point is sent once.
+        Assert.Equal(points.Count / 3 + moreVerticesThanTriangles, vertices);
+        Assert.Equal(points.Count, indices.Length);
+
+        shapes.Draw(shape, 40, 30, corner, 0, FillSpec.Full, At100, new Color(1, 1, 1, 0.5f));
+        var sent = Triangles(shapes.Queue, calls);
+        Assert.Equal(points.Select(p => At100.Apply(p)), sent.Select(v => new Vector2(v.X, v.Y)));
+    }
+
+    [Fact]
+    public void A_run_of_more_vertices_than_16_bit_indices_reach_is_split_into_calls_that_each_count_from_their_own_first_vertex()
+    {
+        var shapes = new Shapes();
+        var expected = new List<Vector2>();
+        for (int i = 0; i < 20000; i++)
+        {
+            float x = i % 200 * 2, y = i / 200 * 2;
+            shapes.Rect(x, y, 1, 1, Color.White);
+            expected.AddRange(new Vector2[] { new(x, y), new(x, y + 1), new(x + 1, y + 1), new(x, y), new(x + 1, y + 1), new(x + 1, y) });
+        }
+        var calls = new List<DrawQueue.DrawCall>();
+        var sent = Triangles(shapes.Queue, calls);
+        Assert.True(calls.Count >= 2);
+        Assert.All(calls, c => Assert.Equal(0u, c.Key));
+        Assert.Equal(expected, sent.Select(v => new Vector2(v.X, v.Y)));
     }
 
     [Theory]

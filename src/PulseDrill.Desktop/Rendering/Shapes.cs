@@ -234,14 +234,7 @@ public sealed class Shapes
         if (a == 0) return;
         uint c = DrawQueue.Pack(r, g, b, a);
         Queue.Begin(texture.Id);
-        var p00 = t.Apply(x0, y1); var p10 = t.Apply(x1, y1);
-        var p01 = t.Apply(x0, y0); var p11 = t.Apply(x1, y0);
-        int first = Queue.PutVertex(p00.X, p00.Y, u0, v0, c);
-        Queue.PutVertex(p01.X, p01.Y, u0, v1, c);
-        Queue.PutVertex(p11.X, p11.Y, u1, v1, c);
-        Queue.PutVertex(p10.X, p10.Y, u1, v0, c);
-        Queue.Quad(first);
-        Triangles += 2;
+        Quad(t.Apply(x0, y1), t.Apply(x0, y0), t.Apply(x1, y0), t.Apply(x1, y1), u0, v0, u1, v1, c);
     }
 
     /// <summary>A whole texture on an upright square of half side <paramref name="half"/> around a design point.</summary>
@@ -251,12 +244,7 @@ public sealed class Shapes
         uint c = Pack(color);
         Queue.Begin(texture.Id);
         float x0 = centre.X - half, x1 = centre.X + half, y0 = centre.Y - half, y1 = centre.Y + half;
-        int first = Queue.PutVertex(x0, y0, 0, 0, c);
-        Queue.PutVertex(x0, y1, 0, 1, c);
-        Queue.PutVertex(x1, y1, 1, 1, c);
-        Queue.PutVertex(x1, y0, 1, 0, c);
-        Queue.Quad(first);
-        Triangles += 2;
+        Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0), 0, 0, 1, 1, c);
     }
 
     /// <summary>
@@ -415,12 +403,16 @@ public sealed class Shapes
     private static uint Pack(Color c) => DrawQueue.Pack(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     /// <summary>A plain quad (a, b, c) and (a, c, d), at the white texel when plain shapes share the glyph atlas.</summary>
-    private void PlainQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, uint rgba)
+    private void PlainQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, uint rgba) => Quad(a, b, c, d, _whiteU, _whiteV, _whiteU, _whiteV, rgba);
+
+    /// <summary>The triangles (a, b, c) and (a, c, d), with texture coordinates a (u0, v0), b (u0, v1), c (u1, v1), d (u1, v0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, uint rgba)
     {
-        int first = Queue.PutVertex(a.X, a.Y, _whiteU, _whiteV, rgba);
-        Queue.PutVertex(b.X, b.Y, _whiteU, _whiteV, rgba);
-        Queue.PutVertex(c.X, c.Y, _whiteU, _whiteV, rgba);
-        Queue.PutVertex(d.X, d.Y, _whiteU, _whiteV, rgba);
+        int first = Queue.PutVertex(a.X, a.Y, u0, v0, rgba);
+        Queue.PutVertex(b.X, b.Y, u0, v1, rgba);
+        Queue.PutVertex(c.X, c.Y, u1, v1, rgba);
+        Queue.PutVertex(d.X, d.Y, u1, v0, rgba);
         Queue.Quad(first);
         Triangles += 2;
     }

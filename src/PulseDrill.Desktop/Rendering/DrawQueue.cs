@@ -30,7 +30,7 @@ public sealed class DrawQueue : IDisposable
     private const int MaxCallVertices = ushort.MaxValue + 1;
     /// <summary>An open draw this large is closed and a new one begun, so that every draw fits one call.</summary>
     private const int MaxDrawVertices = MaxCallVertices / 2;
-    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedShort = 0x1403, GlTriangles = 0x0004;
     private const int PositionAttribute = 0, TexCoordAttribute = 1, ColorAttribute = 3;
     /// <summary>Depth of every 2D vertex: the middle of the pixel projection's depth range.</summary>
     private const float Depth = -0.5f;
@@ -64,6 +64,9 @@ public sealed class DrawQueue : IDisposable
     private bool _reserved;
 
     private uint _vao, _vbo, _ebo;
+    private unsafe delegate* unmanaged<int, int, int, void*, int, void> _drawBaseVertex;
+    /// <summary>The vertex the attributes point at now (they are our vertex array's state); -1 when not set.</summary>
+    private int _pointedAt = -1;
     private int _capacity, _gpuOffset, _indexCapacity, _gpuIndexOffset;
     private bool _glTried, _glReady;
     private Shader? _flat;
@@ -277,7 +280,6 @@ public sealed class DrawQueue : IDisposable
         Upload(vertices, indices);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         uint shader = 0;
-        int pointedAt = -1;
         Rlgl.ActiveTextureSlot(0);
         foreach (var call in _calls)
         {
@@ -288,13 +290,17 @@ public sealed class DrawQueue : IDisposable
                 Rlgl.EnableShader(program);
                 Uniforms(locs, mvp);
             }
-            if (_gpuOffset + call.BaseVertex != pointedAt)
+            int first = _gpuOffset + call.BaseVertex, firstIndex = _gpuIndexOffset + call.FirstIndex;
+            // With a base vertex the attributes stay where they are; otherwise they move to the call's first vertex.
+            int pointAt = _drawBaseVertex != null ? 0 : first;
+            if (pointAt != _pointedAt)
             {
-                pointedAt = _gpuOffset + call.BaseVertex;
-                PointAttributes(pointedAt);
+                PointAttributes(pointAt);
+                _pointedAt = pointAt;
             }
             Rlgl.EnableTexture(texture);
-            Rlgl.DrawVertexArrayElements(_gpuIndexOffset + call.FirstIndex, call.IndexCount, null);
+            if (_drawBaseVertex != null) _drawBaseVertex(GlTriangles, call.IndexCount, GlUnsignedShort, (void*)((long)firstIndex * IndexBytes), first);
+            else Rlgl.DrawVertexArrayElements(firstIndex, call.IndexCount, null);
             DrawCalls++;
         }
         _gpuOffset += vertices.Length;
@@ -346,6 +352,7 @@ public sealed class DrawQueue : IDisposable
             _glTried = true;
             _vao = Rlgl.LoadVertexArray();
             _glReady = _vao != 0;
+            _drawBaseVertex = _glReady ? DrawElementsBaseVertex() : null;
         }
         if (!_glReady) return false;
         if (_gpuOffset + vertices <= _capacity && _gpuIndexOffset + indices <= _indexCapacity) return true;
@@ -357,6 +364,7 @@ public sealed class DrawQueue : IDisposable
             int capacity = Math.Max(vertices, Math.Max(_capacity * 2, 65536));
             if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
             _vbo = Rlgl.LoadVertexBuffer(null, capacity * VertexBytes, true);
+            _pointedAt = -1;
             Rlgl.EnableVertexAttribute(PositionAttribute);
             Rlgl.EnableVertexAttribute(TexCoordAttribute);
             Rlgl.EnableVertexAttribute(ColorAttribute);
@@ -372,6 +380,19 @@ public sealed class DrawQueue : IDisposable
         }
         Rlgl.DisableVertexArray();
         return true;
+    }
+
+    /// <summary>
+    /// glDrawElementsBaseVertex (OpenGL 3.2 and later) from the libGL.so.1 the window's context came
+    /// from, or null. Without it each call's first vertex is reached by moving the attributes, which
+    /// makes the GL check the vertex layout again at the next draw: without a GPU that costs a
+    /// noticeable part of each call.
+    /// </summary>
+    private static unsafe delegate* unmanaged<int, int, int, void*, int, void> DrawElementsBaseVertex()
+    {
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return null;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glDrawElementsBaseVertex", out var draw)) return null;
+        return (delegate* unmanaged<int, int, int, void*, int, void>)draw;
     }
 
     /// <summary>Points the vertex attributes at the buffer's vertex <paramref name="first"/>, where a call's indices start counting.</summary>
@@ -424,6 +445,7 @@ public sealed class DrawQueue : IDisposable
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         _vbo = _ebo = _vao = 0;
         _glTried = _glReady = false;
+        _pointedAt = -1;
         _capacity = _indexCapacity = 0;
     }
 }

@@ -66,8 +66,9 @@ public sealed class Shapes
     }
 
     /// <summary>
-    /// The outline of a whole shape into <see cref="_loop"/> (a ring's inner one into
-    /// <see cref="_inner"/>, and then true: the shape is the band between them; otherwise the fan of the outline).
+    /// The outline of a shape other than a triangle into <see cref="_loop"/> (a ring's inner one into
+    /// <see cref="_inner"/>, and then true: the shape is the band between them; otherwise the fan of
+    /// the outline). Round edges get as many segments as their size through <paramref name="t"/> needs.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Outlines(SpriteShape shape, float hw, float hh, float cornerFraction, float ringWidth, in Affine2 t)
@@ -135,38 +136,12 @@ public sealed class Shapes
     {
         _tris.Clear();
         if (fill.IsEmpty || hw <= 0 || hh <= 0) return _tris;
-        float radiusPx = MathF.Max(hw * t.ScaleX, hh * t.ScaleY);
-        switch (shape)
+        if (shape == SpriteShape.Triangle)
         {
-            case SpriteShape.Rectangle:
-                AddQuad(_tris, new(-hw, -hh), new(hw, -hh), new(hw, hh), new(-hw, hh));
-                break;
-            case SpriteShape.RoundedRectangle:
-                BuildRounded(_loop, hw, hh, CornerRadius(hw, hh, cornerFraction), t);
-                Fan(_tris, _loop);
-                break;
-            case SpriteShape.Circle:
-                BuildEllipse(_loop, hw, hh, Segments(radiusPx));
-                Fan(_tris, _loop);
-                break;
-            case SpriteShape.Ring:
-                {
-                    int seg = Segments(radiusPx);
-                    BuildEllipse(_loop, hw, hh, seg);
-                    float inset = ringWidth > 0 ? ringWidth : MathF.Min(hw, hh) * (1 - RingInnerFraction);
-                    BuildEllipse(_inner, MathF.Max(hw - inset, 0), MathF.Max(hh - inset, 0), seg);
-                    Strip(_tris, _loop, _inner);
-                    break;
-                }
-            case SpriteShape.Diamond:
-                _loop.Clear();
-                _loop.Add(new(0, hh)); _loop.Add(new(-hw, 0)); _loop.Add(new(0, -hh)); _loop.Add(new(hw, 0));
-                Fan(_tris, _loop);
-                break;
-            case SpriteShape.Triangle:
-                _tris.Add(new(0, hh)); _tris.Add(new(-hw, -hh)); _tris.Add(new(hw, -hh));
-                break;
+            _tris.Add(new(0, hh)); _tris.Add(new(-hw, -hh)); _tris.Add(new(hw, -hh));
         }
+        else if (Outlines(shape, hw, hh, cornerFraction, ringWidth, t)) Strip(_tris, _loop, _inner);
+        else Fan(_tris, _loop);
         return fill.IsFull ? _tris : ClipToFill(_tris, fill, hw, hh);
     }
 
@@ -248,42 +223,30 @@ public sealed class Shapes
     }
 
     /// <summary>
-    /// Sends a shape's triangles. A point that one of the two triangles before used too (a fan's
-    /// first point, the edge that neighbours in a fan or a band share) is sent once and indexed again.
+    /// Sends triangles given point by point (a shape cut to a fill; a whole shape goes out from its
+    /// outline through <see cref="EmitFan"/> or <see cref="EmitBand"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emit(List<Vector2> tris, in Affine2 t, Color color, Texture2D? texture, float hw, float hh)
     {
         if (tris.Count < 3) return;
-        uint c = Pack(color);
-        bool textured = texture is { } tex;
-        Queue.Begin(textured ? texture!.Value.Id : 0);
-        Span<Vector2> seen = stackalloc Vector2[6];
-        Span<int> seenAt = stackalloc int[6];
-        seenAt.Fill(-1);
+        uint c = BeginShape(color, texture);
+        bool textured = texture != null;
         for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            int ia = Shared(tris[i], seen, seenAt), ib = Shared(tris[i + 1], seen, seenAt), id = Shared(tris[i + 2], seen, seenAt);
-            if (ia < 0) ia = Vertex(tris[i], t, c, textured, hw, hh);
-            if (ib < 0) ib = Vertex(tris[i + 1], t, c, textured, hw, hh);
-            if (id < 0) id = Vertex(tris[i + 2], t, c, textured, hw, hh);
-            Queue.Triangle(ia, ib, id);
-            // The last two triangles' points: this one's in slots 0-2, the one before in 3-5.
-            seen[3] = seen[0]; seen[4] = seen[1]; seen[5] = seen[2];
-            seenAt[3] = seenAt[0]; seenAt[4] = seenAt[1]; seenAt[5] = seenAt[2];
-            seen[0] = tris[i]; seen[1] = tris[i + 1]; seen[2] = tris[i + 2];
-            seenAt[0] = ia; seenAt[1] = ib; seenAt[2] = id;
+            int first = Vertex(tris[i], t, c, textured, hw, hh);
+            Vertex(tris[i + 1], t, c, textured, hw, hh);
+            Vertex(tris[i + 2], t, c, textured, hw, hh);
+            Queue.Triangle(first, first + 1, first + 2);
         }
         Triangles += tris.Count / 3;
     }
 
-    /// <summary>The vertex already sent for <paramref name="p"/> among the recent ones, or -1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Shared(Vector2 p, ReadOnlySpan<Vector2> seen, ReadOnlySpan<int> seenAt)
+    /// <summary>Starts the draw of a shape in its texture (none: plain) and gives its packed colour.</summary>
+    private uint BeginShape(Color color, Texture2D? texture)
     {
-        for (int k = 0; k < seen.Length; k++)
-            if (seenAt[k] >= 0 && seen[k] == p) return seenAt[k];
-        return -1;
+        Queue.Begin(texture?.Id ?? 0);
+        return Pack(color);
     }
 
     /// <summary>A vertex of a shape at local point <paramref name="p"/>; a texture is laid over the shape's box.</summary>
@@ -302,9 +265,8 @@ public sealed class Shapes
     {
         int n = loop.Count;
         if (n < 3) return;
-        uint c = Pack(color);
-        bool textured = texture is { } tex;
-        Queue.Begin(textured ? texture!.Value.Id : 0);
+        uint c = BeginShape(color, texture);
+        bool textured = texture != null;
         int first = Vertex(loop[0], t, c, textured, hw, hh);
         for (int i = 1; i < n; i++) Vertex(loop[i], t, c, textured, hw, hh);
         for (int i = 1; i + 1 < n; i++) Queue.Triangle(first, first + i, first + i + 1);
@@ -317,9 +279,8 @@ public sealed class Shapes
     {
         int n = outer.Count;
         if (n == 0 || inner.Count != n) return;
-        uint c = Pack(color);
-        bool textured = texture is { } tex;
-        Queue.Begin(textured ? texture!.Value.Id : 0);
+        uint c = BeginShape(color, texture);
+        bool textured = texture != null;
         int o = Vertex(outer[0], t, c, textured, hw, hh);
         for (int i = 1; i < n; i++) Vertex(outer[i], t, c, textured, hw, hh);
         int p = Vertex(inner[0], t, c, textured, hw, hh);

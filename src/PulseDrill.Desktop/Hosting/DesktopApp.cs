@@ -201,7 +201,7 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>Opens the --stats file's check and the stats collector when asked for.</summary>
     internal RunStats? OpenStats(FrameLoop loop) =>
-        _options.StatsPath != null ? new RunStats(loop, () => _context?.GameManager.currentState == PulseDrill.Engine.State.Challenge) : null;
+        _options.StatsPath != null ? new RunStats(loop, RunStats.ChallengeRunning(() => _context?.GameManager)) : null;
 
     /// <summary>Writes --stats at exit; false (with the reason on standard error) when it cannot.</summary>
     internal bool WriteStats(RunStats? stats)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Hosting;
@@ -23,6 +24,15 @@ public sealed class RunStats
     private long _allocAtStart;
 
     /// <param name="inChallenge">Whether a challenge runs (from the start of its count-in to the end of its run).</param>
+    /// <summary>
+    /// Whether a challenge is running as the figures count it: from the first step after the one that
+    /// enters it (which builds the score, fills the pools and then switches memory collection off)
+    /// until it leaves the state. A host that reads the state between its frames and one that reads it
+    /// only after steps then count the same steps and the same allocation.
+    /// </summary>
+    public static Func<bool> ChallengeRunning(Func<GameManager?> game) =>
+        () => game() is { currentState: State.Challenge, stateCount: > 0 };
+
     public RunStats(FrameLoop loop, Func<bool> inChallenge)
     {
         _inChallengeNow = inChallenge;

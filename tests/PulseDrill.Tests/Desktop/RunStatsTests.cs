@@ -12,7 +12,7 @@ public class RunStatsTests
     public void A_virtual_challenge_is_counted_from_its_count_in_to_the_end_of_its_run()
     {
         var rig = new EngineRig(EngineRig.With(("Tempo", 120), ("Duration", 10)));
-        var stats = new RunStats(rig.Host.Loop, () => rig.Gm.currentState == State.Challenge);
+        var stats = new RunStats(rig.Host.Loop, RunStats.ChallengeRunning(() => rig.Gm));
         long challengeSteps = 0;
         var previous = rig.Host.Loop.AfterStep;
         rig.Host.Loop.AfterStep = s => { previous?.Invoke(s); if (rig.Gm.currentState == State.Challenge) challengeSteps++; };
@@ -38,6 +38,45 @@ public class RunStatsTests
         foreach (var g in new[] { "gen0", "gen1", "gen2" }) Assert.True(doc.GetProperty("gcCollections").GetProperty(g).GetInt64() >= 0);
         foreach (var name in new[] { "updateRenderMsP99", "allocatedBytesDuringChallenge", "gcPauseMs", "audioUnderruns", "inputStampSource", "pressesStamped" })
             Assert.True(doc.TryGetProperty(name, out _), name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_challenge_is_counted_from_after_its_entry_step_whether_or_not_a_frame_ends_before_that_step(bool frameEndsFirst)
+    {
+        // The virtual loop ends a frame (and reads the state) between the press that starts a
+        // challenge and the step that enters it; the real-time loop runs that step first. Either way
+        // the step that builds the score, and what it allocates, lies outside the counted run.
+        // A challenge run first in a rig of its own keeps what the process does only once (compiling,
+        // first uses of types) out of the figures.
+        var warmUp = new EngineRig(EngineRig.With(("Tempo", 120), ("Duration", 10)));
+        warmUp.StartChallenge();
+        warmUp.RunUntilState(State.ChallengeEnd, 30);
+        var rig = new EngineRig(EngineRig.With(("Tempo", 120), ("Duration", 10)));
+        var stats = new RunStats(rig.Host.Loop, RunStats.ChallengeRunning(() => rig.Gm));
+        // The steps that start in the challenge with memory collection already off.
+        long stepsWithCollectionOff = 0;
+        bool running = false;
+        var previous = rig.Host.Loop.AfterStep;
+        rig.Host.Loop.AfterStep = s =>
+        {
+            previous?.Invoke(s);
+            if (running) stepsWithCollectionOff++;
+            running = rig.Gm.currentState == State.Challenge && !rig.Memory.IsOn;
+        };
+        rig.Gm.ChallengeButton!.Click();
+        Assert.Equal(State.Challenge, rig.Gm.currentState);
+        if (frameEndsFirst) stats.Frame(1, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Frame(); // the entry step and the first steps of the lead-in
+        long firstFrame = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(rig.Memory.IsOn);
+        rig.RunUntilState(State.ChallengeEnd, 30);
+
+        Assert.Equal(stepsWithCollectionOff, stats.ChallengeSteps);
+        Assert.True(stats.AllocatedBytesDuringChallenge < firstFrame / 4,
+            $"{stats.AllocatedBytesDuringChallenge} B counted; the frame with the entry step alone allocates {firstFrame} B");
     }
 
     [Fact]

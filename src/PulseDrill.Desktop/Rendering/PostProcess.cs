@@ -32,16 +32,21 @@ public sealed class PostProcess : IDisposable
 
     public bool GreyscaleAvailable => _loaded;
 
-    /// <summary>Runs <paramref name="draw"/> with the greyscale effect on when asked for.</summary>
-    public void With(bool greyscale, Action draw)
+    /// <summary>
+    /// Switches the greyscale effect on for what is drawn next when asked for and available; true
+    /// when it did, and then <see cref="End"/> switches it off again.
+    /// </summary>
+    public bool Begin(bool greyscale)
     {
-        if (greyscale && _loaded)
-        {
-            Raylib.BeginShaderMode(_greyscale);
-            draw();
-            Raylib.EndShaderMode();
-        }
-        else draw();
+        if (!greyscale || !_loaded) return false;
+        Raylib.BeginShaderMode(_greyscale);
+        return true;
+    }
+
+    /// <summary>Ends what <see cref="Begin"/> started, given what it returned.</summary>
+    public void End(bool begun)
+    {
+        if (begun) Raylib.EndShaderMode();
     }
 
     public void Dispose()

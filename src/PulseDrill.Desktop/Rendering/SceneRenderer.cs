@@ -264,8 +264,9 @@ public sealed class SceneRenderer : IDisposable
         // The picture has the viewport's size (a larger window only above 1920 lines): a plain copy.
         if (OneToOne(dest, PictureWidth, PictureHeight) is var (x, y))
             dest = new Rectangle(x, y, PictureWidth, PictureHeight);
-        _post.With(scene.MainCamera?.Greyscale == true, () =>
-            Raylib.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White));
+        bool greyscale = _post.Begin(scene.MainCamera?.Greyscale == true);
+        Raylib.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        _post.End(greyscale);
     }
 
     /// <summary>The window rectangle (top-left origin) of a normalised viewport whose y runs from the bottom.</summary>
@@ -279,8 +280,10 @@ public sealed class SceneRenderer : IDisposable
 
     private static Color FindLight(Scene scene)
     {
-        foreach (var r in scene.Roots)
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var r = roots[i];
             var l = r.GetComponent<Light>();
             if (l != null && r.ActiveSelf && l.Enabled) return l.Color;
         }

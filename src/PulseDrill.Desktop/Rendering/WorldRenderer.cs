@@ -41,19 +41,21 @@ public sealed class WorldRenderer
     /// <summary>The part of the picture (min x, min y, max x, max y in design pixels) that the world shows through.</summary>
     private Vector4 _visible;
 
-    public void Draw(IEnumerable<GameObject> roots, in ViewMapping view, Color light) =>
+    public void Draw(IReadOnlyList<GameObject> roots, in ViewMapping view, Color light) =>
         Draw(roots, view, light, new Vector4(0, 0, view.Width, view.Height));
 
     /// <summary>Draws with everything outside <paramref name="visible"/> (design pixels) left out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Draw(IEnumerable<GameObject> roots, in ViewMapping view, Color light, Vector4 visible)
+    public void Draw(IReadOnlyList<GameObject> roots, in ViewMapping view, Color light, Vector4 visible)
     {
         _items.Clear();
         _sequence = 0;
         Drawn = Culled = 0;
         _visible = visible;
-        foreach (var root in roots)
+        // By index: a foreach over the interface would box the list's enumerator every frame.
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (!root.ActiveSelf || root.IsDestroyed) continue;
             Collect(root, view, root.LocalRotation == Quaternion.Identity && root.LocalScale == Vector3.One, root.LocalPosition);
         }

@@ -23,7 +23,6 @@ public sealed class RunStats
     private readonly long[] _gc = new long[3];
     private long _allocAtStart;
 
-    /// <param name="inChallenge">Whether a challenge runs (from the start of its count-in to the end of its run).</param>
     /// <summary>
     /// Whether a challenge is running as the figures count it: from the first step after the one that
     /// enters it (which builds the score, fills the pools and then switches memory collection off)
@@ -33,6 +32,7 @@ public sealed class RunStats
     public static Func<bool> ChallengeRunning(Func<GameManager?> game) =>
         () => game() is { currentState: State.Challenge, stateCount: > 0 };
 
+    /// <param name="inChallenge">Whether a challenge runs (from the start of its count-in to the end of its run).</param>
     public RunStats(FrameLoop loop, Func<bool> inChallenge)
     {
         _inChallengeNow = inChallenge;

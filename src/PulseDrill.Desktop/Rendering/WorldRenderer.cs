@@ -41,9 +41,6 @@ public sealed class WorldRenderer
     /// <summary>The part of the picture (min x, min y, max x, max y in design pixels) that the world shows through.</summary>
     private Vector4 _visible;
 
-    public void Draw(IReadOnlyList<GameObject> roots, in ViewMapping view, Color light) =>
-        Draw(roots, view, light, new Vector4(0, 0, view.Width, view.Height));
-
     /// <summary>Draws with everything outside <paramref name="visible"/> (design pixels) left out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(IReadOnlyList<GameObject> roots, in ViewMapping view, Color light, Vector4 visible)

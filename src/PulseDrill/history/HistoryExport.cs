@@ -164,7 +164,7 @@ public static class HistoryExport
         {
             w.WriteStartObject();
             WriteFinite(w, "seconds", h.Seconds);
-            WriteFinite(w, "errorMs", h.ErrorMs);
+            WriteFinite(w, "errorMs", (double)h.ErrorMs);
             w.WriteString("pad", h.Pad.ToString().ToLowerInvariant());
             w.WriteEndObject();
         }
@@ -175,6 +175,12 @@ public static class HistoryExport
     private static void WriteFinite(Utf8JsonWriter w, string name, double v)
     {
         if (double.IsFinite(v)) w.WriteNumber(name, v); else w.WriteNull(name);
+    }
+
+    /// <summary>A float as a float is written (its shortest form), or null when it is not a number JSON can hold.</summary>
+    private static void WriteFinite(Utf8JsonWriter w, string name, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, v); else w.WriteNull(name);
     }
 
     /// <summary>The CSV columns, in order.</summary>

@@ -80,7 +80,7 @@ internal sealed class RealTimeLoop
             if (script.Error != null)
             {
                 err.WriteLine($"pulsedrill: {script.Error}");
-                return 1;
+                return CommandLineInterface.UsageError;
             }
 
             long t0 = Stopwatch.GetTimestamp();

@@ -50,7 +50,7 @@ internal sealed class VirtualLoop
             if (!script.TakeDue(frameTime, 0, due, out var error))
             {
                 err.WriteLine($"pulsedrill: {error}");
-                return 1;
+                return CommandLineInterface.UsageError;
             }
             foreach (var e in due) host.Schedule(e);
             if (!drawLeadUp && f < frames)

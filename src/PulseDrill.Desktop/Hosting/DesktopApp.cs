@@ -182,10 +182,15 @@ public sealed class DesktopApp : IDisposable
     internal int WindowWidth => _windowWidth;
     internal int WindowHeight => _windowHeight;
 
-    /// <summary>Follows a change of the window's size.</summary>
+    /// <summary>
+    /// Follows a change of the window's size, by comparing it with the size last applied: raylib's
+    /// resized flag lasts only until the next poll of the window's events, and the loop polls about
+    /// every millisecond between frames.
+    /// </summary>
     internal void CheckResize()
     {
-        if (Raylib.IsWindowResized()) ApplyScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (WindowSize.Changed(_windowWidth, _windowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is var (width, height))
+            ApplyScreenSize(width, height);
     }
 
     /// <summary>Draws the scene's picture into the window; the caller brackets it with Begin/EndDrawing.</summary>

@@ -115,6 +115,10 @@ public static partial class ScoreCommand
             {
                 error = $"taps file '{o.Taps}' not found";
             }
+            else if (new FileInfo(o.Taps) is { Length: > TapFile.MaxBytes } big && FileKinds.Of(o.Taps) == FileKind.Regular)
+            {
+                error = $"taps file '{o.Taps}' is larger than a tap file can be ({big.Length} bytes; at most {TapFile.MaxLines} lines of {TapFile.MaxLineLength} characters)";
+            }
             else
             {
                 using var reader = new StreamReader(o.Taps);
@@ -176,9 +180,11 @@ public static partial class ScoreCommand
 
         var schedule = new List<(long Step, PadType Pad)>(taps.Count);
         int ignored = 0;
+        // A tap is handled as a live press of that time would be: by the first step at or after it.
+        double runStartTime = host.Loop.StepTime(runStart);
         foreach (var t in taps)
         {
-            long step = runStart + (long)Math.Round(t.Seconds / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
+            long step = host.Loop.StepFor(runStartTime + t.Seconds);
             // The entry step lays the score out afresh, so a tap must come after it.
             if (step <= entry) { ignored++; continue; }
             schedule.Add((step, t.Pad ?? o.Pad));

@@ -101,7 +101,15 @@ public sealed class FrameLoop
     private void Deliver(in InputEvent e)
     {
         Delivering?.Invoke(e);
-        _scene.Ui.Deliver(e);
+        _scene.NextStepTime = StepTime(StepsRun);
+        try
+        {
+            _scene.Ui.Deliver(e);
+        }
+        finally
+        {
+            _scene.NextStepTime = double.NaN;
+        }
     }
 
     /// <summary>A drawn frame at <paramref name="frameTime"/>: frame callbacks, tasks, tweens, drawing, end-of-frame waits.</summary>

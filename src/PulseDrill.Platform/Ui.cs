@@ -63,9 +63,26 @@ public sealed class UiSystem
     /// </summary>
     public double EventTime { get; private set; } = double.NaN;
 
+    /// <summary>True while an event's handlers run (a press handled now was made at <see cref="EventTime"/>).</summary>
+    public bool Delivering { get; private set; }
+
     public void Deliver(in InputEvent e)
     {
         EventTime = e.Time;
+        bool outer = Delivering;
+        Delivering = true;
+        try
+        {
+            Dispatch(e);
+        }
+        finally
+        {
+            Delivering = outer;
+        }
+    }
+
+    private void Dispatch(in InputEvent e)
+    {
         var input = _scene.Input;
         switch (e.Kind)
         {

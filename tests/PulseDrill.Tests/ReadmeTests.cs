@@ -396,4 +396,44 @@ public class ReadmeTests
         var script = names.Select(n => new ScriptedAction(0, n, Key.None)).ToList();
         Assert.Equal("", targets.Check(script));
     }
+
+    [Fact]
+    public void Every_button_of_the_main_screen_header_and_transport_is_among_the_readme_click_names()
+    {
+        string section = Section(Readme, "## Command line");
+        string sentence = section[section.IndexOf("the main ones:", StringComparison.Ordinal)..];
+        sentence = sentence[..sentence.IndexOf(')')];
+        var named = Regex.Matches(sentence, "`([^`]+)`").Select(m => m.Groups[1].Value).ToHashSet();
+        var shown = ClickTargets.OfStartedScene().Clickable()
+            .Where(o => o.ActiveInHierarchy && o.Parent?.Path is "/Canvas_main" or "/Canvas_main/Transport")
+            .Select(o => o.Name).ToList();
+        Assert.Contains("HistoryButton", shown);
+        Assert.Equal(Array.Empty<string>(), shown.Except(named));
+    }
+
+    [Fact]
+    public void The_beat_indexes_the_readme_explains_are_the_catalogue_places_and_the_default()
+    {
+        string section = Section(Readme, "## Command line");
+        int at = section.IndexOf("`--beat NAME|INDEX`", StringComparison.Ordinal);
+        Assert.True(at >= 0, "README does not explain --beat");
+        string item = section[at..section.IndexOf("\n- ", at, StringComparison.Ordinal)];
+        var said = Regex.Matches(item, @"(\d+)(?: is|,) ""([^""]+)""").Select(m => (Index: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Name: m.Groups[2].Value)).ToList();
+        var beats = Catalogues.Beats();
+        Assert.Contains(said, s => s.Index == 0);
+        Assert.Contains(said, s => s.Index == Catalogues.UserBeatIndex);
+        foreach (var (index, name) in said) Assert.Equal(beats[index].Name, name);
+        GlobalVariables.ResetForNewRun(new MemoryPreferenceStore());
+        GlobalVariables.InitVariables();
+        var stated = Assert.Single(Regex.Matches(item, @"(\d+) is ""[^""]+"" \(the app's default").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
+        Assert.Equal(GlobalVariables.Beat, stated);
+    }
+
+    [Fact]
+    public void The_readme_says_pictures_repeat_on_one_machine_and_driver_only()
+    {
+        var claims = Regex.Matches(Readme, @"[^.]*same every time[^.]*\.").Select(m => m.Value).ToList();
+        Assert.NotEmpty(claims);
+        Assert.All(claims, c => Assert.Matches(@"one machine with one graphics driver", Regex.Replace(c, @"\s+", " ")));
+    }
 }

@@ -80,7 +80,7 @@ internal sealed class RealTimeLoop
             if (script.Error != null)
             {
                 err.WriteLine($"pulsedrill: {script.Error}");
-                return 1;
+                return CommandLineInterface.UsageError;
             }
 
             long t0 = Stopwatch.GetTimestamp();
@@ -93,7 +93,7 @@ internal sealed class RealTimeLoop
             // The swap polled the window: read it now, and run what fell due while drawing.
             poller.Read();
             host.Pump();
-            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms, swap.LastBlockedMs);
+            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms, swap.LastBlockedMs, t2 / (double)Stopwatch.Frequency);
             frames++;
             if (_app.Options.FrameLimit is int limit && frames >= limit) break;
 

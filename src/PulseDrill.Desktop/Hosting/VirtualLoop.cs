@@ -50,7 +50,7 @@ internal sealed class VirtualLoop
             if (!script.TakeDue(frameTime, 0, due, out var error))
             {
                 err.WriteLine($"pulsedrill: {error}");
-                return 1;
+                return CommandLineInterface.UsageError;
             }
             foreach (var e in due) host.Schedule(e);
             if (!drawLeadUp && f < frames)
@@ -71,7 +71,8 @@ internal sealed class VirtualLoop
                 return 1;
             }
             Raylib.EndDrawing();
-            stats?.Frame((t1 - t0) * ms, (Stopwatch.GetTimestamp() - t1) * ms);
+            long t2 = Stopwatch.GetTimestamp();
+            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms, presentedAt: t2 / (double)Stopwatch.Frequency);
         }
         if (!script.Done) err.WriteLine("pulsedrill: warning: some --click/--key times lie after the last frame and were not played.");
         if (_app.Options.Screenshot != null) _app.Out.WriteLine($"wrote {Path.GetFullPath(_app.Options.Screenshot)} after {frames} frames ({frames / 60.0:0.###} s)");

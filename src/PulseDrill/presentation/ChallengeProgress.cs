@@ -38,14 +38,25 @@ public sealed class ChallengeProgress : Component
         bool running = gm.currentState is State.Challenge or State.ChallengeEnd && !GlobalVariables.AdjustmentFlag;
         if (Group.ActiveSelf != running) Group.SetActive(running);
         if (!running) { _shown = -1; return; }
+        // Once the run is over the controller's elapsed time is back at 0: the bar stays where the run
+        // ended, an ended run has no time left and a stopped one shows none.
+        if (gm.currentState == State.ChallengeEnd)
+        {
+            if (gm.validScore) Show(0);
+            else if (LeftText != null && LeftText.GameObject.ActiveSelf) LeftText.GameObject.SetActive(false);
+            return;
+        }
+        if (LeftText != null && !LeftText.GameObject.ActiveSelf) LeftText.GameObject.SetActive(true);
         double duration = Math.Max(1, GlobalVariables.Duration);
         double done = Math.Clamp(gm.elapsedTime / duration, 0, 1);
         if (Bar != null) Bar.FillAmount = (float)done;
-        int left = (int)Math.Ceiling(Math.Clamp(duration - gm.elapsedTime, 0, duration));
-        if (left != _shown && LeftText != null)
-        {
-            _shown = left;
-            LeftText.Value = left < _texts.Length ? _texts[left] : LeftLabel(left);
-        }
+        Show((int)Math.Ceiling(Math.Clamp(duration - gm.elapsedTime, 0, duration)));
+    }
+
+    private void Show(int left)
+    {
+        if (left == _shown || LeftText == null) return;
+        _shown = left;
+        LeftText.Value = left < _texts.Length ? _texts[left] : LeftLabel(left);
     }
 }

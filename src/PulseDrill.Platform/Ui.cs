@@ -81,6 +81,25 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Runs <paramref name="handle"/> as the handler of an input event of time <paramref name="time"/> (a scripted press).</summary>
+    public void HandleAt(double time, Action handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        double before = EventTime;
+        bool outer = Delivering;
+        EventTime = time;
+        Delivering = true;
+        try
+        {
+            handle();
+        }
+        finally
+        {
+            Delivering = outer;
+            EventTime = outer ? before : time;
+        }
+    }
+
     private void Dispatch(in InputEvent e)
     {
         var input = _scene.Input;

@@ -176,7 +176,8 @@ internal sealed unsafe class PulseOutput : IDisposable
     /// <summary>Starts the output thread; returns once it has set its priority (what it got is <see cref="PriorityNote"/>).</summary>
     public void Start()
     {
-        _thread = new Thread(Run) { IsBackground = true, Name = "audio output" };
+        _thread = new Thread(RunThenRelease) { IsBackground = true, Name = "audio output" };
+        Interlocked.Increment(ref _users);
         _thread.Start();
         _prioritySet.Wait(TimeSpan.FromSeconds(1));
     }
@@ -239,12 +240,35 @@ internal sealed unsafe class PulseOutput : IDisposable
         }
     }
 
+    /// <summary>How long <see cref="Dispose"/> waits for the output thread to leave the server's calls.</summary>
+    public static readonly TimeSpan StopWait = TimeSpan.FromMilliseconds(50);
+
+    private int _users = 1; // Dispose, and the output thread while it runs: the last to let go frees the stream
+
+    private void RunThenRelease()
+    {
+        try { Run(); }
+        finally { Release(); }
+    }
+
+    /// <summary>
+    /// Stops the output. A write can block far longer than a block while the server starts the
+    /// stream (a second and more after it opened), so the thread is given <see cref="StopWait"/> to
+    /// end; if it is still inside the server's call then, the stream and the block are left to it and
+    /// freed as it ends (or with the process, which is what ends next when the app quits).
+    /// </summary>
     public void Dispose()
     {
+        if (_stop) return;
         _stop = true;
-        _thread?.Join();
+        if (_thread is null || _thread.Join(StopWait)) _prioritySet.Dispose();
         _thread = null;
-        _prioritySet.Dispose();
+        Release();
+    }
+
+    private void Release()
+    {
+        if (Interlocked.Decrement(ref _users) != 0) return;
         if (_stream != IntPtr.Zero)
         {
             int error;

@@ -46,7 +46,7 @@ public static class CommandLineInterface
         var prefs = new Option<string>("--prefs") { Description = "Preferences file to use instead of the default one", HelpName = "FILE" };
         var screenshot = new Option<string>("--screenshot") { Description = "Run on virtual time, write a PNG of the window after the frames and exit", HelpName = "FILE.png" };
         var frames = OptionKinds.WholeNumber("--frames", 1, int.MaxValue, $"Frames to run (default {RunOptions.DefaultScreenshotFrames} with --screenshot)");
-        var window = new Option<string>("--window") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH" };
+        var window = new Option<string>("--window") { Description = "Window size in pixels (default: the last size you gave it, or 540x960 cut down to fit the screen)", HelpName = "WxH" };
         var skin = OptionKinds.WholeNumber("--skin", 1, 4, "Start with skin 1 to 4 (not stored until changed in the app)");
         var click = new Option<string[]>("--click")
         {
@@ -111,6 +111,7 @@ public static class CommandLineInterface
         if (window != null)
         {
             if (!OptionValues.TryParseWindowSize(window, out run.Width, out run.Height, out var e)) return e;
+            run.WindowGiven = true;
         }
         if (run.Screenshot != null)
         {

@@ -19,6 +19,8 @@ public sealed class RunOptions
     public int? Frames;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>The size came from --window; otherwise a real-time window takes the stored size or fits the screen.</summary>
+    public bool WindowGiven;
     public int? Skin;
     public List<ScriptedAction> Script = new();
     public int? BenchFrames;

@@ -61,6 +61,7 @@ public static partial class ScoreCommand
         {
             return CommandExit.Refuse(stderr, "score", $"{invalid} {ScoreOptions.SeeHelp}");
         }
+        if (o.Record && History.RunRecording.Refusal(o) is string refusal) return CommandExit.Refuse(stderr, "score", refusal);
         if (!ReadTaps(o, stderr, out var taps)) return ExitUsage;
         // The run: the count-in's ten beats and the challenge itself.
         double runSeconds = o.Duration + 10 * 60.0 / o.Tempo;

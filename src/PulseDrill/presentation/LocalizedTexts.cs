@@ -14,6 +14,7 @@ public static class LocalizedTexts
     public static readonly LocalizedText KeypadTitle = new("ENTER A NUMBER", "数値入力");
     public static readonly LocalizedText KeypadClear = new("CLEAR", "クリア");
     public static readonly LocalizedText KeypadEnter = new("ENTER", "決定");
+    public static readonly LocalizedText KeypadRange = new("{0} to {1}", "範囲 {0}〜{1}");
 
     // Lists
     public static readonly LocalizedText BeatListTitle = new("BEAT", "ビート");

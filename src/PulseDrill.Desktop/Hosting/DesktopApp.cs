@@ -83,6 +83,7 @@ public sealed class DesktopApp : IDisposable
 
         if (!BuildScene()) return 1;
         if (!_options.VirtualTime && !_options.WindowGiven) PlaceWindow();
+        if (!_options.VirtualTime) PressPathWarmUp.Start();
         return _options.VirtualTime ? new VirtualLoop(this).Run() : new RealTimeLoop(this).Run();
     }
 

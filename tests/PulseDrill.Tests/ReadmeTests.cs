@@ -267,9 +267,16 @@ public class ReadmeTests
                                 rig.Scene.Ui.Deliver(InputEvent.KeyUp(rig.Host.Now, Key.LeftControl));
                                 Assert.Equal("48,48,9624,24", field.Text);
                                 break;
-                            case "Enter" or "Escape":
+                            case "Enter":
                                 Press(rig, KeyOf(key));
                                 Assert.Null(rig.Scene.Ui.Focused);
+                                break;
+                            case "Escape":
+                                field.Text = text + ",x";
+                                Press(rig, KeyOf(key));
+                                Assert.Null(rig.Scene.Ui.Focused);
+                                Assert.True(GlobalVariables.UserSequenceError); // the last valid text is back
+                                Assert.DoesNotContain("x", field.Text);
                                 break;
                             default:
                                 if (key is "Right" or "Delete" or "End") { field.HandleKey(Key.Home); caret = 0; }

@@ -24,6 +24,25 @@ public static class LocalizedTexts
     public static readonly LocalizedText UserBeatCaption = new("USER BEAT (48 = one beat, 192 = one bar)", "ユーザービート（48 = 1拍、192 = 1小節）");
     public static readonly LocalizedText UserBeatPlaceholder = new("e.g. 48,48,48,48", "例: 48,48,48,48");
     public static readonly LocalizedText UserBeatHowTo = new("HOW TO", "使い方");
+    public static readonly LocalizedText UserBeatFormat = new(
+        "Gaps between notes, separated by commas: 48 is one beat,\n" +
+        "192 one bar. A 0 makes the gap after it a rest.\n" +
+        "The gaps add up to whole bars (a multiple of 192).\n" +
+        "Example: 48,48,96 plays on beats 1, 2 and 3 of a bar;\n" +
+        "0,96,96 rests for two beats, then plays on beat 3.",
+        "音符の間隔をカンマで区切って入力します。48 = 1拍、\n" +
+        "192 = 1小節。0 を入れると次の間隔は休符になります。\n" +
+        "合計は小節の整数倍（192 の倍数）にします。\n" +
+        "例: 48,48,96 は1小節の1・2・3拍目で鳴ります。\n" +
+        "0,96,96 は2拍休んで3拍目で鳴ります。");
+    // What is wrong with a user beat text: {0} the item's number, {1} its text, {2} its value or the total,
+    // {3} the largest value, {4} a bar's quanta. The English ones are also the commands' words.
+    public static readonly LocalizedText UserBeatItemEmpty = new("item {0} is empty", "{0}番目の値が空です");
+    public static readonly LocalizedText UserBeatItemNotWhole = new("item {0} ('{1}') is not a whole number", "{0}番目の値「{1}」は整数ではありません");
+    public static readonly LocalizedText UserBeatItemOutOfRange = new("item {0} ({2}) is outside 0 to {3}", "{0}番目の値 {2} は 0〜{3} の範囲外です");
+    public static readonly LocalizedText UserBeatZeroTotal = new("the values add up to 0", "合計が 0 です");
+    public static readonly LocalizedText UserBeatNotWholeBars = new("the values add up to {2}, not a multiple of {4}", "合計 {2} が {4} の倍数ではありません");
+    public static readonly LocalizedText UserBeatUnavailable = new("fix the text below the list to choose it", "リスト下の入力を直すと選べます");
 
     // Skins and latency adjustment
     public static readonly LocalizedText SettingTitle = new("SKIN", "スキン");

@@ -443,4 +443,17 @@ public class ReadmeTests
         Assert.NotEmpty(claims);
         Assert.All(claims, c => Assert.Matches(@"one machine with one graphics driver", Regex.Replace(c, @"\s+", " ")));
     }
+
+    [Fact]
+    public void The_readme_says_how_the_language_is_chosen_and_its_examples_hold()
+    {
+        string section = Section(Readme, "## Language");
+        var examples = Regex.Matches(section, @"`(\w+)=([^ `]+) pulsedrill` (?:starts it )?in (Japanese|English)").ToList();
+        Assert.Equal(2, examples.Count);
+        foreach (Match m in examples)
+        {
+            var env = new Dictionary<string, string> { [m.Groups[1].Value] = m.Groups[2].Value };
+            Assert.Equal(m.Groups[3].Value == "Japanese" ? "ja" : "en", PlatformServices.DetectSystemLanguage(name => env.GetValueOrDefault(name)));
+        }
+    }
 }

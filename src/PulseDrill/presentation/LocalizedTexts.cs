@@ -10,6 +10,60 @@ public readonly record struct LocalizedText(string En, string Jp);
 /// </summary>
 public static class LocalizedTexts
 {
+    // Main screen
+    public static readonly LocalizedText MainInfo = new("INFO", "情報");
+    public static readonly LocalizedText MainSetup = new("SETUP", "設定");
+    public static readonly LocalizedText MainHistory = new("HISTORY", "履歴");
+    public static readonly LocalizedText MainPractice = new("PRACTICE", "練習");
+    public static readonly LocalizedText MainElapsed = new("ELAPSED", "経過");
+    public static readonly LocalizedText MainSecondsLeft = new("{0} s left", "残り {0} 秒");
+    public static readonly LocalizedText MainPlay = new("PLAY", "プレイ");
+    public static readonly LocalizedText MainStop = new("STOP", "停止");
+    public static readonly LocalizedText MainChallenge = new("CHALLENGE", "チャレンジ");
+    public static readonly LocalizedText MainResult = new("RESULT", "結果");
+    public static readonly LocalizedText MainBeat = new("BEAT", "ビート");
+    public static readonly LocalizedText MainTempo = new("TEMPO", "テンポ");
+    public static readonly LocalizedText MainDuration = new("DURATION", "時間");
+    public static readonly LocalizedText MainSeconds = new("SEC", "秒");
+    public static readonly LocalizedText MainMetronome = new("METRONOME", "メトロノーム");
+    public static readonly LocalizedText MainReference = new("REFERENCE", "リファレンス");
+    public static readonly LocalizedText MainOn = new("ON", "オン");
+    public static readonly LocalizedText MainOff = new("OFF", "オフ");
+    public static readonly LocalizedText MainReferenceSound = new("REF SOUND", "リファレンス音");
+    public static readonly LocalizedText MainMetronomeSound = new("METRO SOUND", "メトロノーム音");
+    public static readonly LocalizedText MainHitSound = new("HIT SOUND", "ヒット音");
+    public static readonly LocalizedText MainInput = new("INPUT", "入力");
+    public static readonly LocalizedText MainPads = new("PADS", "パッド");
+    public static readonly LocalizedText MainSensor = new("SENSOR", "センサー");
+    public static readonly LocalizedText MainLeft = new("LEFT", "左");
+    public static readonly LocalizedText MainRight = new("RIGHT", "右");
+    public static readonly LocalizedText MainHit = new("HIT", "ヒット");
+    public static readonly LocalizedText MainLevel = new("LEVEL", "レベル");
+    public static readonly LocalizedText MainReArm = new("RE-ARM", "再検出");
+    public static readonly LocalizedText MainAuto = new("AUTO", "自動");
+    public static readonly LocalizedText MeterEarly = new("EARLY", "早い");
+    public static readonly LocalizedText MeterLate = new("LATE", "遅い");
+    public static readonly LocalizedText MeterMiss = new("MISS", "ミス");
+    public static readonly LocalizedText CountInStart = new("START", "スタート");
+    public static readonly LocalizedText ChallengeEnd = new("END", "終了");
+
+    // Result
+    public static readonly LocalizedText ResultTitle = new("RESULT", "結果");
+    public static readonly LocalizedText ResultHitCount = new("Hit count", "ヒット数");
+    public static readonly LocalizedText ResultTiming = new("Timing", "タイミング");
+    public static readonly LocalizedText ResultDuration = new("Duration", "時間");
+    public static readonly LocalizedText ResultDifficulty = new("Difficulty", "難易度");
+    public static readonly LocalizedText ResultMetronomeOff = new("Metronome off", "メトロノームなし");
+    public static readonly LocalizedText ResultReferenceOff = new("Reference off", "リファレンスなし");
+    public static readonly LocalizedText ResultTotal = new("TOTAL", "合計");
+    public static readonly LocalizedText ResultCanceled = new("CANCELED", "中止");
+    public static readonly LocalizedText ResultHighScore = new("HIGH SCORE", "ハイスコア");
+    public static readonly LocalizedText ResultClear = new("CLEAR", "クリア");
+    public static readonly LocalizedText ResultZoomOut = new("ZOOM -", "縮小 -");
+    public static readonly LocalizedText ResultZoomIn = new("ZOOM +", "拡大 +");
+    public static readonly LocalizedText ResultClose = new("CLOSE", "閉じる");
+    public static readonly LocalizedText ResultTime = new("TIME", "時間");
+
     // Keypad
     public static readonly LocalizedText KeypadTitle = new("ENTER A NUMBER", "数値入力");
     public static readonly LocalizedText KeypadClear = new("CLEAR", "クリア");
@@ -70,9 +124,9 @@ public static class LocalizedTexts
         "and scores them out of 100.\n" +
         "Tap a value to type it, hold the arrows to step it.",
         "PulseDrillはリズム感を鍛えるアプリです。\n" +
-        "PLAYは選んだビートをメトロノームと\n" +
+        "プレイは選んだビートをメトロノームと\n" +
         "一緒に繰り返します。\n" +
-        "CHALLENGEはカウントの後、パッドを叩いた\n" +
+        "チャレンジはカウントの後、パッドを叩いた\n" +
         "タイミングを記録し、100点満点で採点します。\n" +
         "数値をタップすると入力でき、\n" +
         "矢印を長押しすると連続で変わります。");
@@ -127,12 +181,12 @@ public static class LocalizedTexts
     public static readonly LocalizedText PracticePlay = new("PLAY", "演奏");
     public static readonly LocalizedText PracticeMuteCount = new("MUTE", "ミュート");
     public static readonly LocalizedText PracticeMuteReference = new("REFERENCE TOO", "リファレンスも");
-    public static readonly LocalizedText PracticeMeter = new("TIMING METER IN PLAY", "PLAY中のタイミングメーター");
+    public static readonly LocalizedText PracticeMeter = new("TIMING METER IN PLAY", "プレイ中のタイミングメーター");
     public static readonly LocalizedText PracticeOn = new("ON", "オン");
     public static readonly LocalizedText PracticeOff = new("OFF", "オフ");
     public static readonly LocalizedText PracticeLimits = new(
         "Tempos 30 to 240, step 1 to 210, bars 1 to 99. Play only: a challenge is never changed.",
-        "テンポ 30〜240、変化量 1〜210、小節 1〜99。PLAYのみ: チャレンジは変わりません。");
+        "テンポ 30〜240、変化量 1〜210、小節 1〜99。プレイのみ: チャレンジは変わりません。");
     public static readonly LocalizedText PracticeRefused = new("Out of range: not used", "範囲外のため使われません");
 
     // Practice history

@@ -85,10 +85,10 @@ public static partial class SceneBuilder
         userBeat.ProblemText = UiFactory.Label(group, "Text_problem", new Vector2(0, -100), new Vector2(840, 64), "", 32, TextAlign.Left, PopupsParts.ErrorTextColor);
         userBeat.ProblemText.GameObject.SetActive(false);
 
-        var help = UiFactory.Image(group, "Image_userbeat_help", new Vector2(0, 720), new Vector2(860, 560), PopupsParts.WellColor, SpriteShape.RoundedRectangle);
+        var help = UiFactory.Image(group, "Image_userbeat_help", new Vector2(0, 720), new Vector2(860, 460), PopupsParts.WellColor, SpriteShape.RoundedRectangle);
         help.GetComponent<Image>()!.CornerRadius = PopupsParts.PanelCornerRadius;
         help.AddComponent<Button>().OnClick.Add(userBeat.ToggleHelp);
-        userBeat.HelpText = UiFactory.Label(help, "Text", Vector2.Zero, new Vector2(800, 520), "", 34, TextAlign.Left);
+        userBeat.HelpText = UiFactory.Label(help, "Text", Vector2.Zero, new Vector2(800, 420), "", 34, TextAlign.Left);
         userBeat.HelpPanel = help;
         help.SetActive(false);
 

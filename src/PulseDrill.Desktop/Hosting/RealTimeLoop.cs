@@ -19,7 +19,6 @@ namespace PulseDrill.Desktop.Hosting;
 internal sealed class RealTimeLoop
 {
     private readonly DesktopApp _app;
-    private volatile bool _quit;
 
     public RealTimeLoop(DesktopApp app) => _app = app;
 
@@ -70,9 +69,8 @@ internal sealed class RealTimeLoop
             host.Pump();
         };
         // Ctrl+C and a polite kill close the window like its close button.
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-        while (!Raylib.WindowShouldClose() && !_quit)
+        using var signals = QuitSignals.Listen();
+        while (!Raylib.WindowShouldClose() && !signals.Requested)
         {
             _app.CheckResize();
             poller.PollAndRead();
@@ -118,12 +116,6 @@ internal sealed class RealTimeLoop
             err.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pulsedrill: {frames} frames in {elapsed:0.0} s ({frames / elapsed:0.0} fps), {poller.Reads / elapsed:0} input reads per second, {(clock.OnAudioClock ? "audio" : "wall")} clock, {poller.PressesStamped} presses stamped by the X server, {poller.PressesAtRead} at the read, {DesktopAudioDevice.Underruns} audio underruns"));
         }
-        return _app.WriteStats(stats) ? 0 : 1;
-    }
-
-    private void Quit(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        _quit = true;
+        return signals.ExitCode(_app.WriteStats(stats) ? 0 : 1);
     }
 }

@@ -26,6 +26,8 @@ public sealed class RunOptions
     public int? BenchFrames;
     public string? InputLog;
     public string? StatsPath;
+    /// <summary>On virtual time, a CSV line per drawn frame: its number, its time and what it took.</summary>
+    public string? FrameTimesPath;
     /// <summary>The practice history file; the default one when not given.</summary>
     public string? HistoryPath;
     /// <summary>Let the graphics and sound libraries write their own logs to standard error.</summary>

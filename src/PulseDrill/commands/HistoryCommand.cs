@@ -60,7 +60,8 @@ public static class HistoryCommand
     /// Lists the runs of <paramref name="path"/>. The file is opened so that nothing is written
     /// or left beside it; JSON and CSV are written run by run as they are read.
     /// </summary>
-    public static int Run(string path, HistoryFilter filter, HistoryFormat format, TextWriter stdout, TextWriter stderr)
+    /// <param name="stdoutBytes">Standard output as a stream, when <paramref name="stdout"/> writes UTF-8 to it: JSON then goes there as bytes.</param>
+    public static int Run(string path, HistoryFilter filter, HistoryFormat format, TextWriter stdout, TextWriter stderr, Stream? stdoutBytes = null)
     {
         filter.WithHits = format == HistoryFormat.Json;
         string full = Path.GetFullPath(path);
@@ -79,15 +80,24 @@ public static class HistoryCommand
         if (HistoryDatabase.NotOursReason(full) is string other)
             return CommandExit.Refuse(stderr, "history", $"'{full}' is a SQLite database of another program, not a PulseDrill history ({other}).");
         var leftOut = new RowsLeftOut();
+        var output = new ChunkedTextWriter(stdout);
         try
         {
             using var db = HistoryDatabase.OpenReadOnly(full, out string? note);
             if (note != null) stderr.WriteLine("pulsedrill history: " + note);
-            Write(db.Read(filter, leftOut), format, stdout);
+            if (format == HistoryFormat.Json && stdoutBytes != null)
+            {
+                stdout.Flush();
+                HistoryExport.WriteJson(db.Read(filter, leftOut), stdoutBytes);
+            }
+            else
+            {
+                Write(db.Read(filter, leftOut), format, output);
+            }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException)
         {
-            stdout.Flush();
+            output.Flush();
             stderr.WriteLine($"pulsedrill history: '{full}' cannot be read ({e.Message.TrimEnd('.')}).");
             return ExitFailure;
         }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Result;
 
@@ -62,17 +63,40 @@ public static class HistoryExport
     {
         Indented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // The hits are laid out by hand with these line ends (see HitsArray).
+        NewLine = "\n",
     };
 
     /// <summary>
-    /// Writes the JSON array run by run as the runs come: each run is written to one small buffer,
-    /// handed to <paramref name="output"/> and the buffer reused, so the memory needed does not
-    /// grow with the number of runs.
+    /// Writes the JSON array run by run as the runs come: runs are written to one small buffer,
+    /// handed on whenever it fills and the buffer reused, so the memory needed does not grow with
+    /// the number of runs.
     /// </summary>
     public static void WriteJson(IEnumerable<HistoryRun> runs, TextWriter output)
     {
-        var bytes = new ArrayBufferWriter<byte>(16 * 1024);
         var text = new Utf8Text(output);
+        WriteJson(runs, text.Write);
+        output.Write('\n');
+    }
+
+    /// <summary>As <see cref="WriteJson(IEnumerable{HistoryRun}, TextWriter)"/>, in UTF-8 straight to a stream (no text in between).</summary>
+    public static void WriteJson(IEnumerable<HistoryRun> runs, Stream output)
+    {
+        WriteJson(runs, bytes =>
+        {
+            output.Write(bytes.WrittenSpan);
+            bytes.ResetWrittenCount();
+        });
+        output.Write("\n"u8);
+        output.Flush();
+    }
+
+    /// <summary>Bytes gathered before they are handed on.</summary>
+    private const int JsonChunkBytes = 32 * 1024;
+
+    private static void WriteJson(IEnumerable<HistoryRun> runs, Action<ArrayBufferWriter<byte>> drain)
+    {
+        var bytes = new ArrayBufferWriter<byte>(2 * JsonChunkBytes);
         using (var w = new Utf8JsonWriter(bytes, JsonOptions))
         {
             w.WriteStartArray();
@@ -80,20 +104,19 @@ public static class HistoryExport
             {
                 WriteRun(w, r);
                 w.Flush();
-                text.Write(bytes);
+                if (bytes.WrittenCount >= JsonChunkBytes) drain(bytes);
             }
             w.WriteEndArray();
             w.Flush();
-            text.Write(bytes);
+            drain(bytes);
         }
-        output.Write('\n');
     }
 
     /// <summary>Hands what a buffer holds to a text writer, then empties the buffer.</summary>
     private sealed class Utf8Text(TextWriter output)
     {
         private readonly Decoder _decoder = Encoding.UTF8.GetDecoder();
-        private char[] _chars = new char[16 * 1024];
+        private char[] _chars = new char[2 * JsonChunkBytes];
 
         public void Write(ArrayBufferWriter<byte> bytes)
         {
@@ -160,17 +183,58 @@ public static class HistoryExport
             w.WriteEndObject();
         }
         else w.WriteNull("timing");
-        w.WriteStartArray("hits");
-        foreach (var h in r.Hits)
-        {
-            w.WriteStartObject();
-            WriteFinite(w, "seconds", h.Seconds);
-            WriteFinite(w, "errorMs", (double)h.ErrorMs);
-            w.WriteString("pad", h.Pad.ToString().ToLowerInvariant());
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
+        w.WritePropertyName(HitsName);
+        w.WriteRawValue(HitsArray(r.Hits), skipInputValidation: true);
         w.WriteEndObject();
+    }
+
+    private static readonly JsonEncodedText HitsName = JsonEncodedText.Encode("hits");
+
+    [ThreadStatic] private static byte[]? _hitsScratch;
+
+    /// <summary>Most bytes one hit takes in <see cref="HitsArray"/>: indents, names, two numbers, a pad name.</summary>
+    private const int MostBytesPerHit = 160;
+
+    /// <summary>
+    /// A run's hits as a JSON array, laid out as the indented writer lays out the rest of the run
+    /// (two spaces a level; a run's hit lies three levels down). Written by hand because a
+    /// history holds millions of hits, and the writer's call for each part was most of the time.
+    /// </summary>
+    private static ReadOnlySpan<byte> HitsArray(IReadOnlyList<HitRecord> hits)
+    {
+        if (hits.Count == 0) return "[]"u8;
+        int most = 16 + hits.Count * MostBytesPerHit;
+        var b = _hitsScratch is { } kept && kept.Length >= most ? kept : _hitsScratch = new byte[Math.Max(most, 64 * 1024)];
+        int at = 0;
+        Put(b, ref at, "["u8);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            Put(b, ref at, i == 0 ? "\n      {\n        \"seconds\": "u8 : ",\n      {\n        \"seconds\": "u8);
+            if (!float.IsFinite(h.Seconds) || !h.Seconds.TryFormat(b.AsSpan(at), out int n, default, CultureInfo.InvariantCulture)) n = Null(b, at);
+            at += n;
+            Put(b, ref at, ",\n        \"errorMs\": "u8);
+            double error = h.ErrorMs;
+            if (!double.IsFinite(error) || !error.TryFormat(b.AsSpan(at), out n, default, CultureInfo.InvariantCulture)) n = Null(b, at);
+            at += n;
+            Put(b, ref at, ",\n        \"pad\": \""u8);
+            Put(b, ref at, h.Pad switch { PadType.Right => "right"u8, PadType.Left => "left"u8, PadType.Both => "both"u8, _ => "max_pad_type"u8 });
+            Put(b, ref at, "\"\n      }"u8);
+        }
+        Put(b, ref at, "\n    ]"u8);
+        return b.AsSpan(0, at);
+    }
+
+    private static void Put(byte[] b, ref int at, ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(b.AsSpan(at));
+        at += text.Length;
+    }
+
+    private static int Null(byte[] b, int at)
+    {
+        "null"u8.CopyTo(b.AsSpan(at));
+        return 4;
     }
 
     private static void WriteFinite(Utf8JsonWriter w, string name, double v)

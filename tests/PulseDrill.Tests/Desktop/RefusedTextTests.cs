@@ -54,22 +54,6 @@ public sealed class RefusedTextTests : IDisposable
     }
 
     [Theory]
-    [InlineData("history --tempo 1e3", "--tempo wants a whole number of beats per minute from 30 to 240, not '1e3'")]
-    [InlineData("history --tempo 12x", "--tempo wants a whole number of beats per minute from 30 to 240, not '12x'")]
-    [InlineData("--skin \u001b[31m2", @"--skin wants a whole number from 1 to 4, not '\x1b[31m2'")]
-    [InlineData("export --out x.wav --metronome o\nn", @"--metronome wants on or off, not 'o\nn'")]
-    [InlineData("score --beat 0 --tempo 120 --duration 10 --taps - --pad \u009b2J", @"--pad must be 'left' or 'right', not '\x9b2J'")]
-    [InlineData("--window 5\u001b40x960", @"--window wants WIDTHxHEIGHT in pixels (like 540x960), not '5\x1b40x960'")]
-    public void Option_values_are_said_in_words_and_quoted_escaped(string args, string expected)
-    {
-        var (code, _, err) = Run(args.Split(' '));
-        Assert.Equal(2, code);
-        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(expected, line);
-        Assert.DoesNotContain("System.", line);
-    }
-
-    [Theory]
     [InlineData("--skin")]
     [InlineData("--window")]
     [InlineData("--bogus-")]

@@ -9,28 +9,12 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-secs="${1:-20}"
-shift || true
-if ! [[ "$secs" =~ ^[0-9]+$ ]] || [ "$secs" -lt 1 ]; then
-  echo "moving_frames.sh: SECONDS must be a whole number of 1 or more, not '$secs'" >&2
-  exit 2
-fi
-apps=("$@")
-if [ ${#apps[@]} -eq 0 ]; then
-  dotnet build -c Release --nologo -v q src/PulseDrill.Desktop >/dev/null
-  apps=(src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll)
-fi
-for a in "${apps[@]}"; do [ -f "$a" ] || { echo "moving_frames.sh: '$a' is not a file" >&2; exit 2; }; done
+. tools/bench/builds.sh
+bench_setup moving_frames.sh "${1:-20}" "${@:2}"
 size="${SIZE:-540x960}"
-[[ "$size" =~ ^[0-9]+x[0-9]+$ ]] || { echo "moving_frames.sh: SIZE must be WxH, not '$size'" >&2; exit 2; }
+[[ "$size" =~ ^[0-9]+x[0-9]+$ ]] || bench_fail "SIZE must be WxH, not '$size'"
 rounds="${ROUNDS:-1}"
-[[ "$rounds" =~ ^[1-9][0-9]*$ ]] || { echo "moving_frames.sh: ROUNDS must be a whole number of 1 or more, not '$rounds'" >&2; exit 2; }
-command -v xvfb-run >/dev/null 2>&1 || { echo "moving_frames.sh: xvfb-run is missing (apt-get install -y xvfb xauth)" >&2; exit 1; }
-sound=env
-[ "${SOUND:-0}" = 1 ] && sound=tools/timing/null_sink.sh
-
-dir="$(mktemp -d)"
-trap 'rm -rf "$dir"' EXIT
+[[ "$rounds" =~ ^[1-9][0-9]*$ ]] || bench_fail "ROUNDS must be a whole number of 1 or more, not '$rounds'"
 
 xvfb-run -a -s "-screen 0 1200x2000x24" "$sound" bash -c '
   secs=$1 size=$2 rounds=$3 dir=$4; shift 4

@@ -8,28 +8,12 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-secs="${1:-20}"
-shift || true
-if ! [[ "$secs" =~ ^[0-9]+$ ]] || [ "$secs" -lt 1 ]; then
-  echo "still_cpu.sh: SECONDS must be a whole number of 1 or more, not '$secs'" >&2
-  exit 2
-fi
+. tools/bench/builds.sh
+bench_setup still_cpu.sh "${1:-20}" "${@:2}"
 settle="${SETTLE:-5}"
-[[ "$settle" =~ ^[0-9]+$ ]] || { echo "still_cpu.sh: SETTLE must be a whole number of seconds, not '$settle'" >&2; exit 2; }
-apps=("$@")
-if [ ${#apps[@]} -eq 0 ]; then
-  dotnet build -c Release --nologo -v q src/PulseDrill.Desktop >/dev/null
-  apps=(src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll)
-fi
-for a in "${apps[@]}"; do [ -f "$a" ] || { echo "still_cpu.sh: '$a' is not a file" >&2; exit 2; }; done
+[[ "$settle" =~ ^[0-9]+$ ]] || bench_fail "SETTLE must be a whole number of seconds, not '$settle'"
 sizes="${SIZES:-540x960 1080x1920}"
-for s in $sizes; do [[ "$s" =~ ^[0-9]+x[0-9]+$ ]] || { echo "still_cpu.sh: a size must be WxH, not '$s'" >&2; exit 2; }; done
-command -v xvfb-run >/dev/null 2>&1 || { echo "still_cpu.sh: xvfb-run is missing (apt-get install -y xvfb xauth)" >&2; exit 1; }
-sound=env
-[ "${SOUND:-0}" = 1 ] && sound=tools/timing/null_sink.sh
-
-dir="$(mktemp -d)"
-trap 'rm -rf "$dir"' EXIT
+for s in $sizes; do [[ "$s" =~ ^[0-9]+x[0-9]+$ ]] || bench_fail "a size must be WxH, not '$s'"; done
 
 xvfb-run -a -s "-screen 0 1200x2000x24" "$sound" bash -c '
   secs=$1 settle=$2 sizes=$3 dir=$4; shift 4

@@ -19,10 +19,12 @@ namespace PulseDrill.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class PulseOutput : IDisposable
 {
-    /// <summary>Frames per block written: a fifth of the buffer, at most 5 ms (at 48 kHz), so a small buffer still leaves the thread most of it as margin.</summary>
+    /// <summary>
+    /// Frames per block written: 1 ms, so a press's sound waits at most that long for the next write
+    /// and the heard frame is read every millisecond. The buffer, not the block, is the margin against
+    /// a late thread.
+    /// </summary>
     public int BlockFrames { get; }
-
-    private const int MaxBlockFrames = 240, MinBlockFrames = 48;
 
     /// <summary>Device buffer asked of the server unless PULSE_LATENCY_MSEC says otherwise (milliseconds).</summary>
     public const int DefaultLatencyMs = 30;
@@ -49,6 +51,7 @@ internal sealed unsafe class PulseOutput : IDisposable
     private readonly AudioMixer _mixer;
     private readonly SmoothedAudioClock _clock;
     private readonly HeardPositionFollower _follower;
+    private readonly PressDelayGauge _pressDelay;
     private readonly DryDeviceCounter _dry = new();
     private readonly ManualResetEventSlim _prioritySet = new();
     private readonly AudioTrace? _trace;
@@ -68,6 +71,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         _rate = mixer.SampleRate;
         _stream = stream;
         _follower = new HeardPositionFollower(clock, _rate);
+        _pressDelay = new PressDelayGauge(mixer.Timing, blockFrames / (double)_rate);
         _block = (float*)NativeMemory.AllocZeroed((nuint)(BlockFrames * 2 * sizeof(float)));
     }
 
@@ -90,7 +94,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         int latencyMs = LatencyFrom(latencyVariable, out var latencyProblem);
         var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = 2 };
         uint frameBytes = 2 * sizeof(float);
-        int blockFrames = (int)Math.Clamp((long)latencyMs * mixer.SampleRate / 1000 / 5, MinBlockFrames, MaxBlockFrames);
+        int blockFrames = Math.Max(1, mixer.SampleRate / 1000);
         var attr = new BufferAttr
         {
             MaxLength = uint.MaxValue,
@@ -214,6 +218,14 @@ internal sealed unsafe class PulseOutput : IDisposable
                     double heard = written - latency * (_rate / 1e6);
                     // The mix is as far ahead of the frames written as the first block moved it.
                     if (heard >= observeFrom) _follower.Observe(heard + (_mixer.FramesRendered - written));
+                }
+                long skip = _follower.TakeSkip();
+                if (skip > 0) _mixer.Advance(skip);
+                double lead = _follower.Lead;
+                if (!double.IsNaN(lead))
+                {
+                    _mixer.Timing.HeardLag = lead;
+                    _pressDelay.Observe(_mixer.FramesRendered / (double)_rate - _clock.Reading);
                 }
             }
             long first = _mixer.FramesRendered;

@@ -82,6 +82,7 @@ public sealed class DesktopApp : IDisposable
         if (!_renderer.Text.HasBundledFont) _err.WriteLine("pulsedrill: warning: texts fall back to the built-in font.");
 
         if (!BuildScene()) return 1;
+        if (!_options.VirtualTime && !_options.WindowGiven) PlaceWindow();
         return _options.VirtualTime ? new VirtualLoop(this).Run() : new RealTimeLoop(this).Run();
     }
 
@@ -152,6 +153,25 @@ public sealed class DesktopApp : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Sizes a real-time window opened without --window: the size the user last gave it, or the
+    /// design's shape fitted to the work area of its monitor; centred in that area. Scripted runs
+    /// keep 540 × 960 so that their pictures do not depend on the screen.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var screen = new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        var area = (WorkArea.OfDesktop() ?? screen).Within(screen);
+        var (width, height) = WindowPlacement.Choose(WindowPlacement.Stored(_prefs!, _err), area);
+        if (width != _windowWidth || height != _windowHeight) Raylib.SetWindowSize(width, height);
+        var (x, y) = WindowPlacement.Centred(area, width, height);
+        Raylib.SetWindowPosition(x, y);
+        ApplyScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
     /// <summary>Errors of callbacks and tasks go to standard error, each place's first few only.</summary>
     private void LogError(Exception e, string where)
     {
@@ -191,6 +211,9 @@ public sealed class DesktopApp : IDisposable
     {
         if (WindowSize.Changed(_windowWidth, _windowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is not var (width, height)) return false;
         ApplyScreenSize(width, height);
+        // A size the user gave is kept for the next start; a maximised or full-screen one is not.
+        if (!_options.VirtualTime && _prefs != null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+            WindowPlacement.Remember(_prefs, width, height);
         return true;
     }
 

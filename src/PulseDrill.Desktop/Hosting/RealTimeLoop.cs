@@ -26,7 +26,6 @@ internal sealed class RealTimeLoop
 
     private readonly DesktopApp _app;
     private readonly WakeSignal _wake = WakeSignal.Create();
-    private volatile bool _quit;
 
     public RealTimeLoop(DesktopApp app) => _app = app;
 
@@ -86,9 +85,9 @@ internal sealed class RealTimeLoop
             host.Pump();
         };
         // Ctrl+C and a polite kill close the window like its close button.
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-        while (!Raylib.WindowShouldClose() && !_quit)
+        // A still loop sleeping between steps wakes at once.
+        using var signals = QuitSignals.Listen(_wake.Set);
+        while (!Raylib.WindowShouldClose() && !signals.Requested)
         {
             // A new size, or the window coming back to the front, is drawn whatever the scene holds.
             if (_app.CheckResize() || Raylib.IsWindowFocused() != focused) gate.Invalidate();
@@ -129,7 +128,7 @@ internal sealed class RealTimeLoop
             if (nextFrame < wall - interval) nextFrame = wall;
             if (!drawn)
             {
-                StillWait(nextFrame, clock, host, poller, ref lastPressWake);
+                StillWait(nextFrame, clock, host, poller, signals, ref lastPressWake);
                 continue;
             }
             while ((wall = clock.Wall) < nextFrame)
@@ -149,7 +148,7 @@ internal sealed class RealTimeLoop
             err.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pulsedrill: {frames} frames in {elapsed:0.0} s ({frames / elapsed:0.0} fps; {gate.Skipped} unchanged frames not drawn), {poller.Reads / elapsed:0} input reads per second, {(clock.OnAudioClock ? "audio" : "wall")} clock, {poller.PressesStamped} presses stamped by the X server, {poller.PressesAtRead} at the read, {DesktopAudioDevice.Underruns} audio underruns"));
         }
-        return _app.WriteStats(stats) ? 0 : 1;
+        return signals.ExitCode(_app.WriteStats(stats) ? 0 : 1);
     }
 
     /// <summary>
@@ -158,10 +157,10 @@ internal sealed class RealTimeLoop
     /// and at once for a press the raw input thread has seen, after which input is read every
     /// millisecond for a moment, so the window's own report of the press is read as soon as it comes.
     /// </summary>
-    private void StillWait(double nextFrame, HostClock clock, DesktopHost host, InputPoller poller, ref double lastPressWake)
+    private void StillWait(double nextFrame, HostClock clock, DesktopHost host, InputPoller poller, QuitSignals signals, ref double lastPressWake)
     {
         double wall;
-        while ((wall = clock.Wall) < nextFrame && !_quit)
+        while ((wall = clock.Wall) < nextFrame && !signals.Requested)
         {
             double untilStep = host.Loop.StepTime(host.Loop.StepsRun) - clock.Now;
             double left = Math.Min(nextFrame - wall, untilStep);
@@ -170,12 +169,5 @@ internal sealed class RealTimeLoop
             poller.PollAndRead();
             host.Pump();
         }
-    }
-
-    private void Quit(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        _quit = true;
-        _wake.Set();
     }
 }

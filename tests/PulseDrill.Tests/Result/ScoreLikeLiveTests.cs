@@ -51,8 +51,8 @@ public class ScoreLikeLiveTests
         using var json = JsonDocument.Parse(stdout.ToString());
         var scored = json.RootElement.GetProperty("timing").GetProperty("errorsMs").EnumerateArray().Select(e => e.GetDouble());
         Assert.Equal(live, scored, new ToleranceComparer(1e-6));
-        // Between two steps a press waits for the next one: 2.4 ms late is taken 5 ms late, 0.1 ms early on time.
-        Assert.Equal(new[] { 5.0, 10, 0, 5, 0 }, live.Take(5), new ToleranceComparer(0.01));
+        // A press is handled by the next step but timed by its own time: 2.4 ms late reads 2.4 ms.
+        Assert.Equal(Offsets.Select(x => x * 1000), live.Take(5), new ToleranceComparer(0.01));
     }
 
     private sealed class ToleranceComparer(double tolerance) : IEqualityComparer<double>

@@ -146,7 +146,7 @@ internal sealed class RealTimeLoop
         {
             double elapsed = clock.Wall;
             err.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pulsedrill: {frames} frames in {elapsed:0.0} s ({frames / elapsed:0.0} fps; {gate.Skipped} unchanged frames not drawn), {poller.Reads / elapsed:0} input reads per second, {(clock.OnAudioClock ? "audio" : "wall")} clock, {poller.PressesStamped} presses stamped by the X server, {poller.PressesAtRead} at the read, {DesktopAudioDevice.Underruns} audio underruns"));
+                $"pulsedrill: {frames} frames in {elapsed:0.0} s ({frames / elapsed:0.0} fps), {gate.Skipped} unchanged frames not drawn, {poller.Reads / elapsed:0} input reads per second, {(clock.OnAudioClock ? "audio" : "wall")} clock, {poller.PressesStamped} presses stamped by the X server, {poller.PressesAtRead} at the read, {DesktopAudioDevice.Underruns} audio underruns"));
         }
         return signals.ExitCode(_app.WriteStats(stats) ? 0 : 1);
     }

@@ -193,6 +193,9 @@ public sealed class DesktopApp : IDisposable
 
     internal void SetAudio(DesktopAudioDevice audio) => _audio = audio;
 
+    /// <summary>Called once the first frame is on screen.</summary>
+    internal void FirstFramePresented() => FirstFrameStamp.Write(_err);
+
     /// <summary>Starts reading the motion sensor, stamped on the host clock, into the scene's accelerometer.</summary>
     internal void StartSensor(HostClock clock)
     {

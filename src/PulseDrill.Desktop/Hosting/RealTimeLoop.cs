@@ -89,6 +89,7 @@ internal sealed class RealTimeLoop
             long t1 = Stopwatch.GetTimestamp();
             _app.Present();
             swap.End(wake);
+            if (frames == 0) _app.FirstFramePresented();
             long t2 = Stopwatch.GetTimestamp();
             // The swap polled the window: read it now, and run what fell due while drawing.
             poller.Read();

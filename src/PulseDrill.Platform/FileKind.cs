@@ -70,6 +70,16 @@ public static class FileKinds
         };
     }
 
+    /// <summary>What a file that is not a regular one or a folder is, for a message: "a FIFO", "a socket", ...</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.CharacterDevice => "a character device",
+        FileKind.BlockDevice => "a block device",
+        FileKind.Fifo => "a FIFO",
+        FileKind.Socket => "a socket",
+        _ => "it cannot be looked at",
+    };
+
     /// <summary>The file a path finally names: symbolic links followed to their target (which may not exist yet).</summary>
     public static string FinalTarget(string path)
     {

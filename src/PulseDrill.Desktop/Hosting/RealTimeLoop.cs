@@ -27,7 +27,6 @@ internal sealed class RealTimeLoop
     {
         var scene = _app.Scene;
         var err = _app.Err;
-        (_app.Services.Clips as ClipLibrary)?.Preload();
         var clock = new HostClock(_app.Services.Audio.SampleRate);
         var audio = DesktopAudioDevice.Start(_app.Services.Audio, clock, err);
         _app.SetAudio(audio);

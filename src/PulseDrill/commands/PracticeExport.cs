@@ -197,7 +197,7 @@ public static class PracticeExport
         {
             case FileKind.Directory: return Fail(stderr, $"'{fullPath}' is a folder, not a file.");
             case FileKind.Missing or FileKind.Regular: break;
-            case var kind: return Fail(stderr, $"'{fullPath}' is not a regular file ({Describe(kind)}); give a new file or a regular one to replace.");
+            case var kind: return Fail(stderr, $"'{fullPath}' is not a regular file ({FileKinds.Describe(kind)}); give a new file or a regular one to replace.");
         }
         string dir = Path.GetDirectoryName(fullPath) ?? ".";
         if (!Directory.Exists(dir)) return Fail(stderr, $"cannot write '{fullPath}': the folder '{dir}' does not exist.");
@@ -218,15 +218,6 @@ public static class PracticeExport
         MemoryPreferenceStore.ForCommand(o.Preferences, o.PreferencesPath, stderr, Prefix);
 
     private static bool IsOff(string? v) => string.Equals(v?.Trim(), "off", StringComparison.OrdinalIgnoreCase);
-
-    private static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.CharacterDevice => "a character device",
-        FileKind.BlockDevice => "a block device",
-        FileKind.Fifo => "a FIFO",
-        FileKind.Socket => "a socket",
-        _ => "it cannot be looked at",
-    };
 
     private static bool Fail(TextWriter stderr, string message)
     {

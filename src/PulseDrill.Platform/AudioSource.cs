@@ -27,7 +27,11 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected override void OnCloned() => _voice = VoiceHandle.None;
+    protected override void OnCloned()
+    {
+        _voice = VoiceHandle.None;
+        ScheduledTime = double.NaN;
+    }
 
     /// <summary>Plays from the start as soon as possible; a source plays one sound at a time.</summary>
     public void Play() => PlayScheduled(double.NaN);
@@ -37,8 +41,12 @@ public sealed class AudioSource : Component
     {
         Stop();
         if (Clip == null) return;
+        ScheduledTime = time;
         _voice = Scene.Services.Audio.Play(Clip, Pitch, _volume, Loop, time, Group);
     }
+
+    /// <summary>The audio-clock time the last sound was placed at (NaN: with the next frame mixed, or none yet).</summary>
+    public double ScheduledTime { get; private set; } = double.NaN;
 
     public void Stop()
     {

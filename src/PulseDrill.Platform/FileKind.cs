@@ -16,6 +16,13 @@ public enum FileKind
     Unknown,
 }
 
+/// <summary>What a file looks like to others: its permission bits, owner, group and hard links.</summary>
+public readonly record struct FileFacts(UnixFileMode Mode, uint Uid, uint Gid, uint Links)
+{
+    /// <summary>Its owner may not write it: the user made it read-only.</summary>
+    public bool ReadOnly => (Mode & UnixFileMode.UserWrite) == 0;
+}
+
 /// <summary>
 /// Tells a regular file from a device node, a FIFO or a socket without opening it (opening a FIFO
 /// for reading waits for a writer). On Linux it asks the kernel (statx); elsewhere only files and
@@ -79,6 +86,32 @@ public static class FileKinds
         FileKind.Socket => "a socket",
         _ => "it cannot be looked at",
     };
+
+    private const uint STATX_NLINK = 0x4, STATX_UID = 0x8, STATX_GID = 0x10, STATX_MODE = 0x2;
+
+    /// <summary>
+    /// The permission bits, owner, group and number of hard links of the file at a path (links
+    /// followed), or null where they cannot be told (not Linux, a path that cannot be looked at).
+    /// </summary>
+    public static FileFacts? FactsOf(string path)
+    {
+        if (!OperatingSystem.IsLinux() || _noStatX) return null;
+        try
+        {
+            var buffer = new byte[256]; // struct statx: stx_nlink at 16, stx_uid 20, stx_gid 24, stx_mode 28
+            if (StatX(AT_FDCWD, path, 0, STATX_TYPE | STATX_MODE | STATX_NLINK | STATX_UID | STATX_GID, buffer) != 0) return null;
+            return new FileFacts(
+                (UnixFileMode)(BitConverter.ToUInt16(buffer, 28) & 0xFFF),
+                BitConverter.ToUInt32(buffer, 20),
+                BitConverter.ToUInt32(buffer, 24),
+                BitConverter.ToUInt32(buffer, 16));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noStatX = true;
+            return null;
+        }
+    }
 
     /// <summary>The file a path finally names: symbolic links followed to their target (which may not exist yet).</summary>
     public static string FinalTarget(string path)

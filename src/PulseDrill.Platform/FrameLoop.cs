@@ -86,7 +86,13 @@ public sealed class FrameLoop
         {
             while (ei < _events.Count && StepFor(_events[ei].Time) <= StepsRun) Deliver(_events[ei++]);
             double stepTime = StepTime(StepsRun);
-            BeforeStep?.Invoke(StepsRun);
+            if (BeforeStep != null)
+            {
+                // Input a host injects here is handled before this step, as delivered events are.
+                _scene.NextStepTime = stepTime;
+                try { BeforeStep(StepsRun); }
+                finally { _scene.NextStepTime = double.NaN; }
+            }
             _scene.StepAudioTime = stepTime;
             _scene.InFixedStep = true;
             try { _scene.RunFixedStep(); }
@@ -101,7 +107,15 @@ public sealed class FrameLoop
     private void Deliver(in InputEvent e)
     {
         Delivering?.Invoke(e);
-        _scene.Ui.Deliver(e);
+        _scene.NextStepTime = StepTime(StepsRun);
+        try
+        {
+            _scene.Ui.Deliver(e);
+        }
+        finally
+        {
+            _scene.NextStepTime = double.NaN;
+        }
     }
 
     /// <summary>A drawn frame at <paramref name="frameTime"/>: frame callbacks, tasks, tweens, drawing, end-of-frame waits.</summary>

@@ -60,7 +60,9 @@ public sealed class TimerSaveScheduler : ISaveScheduler
 /// later, off the caller's thread (<see cref="SaveDelay"/>), at once after <see cref="Flush"/>, and
 /// on <see cref="Dispose"/>. A save writes only the keys this run changed over a fresh read of the
 /// file, so two running copies keep each other's changes, and keys the app does not know survive.
-/// Only a regular file is read or replaced; a symbolic link is written through to its target.
+/// Only a regular file is read or replaced; a symbolic link is written through to its target. A
+/// replacement keeps the file's permission bits, owner and hard links, and a file its owner made
+/// read-only is not written (<see cref="FileReplace"/>).
 /// A file that is not a settings file is moved aside (when <c>maySetAside</c>), or left as it is
 /// with the store working in memory; so is anything that is not a regular file.
 /// </summary>
@@ -264,7 +266,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore, IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                WarnWrite(ex.Message);
+                WarnWrite(ex is ReadOnlyFileException ? ex.Message + "; the settings are kept in memory" : ex.Message);
                 lock (_lock)
                     foreach (var (key, _) in changes) _changed.Add(key); // tried again with the next change
             }

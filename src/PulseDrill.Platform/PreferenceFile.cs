@@ -38,8 +38,8 @@ public sealed class PreferenceFileContent
 
 /// <summary>
 /// Reading and writing the JSON preferences file. Only regular files are opened; a file is read in
-/// full only up to <see cref="MaxBytes"/>; writes go to a temporary file beside the target that is
-/// then renamed over it, so a crash leaves the old file or the new one.
+/// full only up to <see cref="MaxBytes"/>; writes go through <see cref="FileReplace"/>, so a crash
+/// leaves the old file or the new one, which keeps the old one's permission bits, owner and links.
 /// </summary>
 public static class PreferenceFile
 {
@@ -149,7 +149,10 @@ public static class PreferenceFile
         };
     }
 
-    /// <summary>Writes the entries (JSON texts by key) to the target atomically: a temporary file beside it, flushed, then renamed over it.</summary>
+    /// <summary>
+    /// Writes the entries (JSON texts by key) to the target as <see cref="FileReplace"/> does: atomically,
+    /// keeping the file's bits, owner and links; a file its owner made read-only is not written.
+    /// </summary>
     internal static void Write(string target, IEnumerable<KeyValuePair<string, string>> rawEntries)
     {
         var stream = new MemoryStream();
@@ -163,24 +166,8 @@ public static class PreferenceFile
             }
             w.WriteEndObject();
         }
-        string dir = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(dir);
-        string tmp = TemporaryPath(target, Environment.ProcessId);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Position = 0;
-                stream.CopyTo(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, target, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        FileReplace.Write(target, TemporaryPath(target, Environment.ProcessId), stream.ToArray());
     }
 
     public static string TemporaryPath(string target, int pid) =>

@@ -42,6 +42,16 @@ public sealed class Scene
     internal double StepAudioTime;
     internal bool InFixedStep;
 
+    /// <summary>Time of the next fixed step to run, as the frame loop delivers input before it.</summary>
+    internal double NextStepTime = double.NaN;
+
+    /// <summary>
+    /// The time of the step whose state an input handler sees: inside a fixed step that step's own
+    /// time; between steps the time of the step that runs next (an event is delivered right before
+    /// the first step at or after it); otherwise the audio clock.
+    /// </summary>
+    public double HandlingStepTime => InFixedStep ? StepAudioTime : double.IsNaN(NextStepTime) ? Services.Audio.Time : NextStepTime;
+
     /// <summary>
     /// The audio clock as the game reads it: inside a fixed step, the step's own time on the host
     /// clock (which is the audio clock on the desktop), so that every time taken in a step lines up

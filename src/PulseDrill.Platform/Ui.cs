@@ -63,9 +63,45 @@ public sealed class UiSystem
     /// </summary>
     public double EventTime { get; private set; } = double.NaN;
 
+    /// <summary>True while an event's handlers run (a press handled now was made at <see cref="EventTime"/>).</summary>
+    public bool Delivering { get; private set; }
+
     public void Deliver(in InputEvent e)
     {
         EventTime = e.Time;
+        bool outer = Delivering;
+        Delivering = true;
+        try
+        {
+            Dispatch(e);
+        }
+        finally
+        {
+            Delivering = outer;
+        }
+    }
+
+    /// <summary>Runs <paramref name="handle"/> as the handler of an input event of time <paramref name="time"/> (a scripted press).</summary>
+    public void HandleAt(double time, Action handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        double before = EventTime;
+        bool outer = Delivering;
+        EventTime = time;
+        Delivering = true;
+        try
+        {
+            handle();
+        }
+        finally
+        {
+            Delivering = outer;
+            EventTime = outer ? before : time;
+        }
+    }
+
+    private void Dispatch(in InputEvent e)
+    {
         var input = _scene.Input;
         switch (e.Kind)
         {

@@ -267,9 +267,16 @@ public class ReadmeTests
                                 rig.Scene.Ui.Deliver(InputEvent.KeyUp(rig.Host.Now, Key.LeftControl));
                                 Assert.Equal("48,48,9624,24", field.Text);
                                 break;
-                            case "Enter" or "Escape":
+                            case "Enter":
                                 Press(rig, KeyOf(key));
                                 Assert.Null(rig.Scene.Ui.Focused);
+                                break;
+                            case "Escape":
+                                field.Text = text + ",x";
+                                Press(rig, KeyOf(key));
+                                Assert.Null(rig.Scene.Ui.Focused);
+                                Assert.True(GlobalVariables.UserSequenceError); // the last valid text is back
+                                Assert.DoesNotContain("x", field.Text);
                                 break;
                             default:
                                 if (key is "Right" or "Delete" or "End") { field.HandleKey(Key.Home); caret = 0; }
@@ -395,5 +402,58 @@ public class ReadmeTests
         var targets = ClickTargets.OfStartedScene();
         var script = names.Select(n => new ScriptedAction(0, n, Key.None)).ToList();
         Assert.Equal("", targets.Check(script));
+    }
+
+    [Fact]
+    public void Every_button_of_the_main_screen_header_and_transport_is_among_the_readme_click_names()
+    {
+        string section = Section(Readme, "## Command line");
+        string sentence = section[section.IndexOf("the main ones:", StringComparison.Ordinal)..];
+        sentence = sentence[..sentence.IndexOf(')')];
+        var named = Regex.Matches(sentence, "`([^`]+)`").Select(m => m.Groups[1].Value).ToHashSet();
+        var shown = ClickTargets.OfStartedScene().Clickable()
+            .Where(o => o.ActiveInHierarchy && o.Parent?.Path is "/Canvas_main" or "/Canvas_main/Transport")
+            .Select(o => o.Name).ToList();
+        Assert.Contains("HistoryButton", shown);
+        Assert.Equal(Array.Empty<string>(), shown.Except(named));
+    }
+
+    [Fact]
+    public void The_beat_indexes_the_readme_explains_are_the_catalogue_places_and_the_default()
+    {
+        string section = Section(Readme, "## Command line");
+        int at = section.IndexOf("`--beat NAME|INDEX`", StringComparison.Ordinal);
+        Assert.True(at >= 0, "README does not explain --beat");
+        string item = section[at..section.IndexOf("\n- ", at, StringComparison.Ordinal)];
+        var said = Regex.Matches(item, @"(\d+)(?: is|,) ""([^""]+)""").Select(m => (Index: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Name: m.Groups[2].Value)).ToList();
+        var beats = Catalogues.Beats();
+        Assert.Contains(said, s => s.Index == 0);
+        Assert.Contains(said, s => s.Index == Catalogues.UserBeatIndex);
+        foreach (var (index, name) in said) Assert.Equal(beats[index].Name, name);
+        GlobalVariables.ResetForNewRun(new MemoryPreferenceStore());
+        GlobalVariables.InitVariables();
+        var stated = Assert.Single(Regex.Matches(item, @"(\d+) is ""[^""]+"" \(the app's default").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
+        Assert.Equal(GlobalVariables.Beat, stated);
+    }
+
+    [Fact]
+    public void The_readme_says_pictures_repeat_on_one_machine_and_driver_only()
+    {
+        var claims = Regex.Matches(Readme, @"[^.]*same every time[^.]*\.").Select(m => m.Value).ToList();
+        Assert.NotEmpty(claims);
+        Assert.All(claims, c => Assert.Matches(@"one machine with one graphics driver", Regex.Replace(c, @"\s+", " ")));
+    }
+
+    [Fact]
+    public void The_readme_says_how_the_language_is_chosen_and_its_examples_hold()
+    {
+        string section = Section(Readme, "## Language");
+        var examples = Regex.Matches(section, @"`(\w+)=([^ `]+) pulsedrill` (?:starts it )?in (Japanese|English)").ToList();
+        Assert.Equal(2, examples.Count);
+        foreach (Match m in examples)
+        {
+            var env = new Dictionary<string, string> { [m.Groups[1].Value] = m.Groups[2].Value };
+            Assert.Equal(m.Groups[3].Value == "Japanese" ? "ja" : "en", PlatformServices.DetectSystemLanguage(name => env.GetValueOrDefault(name)));
+        }
     }
 }

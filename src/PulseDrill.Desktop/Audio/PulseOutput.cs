@@ -19,10 +19,12 @@ namespace PulseDrill.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class PulseOutput : IDisposable
 {
-    /// <summary>Frames per block written: a fifth of the buffer, at most 5 ms (at 48 kHz), so a small buffer still leaves the thread most of it as margin.</summary>
+    /// <summary>
+    /// Frames per block written: 1 ms, so a press's sound waits at most that long for the next write
+    /// and the heard frame is read every millisecond. The buffer, not the block, is the margin against
+    /// a late thread.
+    /// </summary>
     public int BlockFrames { get; }
-
-    private const int MaxBlockFrames = 240, MinBlockFrames = 48;
 
     /// <summary>Device buffer asked of the server unless PULSE_LATENCY_MSEC says otherwise (milliseconds).</summary>
     public const int DefaultLatencyMs = 30;
@@ -49,6 +51,7 @@ internal sealed unsafe class PulseOutput : IDisposable
     private readonly AudioMixer _mixer;
     private readonly SmoothedAudioClock _clock;
     private readonly HeardPositionFollower _follower;
+    private readonly PressDelayGauge _pressDelay;
     private readonly DryDeviceCounter _dry = new();
     private readonly ManualResetEventSlim _prioritySet = new();
     private readonly AudioTrace? _trace;
@@ -68,6 +71,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         _rate = mixer.SampleRate;
         _stream = stream;
         _follower = new HeardPositionFollower(clock, _rate);
+        _pressDelay = new PressDelayGauge(mixer.Timing, blockFrames / (double)_rate);
         _block = (float*)NativeMemory.AllocZeroed((nuint)(BlockFrames * 2 * sizeof(float)));
     }
 
@@ -90,7 +94,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         int latencyMs = LatencyFrom(latencyVariable, out var latencyProblem);
         var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = 2 };
         uint frameBytes = 2 * sizeof(float);
-        int blockFrames = (int)Math.Clamp((long)latencyMs * mixer.SampleRate / 1000 / 5, MinBlockFrames, MaxBlockFrames);
+        int blockFrames = Math.Max(1, mixer.SampleRate / 1000);
         var attr = new BufferAttr
         {
             MaxLength = uint.MaxValue,
@@ -176,7 +180,8 @@ internal sealed unsafe class PulseOutput : IDisposable
     /// <summary>Starts the output thread; returns once it has set its priority (what it got is <see cref="PriorityNote"/>).</summary>
     public void Start()
     {
-        _thread = new Thread(Run) { IsBackground = true, Name = "audio output" };
+        _thread = new Thread(RunThenRelease) { IsBackground = true, Name = "audio output" };
+        Interlocked.Increment(ref _users);
         _thread.Start();
         _prioritySet.Wait(TimeSpan.FromSeconds(1));
     }
@@ -214,6 +219,14 @@ internal sealed unsafe class PulseOutput : IDisposable
                     // The mix is as far ahead of the frames written as the first block moved it.
                     if (heard >= observeFrom) _follower.Observe(heard + (_mixer.FramesRendered - written));
                 }
+                long skip = _follower.TakeSkip();
+                if (skip > 0) _mixer.Advance(skip);
+                double lead = _follower.Lead;
+                if (!double.IsNaN(lead))
+                {
+                    _mixer.Timing.HeardLag = lead;
+                    _pressDelay.Observe(_mixer.FramesRendered / (double)_rate - _clock.Reading);
+                }
             }
             long first = _mixer.FramesRendered;
             try
@@ -239,12 +252,35 @@ internal sealed unsafe class PulseOutput : IDisposable
         }
     }
 
+    /// <summary>How long <see cref="Dispose"/> waits for the output thread to leave the server's calls.</summary>
+    public static readonly TimeSpan StopWait = TimeSpan.FromMilliseconds(50);
+
+    private int _users = 1; // Dispose, and the output thread while it runs: the last to let go frees the stream
+
+    private void RunThenRelease()
+    {
+        try { Run(); }
+        finally { Release(); }
+    }
+
+    /// <summary>
+    /// Stops the output. A write can block far longer than a block while the server starts the
+    /// stream (a second and more after it opened), so the thread is given <see cref="StopWait"/> to
+    /// end; if it is still inside the server's call then, the stream and the block are left to it and
+    /// freed as it ends (or with the process, which is what ends next when the app quits).
+    /// </summary>
     public void Dispose()
     {
+        if (_stop) return;
         _stop = true;
-        _thread?.Join();
+        if (_thread is null || _thread.Join(StopWait)) _prioritySet.Dispose();
         _thread = null;
-        _prioritySet.Dispose();
+        Release();
+    }
+
+    private void Release()
+    {
+        if (Interlocked.Decrement(ref _users) != 0) return;
         if (_stream != IntPtr.Zero)
         {
             int error;

@@ -46,7 +46,7 @@ public static class CommandLineInterface
         var prefs = new Option<string>("--prefs") { Description = "Preferences file to use instead of the default one", HelpName = "FILE" };
         var screenshot = new Option<string>("--screenshot") { Description = "Run on virtual time, write a PNG of the window after the frames and exit", HelpName = "FILE.png" };
         var frames = OptionKinds.WholeNumber("--frames", 1, int.MaxValue, $"Frames to run (default {RunOptions.DefaultScreenshotFrames} with --screenshot)");
-        var window = new Option<string>("--window") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH" };
+        var window = new Option<string>("--window") { Description = "Window size in pixels (default: the last size you gave it, or 540x960 cut down to fit the screen)", HelpName = "WxH" };
         var skin = OptionKinds.WholeNumber("--skin", 1, 4, "Start with skin 1 to 4 (not stored until changed in the app)");
         var click = new Option<string[]>("--click")
         {
@@ -68,10 +68,11 @@ public static class CommandLineInterface
         var autoplay = new Option<bool>("--autoplay") { Description = "Start with autoplay on: a challenge's notes are pressed as they reach the hit circle (key A in Idle switches it)" };
         var history = HistoryCommandLine.HistoryOption("Practice history file to use instead of the default one");
         var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or pointer press: its time (host clock and system monotonic clock) and which fixed step handled it", HelpName = "FILE.csv" };
+        var frameTimes = new Option<string>("--frame-times") { Description = "On virtual time, write a CSV line per drawn frame: its number, its time, update + render and present in ms", HelpName = "FILE.csv" };
         var stats = new Option<string>("--stats") { Description = "At exit, write frame times, memory collections and allocation during challenges, audio underruns and input stamping as JSON", HelpName = "FILE.json" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, stats, autoplay, listObjects, verbose, history }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, frameTimes, stats, autoplay, listObjects, verbose, history }) root.Options.Add(o);
         // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
@@ -84,6 +85,7 @@ public static class CommandLineInterface
             run.BenchFrames = p.GetValue(bench);
             run.InputLog = p.GetValue(inputLog);
             run.StatsPath = p.GetValue(stats);
+            run.FrameTimesPath = p.GetValue(frameTimes);
             run.HistoryPath = p.GetValue(history);
             run.Verbose = p.GetValue(verbose);
             run.Autoplay = p.GetValue(autoplay);
@@ -111,6 +113,7 @@ public static class CommandLineInterface
         if (window != null)
         {
             if (!OptionValues.TryParseWindowSize(window, out run.Width, out run.Height, out var e)) return e;
+            run.WindowGiven = true;
         }
         if (run.Screenshot != null)
         {
@@ -119,6 +122,8 @@ public static class CommandLineInterface
         }
         if (run.InputLog != null && OptionValues.CheckOutputFile("--input-log", run.InputLog) is { } logError) return logError;
         if (run.StatsPath != null && OptionValues.CheckReplaceableFile("--stats", run.StatsPath) is { } statsError) return statsError;
+        if (run.FrameTimesPath != null && !run.VirtualTime) return "--frame-times goes with --screenshot or --bench-frames (frames on virtual time)";
+        if (run.FrameTimesPath != null && OptionValues.CheckOutputFile("--frame-times", run.FrameTimesPath) is { } timesError) return timesError;
         if (run.PreferencesPath != null && PreferenceFile.CheckNamed(run.PreferencesPath) is string prefsError) return prefsError;
         if (run.HistoryPath != null && Directory.Exists(run.HistoryPath)) return $"--history wants a file, but '{run.HistoryPath}' is a folder";
         foreach (var c in clicks ?? Array.Empty<string>())

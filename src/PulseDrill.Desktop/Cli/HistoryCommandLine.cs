@@ -36,7 +36,9 @@ internal static class HistoryCommandLine
             {
                 return CommandExit.Refuse(stderr, "history", "--history needs a file name");
             }
-            return HistoryCommand.Run(path ?? HistoryDatabase.DefaultPath(), filter, format, stdout, stderr);
+            // The console's writer turns text back into the UTF-8 it came from: a long listing goes to the stream itself.
+            using var bytes = ReferenceEquals(stdout, Console.Out) && Console.OutputEncoding.CodePage == 65001 ? Console.OpenStandardOutput() : null;
+            return HistoryCommand.Run(path ?? HistoryDatabase.DefaultPath(), filter, format, stdout, stderr, bytes);
         });
         return command;
     }

@@ -19,11 +19,15 @@ public sealed class RunOptions
     public int? Frames;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>The size came from --window; otherwise a real-time window takes the stored size or fits the screen.</summary>
+    public bool WindowGiven;
     public int? Skin;
     public List<ScriptedAction> Script = new();
     public int? BenchFrames;
     public string? InputLog;
     public string? StatsPath;
+    /// <summary>On virtual time, a CSV line per drawn frame: its number, its time and what it took.</summary>
+    public string? FrameTimesPath;
     /// <summary>The practice history file; the default one when not given.</summary>
     public string? HistoryPath;
     /// <summary>Let the graphics and sound libraries write their own logs to standard error.</summary>

@@ -94,6 +94,7 @@ public sealed class DesktopApp : IDisposable
 
         if (!built.Take()) return 1;
         TakeOverScene();
+        if (!_options.VirtualTime && !_options.WindowGiven) PlaceWindow();
         return _options.VirtualTime ? new VirtualLoop(this).Run() : new RealTimeLoop(this).Run();
     }
 
@@ -190,6 +191,25 @@ public sealed class DesktopApp : IDisposable
         Services.History = _history;
     }
 
+    /// <summary>
+    /// Sizes a real-time window opened without --window: the size the user last gave it, or the
+    /// design's shape fitted to the work area of its monitor; centred in that area. Scripted runs
+    /// keep 540 × 960 so that their pictures do not depend on the screen.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var screen = new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        var area = (WorkArea.OfDesktop() ?? screen).Within(screen);
+        var (width, height) = WindowPlacement.Choose(WindowPlacement.Stored(_prefs!, _err), area);
+        if (width != _windowWidth || height != _windowHeight) Raylib.SetWindowSize(width, height);
+        var (x, y) = WindowPlacement.Centred(area, width, height);
+        Raylib.SetWindowPosition(x, y);
+        ApplyScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
     /// <summary>Errors of callbacks and tasks go to standard error, each place's first few only.</summary>
     private void LogError(Exception e, string where)
     {
@@ -226,10 +246,18 @@ public sealed class DesktopApp : IDisposable
     internal int WindowWidth => _windowWidth;
     internal int WindowHeight => _windowHeight;
 
-    /// <summary>Follows a change of the window's size.</summary>
+    /// <summary>
+    /// Follows a change of the window's size, by comparing it with the size last applied: raylib's
+    /// resized flag lasts only until the next poll of the window's events, and the loop polls about
+    /// every millisecond between frames.
+    /// </summary>
     internal void CheckResize()
     {
-        if (Raylib.IsWindowResized()) ApplyScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (WindowSize.Changed(_windowWidth, _windowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is not var (width, height)) return;
+        ApplyScreenSize(width, height);
+        // A size the user gave is kept for the next start; a maximised or full-screen one is not.
+        if (!_options.VirtualTime && _prefs != null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+            WindowPlacement.Remember(_prefs, width, height);
     }
 
     /// <summary>Draws the scene's picture into the window; the caller brackets it with Begin/EndDrawing.</summary>

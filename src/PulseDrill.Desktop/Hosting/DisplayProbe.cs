@@ -14,6 +14,9 @@ internal static class DisplayProbe
 
     private static IntPtr _connection;
 
+    /// <summary>The connection the probe opened (kept for the life of the process), or zero.</summary>
+    internal static IntPtr Connection => _connection;
+
     /// <summary>Why no window can be opened on <paramref name="display"/>, or null when it can (or cannot be told).</summary>
     public static string? Problem(string? display)
     {

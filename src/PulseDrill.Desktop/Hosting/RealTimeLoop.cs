@@ -19,7 +19,6 @@ namespace PulseDrill.Desktop.Hosting;
 internal sealed class RealTimeLoop
 {
     private readonly DesktopApp _app;
-    private volatile bool _quit;
 
     public RealTimeLoop(DesktopApp app) => _app = app;
 
@@ -69,9 +68,8 @@ internal sealed class RealTimeLoop
             host.Pump();
         };
         // Ctrl+C and a polite kill close the window like its close button.
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-        while (!Raylib.WindowShouldClose() && !_quit)
+        using var signals = QuitSignals.Listen();
+        while (!Raylib.WindowShouldClose() && !signals.Requested)
         {
             _app.CheckResize();
             poller.PollAndRead();
@@ -79,7 +77,7 @@ internal sealed class RealTimeLoop
             if (script.Error != null)
             {
                 err.WriteLine($"pulsedrill: {script.Error}");
-                return 1;
+                return CommandLineInterface.UsageError;
             }
 
             long t0 = Stopwatch.GetTimestamp();
@@ -93,7 +91,7 @@ internal sealed class RealTimeLoop
             // The swap polled the window: read it now, and run what fell due while drawing.
             poller.Read();
             host.Pump();
-            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms, swap.LastBlockedMs);
+            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms, swap.LastBlockedMs, t2 / (double)Stopwatch.Frequency);
             frames++;
             if (_app.Options.FrameLimit is int limit && frames >= limit) break;
 
@@ -118,12 +116,6 @@ internal sealed class RealTimeLoop
             err.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pulsedrill: {frames} frames in {elapsed:0.0} s ({frames / elapsed:0.0} fps), {poller.Reads / elapsed:0} input reads per second, {(clock.OnAudioClock ? "audio" : "wall")} clock, {poller.PressesStamped} presses stamped by the X server, {poller.PressesAtRead} at the read, {DesktopAudioDevice.Underruns} audio underruns"));
         }
-        return _app.WriteStats(stats) ? 0 : 1;
-    }
-
-    private void Quit(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        _quit = true;
+        return signals.ExitCode(_app.WriteStats(stats) ? 0 : 1);
     }
 }

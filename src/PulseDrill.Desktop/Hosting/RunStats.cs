@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
@@ -5,10 +6,11 @@ using PulseDrill.Platform;
 namespace PulseDrill.Desktop.Hosting;
 
 /// <summary>
-/// What --stats writes when the app exits: frame times (update + render, and present), and for the
-/// challenges of the run, from the start of the count-in to the end of the run, the memory
-/// collections of each generation, the bytes the main thread allocated and the fixed steps run; the
-/// device's underruns and how presses were stamped. Sample arrays are made once, up front.
+/// What --stats writes when the app exits: frame times (update + render, present, and the gap from one
+/// presented frame to the next), the whole process's CPU time over the run in cores, the managed heap
+/// at exit, and for the challenges of the run, from the start of the count-in to the end of the run,
+/// the memory collections of each generation, the bytes the main thread allocated and the fixed steps
+/// run; the device's underruns and how presses were stamped. Sample arrays are made once, up front.
 /// </summary>
 public sealed class RunStats
 {
@@ -16,6 +18,12 @@ public sealed class RunStats
     private readonly double[] _updateRender = new double[MaxSamples];
     private readonly double[] _present = new double[MaxSamples];
     private readonly double[] _presentBlocked = new double[MaxSamples];
+    private readonly double[] _gaps = new double[MaxSamples];
+    private readonly Func<double> _wallSeconds;
+    private readonly Func<double> _cpuSeconds;
+    private readonly double _wallAtStart, _cpuAtStart;
+    private double _lastPresentedAt = double.NaN;
+    private int _gapSamples;
     private readonly Func<bool> _inChallengeNow;
     private int _samples;
     private bool _inChallenge;
@@ -33,9 +41,15 @@ public sealed class RunStats
         () => game() is { currentState: State.Challenge, stateCount: > 0 };
 
     /// <param name="inChallenge">Whether a challenge runs (from the start of its count-in to the end of its run).</param>
-    public RunStats(FrameLoop loop, Func<bool> inChallenge)
+    /// <param name="wallSeconds">The monotonic clock the run's length is taken on (the system's by default).</param>
+    /// <param name="cpuSeconds">CPU time the whole process has used, all threads (this process's by default).</param>
+    public RunStats(FrameLoop loop, Func<bool> inChallenge, Func<double>? wallSeconds = null, Func<double>? cpuSeconds = null)
     {
         _inChallengeNow = inChallenge;
+        _wallSeconds = wallSeconds ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        _cpuSeconds = cpuSeconds ?? (() => Environment.CpuUsage.TotalTime.TotalSeconds);
+        _wallAtStart = _wallSeconds();
+        _cpuAtStart = _cpuSeconds();
         var previous = loop.AfterStep;
         loop.AfterStep = step =>
         {
@@ -59,10 +73,18 @@ public sealed class RunStats
     /// scene) and present (from the end of that until the picture is swapped to the window, the wait
     /// for the GL to finish included); <paramref name="presentBlockedMs"/> is the part of present in
     /// which input could not be read (all of it when the frame ends without a wait).
+    /// <paramref name="presentedAt"/> is when the picture reached the window, in seconds of any
+    /// monotonic clock; the gap from the previous presented frame is a sample unless
+    /// <see cref="PresentingPaused"/> came between them.
     /// </summary>
-    public void Frame(double updateRenderMs, double presentMs, double presentBlockedMs = double.NaN)
+    public void Frame(double updateRenderMs, double presentMs, double presentBlockedMs = double.NaN, double presentedAt = double.NaN)
     {
         Frames++;
+        if (!double.IsNaN(presentedAt))
+        {
+            if (!double.IsNaN(_lastPresentedAt) && _gapSamples < MaxSamples) _gaps[_gapSamples++] = (presentedAt - _lastPresentedAt) * 1000;
+            _lastPresentedAt = presentedAt;
+        }
         if (_samples < MaxSamples)
         {
             _updateRender[_samples] = updateRenderMs;
@@ -71,6 +93,19 @@ public sealed class RunStats
             _samples++;
         }
         Check();
+    }
+
+    /// <summary>The loop stopped presenting on purpose (nothing on screen changes): the wait until the next picture is no frame gap.</summary>
+    public void PresentingPaused() => _lastPresentedAt = double.NaN;
+
+    /// <summary>Whole-process CPU time since the stats began over the wall time since then: the cores the app kept busy on average.</summary>
+    public double ProcessCpuCores
+    {
+        get
+        {
+            double wall = _wallSeconds() - _wallAtStart;
+            return wall > 0 ? (_cpuSeconds() - _cpuAtStart) / wall : double.NaN;
+        }
     }
 
     private void AfterStep()
@@ -116,6 +151,9 @@ public sealed class RunStats
         WriteMs(w, "updateRenderMsP99", FrameReport.Percentile(ur, 99));
         WriteMs(w, "presentMsMedian", FrameReport.Median(pr));
         WriteMs(w, "presentBlockedMsMedian", FrameReport.Median(pb));
+        WriteMs(w, "frameGapMsP99", FrameReport.Percentile(_gaps.AsSpan(0, _gapSamples), 99));
+        WriteMs(w, "processCpuCores", ProcessCpuCores);
+        w.WriteNumber("managedHeapBytes", GC.GetTotalMemory(forceFullCollection: false));
         w.WriteStartObject("gcCollections");
         w.WriteNumber("gen0", Gen0);
         w.WriteNumber("gen1", Gen1);

@@ -28,7 +28,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<InputEvent> _held = new();
     private double _origin = double.NaN;
 
-    /// <summary>The first failure of the script while draining (an object not found), or null.</summary>
+    /// <summary>The first failure of the script while draining (an object not found or not shown), or null.</summary>
     public string? Error { get; private set; }
 
     public void Drain(double now, List<InputEvent> into)
@@ -59,9 +59,11 @@ public sealed class ScriptedInput : IInputSource
             if (a.IsClick)
             {
                 var o = _scene.Find(a.ObjectName!);
-                if (o == null)
+                if (o == null || !o.ActiveInHierarchy)
                 {
-                    error = $"--click: no object named '{a.ObjectName}' at {a.Time:0.###} s";
+                    error = Exists(a.ObjectName!)
+                        ? $"--click: '{a.ObjectName}' is not on screen at {a.Time:0.###} s (the app has it, but it is hidden then)"
+                        : $"--click: no object named '{a.ObjectName}' at {a.Time:0.###} s";
                     return false;
                 }
                 var p = ScreenOf(o);
@@ -78,6 +80,10 @@ public sealed class ScriptedInput : IInputSource
         }
         return true;
     }
+
+    /// <summary>Whether the scene has the object at all, shown or hidden.</summary>
+    private bool Exists(string nameOrPath) =>
+        _scene.Find(nameOrPath) != null || _scene.AllObjects().Any(o => !o.IsDestroyed && o.Name == nameOrPath);
 
     private System.Numerics.Vector2 ScreenOf(GameObject o)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using PulseDrill.Desktop.Cli;
 using PulseDrill.Platform;
 using Raylib_cs;
@@ -35,6 +36,18 @@ internal sealed class VirtualLoop
             if (inputLog == null) return CommandLineInterface.UsageError;
         }
         using var _log = inputLog;
+        StreamWriter? frameTimes = null;
+        if (_app.Options.FrameTimesPath is { } timesPath)
+        {
+            try { frameTimes = new StreamWriter(timesPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                err.WriteLine($"pulsedrill: --frame-times: cannot write '{timesPath}': {e.Message}");
+                return CommandLineInterface.UsageError;
+            }
+            frameTimes.WriteLine("frame,time_s,update_render_ms,present_ms");
+        }
+        using var _times = frameTimes;
         var stats = _app.OpenStats(host.Loop);
         if (stats != null) stats.InputStampSource = "script";
 
@@ -50,7 +63,7 @@ internal sealed class VirtualLoop
             if (!script.TakeDue(frameTime, 0, due, out var error))
             {
                 err.WriteLine($"pulsedrill: {error}");
-                return 1;
+                return CommandLineInterface.UsageError;
             }
             foreach (var e in due) host.Schedule(e);
             if (!drawLeadUp && f < frames)
@@ -71,7 +84,9 @@ internal sealed class VirtualLoop
                 return 1;
             }
             Raylib.EndDrawing();
-            stats?.Frame((t1 - t0) * ms, (Stopwatch.GetTimestamp() - t1) * ms);
+            long t2 = Stopwatch.GetTimestamp();
+            stats?.Frame((t1 - t0) * ms, (t2 - t1) * ms, presentedAt: t2 / (double)Stopwatch.Frequency);
+            frameTimes?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f},{frameTime:0.000000},{(t1 - t0) * ms:0.000},{(t2 - t1) * ms:0.000}"));
         }
         if (!script.Done) err.WriteLine("pulsedrill: warning: some --click/--key times lie after the last frame and were not played.");
         if (_app.Options.Screenshot != null) _app.Out.WriteLine($"wrote {Path.GetFullPath(_app.Options.Screenshot)} after {frames} frames ({frames / 60.0:0.###} s)");

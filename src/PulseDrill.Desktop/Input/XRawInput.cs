@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using PulseDrill.Desktop.Hosting;
 using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Input;
@@ -35,6 +36,7 @@ public sealed unsafe class XRawInput : IDisposable
     private readonly RawPress[] _ring = new RawPress[RingSize];
     private long _head, _tail; // _tail written by the reader thread, _head by the main thread
     private readonly Thread _thread;
+    private readonly WakeSignal _stopSignal = WakeSignal.Create();
     private volatile bool _stop;
 
     private XRawInput(IntPtr display, int opcode)
@@ -116,7 +118,12 @@ public sealed unsafe class XRawInput : IDisposable
     private void Run()
     {
         var ev = stackalloc long[24]; // XEvent is a union of 24 longs
-        var pfd = new PollFd { Fd = X.XConnectionNumber(_display), Events = 1 };
+        // The thread sleeps until the server sends something or Dispose wakes it.
+        var pfd = stackalloc WakeSignal.PollFd[2];
+        pfd[0] = new WakeSignal.PollFd { Fd = X.XConnectionNumber(_display), Events = 1 };
+        pfd[1] = new WakeSignal.PollFd { Fd = _stopSignal.Fd, Events = 1 };
+        int fds = _stopSignal.Fd >= 0 ? 2 : 1;
+        int timeoutMs = _stopSignal.Fd >= 0 ? 1000 : 50;
         while (!_stop)
         {
             while (X.XPending(_display) > 0)
@@ -128,8 +135,8 @@ public sealed unsafe class XRawInput : IDisposable
                 try { Take((XIRawEvent*)cookie->Data); }
                 finally { X.XFreeEventData(_display, cookie); }
             }
-            pfd.Revents = 0;
-            _ = Libc.poll(&pfd, 1, 50);
+            pfd[0].Revents = pfd[1].Revents = 0;
+            _ = Libc.poll(pfd, (nuint)fds, timeoutMs);
         }
     }
 
@@ -211,7 +218,9 @@ public sealed unsafe class XRawInput : IDisposable
     {
         if (_stop) return;
         _stop = true;
+        _stopSignal.Set();
         _thread.Join();
+        _stopSignal.Dispose();
         _ = X.XCloseDisplay(_display);
     }
 
@@ -252,14 +261,6 @@ public sealed unsafe class XRawInput : IDisposable
         public int Flags;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-
     private static class X
     {
         private const string Lib = "libX11.so.6";
@@ -285,6 +286,6 @@ public sealed unsafe class XRawInput : IDisposable
 
     private static class Libc
     {
-        [DllImport("libc", SetLastError = false)] public static extern int poll(PollFd* fds, nuint n, int timeout);
+        [DllImport("libc", SetLastError = false)] public static extern int poll(WakeSignal.PollFd* fds, nuint n, int timeout);
     }
 }

@@ -85,7 +85,7 @@ public sealed class CanvasRenderer
             {
                 if (!haveMap) { t = view.Of(o); haveMap = true; }
                 if (IsHiddenPlaceholder(o)) continue;
-                DrawLabel(label, label.Value, t, -1, _disabledDepth > 0 ? DisabledContentAlpha : 1f);
+                DrawLabel(label, label.Value, t, -1, _disabledDepth > 0 && !label.KeepsStrengthWhenDisabled ? DisabledContentAlpha : 1f);
             }
         }
 

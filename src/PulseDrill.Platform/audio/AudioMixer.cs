@@ -127,6 +127,9 @@ public sealed class AudioMixer
     /// <summary>An optional clock that smooths <see cref="FramesRendered"/> between device callbacks.</summary>
     public IAudioClock? ClockSource { get; set; }
 
+    /// <summary>When what is mixed is heard, as the device says (set by the device's thread).</summary>
+    public OutputTiming Timing { get; } = new();
+
     // =====================================================================================
     // Main thread
     // =====================================================================================

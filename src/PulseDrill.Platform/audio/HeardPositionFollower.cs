@@ -1,18 +1,23 @@
 namespace PulseDrill.Platform.Audio;
 
 /// <summary>
-/// Keeps the audio clock on the time line of a device that says which frame is being heard (frames
-/// written minus the sound server's latency). The server plays on through an underrun and drops what
-/// came too late, so each frame of the mix is heard at its own place and the mix is never moved here:
-/// the clock is. When all is well the clock leads the heard frame by a constant (the device buffer).
-/// Small differences are the device's clock running a little off the wall clock, and a loop on the
-/// clock's offset and rate follows them; a steady difference beyond <see cref="Threshold"/> (the server
-/// now keeps more or less buffered, or its estimate moved after an underrun) moves the clock at once.
-/// Either way no sound moves; only when the game thinks it is. Audio thread only; no allocation.
+/// Keeps the audio clock on the time line of what is heard, for a device that says which frame is
+/// being heard (frames written minus the sound server's latency): a sound placed at clock time T is
+/// heard when the clock reads T, so a press and the note it answers are compared on one time line.
+/// Once the device plays, the first readings say how far the clock stands from the heard frame: a
+/// clock ahead of it (the server took its time to start, or the first buffer) has the mix moved on
+/// by that much (<see cref="TakeSkip"/>; nothing plays yet), a clock behind it is moved forward.
+/// From then on the server plays on through an underrun and drops what came too late, so each frame
+/// of the mix is heard at its own place and the mix is never moved: the clock is. Small differences
+/// are the device's clock running a little off the wall clock, and a loop on the clock's offset and
+/// rate follows them; a steady difference beyond <see cref="Threshold"/> (the server now keeps more
+/// or less buffered, or its estimate moved after an underrun) moves the clock at once. What is left
+/// between the clock and the heard frame at any moment is <see cref="Lead"/>. Audio thread only
+/// (<see cref="Lead"/> may be read anywhere); no allocation.
 /// </summary>
 public sealed class HeardPositionFollower
 {
-    /// <summary>Readings whose median fixes the lead once the device plays.</summary>
+    /// <summary>Readings whose median says how far the clock stands from the heard frame once the device plays.</summary>
     public const int SettleReadings = 16;
 
     /// <summary>Readings whose median tells a loss from one reading's noise.</summary>
@@ -37,7 +42,8 @@ public sealed class HeardPositionFollower
     private readonly double[] _scratch = new double[SettleReadings];
     private int _count;
     private bool _settled;
-    private double _lead;
+    private long _leadBits = BitConverter.DoubleToInt64Bits(double.NaN);
+    private long _skip;
     private double _drift;      // seconds per second the clock is moved at, on top of the wall clock
     private double _lastWall = double.NaN;
 
@@ -48,8 +54,29 @@ public sealed class HeardPositionFollower
         _rate = sampleRate;
     }
 
-    /// <summary>Clock time minus heard time when all is well (seconds); NaN until settled.</summary>
-    public double Lead => _settled ? _lead : double.NaN;
+    /// <summary>
+    /// Clock time minus heard time (seconds) as the latest readings say: how long after its place on
+    /// the clock a frame is heard. Near 0 while the clock follows; NaN until the first readings came.
+    /// Any thread.
+    /// </summary>
+    public double Lead => BitConverter.Int64BitsToDouble(Volatile.Read(ref _leadBits));
+
+    private void PublishLead(double lead) => Volatile.Write(ref _leadBits, BitConverter.DoubleToInt64Bits(lead));
+
+    /// <summary>Frames the mix has been moved on by so far to meet the clock.</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>
+    /// Frames the mix must move on before its next block so that what it plays next is heard at its
+    /// time on the clock (0 mostly); taking them clears the request. The caller advances the mix by
+    /// them, and its next heard frame counts them.
+    /// </summary>
+    public long TakeSkip()
+    {
+        long n = _skip;
+        _skip = 0;
+        return n;
+    }
 
     /// <summary>Times a steady difference moved the clock at once.</summary>
     public long ClockJumps { get; private set; }
@@ -58,17 +85,33 @@ public sealed class HeardPositionFollower
     public void Observe(double heardFrame)
     {
         if (!_clock.Started) return;
+        if (_skip > 0) return; // the reading was taken before the mix met the clock
         double lag = _clock.Reading - heardFrame / _rate;
         if (!_settled)
         {
             _readings[_count++] = lag;
             if (_count < SettleReadings) return;
-            _lead = Medians.Of(_readings.AsSpan(0, _count), _scratch);
+            double lead = Medians.Of(_readings.AsSpan(0, _count), _scratch);
             _settled = true;
             _count = 0;
+            if (lead > 0)
+            {
+                // The clock is ahead of what is heard (by the first block, or by seconds where the server
+                // was slow to start): the mix moves on, so a sound placed at T is heard at T. A sound
+                // already placed is still ahead of the clock, so nothing placed is lost.
+                _skip = (long)Math.Round(lead * _rate);
+                FramesSkipped += _skip;
+                lead -= _skip / _rate;
+            }
+            else
+            {
+                _clock.Shift(-lead);
+                lead = 0;
+            }
+            PublishLead(lead);
             return;
         }
-        double late = lag - _lead;
+        double late = lag;
         _readings[_count++] = late;
         if (_count < Window) return;
         _count = 0;
@@ -76,6 +119,7 @@ public sealed class HeardPositionFollower
         double dt = double.IsNaN(_lastWall) ? 0 : Math.Min(wall - _lastWall, 0.1);
         _lastWall = wall;
         double median = Medians.Of(_readings.AsSpan(0, Window), _scratch);
+        PublishLead(median);
         if (Math.Abs(median) > Threshold)
         {
             _clock.Shift(_drift * dt);

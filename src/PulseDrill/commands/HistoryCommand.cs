@@ -56,38 +56,69 @@ public static class HistoryCommand
         return true;
     }
 
-    public static int Run(string path, HistoryFilter filter, HistoryFormat format, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Lists the runs of <paramref name="path"/>. The file is opened so that nothing is written
+    /// or left beside it; JSON and CSV are written run by run as they are read.
+    /// </summary>
+    /// <param name="stdoutBytes">Standard output as a stream, when <paramref name="stdout"/> writes UTF-8 to it: JSON then goes there as bytes.</param>
+    public static int Run(string path, HistoryFilter filter, HistoryFormat format, TextWriter stdout, TextWriter stderr, Stream? stdoutBytes = null)
     {
         filter.WithHits = format == HistoryFormat.Json;
-        List<HistoryRun> runs;
         string full = Path.GetFullPath(path);
         switch (FileKinds.Of(full))
         {
             case FileKind.Missing:
                 stderr.WriteLine($"pulsedrill history: no runs yet ('{full}' does not exist).");
-                runs = new List<HistoryRun>();
-                break;
+                Write(Array.Empty<HistoryRun>(), format, stdout);
+                return ExitOk;
             case FileKind.Regular:
-                try
-                {
-                    using var db = HistoryDatabase.OpenReadOnly(full);
-                    runs = db.Query(filter);
-                }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidCastException or FormatException or InvalidOperationException)
-                {
-                    stderr.WriteLine($"pulsedrill history: '{full}' cannot be read ({e.Message.TrimEnd('.')}).");
-                    return ExitFailure;
-                }
                 break;
             default:
                 return CommandExit.Refuse(stderr, "history", $"'{full}' is not a regular file.");
         }
-        stdout.Write(format switch
+        if (HistoryDatabase.NotOursReason(full) is string other)
+            return CommandExit.Refuse(stderr, "history", $"'{full}' is a SQLite database of another program, not a PulseDrill history ({other}).");
+        var leftOut = new RowsLeftOut();
+        var output = new ChunkedTextWriter(stdout);
+        try
         {
-            HistoryFormat.Json => HistoryExport.Json(runs),
-            HistoryFormat.Csv => HistoryExport.Csv(runs),
-            _ => runs.Count == 0 ? "" : HistoryExport.Table(runs),
-        });
+            using var db = HistoryDatabase.OpenReadOnly(full, out string? note);
+            if (note != null) stderr.WriteLine("pulsedrill history: " + note);
+            if (format == HistoryFormat.Json && stdoutBytes != null)
+            {
+                stdout.Flush();
+                HistoryExport.WriteJson(db.Read(filter, leftOut), stdoutBytes);
+            }
+            else
+            {
+                Write(db.Read(filter, leftOut), format, output);
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException)
+        {
+            output.Flush();
+            stderr.WriteLine($"pulsedrill history: '{full}' cannot be read ({e.Message.TrimEnd('.')}).");
+            return ExitFailure;
+        }
+        if (leftOut.Line(full) is string line) stderr.WriteLine("pulsedrill history: " + line);
         return ExitOk;
+    }
+
+    private static void Write(IEnumerable<HistoryRun> runs, HistoryFormat format, TextWriter stdout)
+    {
+        switch (format)
+        {
+            case HistoryFormat.Json:
+                HistoryExport.WriteJson(runs, stdout);
+                break;
+            case HistoryFormat.Csv:
+                HistoryExport.WriteCsv(runs, stdout);
+                break;
+            default:
+                var list = runs.ToList();
+                if (list.Count > 0) stdout.Write(HistoryExport.Table(list));
+                break;
+        }
+        stdout.Flush();
     }
 }

@@ -61,6 +61,7 @@ public static partial class ScoreCommand
         {
             return CommandExit.Refuse(stderr, "score", $"{invalid} {ScoreOptions.SeeHelp}");
         }
+        if (o.Record && History.RunRecording.Refusal(o) is string refusal) return CommandExit.Refuse(stderr, "score", refusal);
         if (!ReadTaps(o, stderr, out var taps)) return ExitUsage;
         // The run: the count-in's ten beats and the challenge itself.
         double runSeconds = o.Duration + 10 * 60.0 / o.Tempo;
@@ -113,6 +114,10 @@ public static partial class ScoreCommand
             else if (!File.Exists(o.Taps))
             {
                 error = $"taps file '{o.Taps}' not found";
+            }
+            else if (new FileInfo(o.Taps) is { Length: > TapFile.MaxBytes } big && FileKinds.Of(o.Taps) == FileKind.Regular)
+            {
+                error = $"taps file '{o.Taps}' is larger than a tap file can be ({big.Length} bytes; at most {TapFile.MaxLines} lines of {TapFile.MaxLineLength} characters)";
             }
             else
             {
@@ -173,14 +178,16 @@ public static partial class ScoreCommand
         long runStartCount = (long)Math.Ceiling(10 * stepsPerBeat);
         long runStart = entry + runStartCount;
 
-        var schedule = new List<(long Step, PadType Pad)>(taps.Count);
+        var schedule = new List<(long Step, double Time, PadType Pad)>(taps.Count);
         int ignored = 0;
+        // A tap is handled as a live press of that time would be: by the first step at or after it.
+        double runStartTime = host.Loop.StepTime(runStart);
         foreach (var t in taps)
         {
-            long step = runStart + (long)Math.Round(t.Seconds / ConstVariablesCollection.FIXED_TIMESTAMP, MidpointRounding.AwayFromZero);
+            long step = host.Loop.StepFor(runStartTime + t.Seconds);
             // The entry step lays the score out afresh, so a tap must come after it.
             if (step <= entry) { ignored++; continue; }
-            schedule.Add((step, t.Pad ?? o.Pad));
+            schedule.Add((step, runStartTime + t.Seconds, t.Pad ?? o.Pad));
         }
         // In time order; taps of one step keep the file's order.
         schedule = schedule.OrderBy(x => x.Step).ToList();
@@ -195,7 +202,8 @@ public static partial class ScoreCommand
                 misaligned = $"the recorded run was expected to start at step count {runStartCount}, the controller is at {gm.stateCount}";
             while (next < schedule.Count && schedule[next].Step <= step)
             {
-                if (gm.currentState == State.Challenge) gm.PadButtonProc(schedule[next].Pad);
+                var (_, time, pad) = schedule[next];
+                if (gm.currentState == State.Challenge) host.Scene.Ui.HandleAt(time, () => gm.PadButtonProc(pad));
                 else ignored++;
                 next++;
             }

@@ -33,13 +33,14 @@ public sealed partial class GameManager
     public void PadButtonProc(PadType type)
     {
         if (currentState == State.ChallengeEnd) return;
+        var press = PressTiming.Of(Scene);
         var sound = RentCopy(PadPool, AudioSourcePad!);
-        GlobalVariables.PlaySound(sound, padAudioFileName, 1, GlobalVariables.EffectVolume / 100);
+        PlayHitSound(sound, press);
 
         Action? atFrameEnd = null;
         if (currentState is State.Idle or State.Play)
         {
-            if (currentState == State.Play) MeasurePlayHit();
+            if (currentState == State.Play) MeasurePlayHit(press);
             if (type is PadType.Left or PadType.Both && CubeLObject != null)
                 StartTask(nameof(ObjectScaleChangeAnimationForPad), ObjectScaleChangeAnimationForPad(CubeLObject));
             if (type is PadType.Right or PadType.Both && CubeRObject != null)
@@ -48,10 +49,22 @@ public sealed partial class GameManager
         else if (currentState == State.Challenge && NoteSprite != null && CenterCircleObject != null)
         {
             PlaceHitMark(CenterCircleObject);
-            RecordHit(type);
+            RecordHit(type, press);
             atFrameEnd = type == PadType.Left ? _flashLeft ??= () => FlashHitCircle(PadType.Left) : _flashRight ??= () => FlashHitCircle(PadType.Right);
         }
         ReleaseLater(nameof(PadButtonProc), PadPool, sound, HitSoundSeconds, atFrameEnd);
+    }
+
+    /// <summary>
+    /// The hit sound, where the device says how far ahead it mixes, at the press's own time plus
+    /// that fixed delay, so that every press sounds the same time after it; otherwise at once.
+    /// </summary>
+    private void PlayHitSound(GameObject sound, in PressTiming press)
+    {
+        double delay = Scene.Services.Audio.Timing.PressDelay;
+        float volume = GlobalVariables.EffectVolume / 100;
+        if (delay > 0) GlobalVariables.PlaySoundScheduled(sound, padAudioFileName, 1, press.Time + delay, volume);
+        else GlobalVariables.PlaySound(sound, padAudioFileName, 1, volume);
     }
 
     private Action? _flashLeft, _flashRight;

@@ -163,15 +163,16 @@ public sealed partial class GameManager
 
     /// <summary>
     /// The ticker-clock time of a hit handled now. A press is handled before the first step after
-    /// it, so this is that step's time, as the challenge score stands when it places a hit mark.
+    /// it, so the ticker stands at that step's time; the press came before it by its own stamp and
+    /// by how long after their place on the clock the notes are heard.
     /// </summary>
-    private double HitTickerTime() => tickCounter;
+    private double HitTickerTime(in PressTiming press) => tickCounter - press.Early;
 
     /// <summary>Shows a hit of Play on the meter.</summary>
-    private void MeasurePlayHit()
+    private void MeasurePlayHit(in PressTiming press)
     {
         if (PlayTimingMeter == null || !PracticeSettings.MeterOn) return;
-        if (PlayHitError(HitTickerTime(), out double error)) PlayTimingMeter.AddHit(error);
+        if (PlayHitError(HitTickerTime(press), out double error)) PlayTimingMeter.AddHit(error);
         else PlayTimingMeter.AddMiss(error);
     }
 

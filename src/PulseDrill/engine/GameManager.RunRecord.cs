@@ -18,9 +18,16 @@ public sealed partial class GameManager
     public static float DisplayOffsetNow() =>
         RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, GlobalVariables.Tempo);
 
-    /// <summary>Notes where the hit that has just been marked stands on the score, at the same position the mark has.</summary>
-    private void RecordHit(PadType type) =>
-        runHits.Add(new RunHit(RunRecord.HitQuantum(scoreSteps, GlobalVariables.Tempo, DisplayOffsetNow(), X_SCORE_OFFSET), type));
+    /// <summary>
+    /// Notes where the hit that has just been marked stands on the score, at the same position the
+    /// mark has, and where the press itself stands: before the mark by as long as it came before the
+    /// step that handled it, on the time line of what is heard.
+    /// </summary>
+    private void RecordHit(PadType type, in PressTiming press)
+    {
+        double position = RunRecord.HitQuantum(scoreSteps, GlobalVariables.Tempo, DisplayOffsetNow(), X_SCORE_OFFSET);
+        runHits.Add(new RunHit(position, type, position - press.Early / quantum));
+    }
 
     /// <summary>The numbers of the run that has just ended, for the result and whatever keeps it.</summary>
     public RunRecord BuildRunRecord()

@@ -41,7 +41,7 @@ public sealed class HistoryFilter
 /// as <c>NAME.corrupt-TIME</c> and a new one is started; a file from a newer version is only read.
 /// Not thread-safe: each thread opens its own.
 /// </summary>
-public sealed class HistoryDatabase : IDisposable
+public sealed partial class HistoryDatabase : IDisposable
 {
     public const int BusyTimeoutMs = 5000;
 
@@ -84,8 +84,16 @@ public sealed class HistoryDatabase : IDisposable
     /// </summary>
     /// <param name="create">Create the file (and its folder) when it does not exist; false only reads an existing one.</param>
     /// <param name="now">When a damaged file is moved aside (its new name carries the time).</param>
-    public static HistoryDatabase? Open(string path, TextWriter log, bool create = true, DateTimeOffset? now = null)
+    public static HistoryDatabase? Open(string path, TextWriter log, bool create = true, DateTimeOffset? now = null) =>
+        Open(path, log, out _, create, now);
+
+    /// <summary>
+    /// As <see cref="Open(string, TextWriter, bool, DateTimeOffset?)"/>; <paramref name="notOurs"/> tells
+    /// a SQLite file of another program (refused, left as it is) from the other reasons for null.
+    /// </summary>
+    public static HistoryDatabase? Open(string path, TextWriter log, out bool notOurs, bool create = true, DateTimeOffset? now = null)
     {
+        notOurs = false;
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -114,6 +122,14 @@ public sealed class HistoryDatabase : IDisposable
                 break;
         }
 
+        // Another program's database is looked at without a write (no journal, no upgrade) and refused.
+        if (FileKinds.Of(full) == FileKind.Regular && NotOursReason(full) is string other)
+        {
+            notOurs = true;
+            log.WriteLine(NotOursLine(full, other) + " Runs are not kept.");
+            return null;
+        }
+
         string? quarantined = null;
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -126,7 +142,7 @@ public sealed class HistoryDatabase : IDisposable
                 {
                     c.Dispose();
                     log.WriteLine($"pulsedrill: history: '{full}' was written by a newer version of PulseDrill (schema {version}, this one knows {HistorySchema.CurrentVersion}); it is only read and new runs are not stored.");
-                    return new HistoryDatabase(full, Connect(full, SqliteOpenMode.ReadOnly), HistoryAccess.ReadOnly, version);
+                    return new HistoryDatabase(full, ConnectReadOnly(full, out _), HistoryAccess.ReadOnly, version);
                 }
                 if (!QuickCheck(c, out string problem)) throw new DamagedException(problem);
                 Execute(c, "PRAGMA journal_mode = WAL");
@@ -148,11 +164,18 @@ public sealed class HistoryDatabase : IDisposable
         return null;
     }
 
-    /// <summary>Opens an existing file for reading only: nothing is created, checked, upgraded or written.</summary>
-    public static HistoryDatabase OpenReadOnly(string path)
+    /// <summary>
+    /// Opens an existing file for reading only: nothing is created, checked, upgraded or written, and
+    /// nothing is left beside it (see <see cref="ConnectReadOnly"/>).
+    /// </summary>
+    /// <exception cref="SqliteException">The file cannot be read as a database.</exception>
+    public static HistoryDatabase OpenReadOnly(string path) => OpenReadOnly(path, out _);
+
+    /// <param name="note">A line to show when the reading misses something (changes only in the journal), else null.</param>
+    public static HistoryDatabase OpenReadOnly(string path, out string? note)
     {
         string full = Path.GetFullPath(path);
-        var c = ConnectReadOnly(full);
+        var c = ConnectReadOnly(full, out note);
         try
         {
             return new HistoryDatabase(full, c, HistoryAccess.ReadOnly, HistorySchema.ReadVersion(c));
@@ -171,7 +194,7 @@ public sealed class HistoryDatabase : IDisposable
         {
             try
             {
-                var c = ConnectReadOnly(full);
+                var c = ConnectReadOnly(full, out _);
                 int version = HistorySchema.ReadVersion(c);
                 log.WriteLine($"pulsedrill: history: '{full}' cannot be written ({e.Message.TrimEnd('.')}); it is only read and new runs are not stored.");
                 return new HistoryDatabase(full, c, HistoryAccess.ReadOnly, version);
@@ -200,27 +223,6 @@ public sealed class HistoryDatabase : IDisposable
         c.Open();
         Execute(c, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
         return c;
-    }
-
-    /// <summary>
-    /// A read-only connection. A WAL file whose folder cannot be written (a read-only medium) cannot
-    /// get its shared-memory file, so it is then opened as immutable: read as it lies on the disk.
-    /// </summary>
-    private static SqliteConnection ConnectReadOnly(string full)
-    {
-        SqliteConnection? c = null;
-        try
-        {
-            c = Connect(full, SqliteOpenMode.ReadOnly);
-            // The file is only opened for real by the first statement.
-            HistorySchema.ReadVersion(c);
-            return c;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen)
-        {
-            c?.Dispose();
-            return Connect(new Uri(full).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
-        }
     }
 
     private static bool QuickCheck(SqliteConnection c, out string problem)
@@ -374,138 +376,6 @@ public sealed class HistoryDatabase : IDisposable
 
     /// <summary>Caps the file at <paramref name="pages"/> pages, as a full disk would (for checking how a full disk is handled).</summary>
     internal void LimitPages(long pages) => Execute(_connection, $"PRAGMA max_page_count = {pages}");
-
-    // ------------------------------------------------------------------ reading
-
-    private const string Columns = """
-        id, played_at_ms, utc_offset_min, beat_index, beat_name, beat_intervals, user_beat, tempo, duration_s, played_s,
-        metronome_on, reference_on, input_source, origin, reference_sound, reference_volume, metronome_sound, metronome_volume,
-        hit_sound, hit_volume, tempo30_offset, tempo240_offset, count_score, slip_score, duration_score, difficulty_score,
-        metronome_off_score, reference_off_score, total_score, notes, paired_notes, scored_hits, cancelled, new_high_score,
-        autoplay, timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits
-        """;
-
-    private const string BriefColumns =
-        "id, played_at_ms, utc_offset_min, beat_name, tempo, duration_s, played_s, total_score, cancelled, new_high_score, autoplay, timed_hits, mean_error_ms";
-
-    private static HistoryRun ReadBrief(SqliteDataReader r, Dictionary<string, string> names)
-    {
-        var run = new HistoryRun { Id = r.GetInt64(0), PlayedAt = Time(r.GetInt64(1), r.GetInt32(2)) };
-        string name = r.GetString(3);
-        if (!names.TryGetValue(name, out var shared)) names[name] = shared = name;
-        run.BeatName = shared;
-        run.Tempo = r.GetInt32(4);
-        run.DurationSeconds = r.GetInt32(5);
-        run.PlayedSeconds = r.GetDouble(6);
-        run.Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, r.GetFloat(7));
-        run.Cancelled = r.GetInt32(8) != 0;
-        run.NewHighScore = r.GetInt32(9) != 0;
-        run.Autoplay = r.GetInt32(10) != 0;
-        if (!r.IsDBNull(11))
-            run.Timing = new RunTimingSummary(r.GetInt32(11), r.IsDBNull(12) ? double.NaN : r.GetDouble(12), double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0);
-        return run;
-    }
-
-    private static DateTimeOffset Time(long ms, int offsetMinutes) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(TimeSpan.FromMinutes(Math.Clamp(offsetMinutes, -14 * 60, 14 * 60)));
-
-    /// <summary>The runs the filter selects, newest first.</summary>
-    public List<HistoryRun> Query(HistoryFilter? filter = null)
-    {
-        filter ??= new HistoryFilter();
-        using var cmd = _connection.CreateCommand();
-        var where = new List<string>();
-        if (filter.BeatName != null)
-        {
-            where.Add("beat_name = $beat COLLATE NOCASE");
-            cmd.Parameters.AddWithValue("$beat", filter.BeatName);
-        }
-        if (filter.Tempo is int tempo)
-        {
-            where.Add("tempo = $tempo");
-            cmd.Parameters.AddWithValue("$tempo", tempo);
-        }
-        if (filter.Since is DateOnly since)
-        {
-            // Local time of the run, counted as if it were UTC, against local midnight of that date.
-            where.Add("played_at_ms + utc_offset_min * 60000 >= $since");
-            cmd.Parameters.AddWithValue("$since", new DateTimeOffset(since.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds());
-        }
-        // A file of version 1 (read only, so not upgraded) has no timing columns yet.
-        string columns = FileVersion >= 2 ? Columns : Columns.Replace("timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits", "NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL");
-        string hits = FileVersion >= 2 ? ", hits" : ", NULL";
-        if (filter.Brief) columns = FileVersion >= 2 ? BriefColumns : BriefColumns.Replace("timed_hits, mean_error_ms", "NULL, NULL");
-        cmd.CommandText = "SELECT " + columns + (filter.WithHits && !filter.Brief ? hits : "") + " FROM runs"
-            + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "")
-            + " ORDER BY played_at_ms DESC, id DESC"
-            + (filter.Limit is int limit ? " LIMIT " + Math.Max(0, limit).ToString(CultureInfo.InvariantCulture) : "");
-        var runs = new List<HistoryRun>();
-        using var r = cmd.ExecuteReader();
-        if (filter.Brief)
-        {
-            // Beat names repeat: one string each.
-            var names = new Dictionary<string, string>(StringComparer.Ordinal);
-            while (r.Read()) runs.Add(ReadBrief(r, names));
-        }
-        else
-        {
-            while (r.Read()) runs.Add(ReadRun(r, filter.WithHits));
-        }
-        return runs;
-    }
-
-    /// <summary>How many runs the file holds.</summary>
-    public long Count()
-    {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "SELECT count(*) FROM runs";
-        return (long)cmd.ExecuteScalar()!;
-    }
-
-    private static HistoryRun ReadRun(SqliteDataReader r, bool withHits)
-    {
-        int i = 0;
-        var run = new HistoryRun { Id = r.GetInt64(i++) };
-        long at = r.GetInt64(i++);
-        run.PlayedAt = Time(at, r.GetInt32(i++));
-        run.BeatIndex = r.GetInt32(i++);
-        run.BeatName = r.GetString(i++);
-        run.BeatIntervals = r.GetString(i++);
-        run.UserBeat = r.IsDBNull(i) ? null : r.GetString(i);
-        i++;
-        run.Tempo = r.GetInt32(i++);
-        run.DurationSeconds = r.GetInt32(i++);
-        run.PlayedSeconds = r.GetDouble(i++);
-        run.MetronomeOn = r.GetInt32(i++) != 0;
-        run.ReferenceOn = r.GetInt32(i++) != 0;
-        run.Input = ParseInput(r.GetString(i++));
-        run.Origin = ParseOrigin(r.GetString(i++));
-        run.ReferenceSound = r.GetString(i++);
-        run.ReferenceVolume = r.GetInt32(i++);
-        run.MetronomeSound = r.GetString(i++);
-        run.MetronomeVolume = r.GetInt32(i++);
-        run.HitSound = r.GetString(i++);
-        run.HitVolume = r.GetInt32(i++);
-        run.Tempo30Offset = r.GetFloat(i++);
-        run.Tempo240Offset = r.GetFloat(i++);
-        run.Score = new ScoreBreakdown(r.GetFloat(i), r.GetFloat(i + 1), r.GetFloat(i + 2), r.GetFloat(i + 3), r.GetFloat(i + 4), r.GetFloat(i + 5), r.GetFloat(i + 6));
-        i += 7;
-        run.Notes = r.GetInt32(i++);
-        run.PairedNotes = r.GetInt32(i++);
-        run.ScoredHits = r.GetInt32(i++);
-        run.Cancelled = r.GetInt32(i++) != 0;
-        run.NewHighScore = r.GetInt32(i++) != 0;
-        run.Autoplay = r.GetInt32(i++) != 0;
-        if (!r.IsDBNull(i))
-        {
-            double D(int k) => r.IsDBNull(k) ? double.NaN : r.GetDouble(k);
-            int N(int k) => r.IsDBNull(k) ? 0 : r.GetInt32(k);
-            run.Timing = new RunTimingSummary(r.GetInt32(i), D(i + 1), D(i + 2), D(i + 3), D(i + 4), D(i + 5), D(i + 6), N(i + 7), N(i + 8));
-        }
-        i += 9;
-        if (withHits && !r.IsDBNull(i)) run.Hits = HitBlob.Decode((byte[])r.GetValue(i));
-        return run;
-    }
 
     public static string InputName(InputSource s) => s == InputSource.External ? "sensor" : "pads";
 

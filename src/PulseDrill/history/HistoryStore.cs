@@ -81,13 +81,21 @@ public sealed class HistoryStore : IRunHistory, IDisposable
     /// <summary>A store that keeps the session's runs in memory only.</summary>
     public static HistoryStore InMemory(TextWriter? log = null) => new(null, false, log ?? TextWriter.Null);
 
-    /// <summary>Reads an existing file without changing it; a missing or damaged one gives no file.</summary>
+    /// <summary>Reads an existing file without changing it; a missing, damaged or foreign one gives no file.</summary>
     private static HistoryDatabase? OpenForReading(string path, TextWriter log)
     {
         try
         {
-            if (FileKinds.Of(Path.GetFullPath(path)) != FileKind.Regular) return null;
-            return HistoryDatabase.OpenReadOnly(path);
+            string full = Path.GetFullPath(path);
+            if (FileKinds.Of(full) != FileKind.Regular) return null;
+            if (HistoryDatabase.NotOursReason(full) is string other)
+            {
+                log.WriteLine(HistoryDatabase.NotOursLine(full, other) + " This run shows no history.");
+                return null;
+            }
+            var db = HistoryDatabase.OpenReadOnly(full, out string? note);
+            if (note != null) log.WriteLine("pulsedrill: history: " + note);
+            return db;
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ArgumentException or IOException)
         {
@@ -168,11 +176,12 @@ public sealed class HistoryStore : IRunHistory, IDisposable
         var runs = new List<HistoryRun>();
         if (_reader != null)
         {
+            var leftOut = new RowsLeftOut();
             try
             {
-                runs = _reader.Query(filter);
+                runs = _reader.Query(filter, leftOut);
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidCastException or FormatException or InvalidOperationException)
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException)
             {
                 // A file edited by hand can hold what the columns should not (a text for a number, a NULL).
                 lock (_gate)
@@ -181,6 +190,7 @@ public sealed class HistoryStore : IRunHistory, IDisposable
                     _reportedRead = true;
                 }
             }
+            ReportLeftOut(leftOut);
         }
         if (extra.Count == 0) return runs;
         // A run stored while the file was being read can show up in both lists.
@@ -191,7 +201,19 @@ public sealed class HistoryStore : IRunHistory, IDisposable
         return runs;
     }
 
-    private bool _reportedRead;
+    private bool _reportedRead, _reportedLeftOut;
+
+    /// <summary>Rows with values out of range are said once a session.</summary>
+    private void ReportLeftOut(RowsLeftOut leftOut)
+    {
+        if (leftOut.Line(_reader!.FilePath) is not string line) return;
+        lock (_gate)
+        {
+            if (_reportedLeftOut) return;
+            _reportedLeftOut = true;
+        }
+        _log.WriteLine("pulsedrill: history: " + line);
+    }
 
     private static bool Matches(HistoryRun r, HistoryFilter f) =>
         (f.BeatName == null || string.Equals(r.BeatName, f.BeatName, StringComparison.OrdinalIgnoreCase))

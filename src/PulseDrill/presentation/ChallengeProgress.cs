@@ -21,13 +21,14 @@ public sealed class ChallengeProgress : Component
     private string[] _texts = Array.Empty<string>();
     private int _shown = -1;
 
-    /// <summary>"12 s left" for a whole number of seconds.</summary>
-    public static string LeftLabel(int seconds) => string.Create(CultureInfo.InvariantCulture, $"{seconds} s left");
+    /// <summary>"12 s left" (in Japanese "残り 12 秒") for a whole number of seconds.</summary>
+    public static string LeftLabel(int seconds, string? systemLanguage = null) =>
+        string.Format(CultureInfo.InvariantCulture, LocalizedTexts.For(LocalizedTexts.MainSecondsLeft, systemLanguage), seconds);
 
     protected override void Start()
     {
         _texts = new string[ConstVariablesCollection.MAX_DURATION + 1];
-        for (int i = 0; i < _texts.Length; i++) _texts[i] = LeftLabel(i);
+        for (int i = 0; i < _texts.Length; i++) _texts[i] = LeftLabel(i, Scene.Services.SystemLanguage);
         Group?.SetActive(false);
     }
 
@@ -38,14 +39,25 @@ public sealed class ChallengeProgress : Component
         bool running = gm.currentState is State.Challenge or State.ChallengeEnd && !GlobalVariables.AdjustmentFlag;
         if (Group.ActiveSelf != running) Group.SetActive(running);
         if (!running) { _shown = -1; return; }
+        // Once the run is over the controller's elapsed time is back at 0: the bar stays where the run
+        // ended, an ended run has no time left and a stopped one shows none.
+        if (gm.currentState == State.ChallengeEnd)
+        {
+            if (gm.validScore) Show(0);
+            else if (LeftText != null && LeftText.GameObject.ActiveSelf) LeftText.GameObject.SetActive(false);
+            return;
+        }
+        if (LeftText != null && !LeftText.GameObject.ActiveSelf) LeftText.GameObject.SetActive(true);
         double duration = Math.Max(1, GlobalVariables.Duration);
         double done = Math.Clamp(gm.elapsedTime / duration, 0, 1);
         if (Bar != null) Bar.FillAmount = (float)done;
-        int left = (int)Math.Ceiling(Math.Clamp(duration - gm.elapsedTime, 0, duration));
-        if (left != _shown && LeftText != null)
-        {
-            _shown = left;
-            LeftText.Value = left < _texts.Length ? _texts[left] : LeftLabel(left);
-        }
+        Show((int)Math.Ceiling(Math.Clamp(duration - gm.elapsedTime, 0, duration)));
+    }
+
+    private void Show(int left)
+    {
+        if (left == _shown || LeftText == null) return;
+        _shown = left;
+        LeftText.Value = left < _texts.Length ? _texts[left] : LeftLabel(left, Scene.Services.SystemLanguage);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PulseDrill.Engine;
+using PulseDrill.Platform;
 
 namespace PulseDrill.Result;
 
@@ -19,18 +20,36 @@ public static class TapFile
     /// <summary>Most taps a second of the run that a file may hold (a drum roll is about 20).</summary>
     public const int MaxTapsPerSecond = 50;
 
-    /// <summary>Reads every tap; false with a message naming the first line that is not a time or names no pad.</summary>
+    /// <summary>
+    /// Longest line read, in characters (comment and spaces included): a tap line is a few dozen. A
+    /// longer line is refused as soon as it is seen, without reading the rest of it.
+    /// </summary>
+    public const int MaxLineLength = 256;
+
+    /// <summary>Largest tap file read: no file of at most <see cref="MaxLines"/> lines within the line bound is larger.</summary>
+    public const long MaxBytes = (long)MaxLines * (MaxLineLength + 2);
+
+    /// <summary>
+    /// Reads every tap; false with a message naming the first line that is not a time or names no pad,
+    /// or that is longer than <see cref="MaxLineLength"/>. Memory stays within one line whatever the
+    /// reader holds.
+    /// </summary>
     public static bool TryRead(TextReader reader, string source, out List<Tap> taps, out string error)
     {
         taps = new List<Tap>();
         error = "";
+        var lines = new BoundedLines(reader, MaxLineLength);
         int lineNumber = 0;
-        string? line;
-        while ((line = reader.ReadLine()) != null)
+        while (lines.Next() is { } line)
         {
             if (++lineNumber > MaxLines)
             {
                 error = $"{source} has more than {MaxLines} lines";
+                return false;
+            }
+            if (lines.TooLong)
+            {
+                error = $"{source}, line {lineNumber} is longer than {MaxLineLength} characters: '{Quoted.Plain(line)}'";
                 return false;
             }
             int hash = line.IndexOf('#');
@@ -45,18 +64,26 @@ public static class TapFile
                 pad = PadOf(text[(comma + 1)..].Trim());
                 if (pad == null)
                 {
-                    error = $"{source}, line {lineNumber}: '{text}' does not end in a pad (L, R or E after the comma)";
+                    error = $"{source}, line {lineNumber}: {Quoted.Text(text)} does not end in a pad (L, R or E after the comma)";
                     return false;
                 }
             }
-            if (!double.TryParse(time, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            if (!IsDecimal(time) || !double.TryParse(time, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                     CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t))
             {
-                error = $"{source}, line {lineNumber}: '{text}' is not a time in seconds";
+                error = $"{source}, line {lineNumber}: {Quoted.Text(text)} is not a time in seconds";
                 return false;
             }
             taps.Add(new Tap(t, pad));
         }
+        return true;
+    }
+
+    /// <summary>Only the characters of a plain decimal number: the parser itself lets a trailing NUL through.</summary>
+    private static bool IsDecimal(string time)
+    {
+        foreach (char c in time)
+            if (c is not ((>= '0' and <= '9') or '.' or '+' or '-' or 'e' or 'E')) return false;
         return true;
     }
 
@@ -67,4 +94,65 @@ public static class TapFile
         "E" => PadType.Both,
         _ => null,
     };
+}
+
+/// <summary>
+/// Lines of a reader (ended by "\n", "\r\n" or "\r"), each kept up to a bound: of a longer line only
+/// the start is kept and the rest is read past in fixed chunks, so no line costs more memory than
+/// the bound.
+/// </summary>
+internal sealed class BoundedLines
+{
+    private readonly TextReader _reader;
+    private readonly char[] _buffer = new char[4096];
+    private readonly System.Text.StringBuilder _line = new();
+    private readonly int _max;
+    private int _pos, _len;
+    private bool _end;
+
+    public BoundedLines(TextReader reader, int max)
+    {
+        _reader = reader;
+        _max = max;
+    }
+
+    /// <summary>Whether the last line returned was longer than the bound (it holds the bound's start).</summary>
+    public bool TooLong { get; private set; }
+
+    /// <summary>The next line, or null at the end; a line longer than the bound stops the reading after its start.</summary>
+    public string? Next()
+    {
+        _line.Clear();
+        TooLong = false;
+        bool any = false;
+        while (true)
+        {
+            if (_pos == _len)
+            {
+                if (_end) return any ? _line.ToString() : null;
+                _len = _reader.Read(_buffer, 0, _buffer.Length);
+                _pos = 0;
+                if (_len == 0)
+                {
+                    _end = true;
+                    continue;
+                }
+            }
+            any = true;
+            char c = _buffer[_pos++];
+            if (c == '\n') return _line.ToString();
+            if (c == '\r')
+            {
+                if (_pos == _len) { _len = _reader.Read(_buffer, 0, _buffer.Length); _pos = 0; if (_len == 0) _end = true; }
+                if (_pos < _len && _buffer[_pos] == '\n') _pos++;
+                return _line.ToString();
+            }
+            if (_line.Length == _max)
+            {
+                TooLong = true;
+                return _line.ToString();
+            }
+            _line.Append(c);
+        }
+    }
 }

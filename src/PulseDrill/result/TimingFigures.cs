@@ -88,7 +88,7 @@ public sealed class TimingFigures
             if (h < pairing.CountInHits) continue; // unpaired (−1) or made in the count-in
             int note = pairing.Start + i;
             var hit = record.Hits[h];
-            double error = (hit.Position - record.NotePositions[note]) * msPerUnit;
+            double error = (hit.TimedPosition - record.NotePositions[note]) * msPerUnit;
             var timed = new TimedHit(h, note, error, record.SecondsAfterCountIn(record.NotePositions[note]), hit.Pad);
             // A hit between two notes pairs with both; it is timed against the nearer one.
             if (hits.Count > 0 && hits[^1].Hit == h)

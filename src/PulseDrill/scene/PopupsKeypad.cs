@@ -26,6 +26,7 @@ public static partial class SceneBuilder
         display.GetComponent<Image>()!.RaycastTarget = false;
         keypad.NumberText = UiFactory.Label(display, "Text_number", Vector2.Zero, new Vector2(600, 140), "", 96, TextAlign.Right);
         keypad.NumberText.Bold = true;
+        keypad.RangeText = UiFactory.Label(display, "Text_range", new Vector2(-140, 0), new Vector2(320, 120), "", 40, TextAlign.Left, NumberInput.RangeColor);
 
         var size = new Vector2(200, 150);
         float[] xs = { -220, 0, 220 };

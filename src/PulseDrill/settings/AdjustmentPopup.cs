@@ -183,7 +183,6 @@ public sealed partial class AdjustmentPopup : Popup
 
     private void ShowCoefficient(Text? label, float value)
     {
-        if (label != null) label.Value = ((int)value).ToString(CultureInfo.InvariantCulture);
         ShowTimes();
     }
 
@@ -206,8 +205,12 @@ public sealed partial class AdjustmentPopup : Popup
         float t30 = (Slider30?.Value ?? 0) / 1000f, t240 = (Slider240?.Value ?? 0) / 1000f;
         foreach (var (label, tempo) in new[] { (Coefficient30Text, 30), (Coefficient240Text, 240) })
         {
+            double offsetMs = OffsetMilliseconds(tempo, t30, t240);
+            // The stored units, with the milliseconds they make at the slider's tempo beside them.
+            float stored = (tempo == 30 ? Slider30?.Value : Slider240?.Value) ?? 0;
+            if (label != null) label.Value = string.Create(CultureInfo.InvariantCulture, $"{(int)stored} · {offsetMs:0} ms");
             var ms = label?.GameObject.FindChild(TimeLabelName)?.GetComponent<Text>();
-            if (ms != null) ms.Value = string.Create(CultureInfo.InvariantCulture, $"{OffsetMilliseconds(tempo, t30, t240):0} ms at {tempo}");
+            if (ms != null) ms.Value = string.Create(CultureInfo.InvariantCulture, $"{offsetMs:0} ms at {tempo}");
         }
     }
 

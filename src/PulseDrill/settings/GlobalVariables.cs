@@ -87,6 +87,7 @@ public static class GlobalVariables
         // Skins outside 1..4 are allowed: they leave the scene's own look.
         SkinType = CheckPreference("SkinType", 2);
         HighScore = CheckRanged("HighScore", 0, 0, 10000) / 100f;
+        OffsetDefaults.ForgetClockJudgedDefaults(Preferences);
         Tempo30Deviation = CheckRanged("Tempo30Deviation", ConstVariablesCollection.TEMPO_30_DEVIATION,
             ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION) / 1000f;
         Tempo240Deviation = CheckRanged("Tempo240Deviation", ConstVariablesCollection.TEMPO_240_DEVIATION,

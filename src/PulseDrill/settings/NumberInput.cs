@@ -13,9 +13,14 @@ public sealed class NumberInput : Popup
 {
     public const float CloseSeconds = 0.2f;
     private const int MaxDigits = 3;
+    /// <summary>The allowed range on the dark display, and the same when the typed number lies outside it.</summary>
+    public static readonly Color RangeColor = new(0.72f, 0.76f, 0.84f, 1);
+    public static readonly Color OutOfRangeColor = new(1f, 0.72f, 0.3f, 1);
 
     public EffectCollection? EffectCollection;
     public Text? NumberText;
+    /// <summary>The allowed range, shown beside the number while the popup is open.</summary>
+    public Text? RangeText;
     public Button? N0Button, N1Button, N2Button, N3Button, N4Button, N5Button, N6Button, N7Button, N8Button, N9Button;
     public Button? ClearButton;
     public Button? EnterButton;
@@ -28,6 +33,7 @@ public sealed class NumberInput : Popup
     public string stringValue = "";
     public bool firstInputFlag;
     public Action<int>? resultFunction;
+    private int _shownMin, _shownMax;
 
     /// <summary>True from <see cref="SetVariable"/> until the popup has answered.</summary>
     public bool IsWaitingForInput => IsOpenNow;
@@ -54,8 +60,24 @@ public sealed class NumberInput : Popup
         originValue = value;
         resultFunction = callback;
         stringValue = value.ToString(CultureInfo.InvariantCulture);
-        Show();
+        ShowRange(min, max);
         Opened();
+    }
+
+    /// <summary>
+    /// Shows the range a number must lie in; by default the bounds Enter clamps to. A caller that
+    /// checks its own limits (and refuses instead of clamping) shows those.
+    /// </summary>
+    public void ShowRange(int min, int max)
+    {
+        _shownMin = min;
+        _shownMax = max;
+        if (RangeText != null)
+        {
+            var format = LocalizedTexts.For(LocalizedTexts.KeypadRange, Scene.Services.SystemLanguage);
+            RangeText.Value = string.Format(CultureInfo.InvariantCulture, format, min, max);
+        }
+        Show();
     }
 
     public void ChangeValue(int num)
@@ -113,6 +135,10 @@ public sealed class NumberInput : Popup
     private void Show()
     {
         if (NumberText != null) NumberText.Value = stringValue;
+        if (RangeText == null) return;
+        bool outside = int.TryParse(stringValue, NumberStyles.None, CultureInfo.InvariantCulture, out int typed)
+            && (typed < _shownMin || typed > _shownMax);
+        RangeText.Color = outside ? OutOfRangeColor : RangeColor;
     }
 
     protected override bool OnKey(Key key, bool repeat)

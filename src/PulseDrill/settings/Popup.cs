@@ -5,7 +5,7 @@ namespace PulseDrill.Settings;
 
 /// <summary>
 /// What every popup keeps the same way: its controls bound once (on its first start or first
-/// opening, whichever comes first), whether it is open, when it opened, its keys ahead of the main
+/// opening, whichever comes first), whether it is open, its keys ahead of the main
 /// screen's while it is open, and its closing transition. A popup keeps only its own controls, keys
 /// and answer.
 /// </summary>
@@ -14,7 +14,6 @@ public abstract class Popup : Component
     private bool _bound;
     private bool _open;
     private PopupKeys? _keys;
-    private double _openedAt = double.NegativeInfinity;
 
     /// <summary>True from the opening until the popup has answered or started closing.</summary>
     protected bool IsOpenNow => _open;
@@ -37,11 +36,10 @@ public abstract class Popup : Component
     /// <summary>The popup's keys while it is open; true when the key was taken.</summary>
     protected abstract bool OnKey(Key key, bool repeat);
 
-    /// <summary>The popup is open from now: its opening time is kept and its keys come first.</summary>
+    /// <summary>The popup is open from now: its keys come first.</summary>
     protected void Opened()
     {
         _open = true;
-        _openedAt = Scene.Time;
         _keys ??= new PopupKeys(OnKey);
         _keys.Attach(Scene.Ui);
     }
@@ -59,5 +57,5 @@ public abstract class Popup : Component
     protected void DetachKeys() => _keys?.Detach();
 
     /// <summary>Plays the closing transition on the popup's root and its panel "Image_base".</summary>
-    protected void PlayClosing(EffectCollection? effects, float seconds) => PopupClosing.Start(this, effects, seconds, _openedAt);
+    protected void PlayClosing(EffectCollection? effects, float seconds) => PopupClosing.Start(this, effects, seconds);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
 
@@ -13,10 +12,9 @@ public static class PopupClosing
     /// <summary>
     /// Starts the closing transition of the popup whose root carries <paramref name="popup"/>, turning
     /// its child "Image_base". A popup closed while its opening still plays (a key pressed at once)
-    /// starts turning away when the opening ends: the opening's fade runs on the shared transition
-    /// component and would otherwise write its last alpha after the closing had cleared it.
+    /// turns back at once from where it is (<see cref="EffectCollection.DisappearAnimation"/>).
     /// </summary>
-    public static void Start(Component popup, EffectCollection? effects, float seconds, double openedAt)
+    public static void Start(Component popup, EffectCollection? effects, float seconds)
     {
         var root = popup.GameObject;
         var panel = root.FindChild("Image_base");
@@ -25,14 +23,6 @@ public static class PopupClosing
             root.SetActive(false);
             return;
         }
-        double wait = openedAt + OpeningSeconds - popup.Scene.Time;
-        if (wait <= 0) popup.StartTask(effects.DisappearAnimation(root, panel, seconds));
-        else popup.StartTask(AfterOpening(wait, effects.DisappearAnimation(root, panel, seconds)));
-    }
-
-    private static IEnumerator AfterOpening(double wait, IEnumerator closing)
-    {
-        yield return new WaitForSeconds(wait);
-        yield return closing;
+        popup.StartTask(effects.DisappearAnimation(root, panel, seconds));
     }
 }

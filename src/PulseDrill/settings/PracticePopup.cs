@@ -76,6 +76,7 @@ public sealed class PracticePopup : Popup
         else
             NumberPopupObject.SetActive(true);
         keypad.SetVariable(KeypadMin, KeypadMax, v => OnFieldEntered(f, v), PracticeSettings.Get(f));
+        keypad.ShowRange(PracticeSettings.MinOf(f), PracticeSettings.MaxOf(f));
     }
 
     /// <summary>A number typed for a field: stored when inside its limits, otherwise shown marked and not used.</summary>

@@ -51,6 +51,7 @@ public class CommandLineTests
     [InlineData("--click PlayButon@0.2", "--click: no object named 'PlayButon' (nearest: PlayButton,")]
     [InlineData("--input-log /nonexistent/x.csv", "--input-log: folder '/nonexistent' does not exist")]
     [InlineData("--input-log .", "--input-log wants a file name, but '.' is a folder")]
+    [InlineData("--frame-times f.csv", "--frame-times goes with --screenshot or --bench-frames")]
     public void Messages_say_in_words_what_the_option_takes(string args, string expected)
     {
         var (code, _, stderr) = Run(args.Split(' '));

@@ -66,6 +66,21 @@ public class ScriptedInputTests
         Assert.Contains("Nowhere", error);
     }
 
+    [Theory]
+    [InlineData("EnlargeButton")]
+    [InlineData("/Popup/EnlargeButton")]
+    public void A_click_on_an_object_that_is_hidden_at_its_time_says_it_is_not_on_screen(string name)
+    {
+        var scene = SceneWithCamera();
+        var popup = scene.Create("Popup");
+        scene.Create("EnlargeButton", popup);
+        popup.SetActive(false);
+        var script = new ScriptedInput(scene, new[] { new ScriptedAction(38.5, name, Key.None) });
+
+        Assert.False(script.TakeDue(40, 0, new List<InputEvent>(), out var error));
+        Assert.Equal($"--click: '{name}' is not on screen at 38.5 s (the app has it, but it is hidden then)", error);
+    }
+
     [Fact]
     public void A_scripted_key_presses_types_and_releases()
     {

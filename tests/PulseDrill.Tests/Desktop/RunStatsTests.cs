@@ -36,8 +36,30 @@ public class RunStatsTests
         Assert.Equal(0.2, doc.GetProperty("presentBlockedMsMedian").GetDouble(), 9);
         Assert.Equal(stats.ChallengeSteps, doc.GetProperty("challengeSteps").GetInt64());
         foreach (var g in new[] { "gen0", "gen1", "gen2" }) Assert.True(doc.GetProperty("gcCollections").GetProperty(g).GetInt64() >= 0);
-        foreach (var name in new[] { "updateRenderMsP99", "allocatedBytesDuringChallenge", "gcPauseMs", "audioUnderruns", "inputStampSource", "pressesStamped" })
+        foreach (var name in new[] { "updateRenderMsP99", "frameGapMsP99", "processCpuCores", "managedHeapBytes", "allocatedBytesDuringChallenge", "gcPauseMs", "audioUnderruns", "inputStampSource", "pressesStamped" })
             Assert.True(doc.TryGetProperty(name, out _), name);
+    }
+
+    [Fact]
+    public void Frame_gaps_leave_out_a_pause_in_presenting_and_the_cpu_figure_is_process_time_over_run_time()
+    {
+        double wall = 100, cpu = 5;
+        var rig = new EngineRig();
+        var stats = new RunStats(rig.Host.Loop, () => false, () => wall, () => cpu);
+        foreach (double at in new[] { 100.000, 100.016, 100.033 }) stats.Frame(1, 1, 1, at);
+        // Nothing on screen changed for a while: the 0.9 s without a picture is no gap.
+        stats.PresentingPaused();
+        stats.Frame(1, 1, 1, 100.950);
+        stats.Frame(1, 1, 1, 101.000);
+        wall = 110;
+        cpu = 7.5;
+
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) stats.WriteJson(w);
+        var doc = JsonDocument.Parse(buffer.ToArray()).RootElement;
+        Assert.Equal(50.0, doc.GetProperty("frameGapMsP99").GetDouble(), 6);
+        Assert.Equal(0.25, doc.GetProperty("processCpuCores").GetDouble(), 9);
+        Assert.True(doc.GetProperty("managedHeapBytes").GetInt64() > 0);
     }
 
     [Theory]

@@ -15,7 +15,10 @@ public class AutoplayTests
     [InlineData(6, 120, 1)]   // "16 Beat" with the sensor selected: the pads are hidden
     public void Every_note_is_pressed_in_the_first_step_it_stands_at_the_hit_circle_and_the_best_total_is_kept(int beat, int tempo, int source)
     {
-        var rig = new EngineRig(EngineRig.With(("Beat", beat), ("Tempo", tempo), ("Duration", 10), ("HighScore", 1234)));
+        // With the offsets of a player whose picture runs a little ahead: at 240 the note nearest the
+        // hit circle when the run ends is then one it reached.
+        var rig = new EngineRig(EngineRig.With(("Beat", beat), ("Tempo", tempo), ("Duration", 10), ("HighScore", 1234),
+            ("Tempo30Deviation", 50), ("Tempo240Deviation", 235), (OffsetDefaults.HeardTimeKey, 1)));
         var gm = rig.Gm;
         if (source == 1) gm.ExternalSelectButton!.Click();
         gm.SetAutoplay(true);

@@ -126,7 +126,7 @@ public class PracticeToolsTests
     }
 
     private static EngineRig MeterRig(int beat, int deviation30 = 0, int deviation240 = 0) =>
-        new(EngineRig.With(("Beat", beat), ("Tempo", 120), ("Tempo30Deviation", deviation30), ("Tempo240Deviation", deviation240)));
+        new(EngineRig.With(("Beat", beat), ("Tempo", 120), ("Tempo30Deviation", deviation30), ("Tempo240Deviation", deviation240), (OffsetDefaults.HeardTimeKey, 1)));
 
     /// <summary>Plays, then presses the right pad <paramref name="after"/> seconds after the heard time of note <paramref name="note"/>.</summary>
     private static PulseDrill.Presentation.TimingMeter PressAfterNote(EngineRig rig, double noteSpacing, int note, double after)

@@ -124,6 +124,23 @@ public class HistoryCommandTests
     }
 
     [Fact]
+    public void The_json_is_laid_out_as_the_json_writer_lays_it_out()
+    {
+        var runs = new[] { HistoryFolder.Run(), HistoryFolder.Run(minutes: 1), HistoryFolder.Run(minutes: 2) };
+        runs[1].Hits = Array.Empty<HitRecord>();
+        runs[2].Hits = new[] { new HitRecord(float.PositiveInfinity, float.NaN, PulseDrill.Engine.PadType.Both), new HitRecord(1e-7f, -1e30f, PulseDrill.Engine.PadType.Right) };
+        string json = HistoryExport.Json(runs);
+
+        using var doc = JsonDocument.Parse(json);
+        using var again = new MemoryStream();
+        using (var w = new Utf8JsonWriter(again, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            doc.WriteTo(w);
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(again.ToArray()) + "\n", json);
+        Assert.Equal(3, doc.RootElement[0].GetProperty("hits").GetArrayLength());
+        Assert.Equal(JsonValueKind.Null, doc.RootElement[2].GetProperty("hits")[0].GetProperty("seconds").ValueKind);
+    }
+
+    [Fact]
     public void Csv_text_cells_cannot_start_a_formula()
     {
         Assert.Equal("'=1+2", HistoryExport.Text("=1+2"));

@@ -24,6 +24,20 @@ internal sealed class HistoryFolder : IDisposable
         return path;
     }
 
+    /// <summary>Runs SQL on a file through a plain connection of its own, as another program would.</summary>
+    public static void Sql(string path, string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Every file in the folder with its bytes, to tell that nothing was written or left.</summary>
+    public Dictionary<string, byte[]> Snapshot() =>
+        Directory.GetFiles(Path).ToDictionary(f => System.IO.Path.GetFileName(f), System.IO.File.ReadAllBytes);
+
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }

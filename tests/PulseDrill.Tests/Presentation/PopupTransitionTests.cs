@@ -106,4 +106,61 @@ public class PopupTransitionTests
         Assert.Equal(0f, lower.GetComponent<Image>()!.Color.A);
         Assert.Equal(new Vector3(0, 90, 0), panel.EulerAngles);
     }
+
+    [Fact]
+    public void Escape_during_the_opening_turns_the_popup_back_at_once_from_where_it_is()
+    {
+        var rig = new PulseDrill.Tests.Engine.EngineRig();
+        var popup = rig.Gm.NumberPopupObject!;
+        var panel = popup.FindChild("Image_base")!;
+        var dim = popup.GetComponent<Image>()!;
+        rig.Gm.TempoInputButton!.Click();
+        rig.Host.Frame();
+        rig.Host.Frame();
+        float alpha = dim.Color.A, angle = panel.LocalEulerAngles.Y;
+        Assert.InRange(alpha, 0.001f, 0.3f);
+        Assert.InRange(angle, 1f, 89f);
+
+        rig.Host.KeyNow(Key.Escape);
+        rig.Host.Frame();
+        Assert.True(dim.Color.A < alpha, $"the dimming went on from {alpha} to {dim.Color.A}");
+        Assert.True(panel.LocalEulerAngles.Y > angle, $"the panel went on turning in, from {angle} to {panel.LocalEulerAngles.Y}");
+        for (int f = 0; f < 6; f++)
+        {
+            float a = dim.Color.A;
+            rig.Host.Frame();
+            Assert.True(dim.Color.A <= a, "the dimming grew again while the popup closed");
+        }
+
+        rig.Host.RunFor(0.35 - 7 / 60.0);
+        Assert.False(popup.ActiveSelf);
+        Assert.Equal(0f, dim.Color.A);
+        Assert.Equal(new Vector3(0, 90, 0), panel.EulerAngles);
+    }
+
+    [Fact]
+    public void A_closing_started_during_an_opening_turns_back_from_where_the_panel_is()
+    {
+        var (scene, host, fx, runner) = Setup(60);
+        var root = scene.Create("ResultPopup");
+        var upper = Layer(scene, "Image_glay_transparent_upper", root);
+        var lower = Layer(scene, "Image_glay_transparent_lower", root);
+        var panel = scene.Create("Image_base", root);
+        root.SetActive(false);
+        runner.StartTask(fx.AppearAnimationW(upper, lower, panel, 0.3f));
+        host.RunFor(0.1);
+        float alpha = upper.GetComponent<Image>()!.Color.A, angle = panel.LocalEulerAngles.Y;
+
+        runner.StartTask(fx.DisappearAnimationW(upper, lower, panel, 0.2f));
+        Assert.Equal(alpha, upper.GetComponent<Image>()!.Color.A); // no jump to the full dimming
+        Assert.Equal(angle, panel.LocalEulerAngles.Y, 3);          // nor to face-on
+        host.Frame();
+        Assert.True(upper.GetComponent<Image>()!.Color.A < alpha);
+        Assert.True(lower.GetComponent<Image>()!.Color.A < alpha);
+        Assert.True(panel.LocalEulerAngles.Y > angle);
+        host.RunFor(0.25);
+        Assert.False(root.ActiveSelf);
+        Assert.Equal(0f, upper.GetComponent<Image>()!.Color.A);
+        Assert.Equal(new Vector3(0, 90, 0), panel.EulerAngles);
+    }
 }

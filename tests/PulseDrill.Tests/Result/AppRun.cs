@@ -33,6 +33,8 @@ internal sealed class AppRun
         GlobalVariables.ReferenceOnOff = 1;
         GlobalVariables.Tempo30Deviation = tempo30 / 1000f;
         GlobalVariables.Tempo240Deviation = tempo240 / 1000f;
+        GlobalVariables.SetInt("Tempo30Deviation", tempo30);
+        GlobalVariables.SetInt("Tempo240Deviation", tempo240);
         GlobalVariables.BgmOnOff = false;
     }
 

@@ -11,7 +11,8 @@ public class ResultLinesTests
     [Fact]
     public void The_pairing_lines_are_made_while_END_shows_and_the_opening_reuses_them()
     {
-        var rig = new EngineRig(EngineRig.With(("Beat", 13), ("Tempo", 240), ("Duration", 10)));
+        var rig = new EngineRig(EngineRig.With(("Beat", 13), ("Tempo", 240), ("Duration", 10),
+            ("Tempo30Deviation", 50), ("Tempo240Deviation", 235), (PulseDrill.Settings.OffsetDefaults.HeardTimeKey, 1)));
         var gm = rig.Gm;
         gm.SetAutoplay(true);
         rig.StartChallenge();

@@ -27,9 +27,9 @@ public class AdjustmentPopupTests
         store.SetInt("Tempo30Deviation", 999);
         var (_, popup) = Popup(store);
         Assert.Equal(180f, popup.Slider240!.Value);
-        Assert.Equal("180", popup.Coefficient240Text!.Value);
+        Assert.Equal("180 · 154 ms", popup.Coefficient240Text!.Value);
         Assert.Equal(999f, popup.Slider30!.Value);
-        Assert.Equal("999", popup.Coefficient30Text!.Value);
+        Assert.Equal("999 · 1041 ms", popup.Coefficient30Text!.Value);
         Assert.True(popup.Toggle30!.IsOn);
         Assert.Equal(30, popup.toggleSelected);
     }
@@ -37,11 +37,18 @@ public class AdjustmentPopupTests
     [Fact]
     public void Each_value_shows_the_display_offset_in_milliseconds_at_its_tempo()
     {
-        var (_, popup) = Popup();
+        var store = new MemoryPreferenceStore();
+        store.SetInt(OffsetDefaults.HeardTimeKey, 1);
+        store.SetInt("Tempo30Deviation", 50);
+        store.SetInt("Tempo240Deviation", 235);
+        var (_, popup) = Popup(store);
         string Ms(Text? value) => value!.GameObject.FindChild(AdjustmentPopup.TimeLabelName)!.GetComponent<Text>()!.Value;
         // 50 thousandths of a unit scroll past in 52 ms at tempo 30; at 240 the growth of 235 adds to them.
         Assert.Equal("52 ms at 30", Ms(popup.Coefficient30Text));
         Assert.Equal("37 ms at 240", Ms(popup.Coefficient240Text));
+        // The value itself is in the stored units, with the same milliseconds beside it.
+        Assert.Equal("50 · 52 ms", popup.Coefficient30Text!.Value);
+        Assert.Equal("235 · 37 ms", popup.Coefficient240Text!.Value);
         popup.Slider30!.Value = -96;
         Assert.Equal("-100 ms at 30", Ms(popup.Coefficient30Text));
         Assert.Equal("18 ms at 240", Ms(popup.Coefficient240Text));
@@ -54,7 +61,7 @@ public class AdjustmentPopupTests
         popup.Slider240!.Value = 123.7f;
         Assert.Equal(123, f.Store.GetInt("Tempo240Deviation", 0));
         Assert.Equal(0.1237f, GlobalVariables.Tempo240Deviation, 6);
-        Assert.Equal("123", popup.Coefficient240Text!.Value);
+        Assert.Equal("123 · 16 ms", popup.Coefficient240Text!.Value);
     }
 
     [Fact]
@@ -84,8 +91,8 @@ public class AdjustmentPopupTests
         Assert.Equal(before - 1, popup.Slider240.Value);
 
         popup.DefaultButton!.Click();
-        Assert.Equal((50f, 235f), (popup.Slider30.Value, popup.Slider240.Value));
-        Assert.Equal((50, 235), (f.Store.GetInt("Tempo30Deviation", 0), f.Store.GetInt("Tempo240Deviation", 0)));
+        Assert.Equal((0f, 0f), (popup.Slider30.Value, popup.Slider240.Value));
+        Assert.Equal((0, 0), (f.Store.GetInt("Tempo30Deviation", -1), f.Store.GetInt("Tempo240Deviation", -1)));
     }
 
     [Fact]

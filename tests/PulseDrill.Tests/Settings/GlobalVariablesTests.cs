@@ -17,8 +17,8 @@ public class GlobalVariablesTests
         Assert.Equal((1, 4, 10, 2), (GlobalVariables.MetronomeSoundType, GlobalVariables.EffectSoundType, GlobalVariables.ReferenceSoundType, GlobalVariables.SkinType));
         Assert.Equal(0.6f, GlobalVariables.InputLevel);
         Assert.Equal(0.7f, GlobalVariables.InputOffLevel);
-        Assert.Equal(0.05f, GlobalVariables.Tempo30Deviation);
-        Assert.Equal(0.235f, GlobalVariables.Tempo240Deviation);
+        Assert.Equal(0f, GlobalVariables.Tempo30Deviation);
+        Assert.Equal(0f, GlobalVariables.Tempo240Deviation);
         Assert.Equal(70f, GlobalVariables.ReferenceVolume);
         foreach (var key in new[] { "ReferenceOnOff", "PadOrExternal", "Tempo", "Duration", "Beat", "MetronomeOnOff", "MetronomeSoundType",
                      "EffectSoundType", "ReferenceSoundType", "InputLevel", "InputOffLevel", "SkinType", "HighScore", "Tempo30Deviation",
@@ -96,5 +96,33 @@ public class GlobalVariablesTests
             }
             Assert.True(sum == b.Measure, b.Name);
         }
+    }
+
+    /// <summary>
+    /// Offsets stored by a version that judged on the audio clock: its own defaults (written at its
+    /// first start) give way to the new ones once; anything the user set is kept, and so is that pair
+    /// once this version has started.
+    /// </summary>
+    [Theory]
+    [InlineData(50, 235, false, 0, 0)]
+    [InlineData(50, 200, false, 50, 200)]
+    [InlineData(-30, 235, false, -30, 235)]
+    [InlineData(50, 235, true, 50, 235)]
+    public void Offsets_stored_by_the_clock_judged_version_become_the_new_defaults_once(int t30, int t240, bool startedBefore, int expected30, int expected240)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("Tempo30Deviation", t30);
+        store.SetInt("Tempo240Deviation", t240);
+        if (startedBefore) store.SetInt(OffsetDefaults.HeardTimeKey, 1);
+        GlobalVariables.ResetForNewRun(store);
+        GlobalVariables.InitVariables();
+        Assert.Equal((expected30, expected240), (store.GetInt("Tempo30Deviation", -1), store.GetInt("Tempo240Deviation", -1)));
+        Assert.Equal(expected30 / 1000f, GlobalVariables.Tempo30Deviation);
+
+        // The next start keeps whatever is stored now, the old defaults included.
+        store.SetInt("Tempo30Deviation", 50);
+        store.SetInt("Tempo240Deviation", 235);
+        GlobalVariables.InitVariables();
+        Assert.Equal(0.05f, GlobalVariables.Tempo30Deviation);
     }
 }

@@ -118,6 +118,42 @@ public class NumberInputTests
         f.Tap(keypad.EnterButton!.GameObject);
         Assert.Equal(new[] { 45 }, results);
     }
+
+    [Theory]
+    [InlineData(30, 240, "300", "en", "30 to 240")]
+    [InlineData(10, 180, "5", "en", "10 to 180")]
+    [InlineData(30, 240, "300", "ja", "範囲 30〜240")]
+    public void The_keypad_shows_its_range_while_open_and_marks_a_number_outside_it(int min, int max, string typed, string language, string range)
+    {
+        var f = new PopupFixture(language: language);
+        SceneBuilder.BuildKeypad(f.Ctx, f.Effects);
+        var keypad = f.Gm.NumberPopupObject!.GetComponent<NumberInput>()!;
+        var results = new List<int>();
+        f.Open(keypad.GameObject);
+        keypad.SetVariable(min, max, results.Add, min + 1);
+        f.Host.Frame();
+
+        var label = keypad.RangeText!;
+        Assert.True(label.GameObject.ActiveInHierarchy);
+        Assert.Equal(range, label.Value);
+        Assert.Equal(NumberInput.RangeColor, label.Color);
+        Press(keypad, typed);
+        Assert.Equal(NumberInput.OutOfRangeColor, label.Color);
+        Press(keypad, "E");
+        Assert.Equal(new[] { typed == "300" ? max : min }, results); // still clamped on Enter
+    }
+
+    [Fact]
+    public void A_practice_field_shows_its_own_limits_on_the_keypad()
+    {
+        var rig = new PulseDrill.Tests.Engine.EngineRig();
+        rig.Gm.PracticeButton!.Click();
+        rig.Host.RunFor(0.4);
+        var popup = rig.Gm.PracticePopupObject!.GetComponent<PracticePopup>()!;
+        popup.Fields[(int)PracticeField.RampBars]!.Click();
+        var keypad = rig.Gm.NumberPopupObject!.GetComponent<NumberInput>()!;
+        Assert.Equal($"{PracticeSettings.MinOf(PracticeField.RampBars)} to {PracticeSettings.MaxOf(PracticeField.RampBars)}", keypad.RangeText!.Value);
+    }
 }
 
 public class PopupClosingTests

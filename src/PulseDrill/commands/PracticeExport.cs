@@ -70,7 +70,7 @@ public static class PracticeExport
         var gm = ctx.GameManager;
         if (GlobalVariables.Beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
         {
-            Fail(stderr, $"the stored user beat '{GlobalVariables.UserSequence}' cannot be used ({UserBeatInputField.Problem(GlobalVariables.UserSequence)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
+            Fail(stderr, $"the stored user beat {Quoted.Text(GlobalVariables.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(GlobalVariables.UserSequence), 160)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
             return ExitUsage;
         }
         string beatName = gm.CurrentBeat.Name;
@@ -116,7 +116,7 @@ public static class PracticeExport
         if (o.Beat != null)
         {
             int beat = Catalogues.FindBeat(o.Beat);
-            if (beat < 0) return Fail(stderr, $"unknown beat '{o.Beat}' (give a name such as \"4 Beat\" or an index 0 to {Catalogues.UserBeatIndex}).");
+            if (beat < 0) return Fail(stderr, $"unknown beat {Quoted.Text(o.Beat)} (give a name such as \"4 Beat\" or an index 0 to {Catalogues.UserBeatIndex}).");
             overrides.Add(("Beat", beat));
         }
         if (o.Tempo is int tempo)
@@ -133,13 +133,13 @@ public static class PracticeExport
         if (o.ReferenceSound != null)
         {
             int s = Catalogues.FindSound(o.ReferenceSound);
-            if (s < 0) return Fail(stderr, $"unknown reference sound '{o.ReferenceSound}'.");
+            if (s < 0) return Fail(stderr, $"unknown reference sound {Quoted.Text(o.ReferenceSound)}.");
             overrides.Add(("ReferenceSoundType", s));
         }
         if (o.MetronomeSound != null)
         {
             int s = Catalogues.FindSound(o.MetronomeSound);
-            if (s < 0) return Fail(stderr, $"unknown metronome sound '{o.MetronomeSound}'.");
+            if (s < 0) return Fail(stderr, $"unknown metronome sound {Quoted.Text(o.MetronomeSound)}.");
             overrides.Add(("MetronomeSoundType", s));
         }
         if (!CheckPractice(o, stderr, overrides)) return false;
@@ -197,7 +197,7 @@ public static class PracticeExport
         {
             case FileKind.Directory: return Fail(stderr, $"'{fullPath}' is a folder, not a file.");
             case FileKind.Missing or FileKind.Regular: break;
-            case var kind: return Fail(stderr, $"'{fullPath}' is not a regular file ({FileKinds.Describe(kind)}); give a new file or a regular one to replace.");
+            case var kind: return Fail(stderr, $"'{fullPath}' is not a regular file (it is {FileKinds.Describe(kind)}); give a new file or a regular one to replace.");
         }
         string dir = Path.GetDirectoryName(fullPath) ?? ".";
         if (!Directory.Exists(dir)) return Fail(stderr, $"cannot write '{fullPath}': the folder '{dir}' does not exist.");

@@ -51,6 +51,12 @@ public class CommandLineTests
     [InlineData("--click PlayButon@0.2", "--click: no object named 'PlayButon' (nearest: PlayButton,")]
     [InlineData("--input-log /nonexistent/x.csv", "--input-log: folder '/nonexistent' does not exist")]
     [InlineData("--input-log .", "--input-log wants a file name, but '.' is a folder")]
+    [InlineData("history --tempo 1e3", "--tempo wants a whole number of beats per minute from 30 to 240, not '1e3'")]
+    [InlineData("history --tempo 12x", "--tempo wants a whole number of beats per minute from 30 to 240, not '12x'")]
+    [InlineData("--skin \u001b[31m2", @"--skin wants a whole number from 1 to 4, not '\x1b[31m2'")]
+    [InlineData("export --out x.wav --metronome o\nn", @"--metronome wants on or off, not 'o\nn'")]
+    [InlineData("score --beat 0 --tempo 120 --duration 10 --taps - --pad \u009b2J", @"--pad must be 'left' or 'right', not '\x9b2J'")]
+    [InlineData("--window 5\u001b40x960", @"--window wants WIDTHxHEIGHT in pixels (like 540x960), not '5\x1b40x960'")]
     [InlineData("--frame-times f.csv", "--frame-times goes with --screenshot or --bench-frames")]
     public void Messages_say_in_words_what_the_option_takes(string args, string expected)
     {

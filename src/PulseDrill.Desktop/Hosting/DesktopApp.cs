@@ -249,15 +249,16 @@ public sealed class DesktopApp : IDisposable
     /// <summary>
     /// Follows a change of the window's size, by comparing it with the size last applied: raylib's
     /// resized flag lasts only until the next poll of the window's events, and the loop polls about
-    /// every millisecond between frames.
+    /// every millisecond between frames. True when the size changed.
     /// </summary>
-    internal void CheckResize()
+    internal bool CheckResize()
     {
-        if (WindowSize.Changed(_windowWidth, _windowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is not var (width, height)) return;
+        if (WindowSize.Changed(_windowWidth, _windowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is not var (width, height)) return false;
         ApplyScreenSize(width, height);
         // A size the user gave is kept for the next start; a maximised or full-screen one is not.
         if (!_options.VirtualTime && _prefs != null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
             WindowPlacement.Remember(_prefs, width, height);
+        return true;
     }
 
     /// <summary>Draws the scene's picture into the window; the caller brackets it with Begin/EndDrawing.</summary>

@@ -33,7 +33,6 @@ internal sealed class RealTimeLoop
     {
         var scene = _app.Scene;
         var err = _app.Err;
-        (_app.Services.Clips as ClipLibrary)?.Preload();
         var clock = new HostClock(_app.Services.Audio.SampleRate);
         var audio = DesktopAudioDevice.Start(_app.Services.Audio, clock, err);
         _app.SetAudio(audio);
@@ -108,6 +107,7 @@ internal sealed class RealTimeLoop
                 long t1 = Stopwatch.GetTimestamp();
                 _app.Present();
                 swap.End(wake);
+                if (frames == 0) _app.FirstFramePresented();
                 long t2 = Stopwatch.GetTimestamp();
                 // The swap polled the window: read it now, and run what fell due while drawing.
                 poller.Read();

@@ -164,7 +164,7 @@ public static class WavFile
             : $"unsupported encoding (format tag {format}); only PCM and float WAV files are read");
         int frameBytes = Math.Max(blockAlign, bytesPer * channels);
         long frames = dataLength / frameBytes;
-        if (frames > maxSeconds * rate) throw new InvalidDataException($"the sound is longer than {maxSeconds:0.###} seconds");
+        if (frames > maxSeconds * rate) throw ClipTooLong.Error(maxSeconds);
 
         var acc = new ClipAccumulator(name, (int)rate, channels, frames, maxSeconds);
         int blockFrames = Math.Max(1, (1 << 16) / frameBytes);

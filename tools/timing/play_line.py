@@ -1,18 +1,19 @@
 #!/usr/bin/env python3
-"""Play's clicks against a straight line: `play_line.py OUTDIR SECONDS TEMPO`.
+"""Clicks against a straight line: `play_line.py OUTDIR SECONDS TEMPO [KEY]`.
 
-Records `null.monitor` (monitor.Recorder), presses Space through XTest after half a second (Play
-starts) and, after SECONDS, fits a straight line through the clicks heard. Prints the first click's
-time after Space against the two-beat lead, the period and how far the worst click lies off the line
-(ms). Writes OUTDIR/rec.f32 and rec.t0, OUTDIR/clicks.txt."""
+Records `null.monitor` (monitor.Recorder), presses KEY (default space: Play; Return starts a
+challenge) through XTest after half a second and, after SECONDS, fits a straight line through the
+clicks heard. Prints the first click's time after the press against the two-beat lead, the period
+and how far the worst click lies off the line (ms). Writes OUTDIR/rec.f32 and rec.t0, OUTDIR/clicks.txt."""
 import sys, threading, time
 from monitor import Keys, Recorder
 
 out, secs, tempo = sys.argv[1], float(sys.argv[2]), float(sys.argv[3])
+key = sys.argv[4] if len(sys.argv) > 4 else "space"
 rec, keys = Recorder(b"pulsedrill-play"), Keys()
 start = []
 def presser():
-    time.sleep(0.5); start.append(keys.press(keys.code("space"), 0.05))
+    time.sleep(0.5); start.append(keys.press(keys.code(key), 0.05))
 threading.Thread(target=presser, daemon=True).start()
 stop = time.monotonic() + secs
 while time.monotonic() < stop: rec.read()
@@ -26,4 +27,4 @@ n = len(clicks); mx = sum(idx) / n; my = sum(clicks) / n
 slope = sum((i - mx) * (t - my) for i, t in zip(idx, clicks)) / sum((i - mx) ** 2 for i in idx)
 worst = max(abs(t - (my + slope * (i - mx))) for i, t in zip(idx, clicks)) * 1000
 first = clicks[0] - start[0]
-print("first click %.4f s after Space (lead %+.1f ms) | %d clicks, period %.3f ms | worst off the line %.2f ms" % (first, (first - 2 * beat) * 1000, n, slope * 1000, worst))
+print("first click %.4f s after the press (lead %+.1f ms) | %d clicks, period %.3f ms | worst off the line %.2f ms" % (first, (first - 2 * beat) * 1000, n, slope * 1000, worst))

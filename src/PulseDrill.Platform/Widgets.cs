@@ -215,6 +215,9 @@ public sealed class Slider : Selectable
 /// <summary>One-line text field with a caret; value-changed on every change, end-of-editing on Enter or focus loss.</summary>
 public sealed class InputField : Selectable
 {
+    /// <summary>The caret shows for this long, then hides for as long, while the field has the focus.</summary>
+    public const float CaretBlinkSeconds = 0.53f;
+
     private string _text = "";
     public UiEvent<string> OnValueChanged = new();
     public UiEvent<string> OnEndEdit = new();

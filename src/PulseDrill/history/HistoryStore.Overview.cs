@@ -102,6 +102,15 @@ public sealed partial class HistoryStore
         new Thread(PrepareLoop) { IsBackground = true, Name = "history view" }.Start();
     }
 
+    /// <summary>Blocks until the reading ahead asked for so far is done.</summary>
+    internal void WaitForPrepared()
+    {
+        lock (_gate)
+        {
+            while (_preparing) Monitor.Wait(_gate);
+        }
+    }
+
     private static int _viewCodeCompiled;
 
     private void PrepareLoop()
@@ -109,14 +118,21 @@ public sealed partial class HistoryStore
         // The view's own code, compiled ahead too: its first opening would wait for it otherwise.
         if (Interlocked.Exchange(ref _viewCodeCompiled, 1) == 0)
             new MethodWarmUp().AddType(typeof(HistoryPopup)).AddType(typeof(HistoryOverview)).AddType(typeof(HistoryStats)).Run(int.MaxValue);
+        PrepareRequests();
+    }
+
+    /// <summary>Reads what is asked until nothing more is; then (under the same lock as the asking) ends.</summary>
+    private void PrepareRequests()
+    {
         while (true)
         {
             (string BeatName, int Tempo, DateTimeOffset Now, int PlotMax, int ListMax) r;
             lock (_gate)
             {
-                if (_request is not { } next)
+                if (_request is not { } next || _disposed)
                 {
                     _preparing = false;
+                    Monitor.PulseAll(_gate);
                     return;
                 }
                 r = next;
@@ -128,7 +144,7 @@ public sealed partial class HistoryStore
                 {
                     lock (_readerLock)
                     {
-                        if (_disposed) return;
+                        if (_disposed) break;
                         long version = VersionLocked();
                         var day = DateOnly.FromDateTime(r.Now.DateTime);
                         _prepared.RemoveAll(p => Same(p, scope, day, r.PlotMax, r.ListMax) && p.Version != version);
@@ -140,12 +156,12 @@ public sealed partial class HistoryStore
                     }
                 }
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception)
             {
-                // The view reads for itself when it opens.
+                // Whatever went wrong, the view reads for itself when it opens.
             }
         }
     }
 
-    private bool _disposed;
+    private volatile bool _disposed;
 }

@@ -7,7 +7,7 @@ namespace PulseDrill.Bench;
 
 /// <summary>
 /// The rhythm engine on the whole app scene (headless): the challenge build, one ticker step of a
-/// running challenge, the start-up, and a complete 180 s challenge at tempo 240 (whose allocated
+/// running challenge, the scene's build and start, and a complete 180 s challenge at tempo 240 (whose allocated
 /// bytes divided by its 36,500 fixed steps give the allocation per step).
 /// </summary>
 [MemoryDiagnoser]
@@ -71,9 +71,14 @@ public class EngineBenchmarks
         foreach (var o in _scene.FindWithTag("audio")) _scene.Destroy(o);
     }
 
-    /// <summary>Start-up: the whole scene built in code, the controller's start (catalogues, 36,100 pooled objects) and the first step.</summary>
+    /// <summary>
+    /// One part of start-up, warm and in process: the whole scene built in code, the controller's
+    /// start (catalogues, 36,100 pooled objects) and the first headless frame; no window, GL, font
+    /// atlas, sound or history. Start-up as the user meets it, a cold process to its first presented
+    /// frame beside a bare Raylib-cs window, is timed by tools/bench/startup.sh.
+    /// </summary>
     [Benchmark]
-    public GameManager StartUp() => App().Item3;
+    public GameManager SceneBuildAndStart() => App().Item3;
 
     /// <summary>
     /// A complete challenge of 180 s at tempo 240 with "16 Beat", from the press of the button to

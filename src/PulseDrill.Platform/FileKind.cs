@@ -12,6 +12,8 @@ public enum FileKind
     BlockDevice,
     Fifo,
     Socket,
+    /// <summary>Symbolic links that lead back to themselves: the path names nothing.</summary>
+    LinkLoop,
     /// <summary>The path could not be looked at (a folder on the way that may not be searched).</summary>
     Unknown,
 }
@@ -32,7 +34,7 @@ public static class FileKinds
 {
     private const int AT_FDCWD = -100;
     private const uint STATX_TYPE = 0x1;
-    private const int ENOENT = 2, ENOTDIR = 20;
+    private const int ENOENT = 2, ENOTDIR = 20, ELOOP = 40;
 
     [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
     private static extern int StatX(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
@@ -62,7 +64,12 @@ public static class FileKinds
         if (StatX(AT_FDCWD, path, 0, STATX_TYPE, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Unknown;
+            return errno switch
+            {
+                ENOENT or ENOTDIR => FileKind.Missing,
+                ELOOP => FileKind.LinkLoop,
+                _ => FileKind.Unknown,
+            };
         }
         int mode = BitConverter.ToUInt16(buffer, 28) & 0xF000;
         return mode switch
@@ -102,6 +109,20 @@ public static class FileKinds
             return null;
         }
     }
+
+    /// <summary>What a path that is no regular file names, for a message: "a folder", "a FIFO", "a loop of symbolic links".</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Missing => "nothing",
+        FileKind.Regular => "a file",
+        FileKind.Directory => "a folder",
+        FileKind.CharacterDevice => "a character device",
+        FileKind.BlockDevice => "a block device",
+        FileKind.Fifo => "a FIFO",
+        FileKind.Socket => "a socket",
+        FileKind.LinkLoop => "a loop of symbolic links",
+        _ => "something that cannot be looked at",
+    };
 
     /// <summary>The file a path finally names: symbolic links followed to their target (which may not exist yet).</summary>
     public static string FinalTarget(string path)

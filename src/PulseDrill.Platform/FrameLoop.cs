@@ -30,6 +30,12 @@ public sealed class FrameLoop
 
     public Action<Scene>? Draw { get; set; }
 
+    /// <summary>When set, a frame whose picture would not change is not drawn (<see cref="Draw"/> is left out).</summary>
+    public RedrawGate? Redraw { get; set; }
+
+    /// <summary>Whether the last <see cref="Frame"/> drew.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
     /// <summary>Called right before each fixed step with the step's index (hosts use it to inject input).</summary>
     public Action<long>? BeforeStep { get; set; }
 
@@ -118,13 +124,14 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>A drawn frame at <paramref name="frameTime"/>: frame callbacks, tasks, tweens, drawing, end-of-frame waits.</summary>
+    /// <summary>A frame at <paramref name="frameTime"/>: frame callbacks, tasks, tweens, drawing (unless <see cref="Redraw"/> leaves it out), end-of-frame waits.</summary>
     public void Frame(double frameTime)
     {
         _scene.BeginFrame(frameTime);
         _scene.RunUpdate();
         _scene.RunLateFrame();
-        Draw?.Invoke(_scene);
+        LastFrameDrawn = Redraw?.ShouldDraw(_scene) ?? true;
+        if (LastFrameDrawn) Draw?.Invoke(_scene);
         _scene.EndFrame();
     }
 

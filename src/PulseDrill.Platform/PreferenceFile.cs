@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 
 namespace PulseDrill.Platform;
@@ -62,14 +63,14 @@ public static class PreferenceFile
     {
         string target = FileKinds.FinalTarget(path);
         PreferenceFileContent Result(PreferenceFileState state, string? reason = null) => new() { State = state, TargetPath = target, Reason = reason };
-        switch (FileKinds.Of(target))
+        var kind = FileKinds.Of(target);
+        switch (kind)
         {
             case FileKind.Missing: return Result(PreferenceFileState.Missing);
             case FileKind.Directory: return Result(PreferenceFileState.Folder, "it is a folder");
             case FileKind.CharacterDevice: return Result(PreferenceFileState.KeepsNothing, "it is a character device");
-            case FileKind.Fifo: return Result(PreferenceFileState.NotAFile, "it is a FIFO");
-            case FileKind.Socket: return Result(PreferenceFileState.NotAFile, "it is a socket");
-            case FileKind.BlockDevice: return Result(PreferenceFileState.NotAFile, "it is a block device");
+            case FileKind.Fifo or FileKind.Socket or FileKind.BlockDevice: return Result(PreferenceFileState.NotAFile, "it is " + FileKinds.Describe(kind));
+            case FileKind.LinkLoop: return Result(PreferenceFileState.Unopenable, "it is " + FileKinds.Describe(kind));
             case FileKind.Unknown: return Result(PreferenceFileState.Unopenable, "it cannot be looked at");
         }
 
@@ -91,8 +92,7 @@ public static class PreferenceFile
         var content = Result(PreferenceFileState.Read);
         try
         {
-            ReadOnlyMemory<byte> json = bytes;
-            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+            ReadOnlyMemory<byte> json = AsUtf8(bytes);
             using var doc = JsonDocument.Parse(json, ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return Result(PreferenceFileState.NotSettings, "the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -117,6 +117,28 @@ public static class PreferenceFile
             return Result(PreferenceFileState.NotSettings, e.Message);
         }
         return content;
+    }
+
+    /// <summary>
+    /// The file's text as UTF-8 without a byte-order mark: a file saved by an editor as UTF-16 or UTF-32
+    /// says so with its mark and is read as such (the app itself always writes UTF-8). A sequence that
+    /// is not valid in its encoding throws.
+    /// </summary>
+    private static ReadOnlyMemory<byte> AsUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        if (b is [0xEF, 0xBB, 0xBF, ..]) return bytes.AsMemory(3);
+        Encoding? encoding = b switch
+        {
+            [0xFF, 0xFE, 0x00, 0x00, ..] => new UTF32Encoding(bigEndian: false, byteOrderMark: true, throwOnInvalidCharacters: true),
+            [0x00, 0x00, 0xFE, 0xFF, ..] => new UTF32Encoding(bigEndian: true, byteOrderMark: true, throwOnInvalidCharacters: true),
+            [0xFF, 0xFE, ..] => new UnicodeEncoding(bigEndian: false, byteOrderMark: true, throwOnInvalidBytes: true),
+            [0xFE, 0xFF, ..] => new UnicodeEncoding(bigEndian: true, byteOrderMark: true, throwOnInvalidBytes: true),
+            _ => null,
+        };
+        if (encoding == null) return bytes;
+        int mark = encoding.Preamble.Length;
+        return Encoding.UTF8.GetBytes(encoding.GetString(bytes, mark, bytes.Length - mark));
     }
 
     private sealed class FileTooLargeException : Exception { }

@@ -88,6 +88,8 @@ public sealed class Text : Component
     /// <summary>Box in canvas units the text is aligned in.</summary>
     public Vector2 Size = new(400, 60);
     public bool Bold;
+    /// <summary>Drawn at full strength inside a control that cannot be pressed: it says why.</summary>
+    public bool KeepsStrengthWhenDisabled;
 }
 
 /// <summary>A two-point line in the object's own space.</summary>

@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly List<Component> _behaviours = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<(double time, GameObject obj)> _delayedDestroy = new();
+    private readonly List<IMotionSource> _motionSources = new();
     private int _deadBehaviours;
     private int _activationListeners;
 
@@ -222,6 +223,7 @@ public sealed class Scene
         if (c.WantsActivation) _activationListeners++;
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         if (c is IUiElement ui) Ui.Register(ui);
+        if (c is IMotionSource m) _motionSources.Add(m);
     }
 
     internal void UnregisterComponent(Component c)
@@ -229,6 +231,7 @@ public sealed class Scene
         if (c.IsBehaviour) _deadBehaviours++;
         if (c.WantsActivation) _activationListeners--;
         if (c is IUiElement ui) Ui.Unregister(ui);
+        if (c is IMotionSource m) _motionSources.Remove(m);
         if (c == MainCamera) MainCamera = null;
     }
 
@@ -312,6 +315,26 @@ public sealed class Scene
     {
         Tasks.ResumeEndOfFrame();
         Input.BeginFrame();
+    }
+
+    /// <summary>
+    /// Whether the picture is moving by the engine's own account: a tween runs, a task works frame by
+    /// frame, or an active component that is a motion source says so (<see cref="IMotionSource"/>).
+    /// Changes made any other way (a step, a handler, a timer) show in <see cref="DrawnState"/>.
+    /// </summary>
+    public bool IsMoving
+    {
+        get
+        {
+            if (Tweens.Count > 0 || Tasks.WaitingForFrames) return true;
+            for (int i = 0; i < _motionSources.Count; i++)
+            {
+                var m = _motionSources[i];
+                if (m is Component { IsActiveAndEnabled: false }) continue;
+                if (m.IsMoving) return true;
+            }
+            return false;
+        }
     }
 
     /// <summary>Every object of the scene in hierarchy order (roots in order, depth first).</summary>

@@ -136,6 +136,21 @@ public sealed class TaskScheduler
         _retired.Clear();
     }
 
+    /// <summary>
+    /// Whether a task waits for the next frame or for the end of this one: a routine that works
+    /// frame by frame (a fade, a count). Tasks waiting for seconds are timers and are not counted.
+    /// </summary>
+    public bool WaitingForFrames
+    {
+        get
+        {
+            if (_endOfFrame.Count > 0) return true;
+            for (int i = 0; i < _running.Count; i++)
+                if (_running[i].Wait == WaitKind.NextFrame && _running[i].IsRunning) return true;
+            return false;
+        }
+    }
+
     /// <summary>Resumes the tasks waiting for a new frame or for elapsed seconds.</summary>
     internal void ResumeFrameTasks()
     {

@@ -215,9 +215,14 @@ public sealed class Slider : Selectable
 /// <summary>One-line text field with a caret; value-changed on every change, end-of-editing on Enter or focus loss.</summary>
 public sealed class InputField : Selectable
 {
+    /// <summary>The caret shows for this long, then hides for as long, while the field has the focus.</summary>
+    public const float CaretBlinkSeconds = 0.53f;
+
     private string _text = "";
     public UiEvent<string> OnValueChanged = new();
     public UiEvent<string> OnEndEdit = new();
+    /// <summary>Escape while editing: raised before editing ends, so the owner can put its text back.</summary>
+    public UiEvent<string> OnCancel = new();
     public int CharacterLimit = 256;
     public int Caret { get; private set; }
     /// <summary>First character shown when the text is wider than the field (kept by the drawing, <see cref="OneLineScroll"/>).</summary>
@@ -227,6 +232,7 @@ public sealed class InputField : Selectable
     {
         OnValueChanged = new UiEvent<string>();
         OnEndEdit = new UiEvent<string>();
+        OnCancel = new UiEvent<string>();
     }
 
     public bool IsFocused => Scene.Ui.Focused == this;
@@ -306,7 +312,11 @@ public sealed class InputField : Selectable
                 var clip = Scene.Ui.Clipboard?.Invoke();
                 if (!string.IsNullOrEmpty(clip)) TypeText(clip.Replace("\r", "").Replace("\n", ""));
                 break;
-            case Key.Enter or Key.KeypadEnter or Key.Escape or Key.Tab:
+            case Key.Escape:
+                OnCancel.Invoke(_text);
+                EndEdit();
+                break;
+            case Key.Enter or Key.KeypadEnter or Key.Tab:
                 EndEdit();
                 break;
         }

@@ -267,9 +267,16 @@ public class ReadmeTests
                                 rig.Scene.Ui.Deliver(InputEvent.KeyUp(rig.Host.Now, Key.LeftControl));
                                 Assert.Equal("48,48,9624,24", field.Text);
                                 break;
-                            case "Enter" or "Escape":
+                            case "Enter":
                                 Press(rig, KeyOf(key));
                                 Assert.Null(rig.Scene.Ui.Focused);
+                                break;
+                            case "Escape":
+                                field.Text = text + ",x";
+                                Press(rig, KeyOf(key));
+                                Assert.Null(rig.Scene.Ui.Focused);
+                                Assert.True(GlobalVariables.UserSequenceError); // the last valid text is back
+                                Assert.DoesNotContain("x", field.Text);
                                 break;
                             default:
                                 if (key is "Right" or "Delete" or "End") { field.HandleKey(Key.Home); caret = 0; }
@@ -435,5 +442,18 @@ public class ReadmeTests
         var claims = Regex.Matches(Readme, @"[^.]*same every time[^.]*\.").Select(m => m.Value).ToList();
         Assert.NotEmpty(claims);
         Assert.All(claims, c => Assert.Matches(@"one machine with one graphics driver", Regex.Replace(c, @"\s+", " ")));
+    }
+
+    [Fact]
+    public void The_readme_says_how_the_language_is_chosen_and_its_examples_hold()
+    {
+        string section = Section(Readme, "## Language");
+        var examples = Regex.Matches(section, @"`(\w+)=([^ `]+) pulsedrill` (?:starts it )?in (Japanese|English)").ToList();
+        Assert.Equal(2, examples.Count);
+        foreach (Match m in examples)
+        {
+            var env = new Dictionary<string, string> { [m.Groups[1].Value] = m.Groups[2].Value };
+            Assert.Equal(m.Groups[3].Value == "Japanese" ? "ja" : "en", PlatformServices.DetectSystemLanguage(name => env.GetValueOrDefault(name)));
+        }
     }
 }

@@ -111,7 +111,7 @@ public sealed class DesktopAudioDevice : IDisposable
             return false;
         }
         if (!string.IsNullOrEmpty(choice) && !string.Equals(choice, "pulse", StringComparison.OrdinalIgnoreCase))
-            _log.WriteLine($"audio: PULSEDRILL_AUDIO='{choice}' is not 'pulse' or 'raylib'; trying PulseAudio first.");
+            _log.WriteLine($"audio: PULSEDRILL_AUDIO={Quoted.Text(choice)} is not 'pulse' or 'raylib'; trying PulseAudio first.");
         var pulse = PulseOutput.TryOpen(_mixer, Clock, s_trace, out var reason);
         if (pulse is null)
         {

@@ -29,7 +29,7 @@ public sealed class DesktopClipDecoder : IClipDecoder
         {
             using var reader = new VorbisReader(path);
             // The last page's position gives the length without decoding; the block cap still holds if it lies.
-            if (reader.TotalTime.TotalSeconds > maxSeconds) throw new InvalidDataException($"the sound is longer than {maxSeconds:0.###} seconds");
+            if (reader.TotalTime.TotalSeconds > maxSeconds) throw ClipTooLong.Error(maxSeconds);
             long expected = Math.Clamp(reader.TotalSamples, 0, (long)(maxSeconds * reader.SampleRate));
             return ReadAll(name, reader.SampleRate, reader.Channels, expected, maxSeconds, (buf, off, n) => reader.ReadSamples(buf, off, n));
         }

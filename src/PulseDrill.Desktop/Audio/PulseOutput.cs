@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using PulseDrill.Platform.Audio;
+using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Audio;
 
@@ -150,7 +151,7 @@ internal sealed unsafe class PulseOutput : IDisposable
         if (value is null) return DefaultLatencyMs;
         if (!int.TryParse(value.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int ms) || ms < 1)
         {
-            problem = $"{LatencyVariable}='{value}' is not a whole number of milliseconds from 1 to {MaxLatencyMs}; using {DefaultLatencyMs} ms";
+            problem = $"{LatencyVariable}={Quoted.Text(value)} is not a whole number of milliseconds from 1 to {MaxLatencyMs}; using {DefaultLatencyMs} ms";
             return DefaultLatencyMs;
         }
         if (ms > MaxLatencyMs)

@@ -32,7 +32,7 @@ public sealed class ClickTargets
         {
             if (!a.IsClick || Exists(a.ObjectName!)) continue;
             string nearest = string.Join(", ", Nearest(a.ObjectName!, 3));
-            return $"--click: no object named '{a.ObjectName}' (nearest: {nearest}; 'pulsedrill --list-objects' lists them)";
+            return $"--click: no object named {Quoted.Text(a.ObjectName)} (nearest: {nearest}; 'pulsedrill --list-objects' lists them)";
         }
         return "";
     }

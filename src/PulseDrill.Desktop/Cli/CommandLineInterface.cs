@@ -32,7 +32,7 @@ public static class CommandLineInterface
         {
             var command = parse.CommandResult.Command;
             string help = command is RootCommand ? "pulsedrill --help" : $"pulsedrill {command.Name} --help";
-            return CommandExit.Refuse(stderr, null, $"{parse.Errors[0].Message} (see '{help}')");
+            return CommandExit.Refuse(stderr, null, $"{Quoted.Plain(parse.Errors[0].Message, 400)} (see '{help}')");
         }
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         return parse.Invoke(config);
@@ -117,7 +117,7 @@ public static class CommandLineInterface
         }
         if (run.Screenshot != null)
         {
-            if (!run.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot wants a .png file name, not '{run.Screenshot}'";
+            if (!run.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot wants a .png file name, not {Quoted.Text(run.Screenshot)}";
             if (OptionValues.CheckOutputFile("--screenshot", run.Screenshot) is { } e) return e;
         }
         if (run.InputLog != null && OptionValues.CheckOutputFile("--input-log", run.InputLog) is { } logError) return logError;

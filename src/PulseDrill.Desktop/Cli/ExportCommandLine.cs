@@ -58,7 +58,7 @@ internal static class ExportCommandLine
         o.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
-            if (v != null && CommandLineInterface.ParseOnOff(v) == null) r.AddError($"{name} wants on or off, not '{v}'");
+            if (v != null && CommandLineInterface.ParseOnOff(v) == null) r.AddError($"{name} wants on or off, not {Quoted.Text(v)}");
         });
         return o;
     }

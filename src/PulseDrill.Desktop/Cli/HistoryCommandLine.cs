@@ -13,7 +13,8 @@ internal static class HistoryCommandLine
     public static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var beat = new Option<string>("--beat") { Description = "Only runs of this beat (name or index)", HelpName = "NAME|INDEX" };
-        var tempo = new Option<int?>("--tempo") { Description = "Only runs at this tempo", HelpName = "BPM" };
+        var tempo = OptionKinds.WholeNumber("--tempo", PulseDrill.Settings.ConstVariablesCollection.MIN_TEMPO, PulseDrill.Settings.ConstVariablesCollection.MAX_TEMPO,
+            "Only runs at this tempo", "BPM", "beats per minute");
         var since = new Option<string>("--since") { Description = "Only runs played on or after this local date", HelpName = "YYYY-MM-DD" };
         var json = new Option<bool>("--json") { Description = "One JSON array (with each run's hits)" };
         var csv = new Option<bool>("--csv") { Description = "CSV for spreadsheets: a header row, one line a run" };

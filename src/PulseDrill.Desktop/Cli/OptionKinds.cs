@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Cli;
 
@@ -19,7 +20,7 @@ public static class OptionKinds
         {
             string text = Single(r);
             if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
-            r.AddError($"{name} wants {WholeNumberRange(min, max, unit)}, not '{text}'");
+            r.AddError($"{name} wants {WholeNumberRange(min, max, unit)}, not {Quoted.Text(text)}");
             return null;
         };
         return o;
@@ -33,7 +34,7 @@ public static class OptionKinds
         {
             string text = Single(r);
             if (TryParseSeconds(text, out double v) && (minIncluded ? v >= min : v > min) && v <= max) return v;
-            r.AddError($"{name} wants {SecondsRange(min, minIncluded, max)}, not '{text}'");
+            r.AddError($"{name} wants {SecondsRange(min, minIncluded, max)}, not {Quoted.Text(text)}");
             return null;
         };
         return o;

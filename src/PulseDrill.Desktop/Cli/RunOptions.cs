@@ -59,12 +59,12 @@ public static class OptionValues
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
         {
-            error = $"--window wants WIDTHxHEIGHT in pixels (like 540x960), not '{text}'";
+            error = $"--window wants WIDTHxHEIGHT in pixels (like 540x960), not {Quoted.Text(text)}";
             return false;
         }
         if (width < MinWindowSide || height < MinWindowSide || width > MaxWindowSide || height > MaxWindowSide)
         {
-            error = $"--window sides must be {MinWindowSide} to {MaxWindowSide} pixels, not '{text}'";
+            error = $"--window sides must be {MinWindowSide} to {MaxWindowSide} pixels, not {Quoted.Text(text)}";
             return false;
         }
         return true;
@@ -86,7 +86,7 @@ public static class OptionValues
         if (!SplitAt(text, "--key", "KEY@SECONDS", out var name, out var time, out error)) return false;
         if (!TryParseKeyName(name, out var key))
         {
-            error = $"--key: unknown key '{name}' (use a name like Space, Enter, Escape, Backspace, Left, A, 1 or D1)";
+            error = $"--key: unknown key {Quoted.Text(name)} (use a name like Space, Enter, Escape, Backspace, Left, A, 1 or D1)";
             return false;
         }
         action = new ScriptedAction(time, null, key);
@@ -115,13 +115,13 @@ public static class OptionValues
         int at = text.LastIndexOf('@');
         if (at <= 0 || at == text.Length - 1)
         {
-            error = $"{option} wants {form}, not '{text}'";
+            error = $"{option} wants {form}, not {Quoted.Text(text)}";
             return false;
         }
         name = text[..at];
         if (!OptionKinds.TryParseSeconds(text[(at + 1)..], out time) || time < 0 || time > MaxScriptSeconds)
         {
-            error = $"{option} wants {form} with {OptionKinds.SecondsRange(0, true, MaxScriptSeconds)} after the @, not '{text[(at + 1)..]}'";
+            error = $"{option} wants {form} with {OptionKinds.SecondsRange(0, true, MaxScriptSeconds)} after the @, not {Quoted.Text(text[(at + 1)..])}";
             return false;
         }
         return true;
@@ -165,6 +165,6 @@ public static class OptionValues
     {
         if (CheckOutputFile(option, path) is { } e) return e;
         var kind = FileKinds.Of(Path.GetFullPath(path));
-        return kind is FileKind.Missing or FileKind.Regular ? null : $"{option}: '{path}' is not a regular file";
+        return kind is FileKind.Missing or FileKind.Regular ? null : $"{option}: '{path}' is not a regular file (it is {FileKinds.Describe(kind)})";
     }
 }

@@ -1,3 +1,4 @@
+using PulseDrill.Platform;
 using System.CommandLine;
 using System.Globalization;
 using PulseDrill.Commands;
@@ -18,9 +19,10 @@ internal static class SoundsCommandLine
 
     private static int Run(string dir, TextWriter stdout, TextWriter stderr)
     {
-        if (File.Exists(dir))
+        var kind = FileKinds.Of(Path.GetFullPath(dir));
+        if (kind is not (FileKind.Directory or FileKind.Missing or FileKind.Unknown))
         {
-            return CommandExit.Refuse(stderr, "sounds", $"'{dir}' is a file, not a folder");
+            return CommandExit.Refuse(stderr, "sounds", $"'{dir}' is {FileKinds.Describe(kind)}, not a folder");
         }
         try
         {

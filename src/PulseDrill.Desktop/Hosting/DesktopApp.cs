@@ -77,11 +77,23 @@ public sealed class DesktopApp : IDisposable
             _err.WriteLine($"pulsedrill: cannot open a window: {displayProblem}.");
             return 1;
         }
-        if (!OpenWindow()) return 1;
-        _renderer = new SceneRenderer(_err);
+        // What needs no window is done on threads of its own while the window opens: the renderer's
+        // methods compiled, the settings, the scene built and started, the font's files and cached
+        // atlas read, the backgrounds drawn.
+        RendererWarmUp.Start();
+        var font = Ahead<FontSource>.Start("font files", () => TextRenderer.ReadSource(null, _err));
+        Textures.DrawAhead();
+        var built = Ahead<bool>.Start("scene build", BuildScene);
+        if (!OpenWindow())
+        {
+            built.Take();
+            return 1;
+        }
+        _renderer = new SceneRenderer(_err, font.Take());
         if (!_renderer.Text.HasBundledFont) _err.WriteLine("pulsedrill: warning: texts fall back to the built-in font.");
 
-        if (!BuildScene()) return 1;
+        if (!built.Take()) return 1;
+        TakeOverScene();
         if (!_options.VirtualTime && !_options.WindowGiven) PlaceWindow();
         return _options.VirtualTime ? new VirtualLoop(this).Run() : new RealTimeLoop(this).Run();
     }
@@ -101,14 +113,20 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetWindowMinSize(OptionValues.MinWindowSide, OptionValues.MinWindowSide);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        _windowWidth = Raylib.GetScreenWidth();
-        _windowHeight = Raylib.GetScreenHeight();
         return true;
     }
 
+    /// <summary>
+    /// The services, the scene and the controller's start, on the "scene build" thread while the
+    /// main thread opens the window; the main thread touches none of it until it has taken the
+    /// result, and from then on the scene is the main thread's alone (<see cref="TakeOverScene"/>).
+    /// The screen size is the asked-for window's until the window says its own.
+    /// </summary>
     private bool BuildScene()
     {
         bool isVirtual = _options.VirtualTime;
+        _windowWidth = _options.Width;
+        _windowHeight = _options.Height;
         string prefsPath = _options.PreferencesPath ?? JsonFilePreferenceStore.DefaultPath();
         // Scripted runs read the user's settings but never write them; only the app's own file is
         // ever moved aside.
@@ -124,7 +142,8 @@ public sealed class DesktopApp : IDisposable
             Preferences = store,
             Random = new SeededRandom(isVirtual ? 1234 : Environment.TickCount),
             Audio = mixer,
-            Clips = new ClipLibrary(SoundBank.BuiltIns, userFolder: null, sampleRate: SampleRate, decoder: new DesktopClipDecoder(), errors: _err),
+            // The user's sound files are read after the first frame, off the main thread.
+            Clips = new ClipLibrary(SoundBank.BuiltIns, userFolder: null, sampleRate: SampleRate, decoder: new DesktopClipDecoder(), errors: _err) { UserFilesLater = true },
             UrlOpener = isVirtual ? new RecordingUrlOpener() : new SystemUrlOpener(_err),
             MemoryCollection = new RuntimeMemoryCollection(),
             Accelerometer = accelerometer,
@@ -134,9 +153,9 @@ public sealed class DesktopApp : IDisposable
         Services.Screen.Size = new Vector2(_windowWidth, _windowHeight);
         // On virtual time the date is fixed too, so pictures of the history come out the same.
         if (isVirtual) Services.Clock = new FixedClock(FixedClock.DefaultStart);
-        // Scripted runs read the history but never write it.
-        _history = PulseDrill.History.HistoryStore.Open(_options.HistoryPath ?? PulseDrill.History.HistoryDatabase.DefaultPath(), _err, write: !isVirtual);
-        Services.History = _history;
+        // In real time the history is opened once the first frame is on screen; scripted runs open
+        // it now, so a click at any time finds it, and never write it.
+        if (isVirtual) OpenHistory();
         Scene = new Scene(Services) { ErrorHandler = LogError };
         try
         {
@@ -148,9 +167,28 @@ public sealed class DesktopApp : IDisposable
             _err.WriteLine($"pulsedrill: the scene could not be built: {e}");
             return false;
         }
-        Scene.Ui.Clipboard = () => Raylib.GetClipboardText_() ?? "";
-        ApplyScreenSize(_windowWidth, _windowHeight);
+        FitScene(_windowWidth, _windowHeight);
+        // The controller's start (Start of every active component) runs here, before the first
+        // fixed step and the first frame as ever; then the three chosen sounds are made ahead.
+        Scene.RunPendingStarts();
+        var gm = _context.GameManager;
+        (Services.Clips as ClipLibrary)?.PrepareAhead(new[] { gm.referenceAudioFileName, gm.metronomeAudioFileName, gm.padAudioFileName });
         return true;
+    }
+
+    /// <summary>The built scene becomes the main thread's: the mixer takes its commands from here, the window's size and clipboard apply.</summary>
+    private void TakeOverScene()
+    {
+        Services.Audio.BindToCurrentThread();
+        Scene.Ui.Clipboard = () => Raylib.GetClipboardText_() ?? "";
+        ApplyScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void OpenHistory()
+    {
+        bool isVirtual = _options.VirtualTime;
+        _history = PulseDrill.History.HistoryStore.Open(_options.HistoryPath ?? PulseDrill.History.HistoryDatabase.DefaultPath(), _err, write: !isVirtual);
+        Services.History = _history;
     }
 
     /// <summary>
@@ -181,12 +219,18 @@ public sealed class DesktopApp : IDisposable
         else if (n == 4) _err.WriteLine($"pulsedrill: more errors in {where} are not shown.");
     }
 
-    /// <summary>New window size: the screen size the scene sees and the camera's letterbox.</summary>
+    /// <summary>New window size: the picture's, the screen size the scene sees and the camera's letterbox.</summary>
     private void ApplyScreenSize(int width, int height)
+    {
+        _renderer?.SetWindowSize(width, height);
+        FitScene(width, height);
+    }
+
+    /// <summary>The screen size the scene sees and the camera's letterbox.</summary>
+    private void FitScene(int width, int height)
     {
         _windowWidth = width;
         _windowHeight = height;
-        _renderer?.SetWindowSize(width, height);
         Services.Screen.Size = new Vector2(width, height);
         var camera = Scene.MainCamera;
         if (camera == null) return;
@@ -205,21 +249,34 @@ public sealed class DesktopApp : IDisposable
     /// <summary>
     /// Follows a change of the window's size, by comparing it with the size last applied: raylib's
     /// resized flag lasts only until the next poll of the window's events, and the loop polls about
-    /// every millisecond between frames.
+    /// every millisecond between frames. True when the size changed.
     /// </summary>
-    internal void CheckResize()
+    internal bool CheckResize()
     {
-        if (WindowSize.Changed(_windowWidth, _windowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is not var (width, height)) return;
+        if (WindowSize.Changed(_windowWidth, _windowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is not var (width, height)) return false;
         ApplyScreenSize(width, height);
         // A size the user gave is kept for the next start; a maximised or full-screen one is not.
         if (!_options.VirtualTime && _prefs != null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
             WindowPlacement.Remember(_prefs, width, height);
+        return true;
     }
 
     /// <summary>Draws the scene's picture into the window; the caller brackets it with Begin/EndDrawing.</summary>
     internal void Present() => _renderer!.Present(Scene, _windowWidth, _windowHeight);
 
     internal void SetAudio(DesktopAudioDevice audio) => _audio = audio;
+
+    /// <summary>
+    /// Once the first frame is on screen: what start-up left for after it, the history opened and
+    /// the user's sound files read (on a thread of their own, the three chosen sounds first).
+    /// </summary>
+    internal void FirstFramePresented()
+    {
+        FirstFrameStamp.Write(_err);
+        if (_history == null) OpenHistory();
+        var gm = _context!.GameManager;
+        (Services.Clips as ClipLibrary)?.StartLoadingUserFiles(new[] { gm.referenceAudioFileName, gm.metronomeAudioFileName, gm.padAudioFileName });
+    }
 
     /// <summary>Starts reading the motion sensor, stamped on the host clock, into the scene's accelerometer.</summary>
     internal void StartSensor(HostClock clock)

@@ -12,11 +12,12 @@ internal sealed class QuitSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = new();
     private volatile int _signal;
+    private Action? _then;
 
-    /// <summary>Listens for the two signals until disposed.</summary>
-    public static QuitSignals Listen()
+    /// <summary>Listens for the two signals until disposed; <paramref name="then"/> runs (on the signal's thread) after each.</summary>
+    public static QuitSignals Listen(Action? then = null)
     {
-        var s = new QuitSignals();
+        var s = new QuitSignals { _then = then };
         s._registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, s.Handle));
         s._registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, s.Handle));
         return s;
@@ -38,6 +39,7 @@ internal sealed class QuitSignals : IDisposable
             _ => 0,
         };
         if (number != 0 && _signal == 0) _signal = number;
+        _then?.Invoke();
     }
 
     public void Dispose()

@@ -39,18 +39,21 @@ public sealed unsafe class XRawInput : IDisposable
     private readonly WakeSignal _stopSignal = WakeSignal.Create();
     private volatile bool _stop;
 
-    private XRawInput(IntPtr display, int opcode)
+    private readonly WakeSignal? _onEvent;
+
+    private XRawInput(IntPtr display, int opcode, WakeSignal? onEvent)
     {
         _display = display;
         _opcode = opcode;
+        _onEvent = onEvent;
         _thread = new Thread(Run) { IsBackground = true, Name = "raw input", Priority = ThreadPriority.AboveNormal };
     }
 
     /// <summary>Events lost because the main thread did not take them in time.</summary>
     public long Dropped { get; private set; }
 
-    /// <summary>Opens the connection and starts the thread, or gives the reason it cannot.</summary>
-    public static XRawInput? TryStart(out string reason)
+    /// <summary>Opens the connection and starts the thread, or gives the reason it cannot; <paramref name="onEvent"/> is set whenever events arrive.</summary>
+    public static XRawInput? TryStart(out string reason, WakeSignal? onEvent = null)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) { reason = "not an X11 system"; return null; }
@@ -97,7 +100,7 @@ public sealed unsafe class XRawInput : IDisposable
             _ = X.XCloseDisplay(dpy);
             return null;
         }
-        var raw = new XRawInput(dpy, opcode);
+        var raw = new XRawInput(dpy, opcode, onEvent);
         raw._thread.Start();
         return raw;
     }
@@ -126,8 +129,10 @@ public sealed unsafe class XRawInput : IDisposable
         int timeoutMs = _stopSignal.Fd >= 0 ? 1000 : 50;
         while (!_stop)
         {
+            bool took = false;
             while (X.XPending(_display) > 0)
             {
+                took = true;
                 _ = X.XNextEvent(_display, ev);
                 var cookie = (XGenericEventCookie*)ev;
                 if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
@@ -135,6 +140,7 @@ public sealed unsafe class XRawInput : IDisposable
                 try { Take((XIRawEvent*)cookie->Data); }
                 finally { X.XFreeEventData(_display, cookie); }
             }
+            if (took) _onEvent?.Set();
             pfd[0].Revents = pfd[1].Revents = 0;
             _ = Libc.poll(pfd, (nuint)fds, timeoutMs);
         }

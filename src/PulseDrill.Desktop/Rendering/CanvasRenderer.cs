@@ -19,7 +19,6 @@ public sealed class CanvasRenderer
     public static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     public static readonly Color PressedTint = new(0.8f, 0.8f, 0.8f, 1f);
     public static readonly Color AccentColor = new(0.36f, 0.78f, 1f, 1f);
-    public const float CaretBlinkSeconds = 0.53f;
     /// <summary>Alpha kept by the labels and icons of a non-interactable button or slider.</summary>
     public const float DisabledContentAlpha = 0.42f;
 
@@ -85,7 +84,7 @@ public sealed class CanvasRenderer
             {
                 if (!haveMap) { t = view.Of(o); haveMap = true; }
                 if (IsHiddenPlaceholder(o)) continue;
-                DrawLabel(label, label.Value, t, -1, _disabledDepth > 0 ? DisabledContentAlpha : 1f);
+                DrawLabel(label, label.Value, t, -1, _disabledDepth > 0 && !label.KeepsStrengthWhenDisabled ? DisabledContentAlpha : 1f);
             }
         }
 
@@ -228,7 +227,7 @@ public sealed class CanvasRenderer
             caretIndex -= first;
         }
         var caret = _text.Draw(text, fontSize, align, size, color, bold, lt, focused ? caretIndex : -1, wrap: false);
-        if (focused && ((long)(_time / CaretBlinkSeconds) & 1) == 0)
+        if (focused && ((long)(_time / InputField.CaretBlinkSeconds) & 1) == 0)
         {
             float h = fontSize * 0.55f;
             _shapes.Draw(SpriteShape.Rectangle, 1.5f, h, 0, 0, FillSpec.Full, lt.Then(caret.X + 2, caret.Y), color);

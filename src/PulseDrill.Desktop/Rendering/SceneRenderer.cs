@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The picture never has more lines than the design.</summary>
     public const int MaxLines = DesignHeight;
 
+    /// <summary>The picture's texture, made when a picture first needs one (none while it is drawn straight into the window).</summary>
     private RenderTexture2D _target;
     private int _windowWidth = DesignWidth, _windowHeight = DesignHeight;
     private readonly Textures _textures = new();
@@ -34,21 +35,23 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the last picture went into the texture (and still has to be shown) rather than the window.</summary>
     private bool _inTexture;
 
-    public SceneRenderer(TextWriter log)
+    public SceneRenderer(TextWriter log) : this(log, TextRenderer.ReadSource(null, log))
     {
-        _target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>With the font's files read ahead.</summary>
+    internal SceneRenderer(TextWriter log, FontSource font)
+    {
         PictureWidth = DesignWidth;
         PictureHeight = DesignHeight;
         Shapes = new Shapes();
-        Text = new TextRenderer(Shapes, log);
+        Text = new TextRenderer(Shapes, log, font);
         World = new WorldRenderer(Shapes, _textures, new CubeRenderer3D());
         Canvas = new CanvasRenderer(Shapes, _textures, Text, _area);
         _post = new PostProcess(log);
         Shapes.UseFlatShader(_flat.Shader);
         Shapes.Queue.UseFlatShader(_flat.Shader);
         _area.Queue = Shapes.Queue;
-        RendererWarmUp.Start();
     }
 
     public Shapes Shapes { get; }
@@ -77,8 +80,8 @@ public sealed class SceneRenderer : IDisposable
 
     private void EnsureTarget(int w, int h)
     {
-        if (w == _target.Texture.Width && h == _target.Texture.Height) return;
-        Raylib.UnloadRenderTexture(_target);
+        if (_target.Id != 0 && w == _target.Texture.Width && h == _target.Texture.Height) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
@@ -300,6 +303,7 @@ public sealed class SceneRenderer : IDisposable
         _flat.Dispose();
         Text.Dispose();
         _textures.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
     }
 }

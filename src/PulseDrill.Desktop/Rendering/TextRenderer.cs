@@ -25,6 +25,8 @@ public sealed class TextRenderer : IDisposable
     private readonly Shapes _shapes;
     private Font _font;
     private bool _ownsFont;
+    /// <summary>Whether the atlas came from the cache: its texture is the app's own, not part of a raylib font.</summary>
+    private bool _fromCache;
     private readonly Dictionary<int, int> _index = new();
     private GlyphInfo[] _glyphs = Array.Empty<GlyphInfo>();
     private Rectangle[] _recs = Array.Empty<Rectangle>();
@@ -33,52 +35,79 @@ public sealed class TextRenderer : IDisposable
     private readonly List<int> _codepoints = new(256);
 
     public TextRenderer(Shapes shapes, TextWriter log, string? assetsFolder = null)
+        : this(shapes, log, ReadSource(assetsFolder, log))
+    {
+    }
+
+    /// <summary>With the font's files read ahead (<see cref="ReadSource"/>), perhaps on another thread.</summary>
+    internal TextRenderer(Shapes shapes, TextWriter log, FontSource source)
     {
         _shapes = shapes;
-        Load(assetsFolder ?? Path.Combine(AppContext.BaseDirectory, "Assets"), log);
+        Load(source, log);
     }
 
     public int GlyphCount => _font.GlyphCount;
     public bool HasBundledFont => _ownsFont;
 
-    private unsafe void Load(string folder, TextWriter log)
+    /// <summary>The rasteriser whose atlas a cache file holds: the raylib build the app carries.</summary>
+    internal static string Rasteriser => $"raylib {Raylib.RAYLIB_VERSION}, Raylib-cs {typeof(Raylib).Assembly.GetName().Version}";
+
+    /// <summary>Reads the font's files in the assets folder and the cached atlas; needs no GL.</summary>
+    internal static FontSource ReadSource(string? assetsFolder, TextWriter log, string? cachePath = null) =>
+        FontSource.Read(assetsFolder ?? Path.Combine(AppContext.BaseDirectory, "Assets"), cachePath ?? FontAtlasCache.DefaultPath(), AtlasSize, Rasteriser, log);
+
+    private void Load(FontSource source, TextWriter log)
     {
-        string fontPath = Path.Combine(folder, FontFile);
-        string charsPath = Path.Combine(folder, CharsFile);
-        int[] codepoints;
-        try
+        if (source.Cached is { } atlas) UseCached(atlas);
+        else if (source.FontExists)
         {
-            var text = File.ReadAllText(charsPath, Encoding.UTF8).TrimEnd('\n', '\r');
-            var list = new List<int>();
-            for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1) list.Add(char.ConvertToUtf32(text, i));
-            if (!list.Contains('?')) list.Add('?');
-            codepoints = list.Distinct().ToArray();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.WriteLine($"pulsedrill: font character list '{charsPath}' unreadable ({e.Message}); only ASCII will show.");
-            codepoints = Enumerable.Range(32, 95).ToArray();
-        }
-        if (File.Exists(fontPath))
-        {
-            _font = Raylib.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length);
+            var codepoints = source.Codepoints;
+            _font = Raylib.LoadFontEx(source.FontPath, AtlasSize, codepoints, codepoints.Length);
             _ownsFont = _font.GlyphCount >= codepoints.Length * 9 / 10 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-            if (!_ownsFont) log.WriteLine($"pulsedrill: font '{fontPath}' did not load ({_font.GlyphCount} glyphs); using the built-in font, Japanese will not show.");
+            if (!_ownsFont) log.WriteLine($"pulsedrill: font '{source.FontPath}' did not load ({_font.GlyphCount} glyphs); using the built-in font, Japanese will not show.");
         }
         else
         {
-            log.WriteLine($"pulsedrill: font '{fontPath}' is missing; using the built-in font, Japanese will not show.");
+            log.WriteLine($"pulsedrill: font '{source.FontPath}' is missing; using the built-in font, Japanese will not show.");
         }
         if (!_ownsFont) _font = Raylib.GetFontDefault();
-        else
+        if (!_fromCache) CopyGlyphs();
+        if (_ownsFont)
         {
-            Raylib.GenTextureMipmaps(ref _font.Texture);
+            if (!_fromCache)
+            {
+                Raylib.GenTextureMipmaps(ref _font.Texture);
+                StoreInCache(source, log);
+            }
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             // Text is drawn a few times smaller than the atlas: lean toward the sharper mipmap level,
             // or the strokes of small labels average out to grey.
             Rlgl.TextureParameters(_font.Texture.Id, MipmapBiasRatio, MipmapBiasPercent);
-            ShareWhiteCorner();
         }
+        for (int i = 0; i < _glyphs.Length; i++) _index.TryAdd(_glyphs[i].Value, i);
+        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>The atlas from the cache: its texture uploaded with its mip levels, its glyphs as stored.</summary>
+    private void UseCached(FontAtlas atlas)
+    {
+        var texture = FontAtlasGl.Upload(atlas);
+        if (texture.Id == 0) return;
+        _font = new Font { BaseSize = atlas.BaseSize, GlyphCount = atlas.Glyphs.Length, GlyphPadding = atlas.Padding, Texture = texture };
+        _glyphs = new GlyphInfo[atlas.Glyphs.Length];
+        _recs = new Rectangle[atlas.Glyphs.Length];
+        for (int i = 0; i < atlas.Glyphs.Length; i++)
+        {
+            var g = atlas.Glyphs[i];
+            _glyphs[i] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+            _recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
+        }
+        _ownsFont = _fromCache = true;
+        if (atlas.WhiteCorner) UseWhiteCorner(atlas.Width, atlas.Height);
+    }
+
+    private unsafe void CopyGlyphs()
+    {
         int n = _font.GlyphCount;
         _glyphs = new GlyphInfo[n];
         _recs = new Rectangle[n];
@@ -86,9 +115,46 @@ public sealed class TextRenderer : IDisposable
         {
             _glyphs[i] = _font.Glyphs[i];
             _recs[i] = _font.Recs[i];
-            _index.TryAdd(_glyphs[i].Value, i);
         }
-        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>
+    /// Keeps the atlas just made, mip levels and all as the GL made them, in the cache for the next
+    /// start (written on a thread of its own, which the app's exit waits for); where the texture
+    /// cannot be read back, nothing is kept and the white corner is looked up on the texture.
+    /// </summary>
+    private void StoreInCache(FontSource source, TextWriter log)
+    {
+        var pixels = FontAtlasGl.ReadBack(_font.Texture);
+        if (pixels == null)
+        {
+            ShareWhiteCorner();
+            return;
+        }
+        var texture = _font.Texture;
+        int bpp = FontAtlasGl.BytesPerPixel(texture.Format);
+        bool white = FontAtlasGl.HasWhiteCorner(pixels, texture.Width, texture.Height, bpp);
+        if (white) UseWhiteCorner(texture.Width, texture.Height);
+        if (source.Key is not { } key) return;
+        var glyphs = new AtlasGlyph[_glyphs.Length];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var g = _glyphs[i];
+            var r = _recs[i];
+            glyphs[i] = new AtlasGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+        }
+        var atlas = new FontAtlas
+        {
+            BaseSize = _font.BaseSize, Padding = _font.GlyphPadding, Width = texture.Width, Height = texture.Height,
+            Mipmaps = texture.Mipmaps, Format = (int)texture.Format, BytesPerPixel = bpp, WhiteCorner = white,
+            Glyphs = glyphs, Pixels = pixels,
+        };
+        new Thread(() =>
+        {
+            if (!FontAtlasCache.Write(source.CachePath, key, atlas, out var error))
+                log.WriteLine($"pulsedrill: the font atlas could not be kept in '{source.CachePath}' ({error}); it is made again at the next start.");
+        })
+        { Name = "font cache", IsBackground = false }.Start();
     }
 
     /// <summary>
@@ -107,8 +173,10 @@ public sealed class TextRenderer : IDisposable
                 white = c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
             }
         Raylib.UnloadImage(image);
-        if (white) Shapes.UseWhiteTexel(_font.Texture.Id, (w - 1.5f) / w, (h - 1.5f) / h);
+        if (white) UseWhiteCorner(w, h);
     }
+
+    private void UseWhiteCorner(int w, int h) => Shapes.UseWhiteTexel(_font.Texture.Id, (w - 1.5f) / w, (h - 1.5f) / h);
 
     private int Glyph(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
 
@@ -277,7 +345,8 @@ public sealed class TextRenderer : IDisposable
     public void Dispose()
     {
         Shapes.UseWhiteTexel(0, 0, 0);
-        if (_ownsFont) Raylib.UnloadFont(_font);
-        _ownsFont = false;
+        if (_fromCache) Raylib.UnloadTexture(_font.Texture);
+        else if (_ownsFont) Raylib.UnloadFont(_font);
+        _ownsFont = _fromCache = false;
     }
 }

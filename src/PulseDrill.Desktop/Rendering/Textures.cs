@@ -1,3 +1,4 @@
+using PulseDrill.Desktop.Hosting;
 using Raylib_cs;
 
 namespace PulseDrill.Desktop.Rendering;
@@ -22,8 +23,8 @@ public sealed class Textures : IDisposable
         if (_byName.TryGetValue(name, out var t)) return t;
         t = name switch
         {
-            "egg_color1" => Upload(EggShell(BackgroundWidth, BackgroundHeight), BackgroundWidth, BackgroundHeight),
-            "metal_menu_back" => Upload(BrushedMetal(BackgroundWidth, BackgroundHeight), BackgroundWidth, BackgroundHeight),
+            "egg_color1" => Upload(TakeAhead(ref s_eggShell) ?? EggShell(BackgroundWidth, BackgroundHeight), BackgroundWidth, BackgroundHeight),
+            "metal_menu_back" => Upload(TakeAhead(ref s_metal) ?? BrushedMetal(BackgroundWidth, BackgroundHeight), BackgroundWidth, BackgroundHeight),
             "ui_shade" => Upload(Shade(4, 64), 4, 64),
             "soft_pane" => Upload(SoftPane(128), 128, 128),
             _ => null,
@@ -31,6 +32,20 @@ public sealed class Textures : IDisposable
         _byName[name] = t;
         return t;
     }
+
+    private static Ahead<byte[]>? s_eggShell, s_metal;
+
+    /// <summary>
+    /// Draws the two backgrounds' pixels on threads of their own (each takes longer than a frame),
+    /// so that the first frame that shows one, at start-up, finds it drawn and only uploads it.
+    /// </summary>
+    public static void DrawAhead()
+    {
+        s_eggShell ??= Ahead<byte[]>.Start("background pixels", () => EggShell(BackgroundWidth, BackgroundHeight));
+        s_metal ??= Ahead<byte[]>.Start("background pixels", () => BrushedMetal(BackgroundWidth, BackgroundHeight));
+    }
+
+    private static byte[]? TakeAhead(ref Ahead<byte[]>? ahead) => Interlocked.Exchange(ref ahead, null)?.Take();
 
     /// <summary>A white dot whose alpha falls off smoothly from the centre: one particle.</summary>
     public Texture2D SoftDot => _dot ??= Upload(SoftDotPixels(64), 64, 64);

@@ -5,7 +5,7 @@ namespace PulseDrill.Platform.Audio;
 /// two channels down to stereo (odd channels left, even channels right) as each block arrives, so a
 /// decoder never holds more than one block of the source's own channels. Non-finite samples become 0
 /// and everything is clamped to -1..1. With a frame limit, the block that would pass it throws
-/// <see cref="InvalidDataException"/> at once instead of decoding the rest of a long file.
+/// <see cref="InvalidDataException"/> (<see cref="ClipTooLong"/>) at once instead of decoding the rest of a long file.
 /// </summary>
 public sealed class ClipAccumulator
 {
@@ -117,7 +117,5 @@ public sealed class ClipAccumulator
         return new AudioClip(_name, _rate, OutputChannels, _out);
     }
 
-    private InvalidDataException TooLong() => new(double.IsFinite(_maxSeconds)
-        ? $"the sound is longer than {_maxSeconds:0.###} seconds"
-        : "the sound is too long to hold in memory");
+    private InvalidDataException TooLong() => ClipTooLong.Error(_maxSeconds);
 }

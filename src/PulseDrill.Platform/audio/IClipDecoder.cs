@@ -11,7 +11,8 @@ public interface IClipDecoder
 
     /// <summary>
     /// Decodes a whole file into a clip at the file's own rate, in blocks through a <see cref="ClipAccumulator"/>
-    /// so that a file longer than <paramref name="maxSeconds"/> is refused as soon as that is known. Throws
+    /// so that a file longer than <paramref name="maxSeconds"/> is refused (<see cref="ClipTooLong"/>)
+    /// as soon as that is known. Throws
     /// (typically <see cref="InvalidDataException"/> or <see cref="NotSupportedException"/>) with a message fit
     /// for the user when the file cannot be used.
     /// </summary>

@@ -30,7 +30,7 @@ public static class HistoryCommand
             int index = ScoreOptions.ResolveBeat(beat);
             if (index < 0)
             {
-                error = $"--beat: unknown beat '{beat}' (a name from the beat list or an index from 0 to {Catalogues.UserBeatIndex})";
+                error = $"--beat: unknown beat {Quoted.Text(beat)} (a name from the beat list or an index from 0 to {Catalogues.UserBeatIndex})";
                 return false;
             }
             filter.BeatName = Catalogues.Beats()[index].Name;
@@ -48,7 +48,7 @@ public static class HistoryCommand
         {
             if (!DateOnly.TryParseExact(since.Trim(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
             {
-                error = $"--since wants a date as YYYY-MM-DD, not '{since}'";
+                error = $"--since wants a date as YYYY-MM-DD, not {Quoted.Text(since)}";
                 return false;
             }
             filter.Since = date;
@@ -65,7 +65,8 @@ public static class HistoryCommand
     {
         filter.WithHits = format == HistoryFormat.Json;
         string full = Path.GetFullPath(path);
-        switch (FileKinds.Of(full))
+        var kind = FileKinds.Of(full);
+        switch (kind)
         {
             case FileKind.Missing:
                 stderr.WriteLine($"pulsedrill history: no runs yet ('{full}' does not exist).");
@@ -74,7 +75,7 @@ public static class HistoryCommand
             case FileKind.Regular:
                 break;
             default:
-                return CommandExit.Refuse(stderr, "history", $"'{full}' is not a regular file.");
+                return CommandExit.Refuse(stderr, "history", $"'{full}' is not a regular file (it is {FileKinds.Describe(kind)}).");
         }
         if (HistoryDatabase.NotOursReason(full) is string other)
             return CommandExit.Refuse(stderr, "history", $"'{full}' is a SQLite database of another program, not a PulseDrill history ({other}).");

@@ -47,7 +47,8 @@ public static class PracticeExport
 {
     public const int SampleRate = 48000;
     public const int Channels = 2;
-    public const double MaxSeconds = 600;
+    /// <summary>Longest track: an hour (the track is written as it is rendered, in constant memory).</summary>
+    public const double MaxSeconds = 3600;
     public const int ExitOk = CommandExit.Ok;
     public const int ExitUsage = CommandExit.Usage;
     private const string Prefix = "pulsedrill export: ";
@@ -70,7 +71,7 @@ public static class PracticeExport
         var gm = ctx.GameManager;
         if (GlobalVariables.Beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
         {
-            Fail(stderr, $"the stored user beat '{GlobalVariables.UserSequence}' cannot be used ({UserBeatInputField.Problem(GlobalVariables.UserSequence)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
+            Fail(stderr, $"the stored user beat {Quoted.Text(GlobalVariables.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(GlobalVariables.UserSequence), 160)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
             return ExitUsage;
         }
         string beatName = gm.CurrentBeat.Name;
@@ -80,23 +81,27 @@ public static class PracticeExport
         if (PracticeSettings.MuteOn)
             tempo += string.Create(CultureInfo.InvariantCulture, $", {PracticeSettings.MutePlayBars} bars played and {PracticeSettings.MuteBars} muted");
 
-        long frames = (long)Math.Round(o.Seconds * SampleRate);
-        var mix = new float[frames * Channels];
+        // The mix goes to the file as it is rendered, so memory stays flat however long the track.
+        long samples = (long)Math.Round(o.Seconds * SampleRate) * Channels;
         long filled = 0;
-        host.AudioSink = block =>
-        {
-            int n = (int)Math.Min(block.Length, mix.LongLength - filled);
-            if (n <= 0) return;
-            block[..n].CopyTo(mix.AsSpan((int)filled, n));
-            filled += n;
-        };
-        if (gm.PlayButton != null) gm.PlayButton.Click();
-        else gm.PlayButtonPushed();
-        host.RunUntil(() => filled >= mix.LongLength, o.Seconds + 1);
-
         try
         {
-            WavFile.Write(fullPath, mix, SampleRate, Channels);
+            using var wav = WavFileWriter.Create(fullPath, SampleRate, Channels);
+            host.AudioSink = block =>
+            {
+                int n = (int)Math.Min(block.Length, samples - filled);
+                if (n <= 0) return;
+                wav.Write(block[..n]);
+                filled += n;
+            };
+            if (gm.PlayButton != null) gm.PlayButton.Click();
+            else gm.PlayButtonPushed();
+            host.RunUntil(() => filled >= samples, o.Seconds + 1);
+            host.AudioSink = null;
+            // A track shorter than the run (it should not be) ends in silence, as it always has.
+            var silence = new float[4096];
+            for (; filled < samples; filled += silence.Length) wav.Write(silence.AsSpan(0, (int)Math.Min(silence.Length, samples - filled)));
+            wav.Commit();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -116,7 +121,7 @@ public static class PracticeExport
         if (o.Beat != null)
         {
             int beat = Catalogues.FindBeat(o.Beat);
-            if (beat < 0) return Fail(stderr, $"unknown beat '{o.Beat}' (give a name such as \"4 Beat\" or an index 0 to {Catalogues.UserBeatIndex}).");
+            if (beat < 0) return Fail(stderr, $"unknown beat {Quoted.Text(o.Beat)} (give a name such as \"4 Beat\" or an index 0 to {Catalogues.UserBeatIndex}).");
             overrides.Add(("Beat", beat));
         }
         if (o.Tempo is int tempo)
@@ -133,13 +138,13 @@ public static class PracticeExport
         if (o.ReferenceSound != null)
         {
             int s = Catalogues.FindSound(o.ReferenceSound);
-            if (s < 0) return Fail(stderr, $"unknown reference sound '{o.ReferenceSound}'.");
+            if (s < 0) return Fail(stderr, $"unknown reference sound {Quoted.Text(o.ReferenceSound)}.");
             overrides.Add(("ReferenceSoundType", s));
         }
         if (o.MetronomeSound != null)
         {
             int s = Catalogues.FindSound(o.MetronomeSound);
-            if (s < 0) return Fail(stderr, $"unknown metronome sound '{o.MetronomeSound}'.");
+            if (s < 0) return Fail(stderr, $"unknown metronome sound {Quoted.Text(o.MetronomeSound)}.");
             overrides.Add(("MetronomeSoundType", s));
         }
         if (!CheckPractice(o, stderr, overrides)) return false;
@@ -197,7 +202,7 @@ public static class PracticeExport
         {
             case FileKind.Directory: return Fail(stderr, $"'{fullPath}' is a folder, not a file.");
             case FileKind.Missing or FileKind.Regular: break;
-            case var kind: return Fail(stderr, $"'{fullPath}' is not a regular file ({Describe(kind)}); give a new file or a regular one to replace.");
+            case var kind: return Fail(stderr, $"'{fullPath}' is not a regular file (it is {FileKinds.Describe(kind)}); give a new file or a regular one to replace.");
         }
         string dir = Path.GetDirectoryName(fullPath) ?? ".";
         if (!Directory.Exists(dir)) return Fail(stderr, $"cannot write '{fullPath}': the folder '{dir}' does not exist.");
@@ -218,15 +223,6 @@ public static class PracticeExport
         MemoryPreferenceStore.ForCommand(o.Preferences, o.PreferencesPath, stderr, Prefix);
 
     private static bool IsOff(string? v) => string.Equals(v?.Trim(), "off", StringComparison.OrdinalIgnoreCase);
-
-    private static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.CharacterDevice => "a character device",
-        FileKind.BlockDevice => "a block device",
-        FileKind.Fifo => "a FIFO",
-        FileKind.Socket => "a socket",
-        _ => "it cannot be looked at",
-    };
 
     private static bool Fail(TextWriter stderr, string message)
     {

@@ -111,6 +111,10 @@ public static partial class ScoreCommand
             {
                 error = $"--taps wants a file, but '{o.Taps}' is a folder";
             }
+            else if (FileKinds.Of(o.Taps) is FileKind.LinkLoop or FileKind.Socket)
+            {
+                error = $"--taps wants a file, but '{o.Taps}' is {FileKinds.Describe(FileKinds.Of(o.Taps))}";
+            }
             else if (!File.Exists(o.Taps))
             {
                 error = $"taps file '{o.Taps}' not found";
@@ -155,7 +159,7 @@ public static partial class ScoreCommand
 
         int beat = ScoreOptions.ResolveBeat(o.Beat);
         if (beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
-            return (null, ExitUsage, $"the stored user beat '{GlobalVariables.UserSequence}' cannot be used ({UserBeatInputField.Problem(GlobalVariables.UserSequence)}), so beat {beat} cannot be scored");
+            return (null, ExitUsage, $"the stored user beat {Quoted.Text(GlobalVariables.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(GlobalVariables.UserSequence), 160)}), so beat {beat} cannot be scored");
 
         // The run's parameters, in memory only.
         GlobalVariables.Tempo = o.Tempo;

@@ -79,7 +79,7 @@ public sealed class ScoreOptions
             }
             if (arg is not ("--beat" or "--tempo" or "--duration" or "--taps" or "--metronome" or "--reference" or "--pad"
                 or "--tempo30-offset" or "--tempo240-offset" or "--history"))
-                return Fail(out error, $"unknown option '{args[i]}'");
+                return Fail(out error, $"unknown option {Quoted.Text(args[i])}");
             string? value = inline;
             if (value == null)
             {
@@ -95,12 +95,12 @@ public sealed class ScoreOptions
                     break;
                 case "--tempo":
                     if (!TryInt(value, ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO, out options.Tempo))
-                        return Fail(out error, $"--tempo must be a whole number of beats per minute from {ConstVariablesCollection.MIN_TEMPO} to {ConstVariablesCollection.MAX_TEMPO}, not '{value}'");
+                        return Fail(out error, $"--tempo must be a whole number of beats per minute from {ConstVariablesCollection.MIN_TEMPO} to {ConstVariablesCollection.MAX_TEMPO}, not {Quoted.Text(value)}");
                     tempo = true;
                     break;
                 case "--duration":
                     if (!TryInt(value, ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION, out options.Duration))
-                        return Fail(out error, $"--duration must be a whole number of seconds from {ConstVariablesCollection.MIN_DURATION} to {ConstVariablesCollection.MAX_DURATION}, not '{value}'");
+                        return Fail(out error, $"--duration must be a whole number of seconds from {ConstVariablesCollection.MIN_DURATION} to {ConstVariablesCollection.MAX_DURATION}, not {Quoted.Text(value)}");
                     duration = true;
                     break;
                 case "--taps":
@@ -111,7 +111,7 @@ public sealed class ScoreOptions
                 case "--metronome":
                 case "--reference":
                     bool? on = value.ToLowerInvariant() switch { "on" => true, "off" => false, _ => null };
-                    if (on == null) return Fail(out error, $"{arg} must be 'on' or 'off', not '{value}'");
+                    if (on == null) return Fail(out error, $"{arg} must be 'on' or 'off', not {Quoted.Text(value)}");
                     if (arg == "--metronome") options.Metronome = on; else options.Reference = on;
                     break;
                 case "--history":
@@ -123,12 +123,12 @@ public sealed class ScoreOptions
                     {
                         case "left": options.Pad = PadType.Left; break;
                         case "right": options.Pad = PadType.Right; break;
-                        default: return Fail(out error, $"--pad must be 'left' or 'right', not '{value}'");
+                        default: return Fail(out error, $"--pad must be 'left' or 'right', not {Quoted.Text(value)}");
                     }
                     break;
                 default: // the two offsets
                     if (!TryInt(value, ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION, out int offset))
-                        return Fail(out error, $"{arg} must be a whole number of thousandths from {ConstVariablesCollection.MIN_DEVIATION} to {ConstVariablesCollection.MAX_DEVIATION}, not '{value}'");
+                        return Fail(out error, $"{arg} must be a whole number of thousandths from {ConstVariablesCollection.MIN_DEVIATION} to {ConstVariablesCollection.MAX_DEVIATION}, not {Quoted.Text(value)}");
                     if (arg == "--tempo30-offset") options.Tempo30Offset = offset; else options.Tempo240Offset = offset;
                     break;
             }
@@ -155,7 +155,7 @@ public sealed class ScoreOptions
                 return $"the {name} must be from {ConstVariablesCollection.MIN_DEVIATION} to {ConstVariablesCollection.MAX_DEVIATION}, not {v}";
         if (Pad is not (PadType.Left or PadType.Right)) return "the pad must be left or right";
         if (string.IsNullOrEmpty(Taps)) return "no taps file given";
-        if (ResolveBeat(Beat) < 0) return $"unknown beat '{Beat}' (a name from the beat list or an index from 0 to {Catalogues.UserBeatIndex})";
+        if (ResolveBeat(Beat) < 0) return $"unknown beat {Quoted.Text(Beat)} (a name from the beat list or an index from 0 to {Catalogues.UserBeatIndex})";
         return "";
     }
 

@@ -102,7 +102,7 @@ public sealed class RecordedTraceAccelerometer : IAccelerometer
             for (int i = 0; i < 4; i++)
             {
                 if (!double.TryParse(fields[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !double.IsFinite(v[i]))
-                    throw new TraceFormatException(source, lineNumber, $"'{fields[i].Trim()}' is not a number.");
+                    throw new TraceFormatException(source, lineNumber, $"{Quoted.Text(fields[i].Trim())} is not a number.");
             }
             if (v[0] < last)
                 throw new TraceFormatException(source, lineNumber, $"time {v[0].ToString(CultureInfo.InvariantCulture)} is earlier than the line before.");

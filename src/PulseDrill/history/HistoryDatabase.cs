@@ -108,13 +108,14 @@ public sealed partial class HistoryDatabase : IDisposable
             return null;
         }
 
-        switch (FileKinds.Of(full))
+        var kind = FileKinds.Of(full);
+        switch (kind)
         {
             case FileKind.Directory:
                 log.WriteLine($"pulsedrill: history: '{full}' is a folder, not a file; runs are not kept.");
                 return null;
-            case FileKind.Fifo or FileKind.CharacterDevice or FileKind.BlockDevice or FileKind.Socket or FileKind.Unknown:
-                log.WriteLine($"pulsedrill: history: '{full}' is not a regular file (a device or a pipe); runs are not kept.");
+            case FileKind.Fifo or FileKind.CharacterDevice or FileKind.BlockDevice or FileKind.Socket or FileKind.LinkLoop or FileKind.Unknown:
+                log.WriteLine($"pulsedrill: history: '{full}' is not a regular file (it is {FileKinds.Describe(kind)}); runs are not kept.");
                 return null;
             case FileKind.Missing when !create:
                 return null;

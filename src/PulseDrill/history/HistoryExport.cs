@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using PulseDrill.Engine;
+using PulseDrill.Platform;
 using PulseDrill.Result;
 
 namespace PulseDrill.History;
@@ -29,7 +30,7 @@ public static class HistoryExport
             if (r.Origin == RunOrigin.TapList) marks.Add("tap list");
             rows.Add(new[]
             {
-                r.PlayedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), r.BeatName,
+                r.PlayedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Quoted.Plain(r.BeatName),
                 r.Tempo.ToString(CultureInfo.InvariantCulture), r.DurationSeconds.ToString(CultureInfo.InvariantCulture),
                 r.Cancelled ? "-" : ScoreFormat.Number(r.Score.Total),
                 r.Notes.ToString(CultureInfo.InvariantCulture), r.PairedNotes.ToString(CultureInfo.InvariantCulture),

@@ -21,13 +21,14 @@ public sealed class ChallengeProgress : Component
     private string[] _texts = Array.Empty<string>();
     private int _shown = -1;
 
-    /// <summary>"12 s left" for a whole number of seconds.</summary>
-    public static string LeftLabel(int seconds) => string.Create(CultureInfo.InvariantCulture, $"{seconds} s left");
+    /// <summary>"12 s left" (in Japanese "残り 12 秒") for a whole number of seconds.</summary>
+    public static string LeftLabel(int seconds, string? systemLanguage = null) =>
+        string.Format(CultureInfo.InvariantCulture, LocalizedTexts.For(LocalizedTexts.MainSecondsLeft, systemLanguage), seconds);
 
     protected override void Start()
     {
         _texts = new string[ConstVariablesCollection.MAX_DURATION + 1];
-        for (int i = 0; i < _texts.Length; i++) _texts[i] = LeftLabel(i);
+        for (int i = 0; i < _texts.Length; i++) _texts[i] = LeftLabel(i, Scene.Services.SystemLanguage);
         Group?.SetActive(false);
     }
 
@@ -57,6 +58,6 @@ public sealed class ChallengeProgress : Component
     {
         if (left == _shown || LeftText == null) return;
         _shown = left;
-        LeftText.Value = left < _texts.Length ? _texts[left] : LeftLabel(left);
+        LeftText.Value = left < _texts.Length ? _texts[left] : LeftLabel(left, Scene.Services.SystemLanguage);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
@@ -66,7 +67,7 @@ public sealed partial class GameManager
         }
         else if (t <= 5 * T)
         {
-            if (!ring.FillClockwise) StartWord("START", twoBeats * 2);
+            if (!ring.FillClockwise) StartWord(LocalizedTexts.For(LocalizedTexts.CountInStart, Scene.Services.SystemLanguage), twoBeats * 2);
             ring.FillClockwise = true;
         }
         else if (t <= 6 * T)
@@ -111,7 +112,7 @@ public sealed partial class GameManager
         // would keep driving the shared label's alpha.
         StopTask(nameof(TextCoutDownAnimation));
         Scene.Tweens.Stop(GameObject, SetTextTransparency);
-        CountDownText.Value = "END";
+        CountDownText.Value = LocalizedTexts.For(LocalizedTexts.ChallengeEnd, Scene.Services.SystemLanguage);
         textObject.SetActive(true);
         tweenTargetObjectForCountDown = textObject;
         CountDownText.Color = Color.White;

@@ -10,6 +10,60 @@ public readonly record struct LocalizedText(string En, string Jp);
 /// </summary>
 public static class LocalizedTexts
 {
+    // Main screen
+    public static readonly LocalizedText MainInfo = new("INFO", "情報");
+    public static readonly LocalizedText MainSetup = new("SETUP", "設定");
+    public static readonly LocalizedText MainHistory = new("HISTORY", "履歴");
+    public static readonly LocalizedText MainPractice = new("PRACTICE", "練習");
+    public static readonly LocalizedText MainElapsed = new("ELAPSED", "経過");
+    public static readonly LocalizedText MainSecondsLeft = new("{0} s left", "残り {0} 秒");
+    public static readonly LocalizedText MainPlay = new("PLAY", "プレイ");
+    public static readonly LocalizedText MainStop = new("STOP", "停止");
+    public static readonly LocalizedText MainChallenge = new("CHALLENGE", "チャレンジ");
+    public static readonly LocalizedText MainResult = new("RESULT", "結果");
+    public static readonly LocalizedText MainBeat = new("BEAT", "ビート");
+    public static readonly LocalizedText MainTempo = new("TEMPO", "テンポ");
+    public static readonly LocalizedText MainDuration = new("DURATION", "時間");
+    public static readonly LocalizedText MainSeconds = new("SEC", "秒");
+    public static readonly LocalizedText MainMetronome = new("METRONOME", "メトロノーム");
+    public static readonly LocalizedText MainReference = new("REFERENCE", "リファレンス");
+    public static readonly LocalizedText MainOn = new("ON", "オン");
+    public static readonly LocalizedText MainOff = new("OFF", "オフ");
+    public static readonly LocalizedText MainReferenceSound = new("REF SOUND", "リファレンス音");
+    public static readonly LocalizedText MainMetronomeSound = new("METRO SOUND", "メトロノーム音");
+    public static readonly LocalizedText MainHitSound = new("HIT SOUND", "ヒット音");
+    public static readonly LocalizedText MainInput = new("INPUT", "入力");
+    public static readonly LocalizedText MainPads = new("PADS", "パッド");
+    public static readonly LocalizedText MainSensor = new("SENSOR", "センサー");
+    public static readonly LocalizedText MainLeft = new("LEFT", "左");
+    public static readonly LocalizedText MainRight = new("RIGHT", "右");
+    public static readonly LocalizedText MainHit = new("HIT", "ヒット");
+    public static readonly LocalizedText MainLevel = new("LEVEL", "レベル");
+    public static readonly LocalizedText MainReArm = new("RE-ARM", "再検出");
+    public static readonly LocalizedText MainAuto = new("AUTO", "自動");
+    public static readonly LocalizedText MeterEarly = new("EARLY", "早い");
+    public static readonly LocalizedText MeterLate = new("LATE", "遅い");
+    public static readonly LocalizedText MeterMiss = new("MISS", "ミス");
+    public static readonly LocalizedText CountInStart = new("START", "スタート");
+    public static readonly LocalizedText ChallengeEnd = new("END", "終了");
+
+    // Result
+    public static readonly LocalizedText ResultTitle = new("RESULT", "結果");
+    public static readonly LocalizedText ResultHitCount = new("Hit count", "ヒット数");
+    public static readonly LocalizedText ResultTiming = new("Timing", "タイミング");
+    public static readonly LocalizedText ResultDuration = new("Duration", "時間");
+    public static readonly LocalizedText ResultDifficulty = new("Difficulty", "難易度");
+    public static readonly LocalizedText ResultMetronomeOff = new("Metronome off", "メトロノームなし");
+    public static readonly LocalizedText ResultReferenceOff = new("Reference off", "リファレンスなし");
+    public static readonly LocalizedText ResultTotal = new("TOTAL", "合計");
+    public static readonly LocalizedText ResultCanceled = new("CANCELED", "中止");
+    public static readonly LocalizedText ResultHighScore = new("HIGH SCORE", "ハイスコア");
+    public static readonly LocalizedText ResultClear = new("CLEAR", "クリア");
+    public static readonly LocalizedText ResultZoomOut = new("ZOOM -", "縮小 -");
+    public static readonly LocalizedText ResultZoomIn = new("ZOOM +", "拡大 +");
+    public static readonly LocalizedText ResultClose = new("CLOSE", "閉じる");
+    public static readonly LocalizedText ResultTime = new("TIME", "時間");
+
     // Keypad
     public static readonly LocalizedText KeypadTitle = new("ENTER A NUMBER", "数値入力");
     public static readonly LocalizedText KeypadClear = new("CLEAR", "クリア");
@@ -24,6 +78,25 @@ public static class LocalizedTexts
     public static readonly LocalizedText UserBeatCaption = new("USER BEAT (48 = one beat, 192 = one bar)", "ユーザービート（48 = 1拍、192 = 1小節）");
     public static readonly LocalizedText UserBeatPlaceholder = new("e.g. 48,48,48,48", "例: 48,48,48,48");
     public static readonly LocalizedText UserBeatHowTo = new("HOW TO", "使い方");
+    public static readonly LocalizedText UserBeatFormat = new(
+        "Gaps between notes, separated by commas: 48 is one beat,\n" +
+        "192 one bar. A 0 makes the gap after it a rest.\n" +
+        "The gaps add up to whole bars (a multiple of 192).\n" +
+        "Example: 48,48,96 plays on beats 1, 2 and 3 of a bar;\n" +
+        "0,96,96 rests for two beats, then plays on beat 3.",
+        "音符の間隔をカンマで区切って入力します。48 = 1拍、\n" +
+        "192 = 1小節。0 を入れると次の間隔は休符になります。\n" +
+        "合計は小節の整数倍（192 の倍数）にします。\n" +
+        "例: 48,48,96 は1小節の1・2・3拍目で鳴ります。\n" +
+        "0,96,96 は2拍休んで3拍目で鳴ります。");
+    // What is wrong with a user beat text: {0} the item's number, {1} its text, {2} its value or the total,
+    // {3} the largest value, {4} a bar's quanta. The English ones are also the commands' words.
+    public static readonly LocalizedText UserBeatItemEmpty = new("item {0} is empty", "{0}番目の値が空です");
+    public static readonly LocalizedText UserBeatItemNotWhole = new("item {0} ('{1}') is not a whole number", "{0}番目の値「{1}」は整数ではありません");
+    public static readonly LocalizedText UserBeatItemOutOfRange = new("item {0} ({2}) is outside 0 to {3}", "{0}番目の値 {2} は 0〜{3} の範囲外です");
+    public static readonly LocalizedText UserBeatZeroTotal = new("the values add up to 0", "合計が 0 です");
+    public static readonly LocalizedText UserBeatNotWholeBars = new("the values add up to {2}, not a multiple of {4}", "合計 {2} が {4} の倍数ではありません");
+    public static readonly LocalizedText UserBeatUnavailable = new("fix the text below the list to choose it", "リスト下の入力を直すと選べます");
 
     // Skins and latency adjustment
     public static readonly LocalizedText SettingTitle = new("SKIN", "スキン");
@@ -51,9 +124,9 @@ public static class LocalizedTexts
         "and scores them out of 100.\n" +
         "Tap a value to type it, hold the arrows to step it.",
         "PulseDrillはリズム感を鍛えるアプリです。\n" +
-        "PLAYは選んだビートをメトロノームと\n" +
+        "プレイは選んだビートをメトロノームと\n" +
         "一緒に繰り返します。\n" +
-        "CHALLENGEはカウントの後、パッドを叩いた\n" +
+        "チャレンジはカウントの後、パッドを叩いた\n" +
         "タイミングを記録し、100点満点で採点します。\n" +
         "数値をタップすると入力でき、\n" +
         "矢印を長押しすると連続で変わります。");
@@ -108,12 +181,12 @@ public static class LocalizedTexts
     public static readonly LocalizedText PracticePlay = new("PLAY", "演奏");
     public static readonly LocalizedText PracticeMuteCount = new("MUTE", "ミュート");
     public static readonly LocalizedText PracticeMuteReference = new("REFERENCE TOO", "リファレンスも");
-    public static readonly LocalizedText PracticeMeter = new("TIMING METER IN PLAY", "PLAY中のタイミングメーター");
+    public static readonly LocalizedText PracticeMeter = new("TIMING METER IN PLAY", "プレイ中のタイミングメーター");
     public static readonly LocalizedText PracticeOn = new("ON", "オン");
     public static readonly LocalizedText PracticeOff = new("OFF", "オフ");
     public static readonly LocalizedText PracticeLimits = new(
         "Tempos 30 to 240, step 1 to 210, bars 1 to 99. Play only: a challenge is never changed.",
-        "テンポ 30〜240、変化量 1〜210、小節 1〜99。PLAYのみ: チャレンジは変わりません。");
+        "テンポ 30〜240、変化量 1〜210、小節 1〜99。プレイのみ: チャレンジは変わりません。");
     public static readonly LocalizedText PracticeRefused = new("Out of range: not used", "範囲外のため使われません");
 
     // Practice history

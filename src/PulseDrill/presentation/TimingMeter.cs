@@ -94,7 +94,7 @@ public sealed class TimingMeter : Component
         LastWasMiss = true;
         if (ErrorText != null)
         {
-            ErrorText.Value = "MISS";
+            ErrorText.Value = LocalizedTexts.For(LocalizedTexts.MeterMiss, Scene.Services.SystemLanguage);
             ErrorText.Color = MissColor;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Result;
@@ -256,7 +257,7 @@ public sealed partial class ScorePopup
         SetLabel(difficultyScoreText, ScoreFormat.Signed(difficultyScore));
         SetLabel(metronomeOnOffScoreText, ScoreFormat.Plus(metronomeOnOffScore));
         SetLabel(referenceOnOffScoreText, ScoreFormat.Plus(referenceOnOffScore));
-        SetLabel(totalScoreText, ScoreFormat.Total(totalScore, validScore));
+        SetLabel(totalScoreText, validScore ? ScoreFormat.Total(totalScore, true) : LocalizedTexts.For(LocalizedTexts.ResultCanceled, Scene.Services.SystemLanguage));
     }
 
     private static void SetLabel(Text? label, string value)

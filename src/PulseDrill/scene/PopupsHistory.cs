@@ -18,7 +18,7 @@ public static partial class SceneBuilder
     /// <summary>The header's "HISTORY" button.</summary>
     private static void BuildHistoryButton(GameManager gm, GameObject canvas)
     {
-        gm.HistoryButton = UiFactory.Button(canvas, "HistoryButton", HistoryButtonPosition, HistoryButtonSize, "HISTORY", M.ValueButtonColor, M.HeaderButtonFont);
+        gm.HistoryButton = PopupsParts.LocalizedButton(canvas, "HistoryButton", HistoryButtonPosition, HistoryButtonSize, LocalizedTexts.MainHistory, M.ValueButtonColor, M.HeaderButtonFont);
     }
 
     /// <summary>
@@ -60,7 +60,7 @@ public static partial class SceneBuilder
         HistoryPlot(panel, "Image_plot_timing", new Vector2(0, top - 1130), new Vector2(HistoryInnerWidth, 260));
         UiFactory.Label(panel, "Text_note", new Vector2(0, top - 730), new Vector2(HistoryInnerWidth - 40, 120), "", 32, color: UiFactory.DimTextColor);
 
-        var latest = UiFactory.Label(panel, "Text_latest", new Vector2(0, top - 1300), new Vector2(HistoryInnerWidth, 50), LocalizedTexts.HistoryLatest.En, 28, TextAlign.Left, UiFactory.DimTextColor);
+        var latest = UiFactory.Label(panel, "Text_latest", new Vector2(0, top - 1300), new Vector2(HistoryInnerWidth, 50), LocalizedTexts.For(LocalizedTexts.HistoryLatest, ctx.Scene.Services.SystemLanguage), 28, TextAlign.Left, UiFactory.DimTextColor);
         latest.Bold = true;
         var list = PopupsParts.ScrollView(panel, "Scroll View_runs", new Vector2(0, top - 1545), new Vector2(HistoryInnerWidth, 420));
         var layout = list.Content!.GetComponent<VerticalLayout>()!;

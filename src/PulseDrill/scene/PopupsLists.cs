@@ -76,17 +76,28 @@ public static partial class SceneBuilder
         PopupsParts.Localize(placeholder, LocalizedTexts.UserBeatPlaceholder);
         UiFactory.Label(fieldObject, "Text", Vector2.Zero, new Vector2(520, 90), "", 40, TextAlign.Left, UserBeatInputField.ValidColor);
 
-        // The red mark of an invalid text is a button to the how-to page, which explains the format.
+        // The red mark of an invalid text opens (and closes) the format explained, over the list.
         var error = UiFactory.Image(group, "Image_error", new Vector2(185, -10), new Vector2(64, 64), PopupsParts.ErrorColor, SpriteShape.Circle);
         UiFactory.Label(error, "Text", Vector2.Zero, new Vector2(64, 64), "?", 48).Bold = true;
-        error.AddComponent<Button>().OnClick.Add(beatBox.OpenHowTo);
+        error.AddComponent<Button>().OnClick.Add(userBeat.ToggleHelp);
         error.SetActive(false);
+
+        userBeat.ProblemText = UiFactory.Label(group, "Text_problem", new Vector2(0, -100), new Vector2(840, 64), "", 32, TextAlign.Left, PopupsParts.ErrorTextColor);
+        userBeat.ProblemText.GameObject.SetActive(false);
+
+        var help = UiFactory.Image(group, "Image_userbeat_help", new Vector2(0, 720), new Vector2(860, 460), PopupsParts.WellColor, SpriteShape.RoundedRectangle);
+        help.GetComponent<Image>()!.CornerRadius = PopupsParts.PanelCornerRadius;
+        help.AddComponent<Button>().OnClick.Add(userBeat.ToggleHelp);
+        userBeat.HelpText = UiFactory.Label(help, "Text", Vector2.Zero, new Vector2(800, 420), "", 34, TextAlign.Left);
+        userBeat.HelpPanel = help;
+        help.SetActive(false);
 
         beatBox.UserBeatHowToButton = PopupsParts.LocalizedButton(group, "Button_howto", new Vector2(330, -10), new Vector2(180, 96), LocalizedTexts.UserBeatHowTo, PopupsParts.AccentColor, 34);
 
         userBeat.UserBeatInputFieldObject = field;
         field.OnValueChanged.Add(_ => userBeat.OnChangeUserBeatInputField());
         field.OnEndEdit.Add(_ => userBeat.OnCompleteEditUserBeatInputField());
+        field.OnCancel.Add(_ => userBeat.OnCancelEditUserBeatInputField());
         ctx.GameManager._UserBeatInputField = userBeat;
     }
 }

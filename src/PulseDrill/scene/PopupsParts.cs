@@ -15,6 +15,8 @@ internal static class PopupsParts
     public static readonly Color WellColor = new(0.06f, 0.07f, 0.095f, 1);
     public static readonly Color FieldColor = new(1, 1, 1, 1);
     public static readonly Color ErrorColor = new(0.9f, 0.15f, 0.15f, 1);
+    /// <summary>Text that says what is wrong, on a dark panel.</summary>
+    public static readonly Color ErrorTextColor = new(1f, 0.62f, 0.6f, 1);
 
     /// <summary>Corner rounding of the popups' panels (a fraction of the shorter half side).</summary>
     public const float PanelCornerRadius = 0.07f;

@@ -31,14 +31,14 @@ public static class ResultPopupLayout
     public const int LineSortingOrder = 60000;
 
     /// <summary>The rows of the score body: object name and caption, top to bottom.</summary>
-    public static readonly (string Name, string Caption)[] Rows =
+    public static readonly (string Name, LocalizedText Caption)[] Rows =
     {
-        ("Text_count_score", "Hit count"),
-        ("Text_slip_score", "Timing"),
-        ("Text_duration_score", "Duration"),
-        ("Text_difficulty_score", "Difficulty"),
-        ("Text_metoronome_off_score", "Metronome off"),
-        ("Text_reference_off_score", "Reference off"),
+        ("Text_count_score", LocalizedTexts.ResultHitCount),
+        ("Text_slip_score", LocalizedTexts.ResultTiming),
+        ("Text_duration_score", LocalizedTexts.ResultDuration),
+        ("Text_difficulty_score", LocalizedTexts.ResultDifficulty),
+        ("Text_metoronome_off_score", LocalizedTexts.ResultMetronomeOff),
+        ("Text_reference_off_score", LocalizedTexts.ResultReferenceOff),
     };
 
     /// <summary>
@@ -63,6 +63,7 @@ public static class ResultPopupLayout
 
         var title = UiFactory.Label(panel, "Text_title", new Vector2(0, 555), new Vector2(900, 80), "RESULT", 56);
         title.Bold = true;
+        PopupsParts.Localize(title, LocalizedTexts.ResultTitle);
 
         // Six component rows and the total.
         var body = UiFactory.Image(panel, "Image_body", new Vector2(0, 185), new Vector2(940, 660), BodyColor, SpriteShape.RoundedRectangle);
@@ -75,23 +76,24 @@ public static class ResultPopupLayout
         }
         UiFactory.Image(body, "Image_rule", new Vector2(0, y + 34), new Vector2(RowWidth, 3), new Color(1, 1, 1, 0.25f))
             .GetComponent<Image>()!.RaycastTarget = false;
-        Row(body, "Text_total_score", "TOTAL", y - 20, 58, TotalColor, bold: true);
+        Row(body, "Text_total_score", LocalizedTexts.ResultTotal, y - 20, 58, TotalColor, bold: true);
 
         // High score and its reset.
         var lower = UiFactory.Node(panel, "Image_body_lower", new Vector2(0, -250));
         var hiBase = UiFactory.Image(lower, "Image_hi_score_base", new Vector2(-130, 0), new Vector2(680, 110), BodyColor, SpriteShape.RoundedRectangle);
         var hiCaption = UiFactory.Label(hiBase, "Text_hi_score", Vector2.Zero, new Vector2(620, 90), "HIGH SCORE", 40, TextAlign.Left, CaptionColor);
+        PopupsParts.Localize(hiCaption, LocalizedTexts.ResultHighScore);
         UiFactory.Label(hiCaption.GameObject, "Text_number", Vector2.Zero, new Vector2(620, 90), "0", 52, TextAlign.Right, TotalColor).Bold = true;
-        var clear = UiFactory.Button(lower, "ClearButton", new Vector2(345, 0), new Vector2(230, 100), "CLEAR", NavButtonColor, 38);
+        var clear = PopupsParts.LocalizedButton(lower, "ClearButton", new Vector2(345, 0), new Vector2(230, 100), LocalizedTexts.ResultClear, NavButtonColor, 38);
 
         // Score view: page to the start, zoom out, zoom in, page to the end.
         var nav = UiFactory.Node(panel, "Image_navigation", new Vector2(0, -395));
         var backward = UiFactory.Button(nav, "BackwardButton", new Vector2(-345, 0), new Vector2(210, 100), "|<", NavButtonColor, 44);
-        var enshort = UiFactory.Button(nav, "EnshortButton", new Vector2(-115, 0), new Vector2(210, 100), "ZOOM -", NavButtonColor, 36);
-        var enlarge = UiFactory.Button(nav, "EnlargeButton", new Vector2(115, 0), new Vector2(210, 100), "ZOOM +", NavButtonColor, 36);
+        var enshort = PopupsParts.LocalizedButton(nav, "EnshortButton", new Vector2(-115, 0), new Vector2(210, 100), LocalizedTexts.ResultZoomOut, NavButtonColor, 36);
+        var enlarge = PopupsParts.LocalizedButton(nav, "EnlargeButton", new Vector2(115, 0), new Vector2(210, 100), LocalizedTexts.ResultZoomIn, NavButtonColor, 36);
         var forward = UiFactory.Button(nav, "ForwardButton", new Vector2(345, 0), new Vector2(210, 100), ">|", NavButtonColor, 44);
 
-        var close = UiFactory.Button(panel, "CloseButton", new Vector2(0, -530), new Vector2(440, 100), "CLOSE", CloseButtonColor, 44);
+        var close = PopupsParts.LocalizedButton(panel, "CloseButton", new Vector2(0, -530), new Vector2(440, 100), LocalizedTexts.ResultClose, CloseButtonColor, 44);
 
         var line = BuildLineTemplate(templates);
 
@@ -121,11 +123,12 @@ public static class ResultPopupLayout
     }
 
     /// <summary>A caption (left) with its value label "Text" (right) in the same box.</summary>
-    private static void Row(GameObject body, string name, string caption, float y, float valueSize, Color valueColor, bool bold = false)
+    private static void Row(GameObject body, string name, LocalizedText caption, float y, float valueSize, Color valueColor, bool bold = false)
     {
-        var cap = UiFactory.Label(body, name, new Vector2(0, y), new Vector2(RowWidth, RowHeight), caption, bold ? 48 : 38, TextAlign.Left,
+        var cap = UiFactory.Label(body, name, new Vector2(0, y), new Vector2(RowWidth, RowHeight), caption.En, bold ? 48 : 38, TextAlign.Left,
             bold ? TotalColor : CaptionColor);
         cap.Bold = bold;
+        PopupsParts.Localize(cap, caption);
         var value = UiFactory.Label(cap.GameObject, "Text", Vector2.Zero, new Vector2(RowWidth, RowHeight), "+0", valueSize, TextAlign.Right, valueColor);
         value.Bold = bold;
     }
@@ -137,6 +140,7 @@ public static class ResultPopupLayout
             UiFactory.PanelColor, SpriteShape.RoundedRectangle);
         timeBase.GetComponent<Image>()!.RaycastTarget = false;
         var title = UiFactory.Label(timeBase, "Text_time_title", Vector2.Zero, new Vector2(390, 80), "TIME", 36, TextAlign.Left, CaptionColor);
+        PopupsParts.Localize(title, LocalizedTexts.ResultTime);
         UiFactory.Label(title.GameObject, "Text_time", Vector2.Zero, new Vector2(390, 80), "0", 46, TextAlign.Right, ValueColor).Bold = true;
         timeBase.SetActive(false);
     }

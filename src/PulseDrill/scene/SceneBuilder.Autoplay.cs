@@ -1,6 +1,7 @@
 using System.Numerics;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 using M = PulseDrill.SceneContent.MainScreenLayout;
 
 namespace PulseDrill.SceneContent;
@@ -17,6 +18,7 @@ public static partial class SceneBuilder
         var mark = Decoration(canvas, "AutoplayMark", AutoplayMarkPosition, AutoplayMarkSize, M.AccentColor, SpriteShape.RoundedRectangle);
         mark.GetComponent<Image>()!.CornerRadius = 0.5f;
         var text = UiFactory.Label(mark, "Text_auto", Vector2.Zero, AutoplayMarkSize, "AUTO", 32, TextAlign.Center, M.InkColor);
+        PopupsParts.Localize(text, LocalizedTexts.MainAuto);
         text.Bold = true;
         mark.SetActive(false);
         gm.AutoplayMark = mark;

@@ -58,8 +58,8 @@ public static partial class SceneBuilder
         var title = UiFactory.Label(canvas, "Text_title", M.TitlePosition, M.HeaderTextSize, "PulseDrill", M.TitleFont, TextAlign.Left);
         title.Bold = true;
         gm.VersionText = UiFactory.Label(canvas, "VersionText", M.VersionPosition, M.HeaderTextSize, "", M.VersionFont, TextAlign.Left, M.CaptionColor);
-        gm.InformationButton = UiFactory.Button(canvas, "InformationButton", M.InformationButtonPosition, M.HeaderButtonSize, "INFO", M.ValueButtonColor, M.HeaderButtonFont);
-        gm.SettingButton = UiFactory.Button(canvas, "SettingButton", M.SettingButtonPosition, M.HeaderButtonSize, "SETUP", M.ValueButtonColor, M.HeaderButtonFont);
+        gm.InformationButton = PopupsParts.LocalizedButton(canvas, "InformationButton", M.InformationButtonPosition, M.HeaderButtonSize, LocalizedTexts.MainInfo, M.ValueButtonColor, M.HeaderButtonFont);
+        gm.SettingButton = PopupsParts.LocalizedButton(canvas, "SettingButton", M.SettingButtonPosition, M.HeaderButtonSize, LocalizedTexts.MainSetup, M.ValueButtonColor, M.HeaderButtonFont);
 
         // The elapsed time sits on a dark pill so it reads over every skin's background.
         var pill = Decoration(canvas, "Image_time_pill", M.ElapsedTimePillPosition, M.ElapsedTimePillSize, new Color(0, 0, 0, 0.6f), SpriteShape.RoundedRectangle);
@@ -96,10 +96,10 @@ public static partial class SceneBuilder
         // The controller tints the buttons with translucent greys; each sits on an opaque plate.
         for (int i = 0; i < 4; i++)
             Decoration(row, "Image_plate" + (i + 1), new Vector2(M.TransportX[i], 0), M.TransportSize, M.PlateColor, SpriteShape.RoundedRectangle);
-        gm.PlayButton = TransportButton(row, "PlayButton", 0, "PLAY");
-        gm.StopButton = TransportButton(row, "StopButton", 1, "STOP");
-        gm.ChallengeButton = TransportButton(row, "ChallengeButton", 2, "CHALLENGE");
-        gm.ScoreDisplayButton = TransportButton(row, "ScoreDisplayButton", 3, "RESULT");
+        gm.PlayButton = TransportButton(row, "PlayButton", 0, LocalizedTexts.MainPlay);
+        gm.StopButton = TransportButton(row, "StopButton", 1, LocalizedTexts.MainStop);
+        gm.ChallengeButton = TransportButton(row, "ChallengeButton", 2, LocalizedTexts.MainChallenge);
+        gm.ScoreDisplayButton = TransportButton(row, "ScoreDisplayButton", 3, LocalizedTexts.MainResult);
         gm.PlayLedImage = Lamp(gm.PlayButton.GameObject, "PlayLedImage");
         gm.ChallengeLedImage = Lamp(gm.ChallengeButton.GameObject, "ChallengeLedImage");
 
@@ -115,13 +115,14 @@ public static partial class SceneBuilder
         Decoration(bars, "Image_icon_bar3", new Vector2(16, -2), new Vector2(5, 8), M.IconColor);
     }
 
-    private static Button TransportButton(GameObject row, string name, int index, string label)
+    private static Button TransportButton(GameObject row, string name, int index, LocalizedText label)
     {
-        float font = label.Length > 6 ? M.TransportFont - 4 : M.TransportFont;
-        var b = UiFactory.Button(row, name, new Vector2(M.TransportX[index], 0), M.TransportSize, label, M.ButtonColor, font);
+        bool longLabel = label.En.Length > 6;
+        float font = longLabel ? M.TransportFont - 4 : M.TransportFont;
+        var b = PopupsParts.LocalizedButton(row, name, new Vector2(M.TransportX[index], 0), M.TransportSize, label, M.ButtonColor, font);
         var text = LabelOf(b);
         text.Bold = true;
-        text.GameObject.LocalPosition = new Vector3(label.Length > 6 ? 14 : 16, 2, 0);
+        text.GameObject.LocalPosition = new Vector3(longLabel ? 14 : 16, 2, 0);
         return b;
     }
 
@@ -149,60 +150,60 @@ public static partial class SceneBuilder
         Card(rows, "Image_card_input", M.InputRowY, M.InputRowY);
 
         // Beat: the button shows the beat's name and opens the list.
-        Caption(rows, "Text_beat_caption", M.BeatRowY, "BEAT");
+        Caption(rows, "Text_beat_caption", M.BeatRowY, LocalizedTexts.MainBeat);
         gm.BeatTypeButton = UiFactory.Button(rows, "BeatTypeButton", new Vector2(M.WideX, M.BeatRowY), new Vector2(M.WideWidth, M.RowHeight), "", M.ValueButtonColor, M.ValueFont);
         gm.BeatText = LabelOf(gm.BeatTypeButton);
         Chevron(gm.BeatTypeButton, M.WideWidth);
 
         // Tempo and duration: step buttons around a button that opens the keypad and shows the value.
-        Caption(rows, "Text_tempo_caption", M.TempoRowY, "TEMPO");
+        Caption(rows, "Text_tempo_caption", M.TempoRowY, LocalizedTexts.MainTempo);
         gm.TempoDownButton = StepButton(rows, "TempoDownButton", M.StepDownX, M.TempoRowY, "−");
         gm.TempoInputButton = UiFactory.Button(rows, "TempoInputButton", new Vector2(M.WideX, M.TempoRowY), new Vector2(M.StepValueWidth, M.RowHeight), "", M.ValueButtonColor, M.ValueFont + 4);
         gm.TempoText = LabelOf(gm.TempoInputButton);
         gm.TempoText.Bold = true;
-        Unit(gm.TempoInputButton, "BPM");
+        Unit(gm.TempoInputButton, new LocalizedText("BPM", "BPM"));
         gm.TempoUpButton = StepButton(rows, "TempoUpButton", M.StepUpX, M.TempoRowY, "+");
 
-        Caption(rows, "Text_duration_caption", M.DurationRowY, "DURATION");
+        Caption(rows, "Text_duration_caption", M.DurationRowY, LocalizedTexts.MainDuration);
         gm.DurationDownButton = StepButton(rows, "DurationDownButton", M.StepDownX, M.DurationRowY, "−");
         gm.DurationImputButton = UiFactory.Button(rows, "DurationImputButton", new Vector2(M.WideX, M.DurationRowY), new Vector2(M.StepValueWidth, M.RowHeight), "", M.ValueButtonColor, M.ValueFont + 4);
         gm.DurationText = LabelOf(gm.DurationImputButton);
         gm.DurationText.Bold = true;
-        Unit(gm.DurationImputButton, "SEC");
+        Unit(gm.DurationImputButton, LocalizedTexts.MainSeconds);
         gm.DurationUpButton = StepButton(rows, "DurationUpButton", M.StepUpX, M.DurationRowY, "+");
 
         // Metronome and reference display on/off pairs, each a two-part switch in a dark track.
-        Caption(rows, "Text_metronome_caption", M.OnOffRowY, "METRONOME");
+        Caption(rows, "Text_metronome_caption", M.OnOffRowY, LocalizedTexts.MainMetronome);
         PairTrack(rows, "Image_metronome_track", M.MetronomeTrackX, M.OnOffRowY, M.OnOffTrackSize);
-        gm.MetronomeOnButton = PairButton(rows, "MetronomeOnButton", M.MetronomeOnX, M.OnOffRowY, M.OnOffSize, "ON");
-        gm.MetronomeOffButton = PairButton(rows, "MetronomeOffButton", M.MetronomeOffX, M.OnOffRowY, M.OnOffSize, "OFF");
-        UiFactory.Label(rows, "Text_reference_caption", new Vector2(M.ReferenceCaptionX, M.OnOffRowY), M.ReferenceCaptionSize, "REFERENCE", M.CaptionFont, TextAlign.Center, M.CaptionColor);
+        gm.MetronomeOnButton = PairButton(rows, "MetronomeOnButton", M.MetronomeOnX, M.OnOffRowY, M.OnOffSize, LocalizedTexts.MainOn);
+        gm.MetronomeOffButton = PairButton(rows, "MetronomeOffButton", M.MetronomeOffX, M.OnOffRowY, M.OnOffSize, LocalizedTexts.MainOff);
+        PopupsParts.Localize(UiFactory.Label(rows, "Text_reference_caption", new Vector2(M.ReferenceCaptionX, M.OnOffRowY), M.ReferenceCaptionSize, "", M.CaptionFont, TextAlign.Center, M.CaptionColor), LocalizedTexts.MainReference);
         PairTrack(rows, "Image_display_track", M.DisplayTrackX, M.OnOffRowY, M.OnOffTrackSize);
-        gm.DisplayOnButton = PairButton(rows, "DisplayOnButton", M.DisplayOnX, M.OnOffRowY, M.OnOffSize, "ON");
-        gm.DisplayOffButton = PairButton(rows, "DisplayOffButton", M.DisplayOffX, M.OnOffRowY, M.OnOffSize, "OFF");
+        gm.DisplayOnButton = PairButton(rows, "DisplayOnButton", M.DisplayOnX, M.OnOffRowY, M.OnOffSize, LocalizedTexts.MainOn);
+        gm.DisplayOffButton = PairButton(rows, "DisplayOffButton", M.DisplayOffX, M.OnOffRowY, M.OnOffSize, LocalizedTexts.MainOff);
 
         // Sounds with their volumes; each slider has its "Text_volume" label beside it under one parent.
-        Caption(rows, "Text_reference_sound_caption", M.ReferenceSoundRowY, "REF SOUND");
+        Caption(rows, "Text_reference_sound_caption", M.ReferenceSoundRowY, LocalizedTexts.MainReferenceSound);
         gm.ReferenceSoundTypeButton = SoundButton(rows, "ReferenceSoundTypeButton", M.ReferenceSoundRowY);
         gm.ReferenceSoundTypeText = LabelOf(gm.ReferenceSoundTypeButton);
         gm.ReferenceVolumeSlider = VolumeSlider(rows, "VolumeReference", "ReferenceVolumeSlider", M.ReferenceSoundRowY);
 
-        Caption(rows, "Text_metronome_sound_caption", M.MetronomeSoundRowY, "METRO SOUND");
+        Caption(rows, "Text_metronome_sound_caption", M.MetronomeSoundRowY, LocalizedTexts.MainMetronomeSound);
         gm.MetronomeSoundTypeButton = SoundButton(rows, "MetronomeSoundTypeButton", M.MetronomeSoundRowY);
         gm.MetronomeSoundTypeText = LabelOf(gm.MetronomeSoundTypeButton);
         gm.MetronomeVolumeSlider = VolumeSlider(rows, "VolumeMetronome", "MetronomeVolumeSlider", M.MetronomeSoundRowY);
 
-        Caption(rows, "Text_effect_sound_caption", M.EffectSoundRowY, "HIT SOUND");
+        Caption(rows, "Text_effect_sound_caption", M.EffectSoundRowY, LocalizedTexts.MainHitSound);
         gm.EffectSoundTypeButton = SoundButton(rows, "EffectSoundTypeButton", M.EffectSoundRowY);
         gm.EffectSoundTypeText = LabelOf(gm.EffectSoundTypeButton);
         gm.EffectVolumeSlider = VolumeSlider(rows, "VolumeEffect", "EffectVolumeSlider", M.EffectSoundRowY);
 
         // Input source: the controller darkens the selected half.
-        Caption(rows, "Text_input_caption", M.InputRowY, "INPUT");
+        Caption(rows, "Text_input_caption", M.InputRowY, LocalizedTexts.MainInput);
         PairTrack(rows, "Image_source_track", M.WideX, M.InputRowY, M.SourceTrackSize);
         var sourceSize = new Vector2(M.SourceButtonWidth, M.RowHeight - 8);
-        gm.PadSelectButton = PairButton(rows, "PadSelectButton", M.PadSourceX, M.InputRowY, sourceSize, "PADS");
-        gm.ExternalSelectButton = PairButton(rows, "ExternalSelectButton", M.ExternalSourceX, M.InputRowY, sourceSize, "SENSOR");
+        gm.PadSelectButton = PairButton(rows, "PadSelectButton", M.PadSourceX, M.InputRowY, sourceSize, LocalizedTexts.MainPads);
+        gm.ExternalSelectButton = PairButton(rows, "ExternalSelectButton", M.ExternalSourceX, M.InputRowY, sourceSize, LocalizedTexts.MainSensor);
     }
 
     private static void Card(GameObject parent, string name, float topRowY, float bottomRowY)
@@ -219,9 +220,9 @@ public static partial class SceneBuilder
     }
 
     /// <summary>One half of an on/off or source pair: a pill the controller colours by selection.</summary>
-    private static Button PairButton(GameObject parent, string name, float x, float y, Vector2 size, string label)
+    private static Button PairButton(GameObject parent, string name, float x, float y, Vector2 size, LocalizedText label)
     {
-        var b = UiFactory.Button(parent, name, new Vector2(x, y), size, label, M.PairButtonColor, M.PairFont);
+        var b = PopupsParts.LocalizedButton(parent, name, new Vector2(x, y), size, label, M.PairButtonColor, M.PairFont);
         b.GameObject.GetComponent<Image>()!.CornerRadius = 0.5f;
         LabelOf(b).Bold = true;
         return b;
@@ -234,10 +235,11 @@ public static partial class SceneBuilder
         c.LocalEulerAngles = new Vector3(0, 0, 180);
     }
 
-    private static void Unit(Button button, string unit)
+    private static void Unit(Button button, LocalizedText unit)
     {
-        var label = UiFactory.Label(button.GameObject, "Text_unit", M.UnitOffset, M.UnitSize, unit, M.UnitFont, TextAlign.Right, M.UnitColor);
+        var label = UiFactory.Label(button.GameObject, "Text_unit", M.UnitOffset, M.UnitSize, unit.En, M.UnitFont, TextAlign.Right, M.UnitColor);
         label.Bold = true;
+        PopupsParts.Localize(label, unit);
     }
 
     private static void BuildInputArea(GameManager gm, GameObject canvas)
@@ -245,8 +247,8 @@ public static partial class SceneBuilder
         // Pads: a touch that begins on a pad is a hit.
         var pads = UiFactory.Node(canvas, "PadPanel", M.PadAreaPosition);
         gm.PadPanel = pads;
-        gm.PadLButton = Pad(pads, "PadLButton", -M.PadX, M.PadLColor, "LEFT", "F");
-        gm.PadRButton = Pad(pads, "PadRButton", M.PadX, M.PadRColor, "RIGHT", "J");
+        gm.PadLButton = Pad(pads, "PadLButton", -M.PadX, M.PadLColor, LocalizedTexts.MainLeft, "F");
+        gm.PadRButton = Pad(pads, "PadRButton", M.PadX, M.PadRColor, LocalizedTexts.MainRight, "J");
 
         // External input: level meters with their scale, the trigger lamp and the two level sliders.
         var external = UiFactory.Node(canvas, "ExternalPanel", M.PadAreaPosition);
@@ -268,21 +270,22 @@ public static partial class SceneBuilder
         NoRaycast(threshold);
         gm.ThresholdOnObject = threshold;
         gm.ThresholdText = UiFactory.Label(threshold, "ThresholdText", Vector2.Zero, M.ThresholdSize, "HIT", 40);
+        PopupsParts.Localize(gm.ThresholdText, LocalizedTexts.MainHit);
         gm.ThresholdText.Bold = true;
         UiFactory.Label(external, "Text_sensor_status", M.SensorStatusPosition, M.SensorStatusSize, "", 22, TextAlign.Center, M.CaptionColor)
             .GameObject.AddComponent<SensorStatus>();
 
-        UiFactory.Label(external, "Text_level_caption", new Vector2(M.LevelCaptionX, M.InputLevelY), new Vector2(160, M.RowHeight), "LEVEL", M.CaptionFont, TextAlign.Left, M.CaptionColor);
+        PopupsParts.Localize(UiFactory.Label(external, "Text_level_caption", new Vector2(M.LevelCaptionX, M.InputLevelY), new Vector2(160, M.RowHeight), "", M.CaptionFont, TextAlign.Left, M.CaptionColor), LocalizedTexts.MainLevel);
         gm.InputLevelSlider = UiFactory.Slider(external, "InputLevelSlider", new Vector2(M.LevelSliderX, M.InputLevelY), M.LevelSliderWidth, 0, 1, false);
-        UiFactory.Label(external, "Text_off_level_caption", new Vector2(M.LevelCaptionX, M.InputOffLevelY), new Vector2(160, M.RowHeight), "RE-ARM", M.CaptionFont, TextAlign.Left, M.CaptionColor);
+        PopupsParts.Localize(UiFactory.Label(external, "Text_off_level_caption", new Vector2(M.LevelCaptionX, M.InputOffLevelY), new Vector2(160, M.RowHeight), "", M.CaptionFont, TextAlign.Left, M.CaptionColor), LocalizedTexts.MainReArm);
         gm.InputOffLevelSlider = UiFactory.Slider(external, "InputOffLevelSlider", new Vector2(M.LevelSliderX, M.InputOffLevelY), M.LevelSliderWidth, 0, 1, false);
         external.SetActive(false);
     }
 
     /// <summary>A pad: its name large, the key that plays it on a key cap below, a faint light rim.</summary>
-    private static Button Pad(GameObject parent, string name, float x, Color color, string label, string key)
+    private static Button Pad(GameObject parent, string name, float x, Color color, LocalizedText label, string key)
     {
-        var pad = UiFactory.Button(parent, name, new Vector2(x, 0), M.PadSize, label, color, M.PadFont);
+        var pad = PopupsParts.LocalizedButton(parent, name, new Vector2(x, 0), M.PadSize, label, color, M.PadFont);
         var image = pad.GameObject.GetComponent<Image>()!;
         image.CornerRadius = M.PadCorner;
         image.OutlineWidth = 3;
@@ -322,8 +325,12 @@ public static partial class SceneBuilder
         return list;
     }
 
-    private static void Caption(GameObject parent, string name, float y, string text) =>
-        UiFactory.Label(parent, name, new Vector2(M.CaptionX, y), M.CaptionSize, text, M.CaptionFont, TextAlign.Left, M.CaptionColor).Bold = true;
+    private static void Caption(GameObject parent, string name, float y, LocalizedText text)
+    {
+        var label = UiFactory.Label(parent, name, new Vector2(M.CaptionX, y), M.CaptionSize, text.En, M.CaptionFont, TextAlign.Left, M.CaptionColor);
+        label.Bold = true;
+        PopupsParts.Localize(label, text);
+    }
 
     private static Text LabelOf(Button button) => button.GameObject.FindChild("Text")!.GetComponent<Text>()!;
 

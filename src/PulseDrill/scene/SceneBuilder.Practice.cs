@@ -27,7 +27,7 @@ public static partial class SceneBuilder
     /// <summary>The practice button in the header, the timing meter over the stage and the mark by the tempo.</summary>
     private static void BuildPracticeTools(GameManager gm, GameObject canvas)
     {
-        gm.PracticeButton = UiFactory.Button(canvas, "PracticeButton", PracticeButtonPosition, PracticeButtonSize, "PRACTICE", M.ValueButtonColor, M.HeaderButtonFont);
+        gm.PracticeButton = PopupsParts.LocalizedButton(canvas, "PracticeButton", PracticeButtonPosition, PracticeButtonSize, LocalizedTexts.MainPractice, M.ValueButtonColor, M.HeaderButtonFont);
         gm.PlayTimingMeter = BuildTimingMeter(canvas);
 
         var mark = UiFactory.Label(gm.TempoInputButton!.GameObject, "PracticeMarkText", PracticeMarkOffset, PracticeMarkSize, "", 24, TextAlign.Left, M.AccentColor);
@@ -47,8 +47,12 @@ public static partial class SceneBuilder
         Decoration(root, "Image_meter_half_early", new Vector2(-MeterHalfWidth / 2, 0), new Vector2(2, 22), new Color(1, 1, 1, 0.25f));
         Decoration(root, "Image_meter_half_late", new Vector2(MeterHalfWidth / 2, 0), new Vector2(2, 22), new Color(1, 1, 1, 0.25f));
         Decoration(root, "Image_meter_centre", Vector2.Zero, new Vector2(3, MeterTrackSize.Y + 12), new Color(1, 1, 1, 0.85f));
-        UiFactory.Label(root, "Text_meter_early", new Vector2(-MeterHalfWidth + 60, 34), new Vector2(140, 28), "EARLY", 20, TextAlign.Left, M.CaptionColor).Bold = true;
-        UiFactory.Label(root, "Text_meter_late", new Vector2(MeterHalfWidth - 60, 34), new Vector2(140, 28), "LATE", 20, TextAlign.Right, M.CaptionColor).Bold = true;
+        var early = UiFactory.Label(root, "Text_meter_early", new Vector2(-MeterHalfWidth + 60, 34), new Vector2(140, 28), "EARLY", 20, TextAlign.Left, M.CaptionColor);
+        early.Bold = true;
+        PopupsParts.Localize(early, LocalizedTexts.MeterEarly);
+        var late = UiFactory.Label(root, "Text_meter_late", new Vector2(MeterHalfWidth - 60, 34), new Vector2(140, 28), "LATE", 20, TextAlign.Right, M.CaptionColor);
+        late.Bold = true;
+        PopupsParts.Localize(late, LocalizedTexts.MeterLate);
 
         var meter = root.AddComponent<TimingMeter>();
         meter.HalfWidth = MeterHalfWidth;

@@ -12,6 +12,7 @@ public static partial class SceneBuilder
     {
         var caption = UiFactory.Label(canvas, "Text_elapsed_caption", M.ElapsedCaptionPosition, M.ElapsedCaptionSize, "ELAPSED", 22, TextAlign.Left, M.CaptionColor);
         caption.Bold = true;
+        PopupsParts.Localize(caption, LocalizedTexts.MainElapsed);
 
         var group = UiFactory.Node(canvas, "ChallengeProgress", M.ProgressPosition);
         var track = Decoration(group, "Image_progress_track", Vector2.Zero, M.ProgressBarSize, new Color(0, 0, 0, 0.6f), SpriteShape.RoundedRectangle);

@@ -18,6 +18,7 @@ public static partial class SceneBuilder
     {
         var ctx = BuildFrame(scene);
         ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
+        ctx.GameManagerObject.AddComponent<PlayingMotion>().Controller = ctx.GameManager;
 
         BuildWorld(ctx);
         BuildMainScreen(ctx);

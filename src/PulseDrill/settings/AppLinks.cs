@@ -87,7 +87,7 @@ public sealed class AppLinks
         string stored = store.GetString(key, "");
         if (IsAcceptable(stored)) return new Uri(stored, UriKind.Absolute).AbsoluteUri;
         string instead = fallback == null ? "its button stays hidden" : $"opening {fallback} instead";
-        log.WriteLine($"pulsedrill: warning: ignoring {key} = '{stored}': only absolute https addresses are used; {instead}.");
+        log.WriteLine($"pulsedrill: warning: ignoring {key} = {Quoted.Text(stored)}: only absolute https addresses are used; {instead}.");
         return fallback;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PulseDrill.Platform;
 
 namespace PulseDrill.Settings;
 
@@ -205,14 +206,14 @@ public static class PracticeSettings
         var parts = (text ?? "").Split(':');
         if (parts.Length != count)
         {
-            error = $"'{text}' is not of the form {form}";
+            error = $"{Quoted.Text(text)} is not of the form {form}";
             return false;
         }
         for (int i = 0; i < count; i++)
         {
             if (!int.TryParse(parts[i].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]))
             {
-                error = $"'{parts[i]}' in '{text}' is not a whole number ({form})";
+                error = $"{Quoted.Text(parts[i])} in {Quoted.Text(text)} is not a whole number ({form})";
                 return false;
             }
         }

@@ -77,11 +77,49 @@ public sealed class SelectBox : Popup
         PlayClosing(EffectCollection, CloseSeconds);
     }
 
-    /// <summary>The user beat item (the last button of the list) can be pressed exactly when <paramref name="flag"/> is true.</summary>
+    /// <summary>
+    /// The user beat item (the last button of the list) can be pressed exactly when <paramref name="flag"/>
+    /// is true; while it cannot, a line under its name says why.
+    /// </summary>
     public void SetInteractableUserBeatButton(bool flag)
     {
         var last = LastItemButton();
-        if (last != null) last.Interactable = flag;
+        if (last == null) return;
+        last.Interactable = flag;
+        if (_userBeatRow == last && _userBeatUsable == flag) return;
+        _userBeatRow = last;
+        _userBeatUsable = flag;
+        ShowUnavailableReason(last.GameObject, !flag);
+    }
+
+    public const string ReasonLabelName = "Text_reason";
+    /// <summary>The reason line of the unavailable user beat row: light on the greyed row.</summary>
+    public static readonly Color ReasonColor = new(1f, 0.86f, 0.6f, 1);
+    private const float ReasonLift = 18;
+
+    private Button? _userBeatRow;
+    private bool _userBeatUsable = true;
+
+    private void ShowUnavailableReason(GameObject row, bool show)
+    {
+        var name = row.FindChild("Text");
+        var reason = row.FindChild(ReasonLabelName);
+        if (reason == null && show)
+        {
+            reason = Scene.Create(ReasonLabelName, row);
+            var nameSize = name?.GetComponent<Text>()?.Size ?? new Vector2(800, 60);
+            var label = reason.AddComponent<Text>();
+            label.Size = new Vector2(nameSize.X, 40);
+            label.FontSize = 30;
+            label.Color = ReasonColor;
+            label.KeepsStrengthWhenDisabled = true;
+            reason.LocalPosition = new Vector3(0, -30, 0);
+        }
+        if (reason == null) return;
+        var text = reason.GetComponent<Text>()!;
+        text.Value = LocalizedTexts.For(LocalizedTexts.UserBeatUnavailable, Scene.Services.SystemLanguage);
+        reason.SetActive(show);
+        if (name != null) name.LocalPosition = new Vector3(name.LocalPosition.X, show ? ReasonLift : 0, name.LocalPosition.Z);
     }
 
     /// <summary>Scrolls the list to its end over 0.3 s.</summary>

@@ -1,13 +1,15 @@
 using System.Globalization;
 using PulseDrill.Platform;
+using PulseDrill.Presentation;
 
 namespace PulseDrill.Settings;
 
 /// <summary>
 /// The user's own beat typed as comma-separated gaps in quanta (48 per beat, 0 turning the next
 /// gap into a rest, the total a whole number of 192-quantum measures). The text is checked on every
-/// change, shown red with an error mark while invalid, always stored, and handed on when editing
-/// ends with a valid text.
+/// change, shown red with an error mark and the first bad item named below it while invalid, always
+/// stored, and handed on when editing ends with a valid text. The mark explains the format; Escape
+/// puts the last valid text back.
 /// </summary>
 public sealed class UserBeatInputField : Component
 {
@@ -25,6 +27,15 @@ public sealed class UserBeatInputField : Component
     public Action<List<int>>? callbackInputCompleted;
     public List<int> sequenceNotes = new();
 
+    /// <summary>Below the field: what is wrong with the text, while it is invalid.</summary>
+    public Text? ProblemText;
+    /// <summary>The format explained with an example and what is wrong with the text; the "?" mark opens and closes it.</summary>
+    public GameObject? HelpPanel;
+    public Text? HelpText;
+
+    /// <summary>The last text handed on (the catalogue's user beat); Escape puts it back.</summary>
+    private string _lastValidText = DefaultText;
+
     protected override void Start() => sequenceNotes.Clear();
 
     protected override void OnCloned() => sequenceNotes = new List<int>();
@@ -37,6 +48,7 @@ public sealed class UserBeatInputField : Component
         string text = GlobalVariables.Preferences.GetString(PreferenceKey, DefaultText);
         GlobalVariables.UserSequence = text;
         GlobalVariables.UserSequenceError = ValidateInputSequence(text);
+        if (GlobalVariables.UserSequenceError) _lastValidText = text;
         var field = UserBeatInputFieldObject;
         if (field != null)
         {
@@ -52,12 +64,15 @@ public sealed class UserBeatInputField : Component
     /// Checks a user beat text and refills <see cref="sequenceNotes"/> with the values read before
     /// any failure. A text whose values add up to 0 (zeros only) has no length to loop and is invalid.
     /// </summary>
-    public bool ValidateInputSequence(string strs) => Read(strs, sequenceNotes).Length == 0;
+    public bool ValidateInputSequence(string strs) => !Read(strs, sequenceNotes).IsProblem;
 
     /// <summary>Why a user beat text cannot be used, in words; empty when it is valid.</summary>
-    public static string Problem(string text) => Read(text, new List<int>());
+    public static string Problem(string text) => Read(text, new List<int>()).English;
 
-    private static string Read(string? text, List<int> notes)
+    /// <summary>What is wrong with a user beat text (the first bad item, or the total).</summary>
+    public static UserBeatProblem ProblemOf(string text) => Read(text, new List<int>());
+
+    private static UserBeatProblem Read(string? text, List<int> notes)
     {
         notes.Clear();
         long total = 0;
@@ -66,16 +81,44 @@ public sealed class UserBeatInputField : Component
         {
             n++;
             if (!int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-                return item.Trim().Length == 0 ? $"item {n} is empty" : $"item {n} ('{item.Trim()}') is not a whole number";
-            if (v < 0 || v > MaxValue) return $"item {n} ({v}) is outside 0 to {MaxValue}";
+                return item.Trim().Length == 0 ? new(UserBeatProblemKind.Empty, n) : new(UserBeatProblemKind.NotWhole, n, item.Trim());
+            if (v < 0 || v > MaxValue) return new(UserBeatProblemKind.OutOfRange, n, Value: v);
             notes.Add(v);
             total += v;
         }
-        if (total == 0) return "the values add up to 0";
-        return total % QuantaPerMeasure == 0 ? "" : $"the values add up to {total}, not a multiple of {QuantaPerMeasure}";
+        if (total == 0) return new(UserBeatProblemKind.ZeroTotal);
+        return total % QuantaPerMeasure == 0 ? default : new(UserBeatProblemKind.NotWholeBars, Value: total);
     }
 
     public void OnChangeUserBeatInputField() => Check(handOn: false, store: true);
+
+    /// <summary>Escape while editing: the last valid text comes back (and is stored) before editing ends.</summary>
+    public void OnCancelEditUserBeatInputField()
+    {
+        var field = UserBeatInputFieldObject;
+        if (field != null && field.Text != _lastValidText) field.Text = _lastValidText;
+    }
+
+    /// <summary>The "?" mark: shows or hides the format, an example and what is wrong with the text.</summary>
+    public void ToggleHelp()
+    {
+        if (HelpPanel == null) return;
+        HelpPanel.SetActive(!HelpPanel.ActiveSelf);
+        ShowProblem(ProblemOf(UserBeatInputFieldObject?.Text ?? ""));
+    }
+
+    private void ShowProblem(UserBeatProblem problem)
+    {
+        string language = Scene.Services.SystemLanguage;
+        if (ProblemText != null)
+        {
+            ProblemText.Value = problem.Sentence(language);
+            ProblemText.GameObject.SetActive(problem.IsProblem);
+        }
+        if (HelpPanel != null && !problem.IsProblem) HelpPanel.SetActive(false);
+        if (HelpText != null && HelpPanel != null && HelpPanel.ActiveSelf)
+            HelpText.Value = LocalizedTexts.For(LocalizedTexts.UserBeatFormat, language) + "\n\n" + problem.Sentence(language);
+    }
 
     public void OnCompleteEditUserBeatInputField() => Check(handOn: true, store: true);
 
@@ -95,10 +138,16 @@ public sealed class UserBeatInputField : Component
         }
         error?.SetActive(false);
 
-        if (ValidateInputSequence(text))
+        var problem = Read(text, sequenceNotes);
+        ShowProblem(problem);
+        if (!problem.IsProblem)
         {
             GlobalVariables.UserSequenceError = true;
-            if (handOn) callbackInputCompleted?.Invoke(new List<int>(sequenceNotes));
+            if (handOn)
+            {
+                _lastValidText = text;
+                callbackInputCompleted?.Invoke(new List<int>(sequenceNotes));
+            }
         }
         else
         {

@@ -47,10 +47,17 @@ public class CommandLineTests
     [InlineData("--click @1", "--click wants NAME@SECONDS, not '@1'")]
     [InlineData("--click PlayButton@1e10", "--click wants NAME@SECONDS with a time in seconds from 0 to 86400 after the @, not '1e10'")]
     [InlineData("sensor --record x.csv --seconds 0", "--seconds wants a number of seconds above 0, at most 3600, not '0'")]
-    [InlineData("export --out x.wav --seconds x", "--seconds wants a number of seconds above 0, at most 600, not 'x'")]
+    [InlineData("export --out x.wav --seconds x", "--seconds wants a number of seconds above 0, at most 3600, not 'x'")]
+    [InlineData("export --out /no/such/folder/x.wav --seconds 3600", "the folder '/no/such/folder' does not exist")]
     [InlineData("--click PlayButon@0.2", "--click: no object named 'PlayButon' (nearest: PlayButton,")]
     [InlineData("--input-log /nonexistent/x.csv", "--input-log: folder '/nonexistent' does not exist")]
     [InlineData("--input-log .", "--input-log wants a file name, but '.' is a folder")]
+    [InlineData("history --tempo 1e3", "--tempo wants a whole number of beats per minute from 30 to 240, not '1e3'")]
+    [InlineData("history --tempo 12x", "--tempo wants a whole number of beats per minute from 30 to 240, not '12x'")]
+    [InlineData("--skin \u001b[31m2", @"--skin wants a whole number from 1 to 4, not '\x1b[31m2'")]
+    [InlineData("export --out x.wav --metronome o\nn", @"--metronome wants on or off, not 'o\nn'")]
+    [InlineData("score --beat 0 --tempo 120 --duration 10 --taps - --pad \u009b2J", @"--pad must be 'left' or 'right', not '\x9b2J'")]
+    [InlineData("--window 5\u001b40x960", @"--window wants WIDTHxHEIGHT in pixels (like 540x960), not '5\x1b40x960'")]
     [InlineData("--frame-times f.csv", "--frame-times goes with --screenshot or --bench-frames")]
     public void Messages_say_in_words_what_the_option_takes(string args, string expected)
     {

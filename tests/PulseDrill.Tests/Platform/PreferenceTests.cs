@@ -91,6 +91,46 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    [InlineData("utf-32")]
+    [InlineData("utf-32BE")]
+    public void A_file_saved_as_utf16_or_utf32_with_its_mark_is_read_and_saved_back_as_utf8(string encodingName)
+    {
+        var encoding = encodingName switch
+        {
+            "utf-16" => (System.Text.Encoding)new System.Text.UnicodeEncoding(false, true),
+            "utf-16BE" => new System.Text.UnicodeEncoding(true, true),
+            "utf-32" => new System.Text.UTF32Encoding(false, true),
+            _ => new System.Text.UTF32Encoding(true, true),
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllText(PrefsPath, "{\"HighScore\": 9512, \"UserSequence\": \"48,48,96 ♩\"}", encoding);
+        var log = new StringWriter();
+        using (var store = new JsonFilePreferenceStore(PrefsPath, log))
+        {
+            Assert.Null(store.QuarantinedPath);
+            Assert.Equal(9512, store.GetInt("HighScore", 0));
+            Assert.Equal("48,48,96 ♩", store.GetString("UserSequence", ""));
+            store.SetInt("Tempo", 100);
+        }
+        Assert.Equal("", log.ToString());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!));
+        byte[] saved = File.ReadAllBytes(PrefsPath);
+        Assert.Equal('{', (char)saved[0]); // UTF-8, no mark
+        var read = PreferenceFile.Read(PrefsPath);
+        Assert.Equal((9512, 100), (read.Ints["HighScore"], read.Ints["Tempo"]));
+    }
+
+    [Fact]
+    public void A_utf16_mark_before_bytes_that_are_not_utf16_is_not_settings()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllBytes(PrefsPath, [0xFF, 0xFE, (byte)'{', 0, 0x00, 0xD8, (byte)'}', 0]); // a lone surrogate
+        Assert.Equal(PreferenceFileState.NotSettings, PreferenceFile.Read(PrefsPath).State);
+    }
+
+    [Theory]
     [InlineData("{\"Tempo\":100,\"Tempo\":200}", 200)]
     [InlineData("{\"Tempo\":\"fast\",\"Tempo\":200}", 200)]
     [InlineData("{ // tempo set by hand\n \"Tempo\": 200, /* more */ }", 200)]

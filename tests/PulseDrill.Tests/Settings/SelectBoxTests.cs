@@ -134,7 +134,7 @@ public class SelectBoxTests
     }
 
     [Fact]
-    public void The_red_mark_of_an_invalid_user_beat_opens_the_how_to()
+    public void The_red_mark_of_an_invalid_user_beat_explains_it_over_the_list()
     {
         var rig = new PulseDrill.Tests.Engine.EngineRig(p => p.SetString("UserSequence", "48,48,4"));
         var urls = new RecordingUrlOpener();
@@ -145,6 +145,38 @@ public class SelectBoxTests
         Assert.True(mark.ActiveInHierarchy);
         rig.Host.TapNow(mark);
         rig.Host.RunFor(0.1);
-        Assert.Equal(new[] { AppLinks.ShippedPage(AppLinks.HowToPage) }, urls.Opened);
+        Assert.Empty(urls.Opened);
+        var help = rig.Gm._UserBeatInputField!.HelpPanel!;
+        Assert.True(help.ActiveInHierarchy);
+        Assert.Equal(help, rig.Scene.Ui.HitTest(rig.Scene.ScreenToWorld(new System.Numerics.Vector3(Screen(rig, help), 0)))); // drawn over the list, takes the tap
+        Assert.Contains("The values add up to 100, not a multiple of 192.", rig.Gm._UserBeatInputField!.HelpText!.Value);
+    }
+
+    private static System.Numerics.Vector2 Screen(PulseDrill.Tests.Engine.EngineRig rig, GameObject o)
+    {
+        var s = rig.Scene.MainCamera!.WorldToScreen(o.Position);
+        return new System.Numerics.Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void The_greyed_user_beat_row_says_why_until_the_text_is_valid()
+    {
+        var rig = new PulseDrill.Tests.Engine.EngineRig(p => p.SetString("UserSequence", "48,48,4"));
+        rig.Gm.BeatTypeButton!.Click();
+        rig.Host.RunFor(0.4);
+        var row = rig.Gm.SelectBoxBeatListObject!.GetChild(rig.Gm.SelectBoxBeatListObject.ChildCount - 1);
+        Assert.Equal("USER BEAT", row.FindChild("Text")!.GetComponent<Text>()!.Value);
+        Assert.False(row.GetComponent<Button>()!.Interactable);
+        var reason = row.FindChild(SelectBox.ReasonLabelName);
+        Assert.NotNull(reason);
+        Assert.True(reason.ActiveInHierarchy);
+        Assert.Equal("fix the text below the list to choose it", reason.GetComponent<Text>()!.Value);
+        Assert.True(reason.GetComponent<Text>()!.KeepsStrengthWhenDisabled);
+
+        rig.Gm._UserBeatInputField!.UserBeatInputFieldObject!.Text = "48,48,96";
+        rig.Host.Frame();
+        Assert.True(row.GetComponent<Button>()!.Interactable);
+        Assert.False(reason.ActiveSelf);
+        Assert.Equal("USER BEAT", row.FindChild("Text")!.GetComponent<Text>()!.Value);
     }
 }

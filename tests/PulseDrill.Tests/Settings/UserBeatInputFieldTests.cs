@@ -123,4 +123,76 @@ public class UserBeatInputFieldTests
         Assert.Equal("0,0", f.Store.GetString("UserSequence", ""));
         Assert.True(ErrorMark(field).ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("48,48,4x,48", "en", "Item 3 ('4x') is not a whole number.")]
+    [InlineData("48,48,48,", "en", "Item 4 is empty.")]
+    [InlineData("96,200", "en", "Item 2 (200) is outside 0 to 192.")]
+    [InlineData("48,48,48", "en", "The values add up to 144, not a multiple of 192.")]
+    [InlineData("48,48,4x,48", "ja", "3番目の値「4x」は整数ではありません。")]
+    public void An_invalid_text_names_its_first_bad_entry_below_the_field(string text, string language, string said)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("UserSequence", text);
+        var f = new PopupFixture(store, language);
+        SceneBuilder.BuildSelectBoxes(f.Ctx, f.Effects);
+        var beat = f.Gm._UserBeatInputField!;
+        beat.Initialize();
+
+        Assert.True(beat.ProblemText!.GameObject.ActiveSelf);
+        Assert.Equal(said, beat.ProblemText.Value);
+        beat.UserBeatInputFieldObject!.Text = "48,48,96";
+        Assert.False(beat.ProblemText.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_question_mark_explains_the_format_with_an_example_and_what_is_wrong()
+    {
+        var (f, beat, field, _) = Field("48,48,4x,48");
+        beat.Initialize();
+        f.Gm.SelectBoxBeatObject!.SetActive(true);
+        var mark = ErrorMark(field);
+        Assert.True(mark.ActiveSelf);
+
+        mark.GetComponent<Button>()!.Click();
+        Assert.Empty(f.Urls.Opened); // explained here, not left to a browser that may not open
+        Assert.True(beat.HelpPanel!.ActiveInHierarchy);
+        Assert.Contains("Example: 48,48,96", beat.HelpText!.Value);
+        Assert.Contains("Item 3 ('4x') is not a whole number.", beat.HelpText.Value);
+
+        mark.GetComponent<Button>()!.Click();
+        Assert.False(beat.HelpPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_puts_the_last_valid_text_back()
+    {
+        var (f, beat, field, handed) = Field("96,96");
+        beat.Initialize();
+        f.Gm.SelectBoxBeatObject!.SetActive(true);
+        field.Focus();
+        f.Type(",x");
+        Assert.False(GlobalVariables.UserSequenceError);
+
+        f.Key(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.Equal("96,96", field.Text);
+        Assert.Equal(UserBeatInputField.ValidColor, Label(field).Color);
+        Assert.False(ErrorMark(field).ActiveSelf);
+        Assert.True(GlobalVariables.UserSequenceError);
+        Assert.Equal("96,96", f.Store.GetString("UserSequence", ""));
+        Assert.Equal(new[] { 96, 96 }, handed[^1]);
+    }
+
+    [Fact]
+    public void Escape_after_a_stored_invalid_text_puts_back_the_beat_the_list_holds()
+    {
+        var (f, beat, field, _) = Field("48,48,4x,48");
+        beat.Initialize();
+        f.Gm.SelectBoxBeatObject!.SetActive(true);
+        field.Focus();
+        f.Key(Key.Escape);
+        Assert.Equal(UserBeatInputField.DefaultText, field.Text);
+        Assert.True(GlobalVariables.UserSequenceError);
+    }
 }

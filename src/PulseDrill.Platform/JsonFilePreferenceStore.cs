@@ -103,7 +103,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore, IDisposable
             case PreferenceFileState.Missing:
                 if (_writes) PreferenceFile.RemoveLeftovers(TargetPath);
                 break;
-            case PreferenceFileState.NotSettings when maySetAside && writes:
+            case PreferenceFileState.NotSettings when maySetAside && writes && FileKinds.FactsOf(TargetPath) is not { ReadOnly: true }:
                 SetAside(read.Reason);
                 break;
             case PreferenceFileState.NotSettings:

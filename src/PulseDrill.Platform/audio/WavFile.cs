@@ -27,40 +27,38 @@ public static class WavFile
     /// <summary>Writes interleaved samples (clamped to -1..1) to <paramref name="path"/> through a temporary file and a rename.</summary>
     public static void Write(string path, ReadOnlySpan<float> interleaved, int sampleRate, int channels, WavSampleFormat format = WavSampleFormat.Pcm16)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels <= 0 || channels > 16) throw new ArgumentOutOfRangeException(nameof(channels));
         if (interleaved.Length % channels != 0) throw new ArgumentException("sample count is not a multiple of the channel count", nameof(interleaved));
-        byte[] bytes = Encode(interleaved, sampleRate, channels, format);
-        string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full) ?? ".";
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        using var writer = WavFileWriter.Create(path, sampleRate, channels, format);
+        writer.Write(interleaved);
+        writer.Commit();
     }
 
     /// <summary>The bytes of a WAV file holding the given samples.</summary>
     public static byte[] Encode(ReadOnlySpan<float> interleaved, int sampleRate, int channels, WavSampleFormat format = WavSampleFormat.Pcm16)
     {
-        int bytesPerSample = format == WavSampleFormat.Pcm16 ? 2 : 4;
+        int bytesPerSample = BytesPerSample(format);
         long dataLen = (long)interleaved.Length * bytesPerSample;
-        if (dataLen > uint.MaxValue - 64) throw new ArgumentException("too much audio for one WAV file", nameof(interleaved));
-        var b = new byte[44 + dataLen + (dataLen & 1)];
-        var s = b.AsSpan();
+        if (dataLen > MaxDataBytes) throw new ArgumentException("too much audio for one WAV file", nameof(interleaved));
+        var b = new byte[HeaderBytes + dataLen + (dataLen & 1)];
+        WriteHeader(b, sampleRate, channels, format, dataLen);
+        EncodeSamples(interleaved, b.AsSpan(HeaderBytes), format);
+        return b;
+    }
+
+    internal const int HeaderBytes = 44;
+
+    /// <summary>The most sample bytes one file can hold (its sizes are 32-bit).</summary>
+    internal const long MaxDataBytes = uint.MaxValue - 64;
+
+    internal static int BytesPerSample(WavSampleFormat format) => format == WavSampleFormat.Pcm16 ? 2 : 4;
+
+    /// <summary>The 44-byte header of a file whose sample data is <paramref name="dataLen"/> bytes long.</summary>
+    internal static void WriteHeader(Span<byte> s, int sampleRate, int channels, WavSampleFormat format, long dataLen)
+    {
+        int bytesPerSample = BytesPerSample(format);
         "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)(b.Length - 8));
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)(HeaderBytes + dataLen + (dataLen & 1) - 8));
         "WAVE"u8.CopyTo(s[8..]);
         "fmt "u8.CopyTo(s[12..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
@@ -72,7 +70,11 @@ public static class WavFile
         BinaryPrimitives.WriteUInt16LittleEndian(s[34..], (ushort)(bytesPerSample * 8));
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataLen);
-        var d = s[44..];
+    }
+
+    /// <summary>Samples (clamped to -1..1) as the file's sample bytes.</summary>
+    internal static void EncodeSamples(ReadOnlySpan<float> interleaved, Span<byte> d, WavSampleFormat format)
+    {
         for (int i = 0; i < interleaved.Length; i++)
         {
             float x = AudioClip.Sanitize(interleaved[i]);
@@ -81,7 +83,6 @@ public static class WavFile
             else
                 BinaryPrimitives.WriteSingleLittleEndian(d[(i * 4)..], x);
         }
-        return b;
     }
 
     /// <summary>

@@ -47,7 +47,8 @@ public static class PracticeExport
 {
     public const int SampleRate = 48000;
     public const int Channels = 2;
-    public const double MaxSeconds = 600;
+    /// <summary>Longest track: an hour (the track is written as it is rendered, in constant memory).</summary>
+    public const double MaxSeconds = 3600;
     public const int ExitOk = CommandExit.Ok;
     public const int ExitUsage = CommandExit.Usage;
     private const string Prefix = "pulsedrill export: ";
@@ -80,23 +81,27 @@ public static class PracticeExport
         if (PracticeSettings.MuteOn)
             tempo += string.Create(CultureInfo.InvariantCulture, $", {PracticeSettings.MutePlayBars} bars played and {PracticeSettings.MuteBars} muted");
 
-        long frames = (long)Math.Round(o.Seconds * SampleRate);
-        var mix = new float[frames * Channels];
+        // The mix goes to the file as it is rendered, so memory stays flat however long the track.
+        long samples = (long)Math.Round(o.Seconds * SampleRate) * Channels;
         long filled = 0;
-        host.AudioSink = block =>
-        {
-            int n = (int)Math.Min(block.Length, mix.LongLength - filled);
-            if (n <= 0) return;
-            block[..n].CopyTo(mix.AsSpan((int)filled, n));
-            filled += n;
-        };
-        if (gm.PlayButton != null) gm.PlayButton.Click();
-        else gm.PlayButtonPushed();
-        host.RunUntil(() => filled >= mix.LongLength, o.Seconds + 1);
-
         try
         {
-            WavFile.Write(fullPath, mix, SampleRate, Channels);
+            using var wav = WavFileWriter.Create(fullPath, SampleRate, Channels);
+            host.AudioSink = block =>
+            {
+                int n = (int)Math.Min(block.Length, samples - filled);
+                if (n <= 0) return;
+                wav.Write(block[..n]);
+                filled += n;
+            };
+            if (gm.PlayButton != null) gm.PlayButton.Click();
+            else gm.PlayButtonPushed();
+            host.RunUntil(() => filled >= samples, o.Seconds + 1);
+            host.AudioSink = null;
+            // A track shorter than the run (it should not be) ends in silence, as it always has.
+            var silence = new float[4096];
+            for (; filled < samples; filled += silence.Length) wav.Write(silence.AsSpan(0, (int)Math.Min(silence.Length, samples - filled)));
+            wav.Commit();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

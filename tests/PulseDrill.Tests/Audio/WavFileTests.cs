@@ -156,4 +156,38 @@ public sealed class WavFileTests : IDisposable
         Assert.Equal("keep me", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
     }
+
+    [Theory]
+    [InlineData(WavSampleFormat.Pcm16, 1)]
+    [InlineData(WavSampleFormat.Pcm16, 7)]
+    [InlineData(WavSampleFormat.Float32, 4096)]
+    public void A_file_written_as_its_samples_come_is_the_file_written_at_once(WavSampleFormat format, int piece)
+    {
+        var random = new Random(5);
+        var samples = Enumerable.Range(0, 3 * 20_011).Select(_ => (float)(random.NextDouble() * 2.4 - 1.2)).ToArray();
+        string path = Path.Combine(_dir, "streamed.wav");
+        using (var w = WavFileWriter.Create(path, 44100, 3, format))
+        {
+            // Pieces that split frames between two writes.
+            for (int i = 0; i < samples.Length; i += piece) w.Write(samples.AsSpan(i, Math.Min(piece, samples.Length - i)));
+            Assert.False(File.Exists(path)); // nothing at the target until the commit
+            w.Commit();
+        }
+        Assert.Equal(WavFile.Encode(samples, 44100, 3, format), File.ReadAllBytes(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_stream_not_committed_leaves_the_old_file_and_no_temporary_one()
+    {
+        string path = Path.Combine(_dir, "d.wav");
+        File.WriteAllText(path, "keep me");
+        using (var w = WavFileWriter.Create(path, 48000, 2))
+        {
+            w.Write(new float[4801]);
+            Assert.Throws<InvalidOperationException>(w.Commit); // half a frame at the end
+        }
+        Assert.Equal("keep me", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
+    }
 }

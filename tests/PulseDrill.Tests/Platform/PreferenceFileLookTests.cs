@@ -90,6 +90,23 @@ public sealed class PreferenceFileLookTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_file_that_is_not_settings_is_not_moved_aside_either()
+    {
+        File.WriteAllText(PrefsPath, "{ not json");
+        File.SetUnixFileMode(PrefsPath, UnixFileMode.UserRead);
+        var log = new StringWriter();
+        using (var store = new JsonFilePreferenceStore(PrefsPath, log, scheduler: new ManualSaveScheduler()))
+        {
+            Assert.Null(store.QuarantinedPath);
+            store.SetInt("Tempo", 150);
+            store.Save();
+        }
+        Assert.Equal("{ not json", File.ReadAllText(PrefsPath));
+        Assert.Equal(new[] { PrefsPath }, Directory.GetFiles(_dir));
+        Assert.Contains("kept in memory", Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void A_file_with_other_hard_links_is_written_in_place_and_keeps_them()
     {
         // Longer than what the save writes: the file is cut to the new content, not left with a tail.

@@ -6,15 +6,17 @@ using PulseDrill.SceneContent;
 namespace PulseDrill.Bench;
 
 /// <summary>
-/// The practice history at 10,000 stored runs (each with its 55 to 64 hits): opening the history
-/// popup (reading every run, the summary, both plots and the list) with its marks already made
-/// and the first time in a scene, and storing one more run in its own transaction, as the writer
-/// thread does after a result.
+/// The practice history at 100,000 stored runs (each with its 55 to 64 hits): opening the history
+/// popup after another run was stored (its figures read from the file by SQL, nothing read ahead,
+/// and the view filled but not drawn), opening it again with nothing changed (the picture kept),
+/// and storing one more run in its own transaction, as the writer thread does after a result.
+/// The opening frame as the user meets it (a fresh process, drawn) is timed by
+/// tools/bench/history_popup.sh.
 /// </summary>
 [MemoryDiagnoser]
 public class HistoryBenchmarks
 {
-    private const int Runs = 10_000;
+    private const int Runs = 100_000;
     private string _folder = "";
     private string _file = "";
     private HistoryStore? _store;
@@ -35,7 +37,7 @@ public class HistoryBenchmarks
         _next = HistorySample.Runs(1, FixedClock.DefaultStart, seed: 11).Single();
     }
 
-    private HistoryPopup NewPopup()
+    private static HistoryPopup NewPopup()
     {
         var scene = new Scene(PlatformServices.CreateHeadless());
         var ctx = SceneBuilder.Build(scene);
@@ -45,23 +47,21 @@ public class HistoryBenchmarks
         return ctx.GameManager.HistoryPopupObject.GetComponent<HistoryPopup>()!;
     }
 
+    [IterationSetup(Target = nameof(OpenPopupChanged))]
+    public void StoreAnother() => _writer!.Insert(_next);
+
     [Benchmark]
-    public int OpenPopup()
+    public int OpenPopupChanged()
     {
         _popup.Show(_store, "2 Beat", 120);
         return _popup.TotalDots;
     }
 
-    private HistoryPopup? _fresh;
-
-    [IterationSetup(Target = nameof(OpenPopupFirstTime))]
-    public void FreshScene() => _fresh = NewPopup();
-
     [Benchmark]
-    public int OpenPopupFirstTime()
+    public int OpenPopupUnchanged()
     {
-        _fresh!.Show(_store, "2 Beat", 120);
-        return _fresh.TotalDots;
+        _popup.Show(_store, "2 Beat", 120);
+        return _popup.TotalDots;
     }
 
     [Benchmark]

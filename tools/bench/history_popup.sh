@@ -2,8 +2,8 @@
 # The HISTORY popup's opening frame as the user meets it: a fresh process on a sample history of
 # 10,000 and of 100,000 runs, its frames drawn in a 540 x 960 window on virtual time, HISTORY
 # clicked at 1 s. Each run's frame times come from --frame-times; the opening frame is the slowest
-# frame after the click (update + render + present), the baseline the median frame of the half
-# second before it. Prints each run and, per size, the medians.
+# frame after the click (update + render + present; the last frame, which also writes the
+# screenshot, left out), the baseline the median frame of the half second before it. Prints each run and, per size, the medians.
 #   usage: tools/bench/history_popup.sh [RUNS]       needs: xvfb-run (apt-get install -y xvfb xauth)
 #   APP=path/to/pulsedrill.dll times another build (for example an older one) instead of this tree's;
 #   SAMPLES=DIR keeps the sample files there (made once, reused) instead of a temporary folder.
@@ -45,7 +45,7 @@ xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
       awk -F, -v n="$n" "NR > 1 {
           t = \$2; ms = \$3 + \$4
           if (t >= 0.5 && t < 1.0) base[++b] = ms
-          if (t >= 1.0 && ms > open) open = ms
+          if (t >= 1.0 && \$1 < 90 && ms > open) open = ms
         }
         END {
           for (i = 1; i <= b; i++) for (j = i + 1; j <= b; j++) if (base[j] < base[i]) { x = base[i]; base[i] = base[j]; base[j] = x }

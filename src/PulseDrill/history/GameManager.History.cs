@@ -26,6 +26,12 @@ public sealed partial class GameManager
     private void WireHistory()
     {
         HistoryButton?.OnClick.Add(OnHistoryButton);
+        if (HistoryButton != null && HistoryButton.GameObject.GetComponent<HistoryViewPreparer>() == null)
+        {
+            var preparer = HistoryButton.GameObject.AddComponent<HistoryViewPreparer>();
+            preparer.Waiting = () => currentState == State.Idle && !AnyPopupOpen();
+            preparer.BeatName = () => CurrentBeat.Name;
+        }
         if (_historyKeys != null) return;
         _historyKeys = OnHistoryKey;
         Scene.Ui.AddKeyHandler(_historyKeys);

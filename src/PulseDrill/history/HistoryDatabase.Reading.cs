@@ -66,6 +66,7 @@ public sealed partial class HistoryDatabase
     public IEnumerable<HistoryRun> Read(HistoryFilter filter, RowsLeftOut leftOut)
     {
         using var cmd = _connection.CreateCommand();
+        cmd.Transaction = _readTransaction;
         var where = new List<string>();
         AddWhere(cmd, filter, where);
         // A file of version 1 (read only, so not upgraded) has no timing columns yet.
@@ -74,7 +75,7 @@ public sealed partial class HistoryDatabase
         if (filter.Brief) columns = FileVersion >= 2 ? BriefColumns : BriefColumns.Replace("timed_hits, mean_error_ms", "NULL, NULL");
         cmd.CommandText = "SELECT " + columns + (filter.WithHits && !filter.Brief ? hits : "") + " FROM runs"
             + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "")
-            + " ORDER BY played_at_ms DESC, id DESC"
+            + (filter.OldestFirst ? " ORDER BY played_at_ms, id" : " ORDER BY played_at_ms DESC, id DESC")
             + (filter.Limit is int limit ? " LIMIT " + Math.Max(0, limit).ToString(CultureInfo.InvariantCulture) : "");
         using var r = cmd.ExecuteReader();
         // Beat names repeat: one string each.
@@ -123,7 +124,16 @@ public sealed partial class HistoryDatabase
             where.Add("played_at_ms + utc_offset_min * 60000 >= $since");
             cmd.Parameters.AddWithValue("$since", new DateTimeOffset(since.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds());
         }
+        if (filter.CountedOnly) where.Add(Counted);
+        if (filter.TotalIs is double total)
+        {
+            where.Add("total_score = $total");
+            cmd.Parameters.AddWithValue("$total", total);
+        }
     }
+
+    /// <summary>A run that counts in the plots and the best (<see cref="HistoryRun.Counts"/>), with a total a float holds.</summary>
+    private const string Counted = "autoplay = 0 AND cancelled = 0 AND abs(total_score) <= 3.4028234663852886e38";
 
     private static HistoryRun ReadBrief(SqliteDataReader r, Dictionary<string, string> names)
     {
@@ -141,6 +151,14 @@ public sealed partial class HistoryDatabase
         if (!r.IsDBNull(11))
             run.Timing = new RunTimingSummary(r.GetInt32(11), r.IsDBNull(12) ? double.NaN : r.GetDouble(12), double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0);
         return run;
+    }
+
+    /// <summary>SQLite's count of changes to the file made through other connections (another program, the writer thread) since this one opened.</summary>
+    public long DataVersion()
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "PRAGMA data_version";
+        return (long)cmd.ExecuteScalar()!;
     }
 
     /// <summary>How many runs the file holds.</summary>

@@ -32,6 +32,12 @@ public sealed class HistoryFilter
     /// mean and count); the other fields keep their defaults. Several times quicker on a long history.
     /// </summary>
     public bool Brief;
+    /// <summary>Only runs that count in the plots and the best, with a total a float holds.</summary>
+    internal bool CountedOnly;
+    /// <summary>Only runs with exactly this total.</summary>
+    internal double? TotalIs;
+    /// <summary>The oldest run first instead of the newest.</summary>
+    internal bool OldestFirst;
 }
 
 /// <summary>
@@ -148,6 +154,7 @@ public sealed partial class HistoryDatabase : IDisposable
                 if (!QuickCheck(c, out string problem)) throw new DamagedException(problem);
                 Execute(c, "PRAGMA journal_mode = WAL");
                 HistorySchema.Migrate(c);
+                HistorySchema.EnsureIndexes(c);
                 return new HistoryDatabase(full, c, HistoryAccess.ReadWrite, HistorySchema.CurrentVersion) { QuarantinedPath = quarantined };
             }
             catch (Exception e) when (attempt == 0 && IsDamage(e))

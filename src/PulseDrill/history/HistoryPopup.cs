@@ -38,7 +38,7 @@ public sealed class HistoryPopup : Popup
     public static readonly Color TimingDotColor = new(0.55f, 0.9f, 0.55f, 1);
     public static readonly Color RowColor = new(0.15f, 0.17f, 0.225f, 1);
     public static readonly Color RowAltColor = new(0.12f, 0.135f, 0.18f, 1);
-    public static readonly Color TabOnColor = new(0.13f, 0.5f, 0.8f, 1);
+    public static readonly Color TabOnColor = new(0.12f, 0.46f, 0.76f, 1);
     public static readonly Color TabOffColor = new(0.19f, 0.225f, 0.3f, 1);
     public static readonly Color MarkColor = new(0.62f, 0.67f, 0.76f, 1);
 
@@ -48,14 +48,23 @@ public sealed class HistoryPopup : Popup
     private string _beatName = "";
     private int _tempo;
     private bool _allRuns;
-    private List<HistoryRun> _runs = new();
-    private readonly List<HistoryRun> _shown = new();
+    private HistoryOverview _overview = new();
     private Plot? _totals, _timing;
     private readonly List<GameObject> _rows = new();
     private Button? _thisBeat, _all, _close;
 
-    /// <summary>The runs the view shows now (current scope), newest first.</summary>
-    public IReadOnlyList<HistoryRun> ShownRuns => _shown;
+    /// <summary>What a picture of the view depends on: while it stays the same, the picture drawn stays right.</summary>
+    private readonly record struct ViewKey(bool AllRuns, string BeatName, int Tempo, long Version, DateOnly Day, bool StoreFailed, string Language);
+
+    /// <summary>What the view shows now; null before anything was drawn.</summary>
+    private ViewKey? _drawn;
+    /// <summary>The last overview read for each scope (this beat, all runs), with what it was read for.</summary>
+    private readonly Dictionary<bool, (ViewKey Key, HistoryOverview Overview)> _read = new();
+
+    /// <summary>The latest runs of the current scope as the list shows them, newest first.</summary>
+    public IReadOnlyList<HistoryRun> ShownRuns => _overview.Latest;
+    /// <summary>All runs of the current scope.</summary>
+    public int ShownCount => _overview.Count;
     public bool ShowingAllRuns => _allRuns;
     public HistorySummary Summary { get; private set; }
     /// <summary>Dots drawn on the totals plot, the moving average's segments and the timing plot's dots.</summary>
@@ -64,6 +73,8 @@ public sealed class HistoryPopup : Popup
     public int TimingDots => _timing?.Dots ?? 0;
     /// <summary>The plotted run marked as the best, if any.</summary>
     public HistoryRun? MarkedBest { get; private set; }
+    /// <summary>How many times the view was drawn anew (an opening with nothing changed keeps the picture).</summary>
+    public int Redraws { get; private set; }
 
     protected override void OnEnable() => Opened();
 
@@ -83,26 +94,46 @@ public sealed class HistoryPopup : Popup
         if (timing != null) _timing = new Plot(timing);
     }
 
-    /// <summary>Opens on the runs of <paramref name="beatName"/> at <paramref name="tempo"/>; reads the history once.</summary>
+    /// <summary>
+    /// Opens on the runs of <paramref name="beatName"/> at <paramref name="tempo"/>. The history is
+    /// asked for its figures only when something may have changed since the view was drawn; else
+    /// the picture stays as it was.
+    /// </summary>
     public void Show(IRunHistory? history, string beatName, int tempo)
     {
         Bind();
+        if (!ReferenceEquals(history, _history))
+        {
+            _read.Clear();
+            _drawn = null;
+        }
         _history = history;
         _beatName = beatName;
         _tempo = tempo;
-        _runs = history?.Query(new HistoryFilter { Brief = true }) ?? new List<HistoryRun>();
         SetScope(false);
+        ScrollToTop();
     }
 
     /// <summary>Shows the current beat and tempo (false) or every run (true).</summary>
     public void SetScope(bool allRuns)
     {
         _allRuns = allRuns;
-        _shown.Clear();
-        foreach (var r in _runs)
-            if (allRuns || (r.Tempo == _tempo && string.Equals(r.BeatName, _beatName, StringComparison.OrdinalIgnoreCase)))
-                _shown.Add(r);
+        var key = new ViewKey(allRuns, allRuns ? "" : _beatName, allRuns ? 0 : _tempo, _history?.Version ?? 0,
+            DateOnly.FromDateTime(Scene.Services.Clock.GetLocalNow().DateTime), _history is { StoreFailed: true }, Scene.Services.SystemLanguage);
+        if (_drawn == key) return;
+        if (_read.TryGetValue(allRuns, out var read) && read.Key == key)
+        {
+            _overview = read.Overview;
+        }
+        else
+        {
+            var scope = allRuns ? new HistoryFilter() : new HistoryFilter { BeatName = _beatName, Tempo = _tempo };
+            _overview = _history?.Overview(scope, Scene.Services.Clock.GetLocalNow(), MaxDots, MaxRows) ?? new HistoryOverview();
+            _read[allRuns] = (key, _overview);
+        }
         Refresh();
+        _drawn = key;
+        Redraws++;
     }
 
     private string Say(LocalizedText t) => LocalizedTexts.For(t, Scene.Services.SystemLanguage);
@@ -115,7 +146,7 @@ public sealed class HistoryPopup : Popup
         if (_history is { StoreFailed: true }) scope += " — " + Say(LocalizedTexts.HistoryNotStored);
         SetText(ScopeTextPath, scope);
 
-        var summary = HistoryStats.Summarize(_shown, Scene.Services.Clock.GetLocalNow());
+        var summary = _overview.Summary;
         Summary = summary;
         SetText(SummaryPath + "Cell_runs/Text_value", summary.Runs.ToString(CultureInfo.InvariantCulture));
         SetText(SummaryPath + "Cell_practice/Text_value", HistoryStats.FormatDuration(summary.PracticeSeconds));
@@ -123,13 +154,13 @@ public sealed class HistoryPopup : Popup
         SetText(SummaryPath + "Cell_best/Text_value", summary.Best is { } b ? ScoreFormat.Number(b.Score.Total) : "–");
         SetText(SummaryPath + "Cell_last10/Text_value", summary.Last10Average is { } a ? ScoreFormat.Number(a) : "–");
 
-        int plottable = HistoryStats.PlottableCount(_shown);
+        int plottable = _overview.Plottable;
         bool trend = plottable >= HistoryStats.MinRunsForTrend;
-        var plotted = trend ? HistoryStats.Plotted(_shown, MaxDots) : new List<HistoryRun>();
+        var plotted = trend ? _overview.Plotted : new List<HistoryRun>();
         DrawTotals(plotted, plottable, summary.Best);
         DrawTiming(plotted);
 
-        string note = _shown.Count == 0 ? Say(LocalizedTexts.HistoryEmpty)
+        string note = _overview.Count == 0 ? Say(LocalizedTexts.HistoryEmpty)
             : !trend ? Say(LocalizedTexts.HistoryFew)
             : "";
         SetText(NoteTextPath, note);
@@ -150,7 +181,7 @@ public sealed class HistoryPopup : Popup
         {
             totals[i] = plotted[i].Score.Total;
             var at = _totals.Point(i, plotted.Count, totals[i] / 100f);
-            bool isBest = ReferenceEquals(plotted[i], best);
+            bool isBest = best != null && (ReferenceEquals(plotted[i], best) || (best.Id != 0 && plotted[i].Id == best.Id));
             _totals.Dot(at, DotColor, isBest ? 9 : 7);
             if (isBest)
             {
@@ -203,9 +234,10 @@ public sealed class HistoryPopup : Popup
     private void FillList()
     {
         var caption = GameObject.Find(ListCaptionPath)?.GetComponent<Text>();
-        int rows = Math.Min(_shown.Count, MaxRows);
+        var shown = _overview.Latest;
+        int rows = Math.Min(shown.Count, MaxRows);
         if (caption != null)
-            caption.Value = Say(LocalizedTexts.HistoryLatest) + (_shown.Count > rows ? $"  ({rows} / {_shown.Count})" : "");
+            caption.Value = Say(LocalizedTexts.HistoryLatest) + (_overview.Count > rows ? $"  ({rows} / {_overview.Count})" : "");
         var scroll = GameObject.Find(ListPath)?.GetComponent<ScrollRect>();
         var content = scroll?.Content;
         if (scroll == null || content == null) return;
@@ -215,10 +247,16 @@ public sealed class HistoryPopup : Popup
         {
             bool used = i < rows;
             _rows[i].SetActive(used);
-            if (used) FillRow(_rows[i], _shown[i], i);
+            if (used) FillRow(_rows[i], shown[i], i);
         }
         content.GetComponent<VerticalLayout>()?.Layout();
-        scroll.SetContentY(scroll.TopY);
+        ScrollToTop();
+    }
+
+    private void ScrollToTop()
+    {
+        var scroll = GameObject.Find(ListPath)?.GetComponent<ScrollRect>();
+        if (scroll?.Content != null) scroll.SetContentY(scroll.TopY);
     }
 
     private GameObject MakeRow(GameObject content, float width)

@@ -72,6 +72,22 @@ internal static class HistorySchema
         """,
     };
 
+    /// <summary>
+    /// Indexes the reads need that no version depends on: made when missing, by any version that
+    /// writes, and kept up by SQLite whoever writes later (an older build included), so the file's
+    /// version does not change for them. The history view's index holds each run's scope, day and
+    /// figures, so its sums and counts are read from the index alone.
+    /// </summary>
+    public static void EnsureIndexes(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            CREATE INDEX IF NOT EXISTS runs_overview ON runs (beat_name COLLATE NOCASE, tempo, played_at_ms,
+                autoplay, cancelled, total_score, played_s, utc_offset_min)
+            """;
+        cmd.ExecuteNonQuery();
+    }
+
     public static int ReadVersion(SqliteConnection c)
     {
         using var cmd = c.CreateCommand();

@@ -16,51 +16,12 @@ public static class HistoryStats
     /// <summary>Fewer runs than this are only listed, with no trend.</summary>
     public const int MinRunsForTrend = 3;
 
-    public static HistorySummary Summarize(IReadOnlyList<HistoryRun> newestFirst, DateTimeOffset localNow)
-    {
-        int runs = 0;
-        double seconds = 0;
-        var days = new HashSet<DateOnly>();
-        var today = DateOnly.FromDateTime(localNow.DateTime);
-        var firstDay = today.AddDays(-29);
-        HistoryRun? best = null;
-        float last10 = 0;
-        int counted = 0;
-        foreach (var r in newestFirst)
-        {
-            if (r.Autoplay) continue;
-            runs++;
-            seconds += r.PlayedSeconds;
-            var day = DateOnly.FromDateTime(r.PlayedAt.DateTime);
-            if (day >= firstDay && day <= today) days.Add(day);
-            if (!r.Counts) continue;
-            // Newest first: ">=" lets the earliest of equal totals be the best, as a high score is.
-            if (best == null || r.Score.Total >= best.Score.Total) best = r;
-            if (counted < 10)
-            {
-                last10 += r.Score.Total;
-                counted++;
-            }
-        }
-        return new HistorySummary(runs, seconds, days.Count, best, counted > 0 ? last10 / counted : null);
-    }
+    public static HistorySummary Summarize(IReadOnlyList<HistoryRun> newestFirst, DateTimeOffset localNow) =>
+        HistoryOverview.Combine(null, newestFirst, localNow, plotMax: 10, listMax: 0).Summary;
 
     /// <summary>The runs a plot shows, oldest first: finished runs the user played, the latest <paramref name="max"/> of them.</summary>
-    public static List<HistoryRun> Plotted(IReadOnlyList<HistoryRun> newestFirst, int max)
-    {
-        var plotted = new List<HistoryRun>();
-        foreach (var r in newestFirst)
-        {
-            if (!r.Counts) continue;
-            if (plotted.Count == max) break;
-            plotted.Add(r);
-        }
-        plotted.Reverse();
-        return plotted;
-    }
-
-    /// <summary>How many runs a plot could show before the cut to <c>max</c>.</summary>
-    public static int PlottableCount(IReadOnlyList<HistoryRun> runs) => runs.Count(r => r.Counts);
+    public static List<HistoryRun> Plotted(IReadOnlyList<HistoryRun> newestFirst, int max) =>
+        HistoryOverview.Combine(null, newestFirst, DateTimeOffset.UnixEpoch, max, listMax: 0).Plotted;
 
     /// <summary>Trailing mean of each value and the <paramref name="window"/> − 1 before it; NaN where the window is not yet full.</summary>
     public static double[] MovingAverage(IReadOnlyList<float> values, int window = AverageWindow)
@@ -79,6 +40,7 @@ public static class HistoryStats
     /// <summary>Practice time as people say it: "45 s", "12 min", "3 h 05 min".</summary>
     public static string FormatDuration(double seconds)
     {
+        if (!double.IsFinite(seconds)) return "–";
         long s = (long)Math.Round(Math.Max(0, seconds));
         if (s < 60) return $"{s} s";
         long minutes = s / 60;

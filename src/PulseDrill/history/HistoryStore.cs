@@ -16,10 +16,27 @@ public interface IRunHistory
     void Add(HistoryRun run);
 
     /// <summary>
+    /// Reads ahead, off the frame, what the history view would show for this beat and tempo and
+    /// for all runs, so opening it finds its figures ready. Cheap to call every frame: nothing is
+    /// done while the request and the runs stay the same.
+    /// </summary>
+    void Prepare(string beatName, int tempo, DateTimeOffset localNow, int plotMax, int listMax);
+
+    /// <summary>
     /// The runs the filter selects, newest first: those in the file and those of this session that
     /// were not (or not yet) written, so a run that could not be stored still shows.
     /// </summary>
     List<HistoryRun> Query(HistoryFilter filter);
+
+    /// <summary>
+    /// What the history view shows of the runs <paramref name="scope"/> selects (its beat and
+    /// tempo): the summary over all of them, at most <paramref name="plotMax"/> plotted runs and
+    /// <paramref name="listMax"/> latest ones, the session's unstored runs included.
+    /// </summary>
+    HistoryOverview Overview(HistoryFilter scope, DateTimeOffset localNow, int plotMax, int listMax);
+
+    /// <summary>Changes whenever the runs it would return may have changed (a run handed over or stored, the file written by another program).</summary>
+    long Version { get; }
 }
 
 /// <summary>
@@ -28,7 +45,7 @@ public interface IRunHistory
 /// lets it read while the writer writes). A run whose write fails stays in memory for the session
 /// and the failure is reported once.
 /// </summary>
-public sealed class HistoryStore : IRunHistory, IDisposable
+public sealed partial class HistoryStore : IRunHistory, IDisposable
 {
     private readonly HistoryDatabase? _reader;
     private readonly TextWriter _log;
@@ -110,6 +127,7 @@ public sealed class HistoryStore : IRunHistory, IDisposable
         lock (_gate)
         {
             _unsaved.Add(copy);
+            Interlocked.Increment(ref _version);
             if (_queue == null) return;
             _pending++;
         }
@@ -146,6 +164,7 @@ public sealed class HistoryStore : IRunHistory, IDisposable
             lock (_gate)
             {
                 if (stored) _unsaved.Remove(run);
+                Interlocked.Increment(ref _version);
                 _pending--;
                 Monitor.PulseAll(_gate);
             }
@@ -179,16 +198,11 @@ public sealed class HistoryStore : IRunHistory, IDisposable
             var leftOut = new RowsLeftOut();
             try
             {
-                runs = _reader.Query(filter, leftOut);
+                lock (_readerLock) runs = _reader.Query(filter, leftOut);
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException)
+            catch (Microsoft.Data.Sqlite.SqliteException e)
             {
-                // A file edited by hand can hold what the columns should not (a text for a number, a NULL).
-                lock (_gate)
-                {
-                    if (!_reportedRead) _log.WriteLine($"pulsedrill: history: '{_reader.FilePath}' cannot be read ({e.Message.TrimEnd('.')}).");
-                    _reportedRead = true;
-                }
+                ReportRead(e);
             }
             ReportLeftOut(leftOut);
         }
@@ -199,6 +213,16 @@ public sealed class HistoryStore : IRunHistory, IDisposable
         runs.Sort((a, b) => b.PlayedAt.CompareTo(a.PlayedAt));
         if (filter.Limit is int limit && runs.Count > limit) runs.RemoveRange(limit, runs.Count - limit);
         return runs;
+    }
+
+    private void ReportRead(Exception e)
+    {
+        lock (_gate)
+        {
+            if (_reportedRead) return;
+            _reportedRead = true;
+        }
+        _log.WriteLine($"pulsedrill: history: '{_reader!.FilePath}' cannot be read ({e.Message.TrimEnd('.')}).");
     }
 
     private bool _reportedRead, _reportedLeftOut;
@@ -226,6 +250,10 @@ public sealed class HistoryStore : IRunHistory, IDisposable
         _queue?.CompleteAdding();
         _writer?.Join();
         _queue?.Dispose();
-        _reader?.Dispose();
+        lock (_readerLock)
+        {
+            _disposed = true;
+            _reader?.Dispose();
+        }
     }
 }

@@ -205,6 +205,27 @@ public class HistoryAppTests
     }
 
     [Fact]
+    public void Reopening_with_nothing_changed_keeps_the_picture_and_a_new_run_redraws_it()
+    {
+        var (rig, store) = Rig();
+        var popup = OpenWith(rig, store, Enumerable.Range(0, 6).Select(i => Current(rig, 50 + i, i)));
+        Assert.Equal(1, popup.Redraws);
+        popup.Close();
+        rig.Host.RunFor(0.5);
+        rig.Gm.HistoryButton!.Click();
+        rig.Host.RunFor(0.5);
+        Assert.Equal(1, popup.Redraws);
+        Assert.Equal(6, popup.TotalDots);
+
+        popup.Close();
+        rig.Host.RunFor(0.5);
+        var popupAgain = OpenWith(rig, store, new[] { Current(rig, 90, 30) });
+        Assert.Equal(2, popupAgain.Redraws);
+        Assert.Equal(7, popup.TotalDots);
+        Assert.Equal(90f, popup.MarkedBest!.Score.Total);
+    }
+
+    [Fact]
     public void Texts_follow_the_system_language()
     {
         var (rig, store) = Rig("ja");

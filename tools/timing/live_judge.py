@@ -43,7 +43,8 @@ while time.monotonic() < stop:
     for i, v in enumerate(rec.read()):
         if v > THRESHOLD:
             if quiet >= QUIET:
-                with lock: clicks.append(rec.t0 + (first + i) / RATE)
+                t = rec.time_of(first + i)
+                with lock: clicks.append(t)
             quiet = 0
         else: quiet += 1
 done.set()

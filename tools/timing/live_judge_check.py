@@ -2,7 +2,7 @@
 """Compares what the app stored for a live run with the truth: `live_judge_check.py OUTDIR HISTORY.json TEMPO`.
 
 The truth is each press (OUTDIR/sent.txt) against the nearest click heard in the recording
-(OUTDIR/rec.f32, on the monotonic clock through rec.t0); the app's is the first run of
+(OUTDIR/rec.f32, on the monotonic clock through the reads in rec.starts); the app's is the first run of
 `pulsedrill history --json` (display offsets 0). Prints one line of figures and, with --limits
 MEAN_MS FIRST_MS, exits 1 when the stored mean error is further than MEAN_MS from the truth or the
 first click after Return is further than FIRST_MS from the two-beat lead."""
@@ -14,13 +14,17 @@ if "--limits" in args:
     i = args.index("--limits"); limits = (float(args[i + 1]), float(args[i + 2])); del args[i:i + 3]
 d, hist, tempo = args[0], args[1], float(args[2])
 RATE = 48000
-t0 = float(open(d + "/rec.t0").read())
 m = array.array("f"); m.frombytes(open(d + "/rec.f32", "rb").read())
+starts = array.array("d"); starts.frombytes(open(d + "/rec.starts", "rb").read())
+def time_of(frame, k=1000):
+    # frame 0's time from the 1 ms reads within a second of the frame (see monitor.Recorder.time_of)
+    i = frame // 48
+    return min(starts[max(0, i - k):i + k + 1]) + frame / RATE
 peak = max(m) if m else 0
 onsets, last = [], -10 ** 9
 for i, v in enumerate(m):
     if v > 0.05 * peak:
-        if i - last > 0.1 * RATE: onsets.append(t0 + i / RATE)
+        if i - last > 0.1 * RATE: onsets.append(time_of(i))
         last = i
 sent = [float(l.split()[2]) for l in open(d + "/sent.txt") if l.strip()]
 def nearest(t): return min(onsets, key=lambda o: abs(o - t))

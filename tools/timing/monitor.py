@@ -18,7 +18,9 @@ class Recorder:
     """Reads the monitor in 1 ms pieces (which pulls the sink down to about 1 ms, so a sample reaches
     the recording within about a millisecond of being heard). `level` holds the louder channel's
     magnitude per frame; frame 0 is at `t0` on the monotonic clock: the smallest "read time minus
-    frames read so far / rate" over the reads."""
+    frames read so far / rate" over the reads. Where the server changes how it plays mid-recording
+    (another client asks for a smaller buffer), a frame's time is taken from the reads around it
+    instead (`time_of`), so what was heard before and after the change each keeps its own time."""
     def __init__(self, name=b"pulsedrill-timing", source=b"null.monitor"):
         self._err = ctypes.c_int()
         self._bytes = FRAMES * 8
@@ -28,6 +30,7 @@ class Recorder:
         self._buf = ctypes.create_string_buffer(self._bytes)
         self.level = array.array("f")
         self.t0 = float("inf")
+        self.starts = array.array("d")   # per read: read time minus frames read so far / rate
 
     def read(self):
         """One piece; returns the level of its frames."""
@@ -36,8 +39,14 @@ class Recorder:
         a = array.array("f"); a.frombytes(self._buf.raw)
         m = array.array("f", (max(abs(a[2 * i]), abs(a[2 * i + 1])) for i in range(FRAMES)))
         self.level.extend(m)
-        self.t0 = min(self.t0, now - len(self.level) / RATE)
+        self.starts.append(now - len(self.level) / RATE)
+        self.t0 = min(self.t0, self.starts[-1])
         return m
+
+    def time_of(self, frame, around=1.0):
+        """Monotonic time of a frame: frame 0's time from the reads within `around` seconds of it, plus the frame's place."""
+        i = frame // FRAMES; k = int(around * RATE / FRAMES)
+        return min(self.starts[max(0, i - k):i + k + 1]) + frame / RATE
 
     def onsets(self, share=0.05, gap=0.1):
         """Monotonic times of the first frame above share × the peak after at least gap seconds below it."""
@@ -45,12 +54,13 @@ class Recorder:
         out, last = [], -10 ** 9
         for i, v in enumerate(self.level):
             if v > share * peak:
-                if i - last > gap * RATE: out.append(self.t0 + i / RATE)
+                if i - last > gap * RATE: out.append(self.time_of(i))
                 last = i
         return out
 
     def save(self, path):
         with open(path + ".f32", "wb") as f: self.level.tofile(f)
+        with open(path + ".starts", "wb") as f: self.starts.tofile(f)
         open(path + ".t0", "w").write("%.6f\n" % self.t0)
 
 class Keys:

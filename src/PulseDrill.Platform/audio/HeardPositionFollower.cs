@@ -119,17 +119,25 @@ public sealed class HeardPositionFollower
         double dt = double.IsNaN(_lastWall) ? 0 : Math.Min(wall - _lastWall, 0.1);
         _lastWall = wall;
         double median = Medians.Of(_readings.AsSpan(0, Window), _scratch);
-        PublishLead(median);
         if (Math.Abs(median) > Threshold)
         {
             _clock.Shift(_drift * dt);
             // Only a steady difference moves the clock: readings that still move are the server's
-            // estimate settling, and a part followed now would be followed again later.
-            if (_scratch[Window - 1] - _scratch[0] > Threshold) return;
+            // estimate settling, and a part followed now would be followed again later. Until then
+            // the difference is what stands between the clock and what is heard.
+            if (_scratch[Window - 1] - _scratch[0] > Threshold)
+            {
+                PublishLead(median);
+                return;
+            }
             _clock.Shift(-median);
             ClockJumps++;
+            PublishLead(0);
             return;
         }
+        // Within the threshold the difference is mostly the readings' own noise, and the loop below
+        // takes the clock onto the heard frame within a tenth of a second: the clock is the estimate.
+        PublishLead(0);
         // Small differences are the device's clock running a little off the wall clock: a loop on
         // offset and rate follows it, slowly enough that a reading's noise does not move the clock.
         _drift -= RatePerSecondSquared * dt * median;

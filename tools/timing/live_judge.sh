@@ -27,35 +27,8 @@ done
 [ -f "$app" ] || { echo "live_judge: no app at $app (build it: dotnet build -c Release)" >&2; exit 2; }
 [ -n "$out" ] || out=$(mktemp -d)
 mkdir -p "$out"
-pids=()
-cleanup() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
-  [ -n "${DBUS_SESSION_BUS_PID:-}" ] && kill "$DBUS_SESSION_BUS_PID" 2>/dev/null
-  [ -f "$XDG_RUNTIME_DIR/pulse/pid" ] && kill "$(cat "$XDG_RUNTIME_DIR/pulse/pid")" 2>/dev/null
-  sleep 0.3; rm -rf "$XDG_RUNTIME_DIR"
-}
-trap cleanup EXIT
-export XDG_RUNTIME_DIR=$(mktemp -d); chmod 700 "$XDG_RUNTIME_DIR"
 pin=(); [ -n "$load" ] && pin=(taskset -c "$load")
-if [ "$server" = pipewire ]; then
-  eval "$(dbus-launch --sh-syntax)"
-  "${pin[@]}" pipewire >"$out/server.log" 2>&1 & pids+=($!)
-  sleep 0.5
-  wireplumber >>"$out/server.log" 2>&1 & pids+=($!)
-  "${pin[@]}" pipewire-pulse >>"$out/server.log" 2>&1 & pids+=($!)
-else
-  "${pin[@]}" pulseaudio -D --exit-idle-time=-1 --log-target=file:"$out/server.log" 2>/dev/null
-fi
-for i in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
-pactl load-module module-null-sink sink_name=null rate=48000 format=float32le channels=2 >/dev/null || { echo "live_judge: no sound server" >&2; exit 1; }
-pactl set-default-sink null
-sleep 0.5
-
-disp=""
-for n in $(seq 40 99); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { disp=":$n"; break; }; done
-Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & pids+=($!)
-export DISPLAY=$disp
-for i in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
+. "$here/sound_env.sh"
 
 cat >"$out/prefs.json" <<JSON
 {"Beat":0,"Tempo":120,"Duration":$seconds,"MetronomeOnOff":1,"MetronomeSoundType":37,"ReferenceOnOff":0,"ReferenceSoundType":0,"EffectSoundType":0,"Tempo30Deviation":0,"Tempo240Deviation":0}
@@ -64,12 +37,7 @@ rm -f "$out/history.db"*
 if [ -n "$load" ]; then
   for c in ${load//,/ }; do for k in 1 2 3; do taskset -c "$c" sh -c 'while :; do :; done' & pids+=($!); done; done
 fi
-env ${latency:+PULSE_LATENCY_MSEC=$latency} "${pin[@]}" dotnet "$app" --prefs "$out/prefs.json" --history "$out/history.db" 2>"$out/stderr.txt" & apid=$!
-pids+=($apid)
-w=""
-for i in $(seq 200); do w=$(xdotool search --name '^PulseDrill$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
-[ -n "$w" ] || { echo "live_judge: the app's window did not appear" >&2; cat "$out/stderr.txt" >&2; exit 1; }
-xdotool windowfocus --sync "$w" 2>/dev/null
+start_app --prefs "$out/prefs.json" --history "$out/history.db"
 sleep 3
 if [ -n "$join" ]; then
   (sleep "$join"; exec parec --latency-msec=1 --device=null.monitor --raw >/dev/null) & pids+=($!)

@@ -25,9 +25,10 @@ xvfb=$!
 for _ in $(seq 1 50); do [ -s "$work/display" ] && break; sleep 0.1; done
 display="$(head -n 1 "$work/display")"
 app_pid=""
-cleanup() {
-  [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null && wait "$app_pid" 2>/dev/null
-  kill "$xvfb" 2>/dev/null; wait "$xvfb" 2>/dev/null
+cleanup() { # every step runs whatever the one before returned (set -e must not cut it short)
+  if [ -n "$app_pid" ]; then kill "$app_pid" 2>/dev/null || true; wait "$app_pid" 2>/dev/null || true; fi
+  kill "$xvfb" 2>/dev/null || true
+  wait "$xvfb" 2>/dev/null || true
   rm -rf "$work"
 }
 trap cleanup EXIT

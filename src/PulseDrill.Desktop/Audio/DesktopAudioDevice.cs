@@ -28,6 +28,15 @@ public sealed class DesktopAudioDevice : IDisposable
     private static long s_underruns, s_skippedFrames, s_callbackErrors, s_buffers;
     private static AudioTrace? s_trace;
 
+    /// <summary>Callbacks whose sizes give the estimate of how long after it is handed over a frame is heard.</summary>
+    private const int SizingCallbacks = 64;
+
+    /// <summary>Buffers the device is taken to hold between a frame handed over and its being heard.</summary>
+    public const int HeardBehindBuffers = 2;
+
+    private static readonly int[] s_sizes = new int[SizingCallbacks];
+    private static int s_sized;
+
     private readonly AudioMixer _mixer;
     private readonly TextWriter _log;
     private AudioStream _stream;
@@ -78,6 +87,7 @@ public sealed class DesktopAudioDevice : IDisposable
             s_clock = clock;
             s_mixer = mixer;
             s_underruns = s_skippedFrames = s_callbackErrors = s_buffers = 0;
+            s_sized = 0;
             s_trace = AudioTrace.FromEnvironment(log);
             if (!device.TryOpenPulse() && !device.TryOpenDevice()) device.StartTimer();
         }
@@ -154,6 +164,7 @@ public sealed class DesktopAudioDevice : IDisposable
         Raylib.PlayAudioStream(_stream);
         HasDevice = true;
         _log.WriteLine($"audio: sound device ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
+        _log.WriteLine($"audio: raylib's stream does not say when a sound is heard: presses are judged as if each sound were heard {HeardBehindBuffers} of the stream's buffers (about {HeardBehindBuffers * 1000 * BufferFrames / _mixer.SampleRate} ms) after it is handed over; the display offset in the latency popup covers the rest of this device's delay.");
         return true;
     }
 
@@ -177,6 +188,7 @@ public sealed class DesktopAudioDevice : IDisposable
             long first = mixer.FramesRendered;
             mixer.Render(out_);
             clock.OnBuffer(first, frames);
+            if (s_sized < SizingCallbacks) SizeBuffers(clock, (int)frames, mixer.SampleRate);
             Interlocked.Increment(ref s_buffers);
             s_trace?.Add(first, (int)frames, skip);
         }
@@ -186,6 +198,18 @@ public sealed class DesktopAudioDevice : IDisposable
             Interlocked.Increment(ref s_callbackErrors);
             out_.Clear();
         }
+    }
+
+    /// <summary>
+    /// Raylib's stream cannot say when what it is handed is heard: once its buffers' size is known the
+    /// clock takes a frame as heard <see cref="HeardBehindBuffers"/> of them after it was handed over.
+    /// </summary>
+    private static void SizeBuffers(SmoothedAudioClock clock, int frames, int rate)
+    {
+        s_sizes[s_sized++] = frames;
+        if (s_sized < SizingCallbacks) return;
+        Array.Sort(s_sizes);
+        clock.SetHeardBehind(HeardBehindBuffers * s_sizes[SizingCallbacks / 2] / (double)rate);
     }
 
     private void StartTimer()

@@ -95,6 +95,7 @@ public sealed class DesktopApp : IDisposable
         if (!built.Take()) return 1;
         TakeOverScene();
         if (!_options.VirtualTime && !_options.WindowGiven) PlaceWindow();
+        if (!_options.VirtualTime) PressPathWarmUp.Start();
         return _options.VirtualTime ? new VirtualLoop(this).Run() : new RealTimeLoop(this).Run();
     }
 

@@ -28,6 +28,7 @@ public sealed class SmoothedAudioClock : IAudioClock
     private readonly double _ticksPerSecond;
 
     private long _offsetBits;       // double: clock = wall seconds + offset (written by the audio thread)
+    private double _heardBehind;    // audio thread: seconds from a frame handed to the device to its being heard
     private int _started;
     private long _lastReturnedBits; // double bits of the largest value returned so far
 
@@ -79,7 +80,7 @@ public sealed class SmoothedAudioClock : IAudioClock
         if (Volatile.Read(ref _started) == 0)
             return Math.Max(0, (long)Math.Round(wall * _rate) - frames - firstFrame);
         double offset = BitConverter.Int64BitsToDouble(Volatile.Read(ref _offsetBits));
-        _errors[_errorNext] = (firstFrame + frames) / _rate - (wall + offset);
+        _errors[_errorNext] = (firstFrame + frames) / _rate - _heardBehind - (wall + offset);
         _errorNext = (_errorNext + 1) % UnderrunWindow;
         if (_errorCount < UnderrunWindow) _errorCount++;
         if (_errorCount < UnderrunWindow) return 0;
@@ -101,7 +102,7 @@ public sealed class SmoothedAudioClock : IAudioClock
     /// <summary>Audio thread: a buffer of <paramref name="frames"/> frames starting at frame <paramref name="firstFrame"/> was just rendered.</summary>
     public void OnBuffer(long firstFrame, long frames)
     {
-        double target = (firstFrame + Math.Max(0, frames)) / _rate;
+        double target = (firstFrame + Math.Max(0, frames)) / _rate - _heardBehind;
         double wall = Wall;
         if (Volatile.Read(ref _started) == 0)
         {
@@ -125,6 +126,22 @@ public sealed class SmoothedAudioClock : IAudioClock
         offset += Math.Clamp(error, -MaxSteer, MaxSteer) * Gain;
         Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
     }
+
+    /// <summary>
+    /// Audio thread, for a device that cannot say what it plays: the frames it is handed are taken
+    /// as heard <paramref name="seconds"/> after, so from now on the clock reads the time of the frame
+    /// being heard, not of the frame handed over (it holds still for the difference once).
+    /// </summary>
+    public void SetHeardBehind(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 0) return;
+        double change = seconds - _heardBehind;
+        _heardBehind = seconds;
+        Shift(-change);
+    }
+
+    /// <summary>What <see cref="SetHeardBehind"/> set (seconds; 0 by default).</summary>
+    public double HeardBehind => _heardBehind;
 
     /// <summary>Audio thread: moves the clock by <paramref name="seconds"/> (a device that reports its position steers it this way).</summary>
     public void Shift(double seconds)

@@ -5,7 +5,8 @@ namespace PulseDrill.Engine;
 public sealed partial class GameManager
 {
     /// <summary>Background colour of the even rows of the selection lists.</summary>
-    public static readonly Color EvenRowColor = new(0.6f, 0.6f, 0.6f, 1);
+    /// <summary>Rows 0, 2, 4, … are grey with white text, a grey dark enough to read it on (5.7 : 1).</summary>
+    public static readonly Color EvenRowColor = new(0.4f, 0.4f, 0.4f, 1);
     public static readonly Color EvenRowTextColor = new(1, 1, 1, 1);
 
     /// <summary>Fills the beat catalogue in its fixed order and makes one beat-list row per entry.</summary>

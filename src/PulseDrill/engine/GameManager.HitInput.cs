@@ -14,7 +14,8 @@ public sealed partial class GameManager
     public const float HitMarkDrop = -0.11f;
 
     public static readonly Color SelectedSourceColor = new(0.1f, 0.1f, 0.1f, 1);
-    public static readonly Color UnselectedSourceColor = new(0.6f, 0.6f, 0.6f, 1);
+    /// <summary>Grey dark enough for its white label (5.7 : 1).</summary>
+    public static readonly Color UnselectedSourceColor = new(0.4f, 0.4f, 0.4f, 1);
 
     /// <summary>Selects where hits come from; the detector window and latch keep their contents.</summary>
     public void ChangeInputSource(InputSource src)

@@ -175,10 +175,10 @@ public sealed partial class GameManager : Component
     public float accelerationThresholdLevel = 0.75f;
     public bool inputLevelThresholdON;
     public bool inputLevelOffThresholdON;
-    public Color thresholdOnObjectImageOnColor = new(1, 0, 0, 1);
+    public Color thresholdOnObjectImageOnColor = new(0.8f, 0, 0, 1);
     public Color thresholdOnObjectImageOffColor = new(0.3f, 0.3f, 0.3f, 1);
     public Color thresholdOnObjectTextOnColor = new(1, 1, 1, 1);
-    public Color thresholdOnObjectTextOffColor = new(0.5f, 0.5f, 0.5f, 1);
+    public Color thresholdOnObjectTextOffColor = new(0.8f, 0.8f, 0.8f, 1);
 
     // ---- parameter controls
     /// <summary>Auto-repeat state of the four step buttons (tempo up/down, duration up/down); −1 released.</summary>

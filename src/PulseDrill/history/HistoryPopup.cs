@@ -38,7 +38,7 @@ public sealed class HistoryPopup : Popup
     public static readonly Color TimingDotColor = new(0.55f, 0.9f, 0.55f, 1);
     public static readonly Color RowColor = new(0.15f, 0.17f, 0.225f, 1);
     public static readonly Color RowAltColor = new(0.12f, 0.135f, 0.18f, 1);
-    public static readonly Color TabOnColor = new(0.13f, 0.5f, 0.8f, 1);
+    public static readonly Color TabOnColor = new(0.12f, 0.46f, 0.76f, 1);
     public static readonly Color TabOffColor = new(0.19f, 0.225f, 0.3f, 1);
     public static readonly Color MarkColor = new(0.62f, 0.67f, 0.76f, 1);
 

@@ -85,12 +85,12 @@ public sealed partial class GameManager
     {
         if (CountDownText == null) yield break;
         var textObject = CountDownText.GameObject;
-        CountDownText.Value = count;
+        ShowCountDownWord(count);
         tweenTargetObjectForCountDown = textObject;
         Scene.Tweens.Stop(textObject);
         yield return WaitForEndOfFrame.Instance;
 
-        CountDownText.Color = Color.White;
+        SetTextTransparency(1);
         textObject.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         Scene.Tweens.ScaleTo(textObject, new Vector3(1, 1, 0.8f), time, "easeOutQuad", Axes.XY);
         yield return new WaitForSeconds(time / 2.5);
@@ -101,6 +101,30 @@ public sealed partial class GameManager
     {
         var text = tweenTargetObjectForCountDown?.GetComponent<Text>();
         if (text != null) text.Color = new Color(1, 1, 1, col);
+        // The word's dark backing fades with it, so it reads over any skin's play view.
+        var back = tweenTargetObjectForCountDown?.GetComponent<Image>();
+        if (back != null) back.Color = new Color(0, 0, 0, CountDownBackAlpha * col);
+    }
+
+    /// <summary>How dark the backing of a count-in word or "END" is at full strength.</summary>
+    public const float CountDownBackAlpha = 0.62f;
+    /// <summary>A word longer than one character (START, END) is set smaller than the digits, to fit its backing.</summary>
+    public const float CountDownWordFont = 88;
+
+    private float _countDownDigitFont;
+
+    /// <summary>Sets a count-in word (or "END") and sizes it and its backing.</summary>
+    private void ShowCountDownWord(string word)
+    {
+        if (CountDownText == null) return;
+        if (_countDownDigitFont == 0) _countDownDigitFont = CountDownText.FontSize;
+        CountDownText.Value = word;
+        CountDownText.FontSize = word.Length > 1 ? CountDownWordFont : _countDownDigitFont;
+        var back = CountDownText.GameObject.GetComponent<Image>();
+        if (back == null) return;
+        // Latin letters take about 0.6 of the font size, kana and kanji a whole one.
+        float width = word.Sum(c => c > '\u2E80' ? 1f : 0.62f) * CountDownText.FontSize;
+        back.Size = new Vector2(width + 64, CountDownText.FontSize * 1.2f);
     }
 
     /// <summary>"END" for a second, then a two-second fade: as long as ChallengeEnd waits.</summary>
@@ -112,10 +136,10 @@ public sealed partial class GameManager
         // would keep driving the shared label's alpha.
         StopTask(nameof(TextCoutDownAnimation));
         Scene.Tweens.Stop(GameObject, SetTextTransparency);
-        CountDownText.Value = LocalizedTexts.For(LocalizedTexts.ChallengeEnd, Scene.Services.SystemLanguage);
+        ShowCountDownWord(LocalizedTexts.For(LocalizedTexts.ChallengeEnd, Scene.Services.SystemLanguage));
         textObject.SetActive(true);
         tweenTargetObjectForCountDown = textObject;
-        CountDownText.Color = Color.White;
+        SetTextTransparency(1);
         yield return new WaitForSeconds(1);
         Scene.Tweens.ValueTo(GameObject, 1, 0, 2, "easeOutSine", SetTextTransparency);
         yield return new WaitForSeconds(2);

@@ -21,17 +21,19 @@ internal static class MainScreenLayout
     public static readonly Color AccentColor = new(0.36f, 0.78f, 1f, 1);
     public static readonly Color IconColor = new(1, 1, 1, 0.92f);
     public static readonly Color CaptionColor = new(0.56f, 0.61f, 0.71f, 1);
-    public static readonly Color UnitColor = new(0.56f, 0.61f, 0.71f, 0.9f);
+    /// <summary>Behind a label over the play view: dark enough that its text reads over any skin's picture, even a white one.</summary>
+    public static readonly Color LabelPillColor = new(0, 0, 0, 0.85f);
+    public static readonly Color UnitColor = new(0.72f, 0.76f, 0.84f, 1);
     /// <summary>Transport buttons: the controller tints them (0.6 or 0.1 grey at alpha 0.4) over their plates.</summary>
     public static readonly Color ButtonColor = new(0.6f, 0.6f, 0.6f, 0.4f);
     /// <summary>On/off and input-source pairs start grey; the controller recolours the selected one.</summary>
-    public static readonly Color PairButtonColor = new(0.6f, 0.6f, 0.6f, 1);
+    public static readonly Color PairButtonColor = new(0.4f, 0.4f, 0.4f, 1);
     /// <summary>Parameter buttons (beat, values, sounds, steps): dark enough for white labels.</summary>
     public static readonly Color ValueButtonColor = new(0.19f, 0.225f, 0.3f, 1);
 
     // ---- type sizes (design px; the default window shows them at half size)
     public const float TitleFont = 42, VersionFont = 24, HeaderButtonFont = 28;
-    public const float CaptionFont = 26, ValueFont = 38, StepFont = 56, UnitFont = 24;
+    public const float CaptionFont = 26, ValueFont = 38, StepFont = 56, UnitFont = 28;
     public const float PairFont = 30, TransportFont = 34, PadFont = 54, KeyCapFont = 36;
 
     // ---- header, px 960..860
@@ -52,8 +54,8 @@ internal static class MainScreenLayout
     public static readonly Vector2 ElapsedTimeSize = new(160, 56);
     public static readonly Vector2 ElapsedTimePillPosition = new(392, 816);
     public static readonly Vector2 ElapsedTimePillSize = new(264, 58);
-    public static readonly Vector2 ElapsedCaptionPosition = new(318, 816);
-    public static readonly Vector2 ElapsedCaptionSize = new(100, 40);
+    public static readonly Vector2 ElapsedCaptionPosition = new(325, 816);
+    public static readonly Vector2 ElapsedCaptionSize = new(118, 40);
     /// <summary>The challenge's progress bar under the elapsed time, and its seconds left below the bar.</summary>
     public static readonly Vector2 ProgressPosition = new(392, 774);
     public static readonly Vector2 ProgressBarSize = new(264, 10);
@@ -142,7 +144,7 @@ internal static class MainScreenLayout
     public const float PadX = 266;
     public const float PadCorner = 0.15f;
     public static readonly Color PadLColor = new(0.19f, 0.41f, 0.85f, 1);
-    public static readonly Color PadRColor = new(0.85f, 0.29f, 0.27f, 1);
+    public static readonly Color PadRColor = new(0.8f, 0.26f, 0.24f, 1);
     public static readonly Vector2 PadLabelOffset = new(0, 30);
     public static readonly Vector2 KeyCapOffset = new(0, -66);
     public static readonly Vector2 KeyCapSize = new(76, 64);

@@ -9,7 +9,7 @@ internal static class PopupsParts
 {
     public static readonly Color TitleColor = new(1, 1, 1, 1);
     /// <summary>Buttons that go ahead (open, enter, how-to): a deep cyan that keeps white labels legible.</summary>
-    public static readonly Color AccentColor = new(0.13f, 0.5f, 0.8f, 1);
+    public static readonly Color AccentColor = new(0.12f, 0.46f, 0.76f, 1);
     public static readonly Color RowColor = new(0.15f, 0.17f, 0.225f, 1);
     public static readonly Color CloseColor = new(0.22f, 0.25f, 0.32f, 1);
     public static readonly Color WellColor = new(0.06f, 0.07f, 0.095f, 1);

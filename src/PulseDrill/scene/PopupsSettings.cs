@@ -123,7 +123,7 @@ public static partial class SceneBuilder
         (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -100);
         popup.LastSuggestionText = UiFactory.Label(panel, "Text_last_suggestion", new Vector2(0, -205), new Vector2(920, 40), "", 26, TextAlign.Center, UiFactory.DimTextColor);
 
-        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStart, new Color(0.2f, 0.6f, 0.3f, 1));
+        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStart, new Color(0.16f, 0.5f, 0.26f, 1));
         popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(0, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
         popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentDefault);
 
@@ -137,7 +137,7 @@ public static partial class SceneBuilder
             ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION, whole: false);
         var value = UiFactory.Label(panel, "Text_coefficient" + tempo, new Vector2(390, y), new Vector2(140, 80), "0", 44, TextAlign.Right);
         // What the value means in time: the display offset it gives at that tempo.
-        UiFactory.Label(value.GameObject, AdjustmentPopup.TimeLabelName, new Vector2(-10, -46), new Vector2(200, 36), "", 24, TextAlign.Right, UiFactory.DimTextColor);
+        UiFactory.Label(value.GameObject, AdjustmentPopup.TimeLabelName, new Vector2(-10, -48), new Vector2(220, 40), "", 28, TextAlign.Right, UiFactory.DimTextColor);
         return (slider, value);
     }
 }

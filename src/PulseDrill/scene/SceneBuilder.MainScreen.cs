@@ -62,7 +62,7 @@ public static partial class SceneBuilder
         gm.SettingButton = PopupsParts.LocalizedButton(canvas, "SettingButton", M.SettingButtonPosition, M.HeaderButtonSize, LocalizedTexts.MainSetup, M.ValueButtonColor, M.HeaderButtonFont);
 
         // The elapsed time sits on a dark pill so it reads over every skin's background.
-        var pill = Decoration(canvas, "Image_time_pill", M.ElapsedTimePillPosition, M.ElapsedTimePillSize, new Color(0, 0, 0, 0.6f), SpriteShape.RoundedRectangle);
+        var pill = Decoration(canvas, "Image_time_pill", M.ElapsedTimePillPosition, M.ElapsedTimePillSize, M.LabelPillColor, SpriteShape.RoundedRectangle);
         pill.GetComponent<Image>()!.CornerRadius = 0.5f;
         var time = UiFactory.Label(canvas, "ScoreDisplayTime", M.ElapsedTimePosition, M.ElapsedTimeSize, "0.00", 38, TextAlign.Right);
         time.Bold = true;
@@ -84,7 +84,13 @@ public static partial class SceneBuilder
         ring.SetActive(false);
         gm.CountDownCircleObject = ring;
 
-        var text = UiFactory.Label(canvas, "CountDownText", M.CountDownPosition, M.CountDownTextSize, "", M.CountDownFont);
+        // The word's own dark backing (drawn before its text), sized and faded with each word.
+        var word = UiFactory.Image(canvas, "CountDownText", M.CountDownPosition, Vector2.Zero, new Color(0, 0, 0, 0), SpriteShape.RoundedRectangle);
+        word.GetComponent<Image>()!.CornerRadius = 0.5f;
+        word.GetComponent<Image>()!.RaycastTarget = false;
+        var text = word.AddComponent<Text>();
+        text.Size = M.CountDownTextSize;
+        text.FontSize = M.CountDownFont;
         text.Bold = true;
         text.GameObject.SetActive(false);
         gm.CountDownText = text;
@@ -272,7 +278,7 @@ public static partial class SceneBuilder
         gm.ThresholdText = UiFactory.Label(threshold, "ThresholdText", Vector2.Zero, M.ThresholdSize, "HIT", 40);
         PopupsParts.Localize(gm.ThresholdText, LocalizedTexts.MainHit);
         gm.ThresholdText.Bold = true;
-        UiFactory.Label(external, "Text_sensor_status", M.SensorStatusPosition, M.SensorStatusSize, "", 22, TextAlign.Center, M.CaptionColor)
+        UiFactory.Label(external, "Text_sensor_status", M.SensorStatusPosition, M.SensorStatusSize, "", 24, TextAlign.Center, M.CaptionColor)
             .GameObject.AddComponent<SensorStatus>();
 
         PopupsParts.Localize(UiFactory.Label(external, "Text_level_caption", new Vector2(M.LevelCaptionX, M.InputLevelY), new Vector2(160, M.RowHeight), "", M.CaptionFont, TextAlign.Left, M.CaptionColor), LocalizedTexts.MainLevel);

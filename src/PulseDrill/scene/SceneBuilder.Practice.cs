@@ -36,6 +36,13 @@ public static partial class SceneBuilder
         gm.PracticeMarkText = mark;
     }
 
+    private static GameObject MeterPill(GameObject parent, string name, Vector2 pos, Vector2 size)
+    {
+        var pill = Decoration(parent, name, pos, size, M.LabelPillColor, SpriteShape.RoundedRectangle);
+        pill.GetComponent<Image>()!.CornerRadius = 0.5f;
+        return pill;
+    }
+
     private static TimingMeter BuildTimingMeter(GameObject canvas)
     {
         var root = UiFactory.Node(canvas, "TimingMeter", MeterPosition);
@@ -47,10 +54,13 @@ public static partial class SceneBuilder
         Decoration(root, "Image_meter_half_early", new Vector2(-MeterHalfWidth / 2, 0), new Vector2(2, 22), new Color(1, 1, 1, 0.25f));
         Decoration(root, "Image_meter_half_late", new Vector2(MeterHalfWidth / 2, 0), new Vector2(2, 22), new Color(1, 1, 1, 0.25f));
         Decoration(root, "Image_meter_centre", Vector2.Zero, new Vector2(3, MeterTrackSize.Y + 12), new Color(1, 1, 1, 0.85f));
-        var early = UiFactory.Label(root, "Text_meter_early", new Vector2(-MeterHalfWidth + 60, 34), new Vector2(140, 28), "EARLY", 20, TextAlign.Left, M.CaptionColor);
+        // The ends' words and the last hit's error sit on dark pills: they read over every skin's picture.
+        MeterPill(root, "Image_meter_early_back", new Vector2(-MeterHalfWidth + 30, 36), new Vector2(108, 34));
+        var early = UiFactory.Label(root, "Text_meter_early", new Vector2(-MeterHalfWidth + 60, 36), new Vector2(140, 30), "EARLY", 24, TextAlign.Left, M.CaptionColor);
         early.Bold = true;
         PopupsParts.Localize(early, LocalizedTexts.MeterEarly);
-        var late = UiFactory.Label(root, "Text_meter_late", new Vector2(MeterHalfWidth - 60, 34), new Vector2(140, 28), "LATE", 20, TextAlign.Right, M.CaptionColor);
+        MeterPill(root, "Image_meter_late_back", new Vector2(MeterHalfWidth - 30, 36), new Vector2(92, 34));
+        var late = UiFactory.Label(root, "Text_meter_late", new Vector2(MeterHalfWidth - 60, 36), new Vector2(140, 30), "LATE", 24, TextAlign.Right, M.CaptionColor);
         late.Bold = true;
         PopupsParts.Localize(late, LocalizedTexts.MeterLate);
 
@@ -66,6 +76,7 @@ public static partial class SceneBuilder
         var marker = Decoration(root, "Image_meter_median", new Vector2(0, -30), new Vector2(24, 16), M.AccentColor, SpriteShape.Triangle);
         marker.SetActive(false);
         meter.MedianMarker = marker.GetComponent<Image>();
+        MeterPill(canvas, "Image_meter_error_back", MeterTextPosition + new Vector2(MeterTextSize.X / 2 - 84, 0), new Vector2(176, 50)).SetParent(root, true);
         var text = UiFactory.Label(canvas, "Text_meter_error", MeterTextPosition, MeterTextSize, "", 34, TextAlign.Right);
         text.Bold = true;
         text.GameObject.SetParent(root, true);

@@ -10,7 +10,7 @@ public static partial class SceneBuilder
     /// <summary>The caption of the elapsed time and, under it, the challenge's progress bar and seconds left.</summary>
     private static void BuildChallengeProgress(Engine.GameManager gm, GameObject canvas)
     {
-        var caption = UiFactory.Label(canvas, "Text_elapsed_caption", M.ElapsedCaptionPosition, M.ElapsedCaptionSize, "ELAPSED", 22, TextAlign.Left, M.CaptionColor);
+        var caption = UiFactory.Label(canvas, "Text_elapsed_caption", M.ElapsedCaptionPosition, M.ElapsedCaptionSize, "ELAPSED", 26, TextAlign.Left, M.CaptionColor);
         caption.Bold = true;
         PopupsParts.Localize(caption, LocalizedTexts.MainElapsed);
 
@@ -21,7 +21,7 @@ public static partial class SceneBuilder
         bar.CornerRadius = 0.5f;
         bar.Fill = FillMethod.Horizontal;
         bar.FillAmount = 0;
-        var pill = Decoration(group, "Image_left_pill", M.LeftPillOffset, M.LeftPillSize, new Color(0, 0, 0, 0.6f), SpriteShape.RoundedRectangle);
+        var pill = Decoration(group, "Image_left_pill", M.LeftPillOffset, M.LeftPillSize, M.LabelPillColor, SpriteShape.RoundedRectangle);
         pill.GetComponent<Image>()!.CornerRadius = 0.5f;
         var left = UiFactory.Label(group, "Text_left", M.LeftPillOffset, M.LeftPillSize - new Vector2(24, 0), "", 26, TextAlign.Right);
 

@@ -82,5 +82,5 @@ public static class TimingPageLayout
         UiFactory.Image(box, "Axis", pos, size, AxisColor).GetComponent<Image>()!.RaycastTarget = false;
 
     private static void Tick(GameObject box, string text, Vector2 pos) =>
-        UiFactory.Label(box, "Tick", pos, new Vector2(90, 30), text, 22, TextAlign.Center, UiFactory.DimTextColor);
+        UiFactory.Label(box, "Tick", pos, new Vector2(90, 30), text, 24, TextAlign.Center, UiFactory.DimTextColor);
 }

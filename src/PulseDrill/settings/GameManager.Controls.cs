@@ -20,9 +20,10 @@ public enum UpDownKeyType
 /// </summary>
 public sealed partial class GameManager
 {
-    public static readonly Color OnSelectedColor = new(0, 0.6f, 0, 1);
-    public static readonly Color OffSelectedColor = new(0, 0.5f, 0, 1);
-    public static readonly Color UnselectedColor = new(0.6f, 0.6f, 0.6f, 1);
+    // Dark enough for their white labels (5.2, 6.7 and 5.7 : 1); the selected "on" stays the brighter green.
+    public static readonly Color OnSelectedColor = new(0, 0.5f, 0, 1);
+    public static readonly Color OffSelectedColor = new(0, 0.42f, 0, 1);
+    public static readonly Color UnselectedColor = new(0.4f, 0.4f, 0.4f, 1);
 
     /// <summary>Frames the shared repeat delay has counted (reset when a button starts repeating).</summary>
     public int autoRepeatCountWaitTime;

@@ -17,8 +17,8 @@ public sealed class PracticePopup : Popup
     /// <summary>The keypad takes up to three digits; the popup checks the field's own limits.</summary>
     public const int KeypadMin = 0, KeypadMax = 999;
 
-    public static readonly Color OnColor = new(0, 0.6f, 0, 1);
-    public static readonly Color OffColor = new(0.6f, 0.6f, 0.6f, 1);
+    public static readonly Color OnColor = new(0, 0.5f, 0, 1);
+    public static readonly Color OffColor = new(0.4f, 0.4f, 0.4f, 1);
     public static readonly Color FieldColor = new(0.19f, 0.225f, 0.3f, 1);
     public static readonly Color RefusedColor = new(0.9f, 0.15f, 0.15f, 1);
     public static readonly Color HintColor = new(0.62f, 0.67f, 0.76f, 1);

@@ -19,7 +19,8 @@ public sealed class UserBeatInputField : Component
     public const int QuantaPerMeasure = 192;
 
     public static readonly Color ValidColor = new(0, 0, 0, 1);
-    public static readonly Color InvalidColor = new(1, 0, 0, 1);
+    /// <summary>A red that reads on the white field (5.9 : 1).</summary>
+    public static readonly Color InvalidColor = new(0.8f, 0, 0, 1);
 
     /// <summary>The text field the user types into: children "Placeholder" and "Text", its parent holds "Image_error".</summary>
     public InputField? UserBeatInputFieldObject;

@@ -117,4 +117,28 @@ public class SmoothedAudioClockTests
             }
         }
     }
+
+    [Fact]
+    public void A_device_that_cannot_say_what_it_plays_has_the_clock_read_its_estimate_of_the_heard_frame()
+    {
+        var clock = Clock();
+        long frame = 0;
+        long skipped = 0;
+        _micros = 1_000_000;
+        for (int k = 0; k < 600; k++)
+        {
+            // A callback of 480 frames every 10 ms, as the device asks.
+            long skip = clock.FramesToSkip(frame, 480);
+            skipped += clock.Started ? skip : 0;
+            frame += skip;
+            clock.OnBuffer(frame, 480);
+            frame += 480;
+            if (k == 100) clock.SetHeardBehind(0.020);
+            _micros += 10_000;
+        }
+        // The clock stands 20 ms behind the frames handed over, and no frame was skipped for it.
+        Assert.Equal(frame / (double)Rate + 0.010 - 0.020, clock.Reading, 0.002); // read 10 ms after the last handing-over
+        Assert.Equal(0, skipped);
+        Assert.Equal(0.020, clock.HeardBehind);
+    }
 }

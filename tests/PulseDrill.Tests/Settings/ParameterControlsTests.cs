@@ -122,15 +122,15 @@ public class ParameterControlsTests
         gm.OnOffButtonPushed(gm.MetronomeOffButton!);
         Assert.Equal(0, GlobalVariables.MetronomeOnOff);
         Assert.Equal(0, f.Store.GetInt("MetronomeOnOff", 9));
-        Assert.Equal(new Color(0.6f, 0.6f, 0.6f), ImageOf(gm.MetronomeOnButton));
-        Assert.Equal(new Color(0, 0.5f, 0), ImageOf(gm.MetronomeOffButton));
+        Assert.Equal(GameManager.UnselectedColor, ImageOf(gm.MetronomeOnButton));
+        Assert.Equal(GameManager.OffSelectedColor, ImageOf(gm.MetronomeOffButton));
 
         gm.OnOffButtonPushed(gm.DisplayOnButton!);
         Assert.Equal(1, GlobalVariables.ReferenceOnOff);
-        Assert.Equal(new Color(0, 0.6f, 0), ImageOf(gm.DisplayOnButton));
-        Assert.Equal(new Color(0.6f, 0.6f, 0.6f), ImageOf(gm.DisplayOffButton));
+        Assert.Equal(GameManager.OnSelectedColor, ImageOf(gm.DisplayOnButton));
+        Assert.Equal(GameManager.UnselectedColor, ImageOf(gm.DisplayOffButton));
         // The metronome pair is left alone by the display pair.
-        Assert.Equal(new Color(0, 0.5f, 0), ImageOf(gm.MetronomeOffButton));
+        Assert.Equal(GameManager.OffSelectedColor, ImageOf(gm.MetronomeOffButton));
 
         var other = UiFactory.Button(f.Ctx.CanvasFore, "Other", Vector2.Zero, new Vector2(10, 10), "");
         gm.OnOffButtonPushed(other);

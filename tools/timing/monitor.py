@@ -1,0 +1,77 @@
+"""What the live timing checks share: a recorder of the sound server's monitor `null.monitor` in
+1 ms reads, mapped onto the system monotonic clock, and key presses through XTest with the
+monotonic time each was flushed to the X server. Only libpulse-simple, libX11 and libXtst."""
+import array, ctypes, time
+
+RATE, FRAMES = 48000, 48
+
+class _Spec(ctypes.Structure): _fields_ = [("format", ctypes.c_int), ("rate", ctypes.c_uint32), ("channels", ctypes.c_uint8)]
+class _Attr(ctypes.Structure): _fields_ = [(n, ctypes.c_uint32) for n in ("maxlength", "tlength", "prebuf", "minreq", "fragsize")]
+
+_ps = ctypes.CDLL("libpulse-simple.so.0")
+_ps.pa_simple_new.restype = ctypes.c_void_p
+_ps.pa_simple_new.argtypes = [ctypes.c_char_p, ctypes.c_char_p, ctypes.c_int, ctypes.c_char_p, ctypes.c_char_p,
+                              ctypes.POINTER(_Spec), ctypes.c_void_p, ctypes.POINTER(_Attr), ctypes.POINTER(ctypes.c_int)]
+_ps.pa_simple_read.argtypes = [ctypes.c_void_p, ctypes.c_void_p, ctypes.c_size_t, ctypes.POINTER(ctypes.c_int)]
+
+class Recorder:
+    """Reads the monitor in 1 ms pieces (which pulls the sink down to about 1 ms, so a sample reaches
+    the recording within about a millisecond of being heard). `level` holds the louder channel's
+    magnitude per frame; frame 0 is at `t0` on the monotonic clock: the smallest "read time minus
+    frames read so far / rate" over the reads."""
+    def __init__(self, name=b"pulsedrill-timing", source=b"null.monitor"):
+        self._err = ctypes.c_int()
+        self._bytes = FRAMES * 8
+        self._s = _ps.pa_simple_new(None, name, 2, source, b"record", ctypes.byref(_Spec(5, RATE, 2)), None,
+                                    ctypes.byref(_Attr(0xffffffff, 0xffffffff, 0xffffffff, 0xffffffff, self._bytes)), ctypes.byref(self._err))
+        if not self._s: raise SystemExit("timing: cannot record %s (error %d)" % (source.decode(), self._err.value))
+        self._buf = ctypes.create_string_buffer(self._bytes)
+        self.level = array.array("f")
+        self.t0 = float("inf")
+
+    def read(self):
+        """One piece; returns the level of its frames."""
+        if _ps.pa_simple_read(self._s, self._buf, self._bytes, ctypes.byref(self._err)) < 0: raise SystemExit("timing: recording failed")
+        now = time.monotonic()
+        a = array.array("f"); a.frombytes(self._buf.raw)
+        m = array.array("f", (max(abs(a[2 * i]), abs(a[2 * i + 1])) for i in range(FRAMES)))
+        self.level.extend(m)
+        self.t0 = min(self.t0, now - len(self.level) / RATE)
+        return m
+
+    def onsets(self, share=0.05, gap=0.1):
+        """Monotonic times of the first frame above share × the peak after at least gap seconds below it."""
+        peak = max(self.level) if self.level else 0
+        out, last = [], -10 ** 9
+        for i, v in enumerate(self.level):
+            if v > share * peak:
+                if i - last > gap * RATE: out.append(self.t0 + i / RATE)
+                last = i
+        return out
+
+    def save(self, path):
+        with open(path + ".f32", "wb") as f: self.level.tofile(f)
+        open(path + ".t0", "w").write("%.6f\n" % self.t0)
+
+class Keys:
+    """Key presses through XTest on $DISPLAY."""
+    def __init__(self):
+        self._x = ctypes.CDLL("libX11.so.6"); self._t = ctypes.CDLL("libXtst.so.6")
+        self._x.XOpenDisplay.restype = ctypes.c_void_p
+        self._x.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+        self._x.XStringToKeysym.restype = ctypes.c_ulong
+        self._x.XKeysymToKeycode.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
+        self._t.XTestFakeKeyEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+        self._d = self._x.XOpenDisplay(None)
+        if not self._d: raise SystemExit("timing: no display")
+
+    def code(self, name):
+        return self._x.XKeysymToKeycode(self._d, self._x.XStringToKeysym(name.encode()))
+
+    def press(self, code, hold=0.03):
+        """Presses and releases a key; returns the monotonic time the press reached the server."""
+        self._t.XTestFakeKeyEvent(self._d, code, 1, 0); self._x.XSync(self._d, 0); t = time.monotonic()
+        time.sleep(hold); self._t.XTestFakeKeyEvent(self._d, code, 0, 0); self._x.XSync(self._d, 0)
+        return t
+
+def median(x): s = sorted(x); return s[(len(s) - 1) // 2]

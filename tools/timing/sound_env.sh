@@ -1,0 +1,43 @@
+# Sourced by the live timing checks: a sound server of its own (PulseAudio, or PipeWire's pulse
+# server) with a null sink "null" as the default sink, and a virtual display of its own, both ended
+# with everything in $pids when the shell exits. Set before sourcing: server (pulse|pipewire),
+# out (a folder for logs), pin (an array: a taskset prefix for the server, or empty).
+pids=()
+sound_env_cleanup() {
+  local i
+  for ((i = ${#pids[@]} - 1; i >= 0; i--)); do kill "${pids[i]}" 2>/dev/null; wait "${pids[i]}" 2>/dev/null; done
+  [ -n "${DBUS_SESSION_BUS_PID:-}" ] && kill "$DBUS_SESSION_BUS_PID" 2>/dev/null
+  [ -f "$XDG_RUNTIME_DIR/pulse/pid" ] && kill "$(cat "$XDG_RUNTIME_DIR/pulse/pid")" 2>/dev/null
+  sleep 0.3; rm -rf "$XDG_RUNTIME_DIR"
+}
+trap sound_env_cleanup EXIT
+export XDG_RUNTIME_DIR=$(mktemp -d); chmod 700 "$XDG_RUNTIME_DIR"
+if [ "${server:-pulse}" = pipewire ]; then
+  eval "$(dbus-launch --sh-syntax)"
+  "${pin[@]}" pipewire >"$out/server.log" 2>&1 & pids+=($!)
+  sleep 0.5
+  wireplumber >>"$out/server.log" 2>&1 & pids+=($!)
+  "${pin[@]}" pipewire-pulse >>"$out/server.log" 2>&1 & pids+=($!)
+else
+  "${pin[@]}" pulseaudio -D --exit-idle-time=-1 --log-target=file:"$out/server.log" 2>/dev/null
+fi
+for i in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+pactl load-module module-null-sink sink_name=null rate=48000 format=float32le channels=2 >/dev/null || { echo "timing: no sound server" >&2; exit 1; }
+pactl set-default-sink null
+sleep 0.5
+disp=""
+for n in $(seq 40 99); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { disp=":$n"; break; }; done
+Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & pids+=($!)
+export DISPLAY=$disp
+for i in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
+
+# Starts the app (its arguments follow) with its standard error in $out/stderr.txt, waits for its
+# window and focuses it; the app's pid is in $apid.
+start_app() {
+  env ${latency:+PULSE_LATENCY_MSEC=$latency} "${pin[@]}" dotnet "$app" "$@" 2>"$out/stderr.txt" & apid=$!
+  pids+=($apid)
+  local w=""
+  for i in $(seq 200); do w=$(xdotool search --name '^PulseDrill$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+  [ -n "$w" ] || { echo "timing: the app's window did not appear" >&2; cat "$out/stderr.txt" >&2; exit 1; }
+  xdotool windowfocus --sync "$w" 2>/dev/null
+}

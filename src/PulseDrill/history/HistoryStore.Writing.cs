@@ -99,16 +99,25 @@ public sealed partial class HistoryStore
                 Monitor.PulseAll(_gate);
             }
         }
-        // A last try before the app closes; what still fails is kept beside the file (Dispose).
-        Retry(db);
+        // A last try before the app closes, given up at the first failure so that closing does not
+        // wait on each run in turn; what still fails is kept beside the file (Dispose).
+        Retry(db, untilOneFails: true);
     }
 
-    private void Retry(HistoryDatabase db)
+    private void Retry(HistoryDatabase db, bool untilOneFails = false)
     {
         if (_failed.Count == 0) return;
         var failed = _failed.ToList();
         _failed.Clear();
-        foreach (var (run, ticket) in failed) Write(db, run, ticket, retry: true);
+        for (int i = 0; i < failed.Count; i++)
+        {
+            if (untilOneFails && _failed.Count > 0)
+            {
+                _failed.AddRange(failed.Skip(i));
+                return;
+            }
+            Write(db, failed[i].Run, failed[i].Ticket, retry: true);
+        }
         if (_failed.Count == 0)
             _log.WriteLine($"pulsedrill: history: the {failed.Count} run(s) that could not be stored before are stored in '{db.FilePath}' now.");
     }

@@ -59,7 +59,8 @@ public sealed partial class GameManager
     {
         LastRun = MakeRunRecord(popup, newHighScore);
         stoppedRunSeconds = double.NaN;
-        Scene.Services.History?.Add(LastRun);
+        var ticket = Scene.Services.History?.Add(LastRun);
+        popup.GameObject.GetComponent<RunStoreNotice>()?.Follow(ticket);
     }
 
     private HistoryRun MakeRunRecord(ScorePopup popup, bool newHighScore)

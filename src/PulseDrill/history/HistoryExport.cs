@@ -129,7 +129,7 @@ public static class HistoryExport
         }
     }
 
-    private static void WriteRun(Utf8JsonWriter w, HistoryRun r)
+    internal static void WriteRun(Utf8JsonWriter w, HistoryRun r)
     {
         w.WriteStartObject();
         w.WriteNumber("id", r.Id);
@@ -184,7 +184,23 @@ public static class HistoryExport
         }
         else w.WriteNull("timing");
         w.WritePropertyName(HitsName);
-        w.WriteRawValue(HitsArray(r.Hits), skipInputValidation: true);
+        if (w.Options.Indented)
+        {
+            w.WriteRawValue(HitsArray(r.Hits), skipInputValidation: true);
+        }
+        else
+        {
+            w.WriteStartArray();
+            foreach (var h in r.Hits)
+            {
+                w.WriteStartObject();
+                WriteFinite(w, "seconds", h.Seconds);
+                WriteFinite(w, "errorMs", (double)h.ErrorMs);
+                w.WriteString("pad", h.Pad.ToString().ToLowerInvariant());
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     }
 

@@ -12,8 +12,8 @@ public interface IRunHistory
     /// <summary>Whether runs ought to be stored but are not (a file that cannot be written, a failed write).</summary>
     bool StoreFailed { get; }
 
-    /// <summary>Hands a finished run over; returns at once, the write happens on another thread.</summary>
-    void Add(HistoryRun run);
+    /// <summary>Hands a finished run over; returns at once, the write happens on another thread. The ticket tells how the run fares.</summary>
+    RunTicket Add(HistoryRun run);
 
     /// <summary>
     /// Reads ahead, off the frame, what the history view would show for this beat and tempo and
@@ -42,20 +42,19 @@ public interface IRunHistory
 /// <summary>
 /// The history of a running app: one writer thread owns the writing connection and stores each
 /// handed-over run in its own transaction; the main thread reads through its own connection (WAL
-/// lets it read while the writer writes). A run whose write fails stays in memory for the session
-/// and the failure is reported once.
+/// lets it read while the writer writes). A run whose write fails stays in memory, the failure is
+/// reported once and the write tried again while the app runs; what is still not stored when the
+/// app closes is kept in a small file beside the database, which the next start stores.
 /// </summary>
 public sealed partial class HistoryStore : IRunHistory, IDisposable
 {
     private readonly HistoryDatabase? _reader;
     private readonly TextWriter _log;
-    private readonly BlockingCollection<HistoryRun>? _queue;
+    private readonly BlockingCollection<Work>? _queue;
     private readonly Thread? _writer;
     private readonly object _gate = new();
     /// <summary>Runs of this session not in the file: queued, being written, or failed.</summary>
     private readonly List<HistoryRun> _unsaved = new();
-    private int _pending;
-    private bool _reportedFailure;
 
     private HistoryStore(HistoryDatabase? reader, bool stores, TextWriter log)
     {
@@ -64,7 +63,7 @@ public sealed partial class HistoryStore : IRunHistory, IDisposable
         Stores = stores && reader is { Access: HistoryAccess.ReadWrite };
         _cannotStore = stores && !Stores;
         if (!Stores) return;
-        _queue = new BlockingCollection<HistoryRun>();
+        _queue = new BlockingCollection<Work>();
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "history writer" };
         _writer.Start(reader!.Reconnect());
     }
@@ -73,11 +72,12 @@ public sealed partial class HistoryStore : IRunHistory, IDisposable
 
     private readonly bool _cannotStore;
 
+    /// <summary>Whether runs ought to be stored but are not: the file cannot be written, or runs wait for a write that failed.</summary>
     public bool StoreFailed
     {
         get
         {
-            lock (_gate) return _cannotStore || _reportedFailure;
+            lock (_gate) return _cannotStore || _failing > 0;
         }
     }
 
@@ -92,6 +92,12 @@ public sealed partial class HistoryStore : IRunHistory, IDisposable
     public static HistoryStore Open(string path, TextWriter log, bool write = true, DateTimeOffset? now = null)
     {
         HistoryDatabase? db = write ? HistoryDatabase.Open(path, log, create: true, now) : OpenForReading(path, log);
+        // Runs an earlier session could not store were kept beside the file: they go in now.
+        if (db is { Access: HistoryAccess.ReadWrite })
+        {
+            UnstoredRuns.Import(db, log, now ?? DateTimeOffset.UtcNow);
+            UnstoredRuns.Reserve(db.FilePath);
+        }
         return new HistoryStore(db, write, log);
     }
 
@@ -119,72 +125,6 @@ public sealed partial class HistoryStore : IRunHistory, IDisposable
             log.WriteLine($"pulsedrill: history: '{path}' cannot be read ({e.Message.TrimEnd('.')}); this run shows no history.");
             return null;
         }
-    }
-
-    public void Add(HistoryRun run)
-    {
-        var copy = run.Clone();
-        lock (_gate)
-        {
-            _unsaved.Add(copy);
-            Interlocked.Increment(ref _version);
-            if (_queue == null) return;
-            _pending++;
-        }
-        _queue.Add(copy);
-    }
-
-    /// <summary>Blocks until every run handed over so far has been written or has failed.</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            while (_pending > 0) Monitor.Wait(_gate);
-        }
-    }
-
-    private void WriteLoop(object? state)
-    {
-        using var db = (HistoryDatabase)state!;
-        foreach (var run in _queue!.GetConsumingEnumerable())
-        {
-            long limit = Interlocked.Exchange(ref _pageLimit, 0);
-            if (limit > 0) db.LimitPages(limit);
-            bool stored = false;
-            try
-            {
-                db.Insert(run);
-                stored = true;
-            }
-            catch (Exception e)
-            {
-                // Whatever goes wrong here, the app goes on: the run stays in the session's list.
-                ReportFailure(db, e);
-            }
-            lock (_gate)
-            {
-                if (stored) _unsaved.Remove(run);
-                Interlocked.Increment(ref _version);
-                _pending--;
-                Monitor.PulseAll(_gate);
-            }
-        }
-    }
-
-    private long _pageLimit;
-
-    /// <summary>Caps the writer's file at a number of pages before its next write, as a full disk would.</summary>
-    internal void LimitWriterPages(long pages) => Interlocked.Exchange(ref _pageLimit, pages);
-
-    private void ReportFailure(HistoryDatabase db, Exception e)
-    {
-        lock (_gate)
-        {
-            if (_reportedFailure) return;
-            _reportedFailure = true;
-        }
-        string why = HistoryDatabase.IsFull(e) ? "the disk is full" : e.Message.TrimEnd('.');
-        _log.WriteLine($"pulsedrill: history: a run could not be stored in '{db.FilePath}' ({why}); it is kept until the app closes.");
     }
 
     public List<HistoryRun> Query(HistoryFilter filter)
@@ -244,12 +184,17 @@ public sealed partial class HistoryStore : IRunHistory, IDisposable
         && (f.Tempo == null || r.Tempo == f.Tempo)
         && (f.Since == null || DateOnly.FromDateTime(r.PlayedAt.DateTime) >= f.Since);
 
-    /// <summary>Writes what is queued, then closes the file.</summary>
+    /// <summary>
+    /// Writes what is queued, then closes the file. Runs whose writes kept failing are kept beside
+    /// the file, for the next start to store.
+    /// </summary>
     public void Dispose()
     {
         _queue?.CompleteAdding();
         _writer?.Join();
         _queue?.Dispose();
+        if (_reader != null && _failed.Count > 0)
+            UnstoredRuns.Save(_reader.FilePath, _failed.Select(f => f.Run).ToList(), _log, DateTimeOffset.UtcNow);
         lock (_readerLock)
         {
             _disposed = true;

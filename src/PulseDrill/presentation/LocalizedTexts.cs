@@ -209,6 +209,8 @@ public static class LocalizedTexts
     public static readonly LocalizedText HistoryAuto = new("AUTO", "自動");
     public static readonly LocalizedText HistoryCanceled = new("CANCELED", "中止");
     public static readonly LocalizedText HistoryNotStored = new("runs are not being stored", "記録は保存されていません");
+    public static readonly LocalizedText ResultNotStoredYet = new("This run is not stored yet: PulseDrill keeps trying.", "この記録はまだ保存されていません。あとでもう一度保存します。");
+    public static readonly LocalizedText ResultNotStored = new("This run is not stored: the history cannot be written.", "この記録は保存されません。");
 
     /// <summary>The text of <paramref name="text"/> for a system language: Japanese for "ja", English otherwise.</summary>
     public static string For(LocalizedText text, string? systemLanguage) =>

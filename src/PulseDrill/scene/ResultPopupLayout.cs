@@ -23,6 +23,8 @@ public static class ResultPopupLayout
     private static readonly Color CaptionColor = UiFactory.DimTextColor;
     private static readonly Color ValueColor = new(1f, 1f, 1f, 1f);
     private static readonly Color TotalColor = new(1f, 0.86f, 0.35f, 1f);
+    /// <summary>The line about a run that could not be stored: amber on the panel, about 9 : 1.</summary>
+    private static readonly Color NoticeColor = new(1f, 0.7f, 0.35f, 1f);
     private static readonly Color NavButtonColor = new(0.22f, 0.26f, 0.34f, 1f);
     private static readonly Color CloseButtonColor = new(0.55f, 0.2f, 0.22f, 1f);
     private static readonly Color LineColor = new(1f, 0.95f, 0.45f, 0.9f);
@@ -78,6 +80,9 @@ public static class ResultPopupLayout
             .GetComponent<Image>()!.RaycastTarget = false;
         Row(body, "Text_total_score", LocalizedTexts.ResultTotal, y - 20, 58, TotalColor, bold: true);
 
+        // Whether the run could be stored (empty while it is).
+        UiFactory.Label(panel, "Text_store_notice", new Vector2(0, -170), new Vector2(940, 46), "", 32, TextAlign.Center, NoticeColor);
+
         // High score and its reset.
         var lower = UiFactory.Node(panel, "Image_body_lower", new Vector2(0, -250));
         var hiBase = UiFactory.Image(lower, "Image_hi_score_base", new Vector2(-130, 0), new Vector2(680, 110), BodyColor, SpriteShape.RoundedRectangle);
@@ -97,6 +102,7 @@ public static class ResultPopupLayout
 
         var line = BuildLineTemplate(templates);
 
+        root.AddComponent<PulseDrill.History.RunStoreNotice>();
         var popup = root.AddComponent<ScorePopup>();
         popup.EffectCollection = effects;
         popup.CloseButton = close;

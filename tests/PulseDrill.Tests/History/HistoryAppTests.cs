@@ -240,3 +240,106 @@ public class HistoryAppTests
     private static int Rows(EngineRig rig) =>
         rig.Scene.Find("Canvas_fore/HistoryPopup/" + HistoryPopup.ListPath + "/Viewport/Content")!.Children.Count(c => c.ActiveSelf);
 }
+
+/// <summary>Runs whose writes fail: what the result popup says, the tries while the app runs, and the file kept at quit.</summary>
+public class HistoryUnstoredRunTests
+{
+    private static (EngineRig Rig, HistoryStore Store, HistoryFolder Dir, StringWriter Log) Rig()
+    {
+        var dir = new HistoryFolder();
+        var log = new StringWriter();
+        var store = HistoryStore.Open(dir.File(), log);
+        store.FailWrites(true);
+        var rig = new EngineRig(EngineRig.With(("Duration", 10)));
+        rig.Services.History = store;
+        rig.Services.SystemLanguage = "en";
+        return (rig, store, dir, log);
+    }
+
+    private static string PlayAndShowResult(EngineRig rig, HistoryStore store)
+    {
+        rig.StartChallenge();
+        rig.RunUntilState(State.ChallengeScore, 40);
+        store.Flush();
+        rig.Host.Frame();
+        return rig.Gm.ResultScorePopupObject!.GetComponent<RunStoreNotice>()!.Text;
+    }
+
+    private static string[] Kept(HistoryFolder dir) => Directory.GetFiles(dir.Path, "history.db.unstored-*.json");
+
+    [Fact]
+    public void A_run_that_cannot_be_stored_says_so_and_is_kept_beside_the_file_for_the_next_start()
+    {
+        var (rig, store, dir, log) = Rig();
+        using var _ = dir;
+        Assert.Equal(LocalizedTexts.ResultNotStoredYet.En, PlayAndShowResult(rig, store));
+        float total = rig.Gm.LastRun!.Score.Total;
+        int hits = rig.Gm.LastRun.Hits.Count;
+        // Still failing when tried again.
+        store.RetryNow();
+        store.Flush();
+        rig.Host.Frame();
+        Assert.Equal(LocalizedTexts.ResultNotStoredYet.En, rig.Gm.ResultScorePopupObject!.GetComponent<RunStoreNotice>()!.Text);
+        Assert.True(store.StoreFailed);
+
+        store.Dispose();
+        var kept = Assert.Single(Kept(dir));
+        Assert.EndsWith(".json", kept);
+        Assert.Contains(kept, log.ToString());
+        using (var db = HistoryDatabase.OpenReadOnly(dir.File())) Assert.Equal(0, db.Count());
+
+        var next = new StringWriter();
+        using (var again = HistoryStore.Open(dir.File(), next))
+        {
+            var run = Assert.Single(again.Query(new HistoryFilter { WithHits = true }));
+            Assert.Equal(total, run.Score.Total);
+            Assert.Equal(hits, run.Hits.Count);
+        }
+        Assert.Empty(Kept(dir));
+        Assert.Single(next.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // The room for runs that cannot be stored is kept again.
+        Assert.Equal(UnstoredRuns.ReserveBytes, new FileInfo(UnstoredRuns.ReservePath(dir.File())).Length);
+    }
+
+    [Fact]
+    public void A_run_whose_write_works_again_is_stored_while_the_app_runs_and_nothing_is_kept_aside()
+    {
+        var (rig, store, dir, _) = Rig();
+        using var __ = dir;
+        Assert.Equal(LocalizedTexts.ResultNotStoredYet.En, PlayAndShowResult(rig, store));
+        store.FailWrites(false);
+        store.RetryNow();
+        store.Flush();
+        rig.Host.Frame();
+        Assert.Equal("", rig.Gm.ResultScorePopupObject!.GetComponent<RunStoreNotice>()!.Text);
+        Assert.False(store.StoreFailed);
+        store.Dispose();
+        Assert.Empty(Kept(dir));
+        using var db = HistoryDatabase.OpenReadOnly(dir.File());
+        Assert.Equal(1, db.Count());
+    }
+
+    [Fact]
+    public void A_history_that_cannot_be_written_says_so_on_the_result()
+    {
+        using var dir = new HistoryFolder();
+        HistoryFolder.Sql(dir.File("other.db"), "CREATE TABLE notes (body TEXT)");
+        using var store = HistoryStore.Open(dir.File("other.db"), TextWriter.Null);
+        var rig = new EngineRig(EngineRig.With(("Duration", 10)));
+        rig.Services.History = store;
+        rig.Services.SystemLanguage = "en";
+        Assert.Equal(LocalizedTexts.ResultNotStored.En, PlayAndShowResult(rig, store));
+    }
+
+    [Fact]
+    public void A_kept_file_that_holds_no_runs_is_set_aside_with_one_line()
+    {
+        using var dir = new HistoryFolder();
+        File.WriteAllText(dir.File("history.db.unstored-20260101-000000.json"), "[{\"beat\": 3}]");
+        var log = new StringWriter();
+        using (var store = HistoryStore.Open(dir.File(), log)) Assert.Empty(store.Query(new HistoryFilter()));
+        Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Empty(Kept(dir));
+        Assert.Single(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+    }
+}

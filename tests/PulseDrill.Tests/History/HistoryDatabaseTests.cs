@@ -236,8 +236,11 @@ public class HistoryDatabaseTests
             store.Flush();
             Assert.Equal(3, store.Query(new HistoryFilter()).Count);
         }
-        var line = Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("disk is full", line);
+        // One line for the failure, one for the runs kept beside the file at the end.
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("disk is full", lines[0]);
+        Assert.Contains(".unstored-", lines[1]);
         using var db = HistoryDatabase.Open(dir.File(), TextWriter.Null)!;
         Assert.True(db.Count() >= 1);
     }

@@ -62,11 +62,19 @@ public class HistoryReadingTests
         Assert.Equal(0, tableCode);
         Assert.Equal(1 + expected, Lines(table).Length);
 
-        // The app reads it the same way, and says so once.
+        // The app reads it the same way, and says so once; its history view opens on it.
         var log = new StringWriter();
         using var store = HistoryStore.Open(file, log, write: false);
         Assert.Equal(expected, store.Query(new HistoryFilter { Brief = true }).Count);
         Assert.Equal(expected, store.Query(new HistoryFilter { WithHits = true }).Count);
+        var rig = new PulseDrill.Tests.Engine.EngineRig(PulseDrill.Tests.Engine.EngineRig.With());
+        rig.Services.History = store;
+        rig.Gm.HistoryButton!.Click();
+        rig.Host.RunFor(0.5);
+        var popup = rig.Gm.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
+        popup.SetScope(true);
+        Assert.Equal(expected, popup.ShownRuns.Count);
+        Assert.Equal(30f, popup.Summary.Best!.Score.Total);
         Assert.Equal(shown ? 0 : 1, Lines(log.ToString()).Length);
     }
 

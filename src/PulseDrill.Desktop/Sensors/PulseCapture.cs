@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using PulseDrill.Desktop.Audio;
 using PulseDrill.Platform;
+using static PulseDrill.Desktop.Audio.PulseSimple;
 
 namespace PulseDrill.Desktop.Sensors;
 
@@ -22,19 +24,6 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
     public const int ReadFrames = Rate / 1000;
     private const int RetryMs = 2000;
 
-    private const string Lib = "libpulse-simple.so.0";
-    private const int SampleFloat32LE = 5, StreamRecord = 2;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
-
-    [DllImport(Lib)] private static extern IntPtr pa_simple_new(byte* server, byte* name, int dir, byte* dev, byte* streamName, SampleSpec* ss, void* map, BufferAttr* attr, int* error);
-    [DllImport(Lib)] private static extern int pa_simple_read(IntPtr s, void* data, nuint bytes, int* error);
-    [DllImport(Lib)] private static extern ulong pa_simple_get_latency(IntPtr s, int* error);
-    [DllImport(Lib)] private static extern void pa_simple_free(IntPtr s);
 
     private volatile HostClock? _clock;
     private readonly TextWriter _log;
@@ -120,7 +109,7 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
             {
                 if (pa_simple_read(s, block, (nuint)(ReadFrames * sizeof(float)), &error) < 0)
                 {
-                    Say($"pulsedrill: microphone stopped: {Audio.PulseOutput.ErrorText(error)}; trying again every {RetryMs / 1000} s.");
+                    Say($"pulsedrill: microphone stopped: {PulseOutput.ErrorText(error)}; trying again every {RetryMs / 1000} s.");
                     break;
                 }
                 ulong latency = pa_simple_get_latency(s, &error);
@@ -164,7 +153,7 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
             fixed (byte* d = dev)
             {
                 IntPtr s = pa_simple_new(null, name, StreamRecord, d, stream, &spec, null, &attr, &error);
-                if (s == IntPtr.Zero) problem = Audio.PulseOutput.ErrorText(error);
+                if (s == IntPtr.Zero) problem = PulseOutput.ErrorText(error);
                 return s;
             }
         }

@@ -44,7 +44,6 @@ public sealed class MethodWarmUp
         if (m.IsAbstract || m.ContainsGenericParameters) return;
         var impl = m.MethodImplementationFlags;
         if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
-        if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
         _pending.Enqueue(m);
     }
 
@@ -56,9 +55,16 @@ public sealed class MethodWarmUp
             var m = _pending.Dequeue();
             try
             {
-                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                // A call into a native library gets its marshalling stub made (and the library
+                // bound) on its first call otherwise: a few milliseconds on a thread reading input.
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                {
+                    if (m is MethodInfo native) System.Runtime.InteropServices.Marshal.Prelink(native);
+                }
+                else RuntimeHelpers.PrepareMethod(m.MethodHandle);
             }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException)
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException
+                or DllNotFoundException or EntryPointNotFoundException or TypeLoadException)
             {
                 // A method the runtime will not compile ahead (nothing is lost: it compiles on its first call).
             }

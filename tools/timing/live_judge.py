@@ -41,7 +41,7 @@ quiet = QUIET
 while time.monotonic() < stop:
     first = len(rec.level)
     for i, v in enumerate(rec.read()):
-        if v > THRESHOLD:
+        if v > THRESHOLD or v < -THRESHOLD:
             if quiet >= QUIET:
                 t = rec.time_of(first + i)
                 with lock: clicks.append(t)

@@ -20,10 +20,10 @@ def time_of(frame, k=1000):
     # frame 0's time from the 1 ms reads within a second of the frame (see monitor.Recorder.time_of)
     i = frame // 48
     return min(starts[max(0, i - k):i + k + 1]) + frame / RATE
-peak = max(m) if m else 0
+peak = max(max(m), -min(m)) if m else 0
 onsets, last = [], -10 ** 9
 for i, v in enumerate(m):
-    if v > 0.05 * peak:
+    if abs(v) > 0.05 * peak:
         if i - last > 0.1 * RATE: onsets.append(time_of(i))
         last = i
 sent = [float(l.split()[2]) for l in open(d + "/sent.txt") if l.strip()]

@@ -1,9 +1,12 @@
 """What the live timing checks share: a recorder of the sound server's monitor `null.monitor` in
 1 ms reads, mapped onto the system monotonic clock, and key presses through XTest with the
 monotonic time each was flushed to the X server. Only libpulse-simple, libX11 and libXtst."""
-import array, ctypes, time
+import array, ctypes, sys, time
 
 RATE, FRAMES = 48000, 48
+# The recorder and a presser share the interpreter: a presser waiting for it to let go would stamp
+# its press late by up to the switch interval (5 ms by default).
+sys.setswitchinterval(0.0002)
 
 class _Spec(ctypes.Structure): _fields_ = [("format", ctypes.c_int), ("rate", ctypes.c_uint32), ("channels", ctypes.c_uint8)]
 class _Attr(ctypes.Structure): _fields_ = [(n, ctypes.c_uint32) for n in ("maxlength", "tlength", "prebuf", "minreq", "fragsize")]
@@ -16,8 +19,8 @@ _ps.pa_simple_read.argtypes = [ctypes.c_void_p, ctypes.c_void_p, ctypes.c_size_t
 
 class Recorder:
     """Reads the monitor in 1 ms pieces (which pulls the sink down to about 1 ms, so a sample reaches
-    the recording within about a millisecond of being heard). `level` holds the louder channel's
-    magnitude per frame; frame 0 is at `t0` on the monotonic clock: the smallest "read time minus
+    the recording within about a millisecond of being heard). `level` holds the left channel's
+    samples; frame 0 is at `t0` on the monotonic clock: the smallest "read time minus
     frames read so far / rate" over the reads. Where the server changes how it plays mid-recording
     (another client asks for a smaller buffer), a frame's time is taken from the reads around it
     instead (`time_of`), so what was heard before and after the change each keeps its own time."""
@@ -37,7 +40,7 @@ class Recorder:
         if _ps.pa_simple_read(self._s, self._buf, self._bytes, ctypes.byref(self._err)) < 0: raise SystemExit("timing: recording failed")
         now = time.monotonic()
         a = array.array("f"); a.frombytes(self._buf.raw)
-        m = array.array("f", (max(abs(a[2 * i]), abs(a[2 * i + 1])) for i in range(FRAMES)))
+        m = a[0::2]  # the sounds are the same on both channels: the left one, signed
         self.level.extend(m)
         self.starts.append(now - len(self.level) / RATE)
         self.t0 = min(self.t0, self.starts[-1])
@@ -50,10 +53,10 @@ class Recorder:
 
     def onsets(self, share=0.05, gap=0.1):
         """Monotonic times of the first frame above share × the peak after at least gap seconds below it."""
-        peak = max(self.level) if self.level else 0
+        peak = max(max(self.level), -min(self.level)) if self.level else 0
         out, last = [], -10 ** 9
         for i, v in enumerate(self.level):
-            if v > share * peak:
+            if abs(v) > share * peak:
                 if i - last > gap * RATE: out.append(self.time_of(i))
                 last = i
         return out
@@ -69,6 +72,7 @@ class Keys:
         self._x = ctypes.CDLL("libX11.so.6"); self._t = ctypes.CDLL("libXtst.so.6")
         self._x.XOpenDisplay.restype = ctypes.c_void_p
         self._x.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+        self._x.XFlush.argtypes = [ctypes.c_void_p]
         self._x.XStringToKeysym.restype = ctypes.c_ulong
         self._x.XKeysymToKeycode.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
         self._t.XTestFakeKeyEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
@@ -79,8 +83,8 @@ class Keys:
         return self._x.XKeysymToKeycode(self._d, self._x.XStringToKeysym(name.encode()))
 
     def press(self, code, hold=0.03):
-        """Presses and releases a key; returns the monotonic time the press reached the server."""
-        self._t.XTestFakeKeyEvent(self._d, code, 1, 0); self._x.XSync(self._d, 0); t = time.monotonic()
+        """Presses and releases a key; returns the monotonic time the press was handed to the server."""
+        self._t.XTestFakeKeyEvent(self._d, code, 1, 0); self._x.XFlush(self._d); t = time.monotonic(); self._x.XSync(self._d, 0)
         time.sleep(hold); self._t.XTestFakeKeyEvent(self._d, code, 0, 0); self._x.XSync(self._d, 0)
         return t
 

@@ -19,7 +19,7 @@ public static class PressPathWarmUp
     /// <summary>The types whose methods are compiled ahead (with the types nested in them: iterators, closures).</summary>
     public static readonly Type[] Types =
     {
-        typeof(InputPoller), typeof(XRawInput), typeof(KeyMap),
+        typeof(InputPoller), typeof(XRawInput), typeof(KeyMap), typeof(RealTimeLoop), typeof(WakeSignal), typeof(InputLatencyLog),
         typeof(FrameLoop), typeof(UiSystem), typeof(InputState), typeof(Selectable), typeof(Button), typeof(PointerEvents),
         typeof(PulseDrill.Platform.TaskScheduler), typeof(TaskHandle), typeof(TweenManager), typeof(Tween), typeof(Easing),
         typeof(AudioSource), typeof(AudioMixer), typeof(OutputTiming), typeof(GameObjectPool),

@@ -95,7 +95,7 @@ public sealed partial class GameManager
                 TakeMidiNotes();
                 break;
             default:
-                if (JudgeAccelerationLevel()) PadButtonProc(PadType.Both);
+                if (JudgeAccelerationLevel()) PadButtonProc(PadType.Both, InputKind.Controller);
                 break;
         }
     }
@@ -141,12 +141,20 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The kind of input the chosen external source's hits are, for their latency offset.</summary>
+    public InputKind ExternalInputKind => externalSourceKind switch
+    {
+        ExternalSourceKind.Microphone => InputKind.Microphone,
+        ExternalSourceKind.Midi => InputKind.Midi,
+        _ => InputKind.Controller,
+    };
+
     /// <summary>A hit of the external source, handled as a press at <paramref name="time"/>.</summary>
     private void ExternalHit(double time, PadType pad)
     {
         _externalPad = pad;
         ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time);
-        Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad));
+        Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad, ExternalInputKind));
     }
 
     /// <summary>

@@ -32,10 +32,17 @@ public sealed partial class GameManager
     /// Starts one hit: its sound, and a pad pulse or a mark on the challenge score. The hit's task
     /// flashes the hit circle at the end of the frame and lets the sound ring out before its copy goes.
     /// </summary>
-    public void PadButtonProc(PadType type)
+    public void PadButtonProc(PadType type) => PadButtonProc(type, InputKind.Keyboard);
+
+    /// <summary>
+    /// One hit from an input of kind <paramref name="kind"/>, whose latency offset is taken off the
+    /// press's time wherever it is judged. While a calibration listens the hit is its tap and nothing else.
+    /// </summary>
+    public void PadButtonProc(PadType type, InputKind kind)
     {
         if (currentState == State.ChallengeEnd) return;
-        var press = PressTiming.Of(Scene);
+        var press = PressTiming.Of(Scene, runIsAutoplay && currentState == State.Challenge ? InputKind.Autoplay : kind);
+        if (CalibrationTakes(press)) return;
         var sound = RentCopy(PadPool, AudioSourcePad!);
         PlayHitSound(sound, press);
 

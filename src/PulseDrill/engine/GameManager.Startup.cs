@@ -88,6 +88,7 @@ public sealed partial class GameManager
 
         // The result popup hands its closing back; its button waits for a first result.
         WireResultCallback();
+        WireCalibration();
         SetInteractable(ScoreDisplayButton, false);
         // The volume sliders and their labels at the stored volumes.
         WireVolumeSliders();

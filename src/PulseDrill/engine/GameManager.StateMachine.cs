@@ -71,10 +71,12 @@ public sealed partial class GameManager
     {
         currentState = state;
         stateCount = 0;
+        if (state != State.Idle) CalibrationOfferButton?.GameObject.SetActive(false);
     }
 
     private void EnterIdle()
     {
+        ShowCalibrationOffer();
         Scene.Services.MemoryCollection.SetAutomaticCollection(true);
         PlayPlaneObject?.SetActive(true);
         ChallengePlaneObject?.SetActive(false);

@@ -115,6 +115,33 @@ public static class LocalizedTexts
     public static readonly LocalizedText AdjustmentStop = new("STOP", "停止");
     public static readonly LocalizedText AdjustmentDefault = new("DEFAULT", "初期値");
 
+    public static readonly LocalizedText AdjustmentCalibrate = new("CALIBRATE", "キャリブレーション");
+    public static readonly LocalizedText AdjustmentInputOffsets = new("Input offsets: keys {0} · controller {1} · mic {2} · MIDI {3}", "入力オフセット: キー {0}・コントローラー {1}・マイク {2}・MIDI {3}");
+
+    // Tap-along calibration
+    public static readonly LocalizedText CalibrateTitle = new("CALIBRATE", "キャリブレーション");
+    public static readonly LocalizedText CalibrateOffer = new("CALIBRATE YOUR INPUT (C)", "入力をキャリブレーション（C）");
+    public static readonly LocalizedText CalibrateGuide = new(
+        "Tap along to 24 clicks on the input you will play with.\nNothing moves on screen: listen and tap on each click.",
+        "演奏に使う入力で、24回のクリックに合わせて叩いてください。\n画面は動きません。音を聞いてクリックごとに叩きます。");
+    public static readonly LocalizedText CalibrateTempo = new("TEMPO", "テンポ");
+    public static readonly LocalizedText CalibrateStart = new("START", "開始");
+    public static readonly LocalizedText CalibrateTap = new("TAP (F, J, Space)", "タップ（F・J・Space）");
+    public static readonly LocalizedText CalibrateReady = new("Press START, then tap on every click.", "開始を押して、クリックごとに叩いてください。");
+    public static readonly LocalizedText CalibrateListening = new("Listen, and tap on every click.", "音を聞いて、クリックごとに叩いてください。");
+    public static readonly LocalizedText CalibrateTapError = new("Tap {0}: {1}", "タップ {0}: {1}");
+    public static readonly LocalizedText CalibrateResult = new("Median {0} · spread {1} · {2} of {3} taps counted", "中央値 {0}・ばらつき {1}・{3}回中{2}回を採用");
+    public static readonly LocalizedText CalibrateTooWide = new("Spread over 25 ms: too uneven to trust, not saved. REDO to try again.", "ばらつきが25 msを超えたため保存しません。やり直してください。");
+    public static readonly LocalizedText CalibrateTooFew = new("Fewer than 12 taps counted: not saved. REDO to try again.", "採用されたタップが12回未満のため保存しません。やり直してください。");
+    public static readonly LocalizedText CalibrateSaveHint = new("SAVE (Enter) stores {0} as the {1} offset.", "保存（Enter）で{1}のオフセットを{0}にします。");
+    public static readonly LocalizedText CalibrateSaved = new("Saved: {1} offset {0}.", "保存しました: {1}のオフセット {0}");
+    public static readonly LocalizedText CalibrateSave = new("SAVE", "保存");
+    public static readonly LocalizedText CalibrateRedo = new("REDO", "やり直す");
+    public static readonly LocalizedText KindKeyboard = new("keyboard and pads", "キーボード・パッド");
+    public static readonly LocalizedText KindController = new("controller", "コントローラー");
+    public static readonly LocalizedText KindMicrophone = new("microphone", "マイク");
+    public static readonly LocalizedText KindMidi = new("MIDI", "MIDI");
+
     // Information
     public static readonly LocalizedText InformationTitle = new("INFORMATION", "インフォメーション");
     public static readonly LocalizedText InformationBody = new(

@@ -30,6 +30,7 @@ public static partial class SceneBuilder
         BuildHeader(ctx, canvas);
         BuildHistoryButton(gm, canvas);
         BuildAutoplayMark(gm, canvas);
+        BuildCalibrationOffer(gm, canvas);
         BuildChallengeProgress(gm, canvas);
         BuildCountDown(gm, canvas);
         BuildTransport(gm, canvas);

@@ -150,10 +150,11 @@ public class MicrophoneTests
         Assert.Single(hits);
     }
 
+    /// <summary>A hit's press position is its crossing sample's time, less the microphone's own latency offset.</summary>
     [Fact]
     public void A_hit_in_a_challenge_is_timed_by_its_sample_not_by_the_step_that_handled_it()
     {
-        var rig = MicRig(EngineRig.With(("Duration", 10), ("Tempo", 120)));
+        var rig = MicRig(EngineRig.With(("Duration", 10), ("Tempo", 120), ("MicLatencyMs", 7), ("KeyboardLatencyMs", 30)));
         rig.StartChallenge();
         var x = Noise(1.0, 8);
         Knock(x, 0.5031, -12);
@@ -162,7 +163,7 @@ public class MicrophoneTests
         var recorded = Assert.Single(rig.Gm.runHits);
         double lead = (recorded.Position - recorded.PressPosition) * rig.Gm.quantum;
         double heardLag = rig.Services.Audio.Timing.HeardLag;
-        Assert.Equal(hit.Step - hit.Time + heardLag, lead, 1e-6);
+        Assert.Equal(hit.Step - hit.Time + heardLag + 0.007, lead, 1e-6);
         Assert.True(hit.Step - hit.Time > 0.02);
     }
 

@@ -18,8 +18,8 @@ public sealed partial class GameManager
     /// <summary>Which pad each MIDI note hits.</summary>
     public MidiNoteMap midiNoteMap = MidiNoteMap.Default();
 
-    /// <summary>Told of every hit of the microphone or MIDI with its time on the host clock (the input log).</summary>
-    public Action<string, double>? ExternalHitHandled;
+    /// <summary>Told of every hit of the microphone or MIDI: "mic" or "midi", its time on the host clock, its MIDI velocity (−1 for none).</summary>
+    public Action<string, double, int>? ExternalHitHandled;
 
     private PadType _externalPad = PadType.Both;
     private Action? _externalHit;
@@ -119,7 +119,7 @@ public sealed partial class GameManager
             if (!JudgeLevel(x)) continue;
             micOnsets.Struck();
             double time = step.FirstAbove >= 0 ? step.FirstAboveTime : step.StartTime;
-            ExternalHit(time, PadType.Both);
+            ExternalHit(time, PadType.Both, -1);
         }
     }
 
@@ -137,7 +137,7 @@ public sealed partial class GameManager
             SetThresholdColors(thresholdOnObjectImageOnColor, thresholdOnObjectTextOnColor);
             StopTask(nameof(ThresholdOffAnimation));
             StartTask(nameof(ThresholdOffAnimation), ThresholdOffAnimation());
-            ExternalHit(note.Time, pad);
+            ExternalHit(note.Time, pad, note.Velocity);
         }
     }
 
@@ -150,10 +150,10 @@ public sealed partial class GameManager
     };
 
     /// <summary>A hit of the external source, handled as a press at <paramref name="time"/>.</summary>
-    private void ExternalHit(double time, PadType pad)
+    private void ExternalHit(double time, PadType pad, int velocity)
     {
         _externalPad = pad;
-        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time);
+        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time, velocity);
         Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad, ExternalInputKind));
     }
 

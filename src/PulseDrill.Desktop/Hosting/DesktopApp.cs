@@ -6,6 +6,7 @@ using PulseDrill.Desktop.Cli;
 using PulseDrill.Desktop.Input;
 using PulseDrill.Desktop.Rendering;
 using PulseDrill.Desktop.Sensors;
+using PulseDrill.Engine;
 using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
@@ -33,11 +34,15 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private DesktopAudioDevice? _audio;
     private SdlAccelerometer? _sensor;
+    private PulseCapture? _microphone;
     private RingAccelerometer? _sensorReadings;
     private PulseDrill.History.HistoryStore? _history;
     private bool _windowOpen;
     private JsonFilePreferenceStore? _prefs;
     private SceneContext? _context;
+
+    /// <summary>The controller, once the scene is built.</summary>
+    internal GameManager? GameManager => _context?.GameManager;
     private int _windowWidth, _windowHeight;
 
     private DesktopApp(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -148,6 +153,8 @@ public sealed class DesktopApp : IDisposable
             UrlOpener = isVirtual ? new RecordingUrlOpener() : new SystemUrlOpener(_err),
             MemoryCollection = new RuntimeMemoryCollection(),
             Accelerometer = accelerometer,
+            // The microphone opens only while it is the chosen external source.
+            Microphone = isVirtual ? new NoSoundCapture() : _microphone = new PulseCapture(_err, _options.External == ExternalSourceKind.Microphone ? _options.ExternalDevice : null),
             SystemLanguage = PlatformServices.DetectSystemLanguage(),
             Log = _err,
         };
@@ -173,6 +180,11 @@ public sealed class DesktopApp : IDisposable
         // fixed step and the first frame as ever; then the three chosen sounds are made ahead.
         Scene.RunPendingStarts();
         var gm = _context.GameManager;
+        if (_options.External is { } external)
+        {
+            gm.ChooseExternalSource(external);
+            gm.ChangeInputSource(InputSource.External);
+        }
         (Services.Clips as ClipLibrary)?.PrepareAhead(new[] { gm.referenceAudioFileName, gm.metronomeAudioFileName, gm.padAudioFileName });
         return true;
     }
@@ -283,6 +295,7 @@ public sealed class DesktopApp : IDisposable
     internal void StartSensor(HostClock clock)
     {
         if (_sensorReadings != null && _sensor == null) _sensor = SdlAccelerometer.Start(_sensorReadings, clock, _err);
+        if (_microphone != null) _microphone.Clock = clock;
     }
 
     /// <summary>Opens the --stats file's check and the stats collector when asked for.</summary>
@@ -338,6 +351,8 @@ public sealed class DesktopApp : IDisposable
         _audio = null;
         _sensor?.Dispose();
         _sensor = null;
+        _microphone?.Dispose();
+        _microphone = null;
         _renderer?.Dispose();
         _renderer = null;
         // Runs still queued are written before the app ends.

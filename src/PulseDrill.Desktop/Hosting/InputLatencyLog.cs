@@ -52,12 +52,17 @@ public sealed class InputLatencyLog : IDisposable
     private void Observe(in InputEvent e)
     {
         if (e.Kind != InputEventKind.PointerDown && !(e.Kind == InputEventKind.KeyDown && !e.Repeat)) return;
+        Observe(e.Kind == InputEventKind.PointerDown ? "pointer" : e.Key.ToString(), e.Time);
+    }
+
+    /// <summary>A hit of the external source ("mic", "midi", "controller"), handled now as a press of <paramref name="time"/>.</summary>
+    public void Observe(string what, double time)
+    {
         long step = _loop.StepsRun;
-        long first = _loop.StepFor(e.Time);
+        long first = _loop.StepFor(time);
         double stepTime = _loop.StepTime(step);
-        string what = e.Kind == InputEventKind.PointerDown ? "pointer" : e.Key.ToString();
         _w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what},{e.Time:0.000000},{first},{step},{step - first},{(stepTime - e.Time) * 1000:0.000},{(_clock() - e.Time) * 1000:0.000},{_toSystem(e.Time):0.000000}"));
+            $"{what},{time:0.000000},{first},{step},{step - first},{(stepTime - time) * 1000:0.000},{(_clock() - time) * 1000:0.000},{_toSystem(time):0.000000}"));
     }
 
     public void Flush() => _w.Flush();

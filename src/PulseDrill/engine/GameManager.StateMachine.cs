@@ -32,7 +32,7 @@ public sealed partial class GameManager
 
     protected override void FixedUpdate()
     {
-        if (inputSource == InputSource.External && JudgeAccelerationLevel()) PadButtonProc(PadType.Both, InputKind.Controller);
+        if (inputSource == InputSource.External) ExternalStep();
         if (!RunStateStep()) return;
         AutoplayStep();
         stateCount++;

@@ -182,6 +182,10 @@ public static class LocalizedTexts
         "No motion sensor connected. Works with DualShock 4, DualSense, Switch Pro, Joy-Con, Steam.",
         "モーションセンサー未接続。対応: DualShock 4・DualSense・Switch Pro・Joy-Con・Steam");
     public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
+    public static readonly LocalizedText MicrophoneConnected = new("Microphone: ", "マイク: ");
+    public static readonly LocalizedText MicrophoneMissing = new("No microphone (sound server capture)", "マイクがありません（サウンドサーバーの録音）");
+    public static readonly LocalizedText MidiConnected = new("MIDI: ", "MIDI: ");
+    public static readonly LocalizedText MidiMissing = new("No MIDI input port", "MIDI 入力ポートがありません");
 
     // Timing page of the result
     public static readonly LocalizedText TimingPageButton = new("TIMING", "タイミング");

@@ -49,7 +49,7 @@ public static class LocalizedTexts
 
     // Result
     public static readonly LocalizedText ResultTitle = new("RESULT", "結果");
-    public static readonly LocalizedText ResultHitCount = new("Hit count", "ヒット数");
+    public static readonly LocalizedText ResultHitCount = new("Hits", "ヒット");
     public static readonly LocalizedText ResultTiming = new("Timing", "タイミング");
     public static readonly LocalizedText ResultDuration = new("Duration", "時間");
     public static readonly LocalizedText ResultDifficulty = new("Difficulty", "難易度");
@@ -58,6 +58,20 @@ public static class LocalizedTexts
     public static readonly LocalizedText ResultTotal = new("TOTAL", "合計");
     public static readonly LocalizedText ResultCanceled = new("CANCELED", "中止");
     public static readonly LocalizedText ResultHighScore = new("HIGH SCORE", "ハイスコア");
+    public static readonly LocalizedText ResultNewBest = new("NEW BEST", "自己ベスト更新");
+    public static readonly LocalizedText ResultJudged = new("HITS JUDGED", "判定");
+    public static readonly LocalizedText JudgePerfect = new("PERFECT", "完璧");
+    public static readonly LocalizedText JudgeGood = new("GOOD", "良い");
+    public static readonly LocalizedText JudgeOk = new("OK", "可");
+    public static readonly LocalizedText JudgeMiss = new("MISS", "ミス");
+    public static readonly LocalizedText JudgeExtra = new("EXTRA", "余分");
+    public static readonly LocalizedText JudgeLimits = new("±10 / ±25 ms", "±10 / ±25 ミリ秒");
+    public static readonly LocalizedText HeadroomSome = new("Hits and timing give at most 90; the rest comes from {0}.", "ヒットとタイミングは最大90点。残りは{0}で得られます。");
+    public static readonly LocalizedText HeadroomAllOn = new("Hits and timing give at most 90; every bonus is on: closer hits make the rest.", "ヒットとタイミングは最大90点。ボーナスはすべて有効です。");
+    public static readonly LocalizedText HeadroomLonger = new("a longer run", "長い演奏時間");
+    public static readonly LocalizedText HeadroomHarder = new("a harder beat", "難しいビート");
+    public static readonly LocalizedText HeadroomMetronome = new("metronome off", "メトロノームなし");
+    public static readonly LocalizedText HeadroomReference = new("reference off", "リファレンスなし");
     public static readonly LocalizedText ResultClear = new("CLEAR", "クリア");
     public static readonly LocalizedText ResultZoomOut = new("ZOOM -", "縮小 -");
     public static readonly LocalizedText ResultZoomIn = new("ZOOM +", "拡大 +");
@@ -192,8 +206,11 @@ public static class LocalizedTexts
     public static readonly LocalizedText TimingOverTime = new("Error over the run", "時間によるずれ");
     public static readonly LocalizedText TimingApplyOffset = new("APPLY OFFSET", "オフセット適用");
     public static readonly LocalizedText TimingUndo = new("UNDO", "元に戻す");
-    public static readonly LocalizedText TimingSuggestion = new("Offset change", "オフセット変更");
-    public static readonly LocalizedText TimingApplied = new("Applied", "適用済み");
+    public static readonly LocalizedText TimingSuggestEarly = new("Your hits were {0} ms early on average: APPLY to move the judge by {0} ms.", "ヒットは平均 {0} ms 早めでした。適用で判定を {0} ms 動かします。");
+    public static readonly LocalizedText TimingSuggestLate = new("Your hits were {0} ms late on average: APPLY to move the judge by {0} ms.", "ヒットは平均 {0} ms 遅めでした。適用で判定を {0} ms 動かします。");
+    public static readonly LocalizedText TimingSuggestOnTime = new("Your hits were on time on average: nothing to move.", "ヒットは平均して正確でした。動かす必要はありません。");
+    public static readonly LocalizedText TimingMovedBy = new("The judge was moved by {0} ms (UNDO puts it back).", "判定を {0} ms 動かしました（元に戻すで戻ります）。");
+    public static readonly LocalizedText TimingMovedKept = new("The judge was moved by {0} ms.", "判定を {0} ms 動かしました。");
     public static readonly LocalizedText TimingNoSuggestion = new("Offset: needs 16 scored hits of a finished run", "オフセット: 完了した演奏で16回以上のヒットが必要");
     public static readonly LocalizedText LatencyLastSuggestion = new("Last result suggested", "前回の結果の提案");
 

@@ -17,6 +17,19 @@ public sealed partial class GameManager
     public readonly SoundOnsets micOnsets = new();
     /// <summary>Which pad each MIDI note hits.</summary>
     public MidiNoteMap midiNoteMap = MidiNoteMap.Default();
+    /// <summary>LEARN on the external panel (shown while MIDI is the chosen source) and its popup.</summary>
+    public Button? MidiLearnButton;
+    public GameObject? MidiLearnPopupObject;
+
+    private MidiLearnPopup? MidiLearnView => MidiLearnPopupObject?.GetComponent<MidiLearnPopup>();
+
+    /// <summary>Opens the note map's learn mode (only in Idle).</summary>
+    public void OpenMidiLearn()
+    {
+        if (currentState != State.Idle || MidiLearnView is not { } view || view.IsWaiting) return;
+        OpenPopup(MidiLearnPopupObject);
+        view.SetVariable(this);
+    }
 
     /// <summary>Told of every hit of the microphone or MIDI: "mic" or "midi", its time on the host clock, its MIDI velocity (−1 for none).</summary>
     public Action<string, double, int>? ExternalHitHandled;
@@ -77,6 +90,7 @@ public sealed partial class GameManager
     private void ListenFor(ExternalSourceKind kind)
     {
         var services = Scene.Services;
+        MidiLearnButton?.GameObject.SetActive(kind == ExternalSourceKind.Midi);
         bool mic = inputSource == InputSource.External && kind == ExternalSourceKind.Microphone;
         if (mic && !services.Microphone.Listening) services.Microphone.Steps?.SkipToNewest();
         services.Microphone.Listening = mic;
@@ -133,6 +147,11 @@ public sealed partial class GameManager
             accelerationLevel = level;
             if (LevelMeterLImage != null) LevelMeterLImage.FillAmount = level;
             if (LevelMeterRImage != null) LevelMeterRImage.FillAmount = level;
+            if (MidiLearnView is { IsWaiting: true } learn)
+            {
+                learn.OnNote(note.Note);
+                continue;
+            }
             if (midiNoteMap.PadOf(note.Note) is not { } pad) continue;
             SetThresholdColors(thresholdOnObjectImageOnColor, thresholdOnObjectTextOnColor);
             StopTask(nameof(ThresholdOffAnimation));

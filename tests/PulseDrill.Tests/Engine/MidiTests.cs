@@ -200,4 +200,46 @@ public class MidiHitTests
         Assert.Equal(PadType.Right, broken.Gm.midiNoteMap.PadOf(38));
         Assert.Contains("MidiNoteMap", log.ToString());
     }
+
+    [Fact]
+    public void Learn_takes_the_next_note_for_LEFT_then_one_for_RIGHT_stores_the_map_and_plays_neither()
+    {
+        var (rig, midi) = MidiRig();
+        var gm = rig.Gm;
+        Assert.True(gm.MidiLearnButton!.GameObject.ActiveInHierarchy);
+        int hits = 0;
+        gm.ExternalHitHandled = (_, _, _) => hits++;
+        gm.MidiLearnButton.Click();
+        rig.Host.RunFrames(20);
+        var popup = gm.MidiLearnPopupObject!.GetComponent<PulseDrill.Settings.MidiLearnPopup>()!;
+        Assert.Equal(PadType.Left, popup.Learning);
+        midi.Ring.Push(new MidiNote(rig.Host.Now, 60, 100));
+        rig.Host.Frame();
+        Assert.Equal(PadType.Right, popup.Learning);
+        midi.Ring.Push(new MidiNote(rig.Host.Now, 36, 100)); // the kick, LEFT by default, now RIGHT
+        rig.Host.Frame();
+        Assert.Null(popup.Learning);
+        Assert.Equal(0, hits);
+        Assert.Equal(PadType.Left, gm.midiNoteMap.PadOf(60));
+        Assert.Equal(PadType.Right, gm.midiNoteMap.PadOf(36));
+        Assert.Equal(PadType.Right, gm.midiNoteMap.PadOf(38)); // the rest of the kit as it was
+        Assert.Equal(gm.midiNoteMap.Format(), rig.Prefs.GetString(MidiNoteMap.PreferenceKey, ""));
+        Assert.Contains("60", popup.StatusText!.Value);
+
+        popup.Close();
+        rig.Host.RunFrames(30);
+        midi.Ring.Push(new MidiNote(rig.Host.Now, 60, 100));
+        rig.Host.Frame();
+        Assert.Equal(1, hits);
+    }
+
+    [Fact]
+    public void Learn_is_offered_only_while_midi_is_the_chosen_source()
+    {
+        var (rig, _) = MidiRig();
+        rig.Gm.ChooseExternalSource(ExternalSourceKind.Controller);
+        Assert.False(rig.Gm.MidiLearnButton!.GameObject.ActiveSelf);
+        rig.Gm.ChooseExternalSource(ExternalSourceKind.Midi);
+        Assert.True(rig.Gm.MidiLearnButton.GameObject.ActiveSelf);
+    }
 }

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Regenerates the README's screenshots in docs/screenshots/ (540 x 960 window, virtual time, so
-# every run gives the same pictures): the main screen, Play in each of the four skins, a challenge
+# every run gives the same pictures): the main screen, the calibration while tapping and its result, Play in each of the four skins, a challenge
 # in its count-in and while it scrolls with a few hits, the result popup of a 10-second challenge,
 # the skin popup, and the history popup (English, this beat; Japanese, all runs) over a sample
 # history. Scripted runs never write the settings or the history; each case reads a throwaway file.
@@ -60,6 +60,12 @@ timing_keys() { # LEAN SEED
     right = k++ % 2; printf "--key %s@%.3f ", (right ? "J" : "F"), t + 0.035 + (right ? lean : 0) + (rand() - 0.5) * 0.016 } }'
 }
 
+# The calibration: C at 0.3 s, START (Enter) at 0.8 s, so the 24 clicks at 100 BPM are heard every
+# 0.6 s from 2.0 s; taps N of them about 14 ms late with a little scatter, one of them wild.
+calibration_taps() { # N
+  awk -v n="$1" 'BEGIN { srand(7); for (i = 0; i < n; i++) printf "--key J@%.3f ", 2.0 + i * 0.6 + 0.014 + (i == 6 ? 0.09 : (rand() - 0.5) * 0.012) }'
+}
+
 pids=()
 shot idle.png "$work/default.json" --frames 90 & pids+=($!)
 for skin in 1 2 3 4; do
@@ -78,6 +84,10 @@ shot timing-late-right.png "$work/timing.json" --click ChallengeButton@0.2 $(tim
 shot skins-popup.png "$work/default.json" --click SettingButton@0.2 --frames 60 & pids+=($!)
 # shellcheck disable=SC2046
 shot play-meter.png "$work/muted.json" --click PlayButton@0.2 $(meter_hits 10.2 18.2) --frames 1120 & pids+=($!)
+# shellcheck disable=SC2046
+shot calibration-taps.png "$work/default.json" --key C@0.3 --key Enter@0.8 $(calibration_taps 9) --frames 470 & pids+=($!)
+# shellcheck disable=SC2046
+shot calibration-done.png "$work/default.json" --key C@0.3 --key Enter@0.8 $(calibration_taps 24) --frames 1020 & pids+=($!)
 shot practice-popup.png "$work/default.json" --click PracticeButton@0.2 --frames 60 & pids+=($!)
 # The history popup over a made-up history of 80 runs ending on the date virtual-time runs use.
 shot history.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --frames 60 & pids+=($!)

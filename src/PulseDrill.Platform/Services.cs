@@ -192,6 +192,10 @@ public sealed class PlatformServices
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
     public IMemoryCollection MemoryCollection { get; set; } = new RecordingMemoryCollection();
     public IAccelerometer Accelerometer { get; set; } = new NoAccelerometer();
+    /// <summary>The microphone the external source can listen to.</summary>
+    public ISoundCapture Microphone { get; set; } = new NoSoundCapture();
+    /// <summary>The MIDI input ports the external source can take hits from.</summary>
+    public IMidiInput Midi { get; set; } = new NoMidiInput();
     /// <summary>Two-letter system language, e.g. "en" or "ja".</summary>
     public string SystemLanguage { get; set; } = "en";
     public bool KeepScreenAwake { get; set; }

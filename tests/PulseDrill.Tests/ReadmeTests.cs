@@ -72,6 +72,8 @@ public class ReadmeTests
         rig.Host.RunFor(0.4);
     }
 
+    private static CalibrationPopup Calibration(EngineRig rig) => rig.Gm.CalibrationPopupObject!.GetComponent<CalibrationPopup>()!;
+
     private static EngineRig ResultShown()
     {
         var rig = new EngineRig(EngineRig.With(("Duration", 10)));
@@ -145,6 +147,56 @@ public class ReadmeTests
                     Press(rig, Key.Left);
                     Assert.False(popup.ShowingAllRuns);
                     return;
+                }
+            case ("Main screen", "C"):
+                {
+                    var rig = new EngineRig();
+                    Press(rig, Key.C, 0.5);
+                    Assert.True(Calibration(rig).IsWaiting);
+                    return;
+                }
+            case ("Calibration", _):
+                {
+                    var rig = new EngineRig();
+                    Press(rig, Key.C, 0.5);
+                    var popup = Calibration(rig);
+                    switch (keys[0])
+                    {
+                        case "Up":
+                            Press(rig, Key.Up);
+                            Assert.Equal(PulseDrill.Settings.Calibration.DefaultTempo + 1, popup.Tempo);
+                            Press(rig, Key.Down);
+                            Press(rig, Key.Down);
+                            Assert.Equal(PulseDrill.Settings.Calibration.DefaultTempo - 1, popup.Tempo);
+                            return;
+                        case "Enter":
+                            Press(rig, Key.Enter);
+                            Assert.Equal(CalibrationPopup.Phase.Running, popup.State);
+                            var c = rig.Gm.calibration!;
+                            for (int i = 0; i < PulseDrill.Settings.Calibration.Clicks; i++)
+                            {
+                                rig.Host.Schedule(InputEvent.KeyDown(c.ClickTime(i) + 0.01, Key.J));
+                                rig.Host.Schedule(InputEvent.KeyUp(c.ClickTime(i) + 0.03, Key.J));
+                            }
+                            Assert.True(rig.Host.RunUntil(() => popup.State == CalibrationPopup.Phase.Done, 30));
+                            Press(rig, Key.Enter);
+                            Assert.Equal(CalibrationPopup.Phase.Saved, popup.State);
+                            Assert.Equal(10, InputLatency.Milliseconds(InputKind.Keyboard));
+                            return;
+                        case "R":
+                            Press(rig, Key.Enter);
+                            Assert.True(rig.Host.RunUntil(() => popup.State == CalibrationPopup.Phase.Done, 30));
+                            Press(rig, Key.R);
+                            Assert.Equal(CalibrationPopup.Phase.Running, popup.State);
+                            return;
+                        default:
+                            Press(rig, Key.Enter);
+                            var first = rig.Gm.calibration!.FirstClick;
+                            rig.Host.RunFor(first - rig.Host.Now);
+                            foreach (var key in keys) Press(rig, KeyOf(key), 0.1);
+                            Assert.Equal(keys.Count, rig.Gm.calibration!.ErrorsMs.Count);
+                            return;
+                    }
                 }
             case ("Pads", _):
                 {

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using PulseDrill.Platform.Audio;
 using PulseDrill.Platform;
+using static PulseDrill.Desktop.Audio.PulseSimple;
 
 namespace PulseDrill.Desktop.Audio;
 
@@ -33,21 +34,6 @@ internal sealed unsafe class PulseOutput : IDisposable
     private const int MaxLatencyMs = 2000;
     private const string LatencyVariable = "PULSE_LATENCY_MSEC";
 
-    private const string Lib = "libpulse-simple.so.0";
-    private const int SampleFloat32LE = 5, StreamPlayback = 1;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
-
-    [DllImport(Lib)] private static extern IntPtr pa_simple_new(byte* server, byte* name, int dir, byte* dev, byte* streamName, SampleSpec* ss, void* map, BufferAttr* attr, int* error);
-    [DllImport(Lib)] private static extern int pa_simple_write(IntPtr s, void* data, nuint bytes, int* error);
-    [DllImport(Lib)] private static extern ulong pa_simple_get_latency(IntPtr s, int* error);
-    [DllImport(Lib)] private static extern int pa_simple_flush(IntPtr s, int* error);
-    [DllImport(Lib)] private static extern void pa_simple_free(IntPtr s);
-    [DllImport("libpulse.so.0")] private static extern byte* pa_strerror(int error);
 
     private readonly AudioMixer _mixer;
     private readonly SmoothedAudioClock _clock;

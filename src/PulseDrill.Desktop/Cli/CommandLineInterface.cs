@@ -69,10 +69,11 @@ public static class CommandLineInterface
         var history = HistoryCommandLine.HistoryOption("Practice history file to use instead of the default one");
         var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or pointer press: its time (host clock and system monotonic clock) and which fixed step handled it", HelpName = "FILE.csv" };
         var frameTimes = new Option<string>("--frame-times") { Description = "On virtual time, write a CSV line per drawn frame: its number, its time, update + render and present in ms", HelpName = "FILE.csv" };
+        var external = new Option<string>("--external") { Description = "Take hits from the external source: the microphone (a PulseAudio source), MIDI input ports (one by name) or a controller's motion sensor; the choice is stored", HelpName = "mic[:SOURCE]|midi[:PORT]|controller" };
         var stats = new Option<string>("--stats") { Description = "At exit, write frame times, memory collections and allocation during challenges, audio underruns and input stamping as JSON", HelpName = "FILE.json" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");
-        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, frameTimes, stats, autoplay, listObjects, verbose, history }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, screenshot, frames, window, skin, click, key, bench, inputLog, frameTimes, stats, autoplay, external, listObjects, verbose, history }) root.Options.Add(o);
         // --version prints the same version as the window's label (the library's build version), not the entry assembly's.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion(stdout);
         root.SetAction(p =>
@@ -90,6 +91,7 @@ public static class CommandLineInterface
             run.Verbose = p.GetValue(verbose);
             run.Autoplay = p.GetValue(autoplay);
             string? error = Validate(run, p.GetValue(window), p.GetValue(click), p.GetValue(key)) ?? CheckClickTargets(run);
+            if (error == null && p.GetValue(external) is { } ext) error = OptionValues.ParseExternal(ext, run);
             if (error != null)
             {
                 return CommandExit.Refuse(stderr, null, error);

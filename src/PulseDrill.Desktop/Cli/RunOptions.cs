@@ -34,6 +34,10 @@ public sealed class RunOptions
     public bool Verbose;
     /// <summary>Start with autoplay on.</summary>
     public bool Autoplay;
+    /// <summary>--external: the external source chosen for the run (null: the stored one, pads selected).</summary>
+    public PulseDrill.Engine.ExternalSourceKind? External;
+    /// <summary>--external mic:SOURCE or midi:PORT: which capture source or MIDI port (null: all, or the default).</summary>
+    public string? ExternalDevice;
 
     /// <summary>Virtual time (fixed 1/60 s frames, no waiting): screenshots and benchmarks are reproducible.</summary>
     public bool VirtualTime => Screenshot != null || BenchFrames != null;
@@ -45,6 +49,25 @@ public sealed class RunOptions
 /// <summary>Parsers for the values of the app's options; each reports a one-line reason on failure.</summary>
 public static class OptionValues
 {
+    /// <summary>"mic[:SOURCE]", "midi[:PORT]" or "controller".</summary>
+    public static string? ParseExternal(string text, RunOptions run)
+    {
+        int colon = text.IndexOf(':');
+        string kind = colon < 0 ? text : text[..colon];
+        string? device = colon < 0 ? null : text[(colon + 1)..];
+        run.External = kind switch
+        {
+            "mic" => PulseDrill.Engine.ExternalSourceKind.Microphone,
+            "midi" => PulseDrill.Engine.ExternalSourceKind.Midi,
+            "controller" when device == null => PulseDrill.Engine.ExternalSourceKind.Controller,
+            _ => null,
+        };
+        if (run.External == null || device is { Length: 0 } || (device != null && device.Any(char.IsControl)))
+            return $"--external wants mic[:SOURCE], midi[:PORT] or controller, not {Quoted.Text(text)}";
+        run.ExternalDevice = device;
+        return null;
+    }
+
     public const int MinWindowSide = 120, MaxWindowSide = 8192;
     /// <summary>Latest time a scripted tap or key press may be given for: one day.</summary>
     public const double MaxScriptSeconds = 24 * 3600;

@@ -4,8 +4,10 @@ using System.Numerics;
 using PulseDrill.Desktop.Audio;
 using PulseDrill.Desktop.Cli;
 using PulseDrill.Desktop.Input;
+using PulseDrill.Desktop.Midi;
 using PulseDrill.Desktop.Rendering;
 using PulseDrill.Desktop.Sensors;
+using PulseDrill.Engine;
 using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
@@ -33,11 +35,16 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private DesktopAudioDevice? _audio;
     private SdlAccelerometer? _sensor;
+    private PulseCapture? _microphone;
+    private MidiInputs? _midi;
     private RingAccelerometer? _sensorReadings;
     private PulseDrill.History.HistoryStore? _history;
     private bool _windowOpen;
     private JsonFilePreferenceStore? _prefs;
     private SceneContext? _context;
+
+    /// <summary>The controller, once the scene is built.</summary>
+    internal GameManager? GameManager => _context?.GameManager;
     private int _windowWidth, _windowHeight;
 
     private DesktopApp(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -148,6 +155,9 @@ public sealed class DesktopApp : IDisposable
             UrlOpener = isVirtual ? new RecordingUrlOpener() : new SystemUrlOpener(_err),
             MemoryCollection = new RuntimeMemoryCollection(),
             Accelerometer = accelerometer,
+            // The microphone opens only while it is the chosen external source.
+            Midi = isVirtual ? new NoMidiInput() : _midi = new MidiInputs(_err, _options.External == ExternalSourceKind.Midi ? _options.ExternalDevice : null),
+            Microphone = isVirtual ? new NoSoundCapture() : _microphone = new PulseCapture(_err, _options.External == ExternalSourceKind.Microphone ? _options.ExternalDevice : null),
             SystemLanguage = PlatformServices.DetectSystemLanguage(),
             Log = _err,
         };
@@ -173,6 +183,11 @@ public sealed class DesktopApp : IDisposable
         // fixed step and the first frame as ever; then the three chosen sounds are made ahead.
         Scene.RunPendingStarts();
         var gm = _context.GameManager;
+        if (_options.External is { } external)
+        {
+            gm.ChooseExternalSource(external);
+            gm.ChangeInputSource(InputSource.External);
+        }
         (Services.Clips as ClipLibrary)?.PrepareAhead(new[] { gm.referenceAudioFileName, gm.metronomeAudioFileName, gm.padAudioFileName });
         return true;
     }
@@ -283,6 +298,8 @@ public sealed class DesktopApp : IDisposable
     internal void StartSensor(HostClock clock)
     {
         if (_sensorReadings != null && _sensor == null) _sensor = SdlAccelerometer.Start(_sensorReadings, clock, _err);
+        if (_microphone != null) _microphone.Clock = clock;
+        _midi?.Start(clock);
     }
 
     /// <summary>Opens the --stats file's check and the stats collector when asked for.</summary>
@@ -338,6 +355,10 @@ public sealed class DesktopApp : IDisposable
         _audio = null;
         _sensor?.Dispose();
         _sensor = null;
+        _microphone?.Dispose();
+        _microphone = null;
+        _midi?.Dispose();
+        _midi = null;
         _renderer?.Dispose();
         _renderer = null;
         // Runs still queued are written before the app ends.

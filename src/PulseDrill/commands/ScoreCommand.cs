@@ -39,6 +39,8 @@ public static partial class ScoreCommand
         public RunRecord? Record { get; init; }
         public TimingFigures? Timing { get; init; }
         public OffsetSuggestion? Suggestion { get; init; }
+        /// <summary>How each scored hit was judged, as the score page counts them.</summary>
+        public Judgements? Judgements { get; init; }
         /// <summary>The run as the practice history keeps it.</summary>
         public History.HistoryRun? Run { get; init; }
     }
@@ -230,6 +232,7 @@ public static partial class ScoreCommand
             Record = record,
             Timing = timing,
             Suggestion = OffsetSuggestion.For(record, timing),
+            Judgements = Judgements.From(record, popup.pairing!, timing),
             Run = gm.LastRun,
         }, ExitOk, "");
     }
@@ -250,6 +253,7 @@ public static partial class ScoreCommand
         Line("notes", r.Notes.ToString(CultureInfo.InvariantCulture));
         Line("paired notes", r.PairedNotes.ToString(CultureInfo.InvariantCulture));
         Line("scored hits", r.ScoredHits.ToString(CultureInfo.InvariantCulture));
+        if (r.Judgements is { } j) Line("judgements", $"perfect {j.Perfect}, good {j.Good}, ok {j.Ok}, miss {j.Miss}, extra {j.Extra}");
         if (r.Timing is { } t) AppendTimingText(sb, t, r.Suggestion);
         return sb.ToString();
     }
@@ -263,6 +267,7 @@ public static partial class ScoreCommand
             + $"\"countDifferenceScore\":{F(s.CountDifference)},\"slipScore\":{F(s.Slip)},\"durationScore\":{F(s.Duration)},"
             + $"\"difficultyScore\":{F(s.Difficulty)},\"metronomeOnOffScore\":{F(s.MetronomeOff)},\"referenceOnOffScore\":{F(s.ReferenceOff)},"
             + $"\"totalScore\":{F(s.Total)},\"notes\":{r.Notes},\"pairedNotes\":{r.PairedNotes},\"scoredHits\":{r.ScoredHits}"
+            + (r.Judgements is { } j ? $",\"judgements\":{{\"perfect\":{j.Perfect},\"good\":{j.Good},\"ok\":{j.Ok},\"miss\":{j.Miss},\"extra\":{j.Extra}}}" : "")
             + (r.Timing is { } t ? ",\"timing\":" + TimingJson(t, r.Suggestion) : "")
             + "}\n";
     }

@@ -28,3 +28,12 @@ public enum PadType
     Both = 2,
     MAX_PAD_TYPE = 3,
 }
+
+/// <summary>What the external source listens to; stored under "ExternalSource".</summary>
+public enum ExternalSourceKind
+{
+    Controller = 0,
+    Microphone = 1,
+    Midi = 2,
+    MAX_EXTERNAL_SOURCE = 3,
+}

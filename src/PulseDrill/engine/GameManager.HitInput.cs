@@ -25,16 +25,24 @@ public sealed partial class GameManager
         SetImageColor(ExternalSelectButton, src == InputSource.External ? SelectedSourceColor : UnselectedSourceColor);
         PadPanel?.SetActive(src == InputSource.Pad);
         ExternalPanel?.SetActive(src == InputSource.External);
+        ListenFor(externalSourceKind);
     }
 
     /// <summary>
     /// Starts one hit: its sound, and a pad pulse or a mark on the challenge score. The hit's task
     /// flashes the hit circle at the end of the frame and lets the sound ring out before its copy goes.
     /// </summary>
-    public void PadButtonProc(PadType type)
+    public void PadButtonProc(PadType type) => PadButtonProc(type, InputKind.Keyboard);
+
+    /// <summary>
+    /// One hit from an input of kind <paramref name="kind"/>, whose latency offset is taken off the
+    /// press's time wherever it is judged. While a calibration listens the hit is its tap and nothing else.
+    /// </summary>
+    public void PadButtonProc(PadType type, InputKind kind)
     {
         if (currentState == State.ChallengeEnd) return;
-        var press = PressTiming.Of(Scene);
+        var press = PressTiming.Of(Scene, runIsAutoplay && currentState == State.Challenge ? InputKind.Autoplay : kind);
+        if (CalibrationTakes(press)) return;
         var sound = RentCopy(PadPool, AudioSourcePad!);
         PlayHitSound(sound, press);
 
@@ -116,9 +124,19 @@ public sealed partial class GameManager
         else if (squared > 1) m = 1;         // normalised to length 1
         else m = MathF.Sqrt(squared);
 
-        float inputLevel = InputLevelSlider?.Value ?? GlobalVariables.InputLevel;
-        float x = Math.Clamp(MathF.Abs(2 - m) * inputLevel * accelerationGain, 0, 1);
+        float x = Math.Clamp(MathF.Abs(2 - m) * InputLevelNow * accelerationGain, 0, 1);
+        return JudgeLevel(x);
+    }
 
+    /// <summary>The input level slider's value (the setting where there is no slider).</summary>
+    private float InputLevelNow => InputLevelSlider?.Value ?? GlobalVariables.InputLevel;
+
+    /// <summary>
+    /// The detector on one step's instantaneous level <paramref name="x"/>: the five-step window and
+    /// the meter, the latch and the off level, and whether it is a new hit (the indicator lit).
+    /// </summary>
+    private bool JudgeLevel(float x)
+    {
         float mean = GetMovingAverage(x);
         accelerationLevel = mean;
         if (LevelMeterLImage != null) LevelMeterLImage.FillAmount = mean;

@@ -67,6 +67,7 @@ public sealed partial class GameManager
         WireOnOffLooks();
         // Idle with nothing sounding, the transport buttons and lamps released; pad input.
         StopButtonPushed(false);
+        LoadExternalSource();
         ChangeInputSource(InputSource.Pad);
         InitScore();
         // The stored skin's background and colours.
@@ -87,6 +88,7 @@ public sealed partial class GameManager
 
         // The result popup hands its closing back; its button waits for a first result.
         WireResultCallback();
+        WireCalibration();
         SetInteractable(ScoreDisplayButton, false);
         // The volume sliders and their labels at the stored volumes.
         WireVolumeSliders();
@@ -113,6 +115,7 @@ public sealed partial class GameManager
         PadLButton?.OnPointerDownEvent.Add(() => PadButtonProc(PadType.Left));
         ExternalSelectButton?.OnClick.Add(() => ChangeInputSource(InputSource.External));
         PadSelectButton?.OnClick.Add(() => ChangeInputSource(InputSource.Pad));
+        ExternalSourceButton?.OnClick.Add(NextExternalSource);
         PlayButton?.OnClick.Add(PlayButtonPushed);
         StopButton?.OnClick.Add(() => StopButtonPushed(false));
         ChallengeButton?.OnClick.Add(ChallengeButtonPushed);

@@ -32,7 +32,7 @@ public sealed partial class GameManager
 
     protected override void FixedUpdate()
     {
-        if (inputSource == InputSource.External && JudgeAccelerationLevel()) PadButtonProc(PadType.Both);
+        if (inputSource == InputSource.External) ExternalStep();
         if (!RunStateStep()) return;
         AutoplayStep();
         stateCount++;
@@ -71,10 +71,12 @@ public sealed partial class GameManager
     {
         currentState = state;
         stateCount = 0;
+        if (state != State.Idle) CalibrationOfferButton?.GameObject.SetActive(false);
     }
 
     private void EnterIdle()
     {
+        ShowCalibrationOffer();
         Scene.Services.MemoryCollection.SetAutomaticCollection(true);
         PlayPlaneObject?.SetActive(true);
         ChallengePlaneObject?.SetActive(false);

@@ -169,6 +169,8 @@ public sealed partial class GameManager : Component
 
     // ---- hit input
     public InputSource inputSource = InputSource.Pad;
+    /// <summary>The external panel's button that steps through the sources present.</summary>
+    public Button? ExternalSourceButton;
     public List<float> externalInputs = new();
     public float accelerationLevel;
     public float accelerationGain = 1.0f;

@@ -49,7 +49,7 @@ public static class LocalizedTexts
 
     // Result
     public static readonly LocalizedText ResultTitle = new("RESULT", "結果");
-    public static readonly LocalizedText ResultHitCount = new("Hit count", "ヒット数");
+    public static readonly LocalizedText ResultHitCount = new("Hits", "ヒット");
     public static readonly LocalizedText ResultTiming = new("Timing", "タイミング");
     public static readonly LocalizedText ResultDuration = new("Duration", "時間");
     public static readonly LocalizedText ResultDifficulty = new("Difficulty", "難易度");
@@ -58,6 +58,20 @@ public static class LocalizedTexts
     public static readonly LocalizedText ResultTotal = new("TOTAL", "合計");
     public static readonly LocalizedText ResultCanceled = new("CANCELED", "中止");
     public static readonly LocalizedText ResultHighScore = new("HIGH SCORE", "ハイスコア");
+    public static readonly LocalizedText ResultNewBest = new("NEW BEST", "自己ベスト更新");
+    public static readonly LocalizedText ResultJudged = new("HITS JUDGED", "判定");
+    public static readonly LocalizedText JudgePerfect = new("PERFECT", "完璧");
+    public static readonly LocalizedText JudgeGood = new("GOOD", "良い");
+    public static readonly LocalizedText JudgeOk = new("OK", "可");
+    public static readonly LocalizedText JudgeMiss = new("MISS", "ミス");
+    public static readonly LocalizedText JudgeExtra = new("EXTRA", "余分");
+    public static readonly LocalizedText JudgeLimits = new("±10 / ±25 ms", "±10 / ±25 ミリ秒");
+    public static readonly LocalizedText HeadroomSome = new("Hits and timing give at most 90; the rest comes from {0}.", "ヒットとタイミングは最大90点。残りは{0}で得られます。");
+    public static readonly LocalizedText HeadroomAllOn = new("Hits and timing give at most 90; every bonus is on: closer hits make the rest.", "ヒットとタイミングは最大90点。ボーナスはすべて有効です。");
+    public static readonly LocalizedText HeadroomLonger = new("a longer run", "長い演奏時間");
+    public static readonly LocalizedText HeadroomHarder = new("a harder beat", "難しいビート");
+    public static readonly LocalizedText HeadroomMetronome = new("metronome off", "メトロノームなし");
+    public static readonly LocalizedText HeadroomReference = new("reference off", "リファレンスなし");
     public static readonly LocalizedText ResultClear = new("CLEAR", "クリア");
     public static readonly LocalizedText ResultZoomOut = new("ZOOM -", "縮小 -");
     public static readonly LocalizedText ResultZoomIn = new("ZOOM +", "拡大 +");
@@ -115,6 +129,33 @@ public static class LocalizedTexts
     public static readonly LocalizedText AdjustmentStop = new("STOP", "停止");
     public static readonly LocalizedText AdjustmentDefault = new("DEFAULT", "初期値");
 
+    public static readonly LocalizedText AdjustmentCalibrate = new("CALIBRATE", "キャリブレーション");
+    public static readonly LocalizedText AdjustmentInputOffsets = new("Input offsets: keys {0} · controller {1} · mic {2} · MIDI {3}", "入力オフセット: キー {0}・コントローラー {1}・マイク {2}・MIDI {3}");
+
+    // Tap-along calibration
+    public static readonly LocalizedText CalibrateTitle = new("CALIBRATE", "キャリブレーション");
+    public static readonly LocalizedText CalibrateOffer = new("CALIBRATE YOUR INPUT (C)", "入力をキャリブレーション（C）");
+    public static readonly LocalizedText CalibrateGuide = new(
+        "Tap along to 24 clicks on the input you will play with.\nNothing moves on screen: listen and tap on each click.",
+        "演奏に使う入力で、24回のクリックに合わせて叩いてください。\n画面は動きません。音を聞いてクリックごとに叩きます。");
+    public static readonly LocalizedText CalibrateTempo = new("TEMPO", "テンポ");
+    public static readonly LocalizedText CalibrateStart = new("START", "開始");
+    public static readonly LocalizedText CalibrateTap = new("TAP (F, J, Space)", "タップ（F・J・Space）");
+    public static readonly LocalizedText CalibrateReady = new("Press START, then tap on every click.", "開始を押して、クリックごとに叩いてください。");
+    public static readonly LocalizedText CalibrateListening = new("Listen, and tap on every click.", "音を聞いて、クリックごとに叩いてください。");
+    public static readonly LocalizedText CalibrateTapError = new("Tap {0}: {1}", "タップ {0}: {1}");
+    public static readonly LocalizedText CalibrateResult = new("Median {0} · spread {1} · {2} of {3} taps counted", "中央値 {0}・ばらつき {1}・{3}回中{2}回を採用");
+    public static readonly LocalizedText CalibrateTooWide = new("Spread over 25 ms: too uneven to trust, not saved. REDO to try again.", "ばらつきが25 msを超えたため保存しません。やり直してください。");
+    public static readonly LocalizedText CalibrateTooFew = new("Fewer than 12 taps counted: not saved. REDO to try again.", "採用されたタップが12回未満のため保存しません。やり直してください。");
+    public static readonly LocalizedText CalibrateSaveHint = new("SAVE (Enter) stores {0} as the {1} offset.", "保存（Enter）で{1}のオフセットを{0}にします。");
+    public static readonly LocalizedText CalibrateSaved = new("Saved: {1} offset {0}.", "保存しました: {1}のオフセット {0}");
+    public static readonly LocalizedText CalibrateSave = new("SAVE", "保存");
+    public static readonly LocalizedText CalibrateRedo = new("REDO", "やり直す");
+    public static readonly LocalizedText KindKeyboard = new("keyboard and pads", "キーボード・パッド");
+    public static readonly LocalizedText KindController = new("controller", "コントローラー");
+    public static readonly LocalizedText KindMicrophone = new("microphone", "マイク");
+    public static readonly LocalizedText KindMidi = new("MIDI", "MIDI");
+
     // Information
     public static readonly LocalizedText InformationTitle = new("INFORMATION", "インフォメーション");
     public static readonly LocalizedText InformationBody = new(
@@ -141,6 +182,10 @@ public static class LocalizedTexts
         "No motion sensor connected. Works with DualShock 4, DualSense, Switch Pro, Joy-Con, Steam.",
         "モーションセンサー未接続。対応: DualShock 4・DualSense・Switch Pro・Joy-Con・Steam");
     public static readonly LocalizedText SensorConnected = new("Motion sensor: ", "モーションセンサー: ");
+    public static readonly LocalizedText MicrophoneConnected = new("Microphone: ", "マイク: ");
+    public static readonly LocalizedText MicrophoneMissing = new("No microphone (sound server capture)", "マイクがありません（サウンドサーバーの録音）");
+    public static readonly LocalizedText MidiConnected = new("MIDI: ", "MIDI: ");
+    public static readonly LocalizedText MidiMissing = new("No MIDI input port", "MIDI 入力ポートがありません");
 
     // Timing page of the result
     public static readonly LocalizedText TimingPageButton = new("TIMING", "タイミング");
@@ -161,8 +206,11 @@ public static class LocalizedTexts
     public static readonly LocalizedText TimingOverTime = new("Error over the run", "時間によるずれ");
     public static readonly LocalizedText TimingApplyOffset = new("APPLY OFFSET", "オフセット適用");
     public static readonly LocalizedText TimingUndo = new("UNDO", "元に戻す");
-    public static readonly LocalizedText TimingSuggestion = new("Offset change", "オフセット変更");
-    public static readonly LocalizedText TimingApplied = new("Applied", "適用済み");
+    public static readonly LocalizedText TimingSuggestEarly = new("Your hits were {0} ms early on average: APPLY to move the judge by {0} ms.", "ヒットは平均 {0} ms 早めでした。適用で判定を {0} ms 動かします。");
+    public static readonly LocalizedText TimingSuggestLate = new("Your hits were {0} ms late on average: APPLY to move the judge by {0} ms.", "ヒットは平均 {0} ms 遅めでした。適用で判定を {0} ms 動かします。");
+    public static readonly LocalizedText TimingSuggestOnTime = new("Your hits were on time on average: nothing to move.", "ヒットは平均して正確でした。動かす必要はありません。");
+    public static readonly LocalizedText TimingMovedBy = new("The judge was moved by {0} ms (UNDO puts it back).", "判定を {0} ms 動かしました（元に戻すで戻ります）。");
+    public static readonly LocalizedText TimingMovedKept = new("The judge was moved by {0} ms.", "判定を {0} ms 動かしました。");
     public static readonly LocalizedText TimingNoSuggestion = new("Offset: needs 16 scored hits of a finished run", "オフセット: 完了した演奏で16回以上のヒットが必要");
     public static readonly LocalizedText LatencyLastSuggestion = new("Last result suggested", "前回の結果の提案");
 

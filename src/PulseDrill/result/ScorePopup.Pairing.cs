@@ -239,7 +239,8 @@ public sealed partial class ScorePopup
 
     private void UpdateHighScore(bool autoplayed)
     {
-        if (autoplayed || GlobalVariables.HighScore >= totalScore)
+        newBest = !autoplayed && GlobalVariables.HighScore < totalScore;
+        if (!newBest)
         {
             if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(GlobalVariables.HighScore);
             return;
@@ -258,6 +259,7 @@ public sealed partial class ScorePopup
         SetLabel(metronomeOnOffScoreText, ScoreFormat.Plus(metronomeOnOffScore));
         SetLabel(referenceOnOffScoreText, ScoreFormat.Plus(referenceOnOffScore));
         SetLabel(totalScoreText, validScore ? ScoreFormat.Total(totalScore, true) : LocalizedTexts.For(LocalizedTexts.ResultCanceled, Scene.Services.SystemLanguage));
+        ShowExplanation();
     }
 
     private static void SetLabel(Text? label, string value)

@@ -64,6 +64,7 @@ public sealed partial class ScorePopup
         timingFigures = _preparedFigures ?? TimingFigures.From(runRecord, pairing);
         _preparedFigures = null;
         offsetSuggestion = OffsetSuggestion.For(runRecord, timingFigures);
+        ComputeJudgements();
         if (offsetSuggestion != null) OffsetSuggestion.Last = offsetSuggestion;
         _undoOffset = null;
         _offsetKept = false;
@@ -168,10 +169,18 @@ public sealed partial class ScorePopup
             SetButtonText(ApplyOffsetButton, Pick(OffsetApplied ? LocalizedTexts.TimingUndo : LocalizedTexts.TimingApplyOffset));
         }
         if (OffsetText == null) return;
-        OffsetText.Value = s == null
-            ? Pick(LocalizedTexts.TimingNoSuggestion)
-            : $"{Pick(OffsetApplied || _offsetKept ? LocalizedTexts.TimingApplied : LocalizedTexts.TimingSuggestion)} ({TimingText.SignedMs(s.MedianMs)}):\n"
-              + $"30 {TimingText.Thousandths(s.Tempo30Change)} · 240 {TimingText.Thousandths(s.Tempo240Change)}";
+        OffsetText.Value = s == null ? Pick(LocalizedTexts.TimingNoSuggestion) : SuggestionWords(s, OffsetApplied, _offsetKept);
+    }
+
+    /// <summary>The suggestion in plain words: how early or late the hits were, and what APPLY does (or did).</summary>
+    private string SuggestionWords(OffsetSuggestion s, bool applied, bool kept)
+    {
+        long ms = (long)Math.Round(Math.Abs(s.MedianMs), MidpointRounding.AwayFromZero);
+        string n = ms.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (applied) return string.Format(System.Globalization.CultureInfo.InvariantCulture, Pick(LocalizedTexts.TimingMovedBy), n);
+        if (kept) return string.Format(System.Globalization.CultureInfo.InvariantCulture, Pick(LocalizedTexts.TimingMovedKept), n);
+        if (ms == 0) return Pick(LocalizedTexts.TimingSuggestOnTime);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, Pick(s.MedianMs < 0 ? LocalizedTexts.TimingSuggestEarly : LocalizedTexts.TimingSuggestLate), n);
     }
 
     private static void SetButtonText(Button? button, string text)

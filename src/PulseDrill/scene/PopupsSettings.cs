@@ -123,9 +123,11 @@ public static partial class SceneBuilder
         (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -100);
         popup.LastSuggestionText = UiFactory.Label(panel, "Text_last_suggestion", new Vector2(0, -205), new Vector2(920, 40), "", 26, TextAlign.Center, UiFactory.DimTextColor);
 
-        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStart, new Color(0.16f, 0.5f, 0.26f, 1));
-        popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(0, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
-        popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(300, -300), new Vector2(260, 120), LocalizedTexts.AdjustmentDefault);
+        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-360, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentStart, new Color(0.16f, 0.5f, 0.26f, 1));
+        popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(-120, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
+        popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(120, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentDefault, null, 34);
+        ctx.GameManager.CalibrationButton = PopupsParts.LocalizedButton(panel, "Button_calibrate", new Vector2(360, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentCalibrate, PopupsParts.AccentColor, 28);
+        popup.InputOffsetsText = UiFactory.Label(panel, "Text_input_offsets", new Vector2(0, -400), new Vector2(940, 40), "", 24, TextAlign.Center, UiFactory.DimTextColor);
 
         ctx.GameManager.AdjustmentPopupObject = root;
     }

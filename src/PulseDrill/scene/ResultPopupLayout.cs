@@ -23,6 +23,7 @@ public static class ResultPopupLayout
     private static readonly Color CaptionColor = UiFactory.DimTextColor;
     private static readonly Color ValueColor = new(1f, 1f, 1f, 1f);
     private static readonly Color TotalColor = new(1f, 0.86f, 0.35f, 1f);
+    private static readonly Color NewBestColor = new(0.45f, 0.95f, 0.6f, 1f);
     /// <summary>The line about a run that could not be stored: amber on the panel, about 9 : 1.</summary>
     private static readonly Color NoticeColor = new(1f, 0.7f, 0.35f, 1f);
     private static readonly Color NavButtonColor = new(0.22f, 0.26f, 0.34f, 1f);
@@ -73,12 +74,14 @@ public static class ResultPopupLayout
         float y = 270;
         foreach (var (name, caption) in Rows)
         {
-            Row(body, name, caption, y, 42, ValueColor);
+            Row(body, name, caption, y, 42, ValueColor, x: ComponentsX, width: ComponentsWidth);
             y -= 84;
         }
+        BuildJudgements(body);
         UiFactory.Image(body, "Image_rule", new Vector2(0, y + 34), new Vector2(RowWidth, 3), new Color(1, 1, 1, 0.25f))
             .GetComponent<Image>()!.RaycastTarget = false;
         Row(body, "Text_total_score", LocalizedTexts.ResultTotal, y - 20, 58, TotalColor, bold: true);
+        UiFactory.Label(body, ScorePopup.HeadroomName, new Vector2(0, y - 74), new Vector2(RowWidth + 40, 36), "", 24, TextAlign.Center, CaptionColor);
 
         // Whether the run could be stored (empty while it is).
         UiFactory.Label(panel, "Text_store_notice", new Vector2(0, -170), new Vector2(940, 46), "", 32, TextAlign.Center, NoticeColor);
@@ -88,6 +91,10 @@ public static class ResultPopupLayout
         var hiBase = UiFactory.Image(lower, "Image_hi_score_base", new Vector2(-130, 0), new Vector2(680, 110), BodyColor, SpriteShape.RoundedRectangle);
         var hiCaption = UiFactory.Label(hiBase, "Text_hi_score", Vector2.Zero, new Vector2(620, 90), "HIGH SCORE", 40, TextAlign.Left, CaptionColor);
         PopupsParts.Localize(hiCaption, LocalizedTexts.ResultHighScore);
+        var newBest = UiFactory.Label(hiBase, ScorePopup.NewBestName, new Vector2(60, 0), new Vector2(220, 60), LocalizedTexts.ResultNewBest.En, 30, TextAlign.Center, NewBestColor);
+        newBest.Bold = true;
+        PopupsParts.Localize(newBest, LocalizedTexts.ResultNewBest);
+        newBest.GameObject.SetActive(false);
         UiFactory.Label(hiCaption.GameObject, "Text_number", Vector2.Zero, new Vector2(620, 90), "0", 52, TextAlign.Right, TotalColor).Bold = true;
         var clear = PopupsParts.LocalizedButton(lower, "ClearButton", new Vector2(345, 0), new Vector2(230, 100), LocalizedTexts.ResultClear, NavButtonColor, 38);
 
@@ -129,14 +136,48 @@ public static class ResultPopupLayout
     }
 
     /// <summary>A caption (left) with its value label "Text" (right) in the same box.</summary>
-    private static void Row(GameObject body, string name, LocalizedText caption, float y, float valueSize, Color valueColor, bool bold = false)
+    private static void Row(GameObject body, string name, LocalizedText caption, float y, float valueSize, Color valueColor, bool bold = false,
+        float x = 0, float width = RowWidth, float captionSize = 38)
     {
-        var cap = UiFactory.Label(body, name, new Vector2(0, y), new Vector2(RowWidth, RowHeight), caption.En, bold ? 48 : 38, TextAlign.Left,
+        var cap = UiFactory.Label(body, name, new Vector2(x, y), new Vector2(width, RowHeight), caption.En, bold ? 48 : captionSize, TextAlign.Left,
             bold ? TotalColor : CaptionColor);
         cap.Bold = bold;
         PopupsParts.Localize(cap, caption);
-        var value = UiFactory.Label(cap.GameObject, "Text", Vector2.Zero, new Vector2(RowWidth, RowHeight), "+0", valueSize, TextAlign.Right, valueColor);
+        var value = UiFactory.Label(cap.GameObject, "Text", Vector2.Zero, new Vector2(width, RowHeight), "+0", valueSize, TextAlign.Right, valueColor);
         value.Bold = bold;
+    }
+
+    /// <summary>The component rows' box (the left part of the body) and the judgements' column beside it.</summary>
+    public const float ComponentsX = -150, ComponentsWidth = 560;
+    public const float JudgementsX = 300, JudgementsWidth = 260;
+
+    /// <summary>The grades of the scored hits and their counts, beside the components, under a caption with the limits.</summary>
+    public static readonly (string Name, LocalizedText Caption, Color Color)[] JudgementRows =
+    {
+        (ScorePopup.JudgePerfectName, LocalizedTexts.JudgePerfect, new Color(0.45f, 0.95f, 0.6f, 1)),
+        (ScorePopup.JudgeGoodName, LocalizedTexts.JudgeGood, new Color(0.55f, 0.8f, 1f, 1)),
+        (ScorePopup.JudgeOkName, LocalizedTexts.JudgeOk, new Color(0.95f, 0.85f, 0.5f, 1)),
+        (ScorePopup.JudgeMissName, LocalizedTexts.JudgeMiss, new Color(1f, 0.55f, 0.5f, 1)),
+        (ScorePopup.JudgeExtraName, LocalizedTexts.JudgeExtra, new Color(0.8f, 0.72f, 1f, 1)),
+    };
+
+    private static void BuildJudgements(GameObject body)
+    {
+        var well = UiFactory.Image(body, "Image_judgements", new Vector2(JudgementsX, 60), new Vector2(JudgementsWidth + 20, 480), new Color(1, 1, 1, 0.04f), SpriteShape.RoundedRectangle);
+        well.GetComponent<Image>()!.RaycastTarget = false;
+        well.GetComponent<Image>()!.CornerRadius = 0.06f;
+        var title = UiFactory.Label(body, "Text_judged", new Vector2(JudgementsX, 262), new Vector2(JudgementsWidth, 40), LocalizedTexts.ResultJudged.En, 26, TextAlign.Center, CaptionColor);
+        PopupsParts.Localize(title, LocalizedTexts.ResultJudged);
+        var limits = UiFactory.Label(body, "Text_judge_limits", new Vector2(JudgementsX, 226), new Vector2(JudgementsWidth, 32), LocalizedTexts.JudgeLimits.En, 24, TextAlign.Center, CaptionColor);
+        PopupsParts.Localize(limits, LocalizedTexts.JudgeLimits);
+        float y = 160;
+        foreach (var (name, caption, color) in JudgementRows)
+        {
+            Row(body, name, caption, y, 36, ValueColor, x: JudgementsX, width: JudgementsWidth - 20, captionSize: 30);
+            body.FindChild(name)!.GetComponent<Text>()!.Color = color;
+            body.FindChild(name)!.FindChild("Text")!.GetComponent<Text>()!.Value = "0";
+            y -= 72;
+        }
     }
 
     /// <summary>"TIME" and the seconds under the hit circle, just above the score band; shown with the popup.</summary>

@@ -30,6 +30,7 @@ public static partial class SceneBuilder
         BuildHeader(ctx, canvas);
         BuildHistoryButton(gm, canvas);
         BuildAutoplayMark(gm, canvas);
+        BuildCalibrationOffer(gm, canvas);
         BuildChallengeProgress(gm, canvas);
         BuildCountDown(gm, canvas);
         BuildTransport(gm, canvas);
@@ -278,8 +279,11 @@ public static partial class SceneBuilder
         gm.ThresholdText = UiFactory.Label(threshold, "ThresholdText", Vector2.Zero, M.ThresholdSize, "HIT", 40);
         PopupsParts.Localize(gm.ThresholdText, LocalizedTexts.MainHit);
         gm.ThresholdText.Bold = true;
-        UiFactory.Label(external, "Text_sensor_status", M.SensorStatusPosition, M.SensorStatusSize, "", 24, TextAlign.Center, M.CaptionColor)
-            .GameObject.AddComponent<SensorStatus>();
+        // Which source feeds the panel; a press steps to the next source present.
+        var source = UiFactory.Button(external, "ExternalSourceButton", M.SensorStatusPosition, M.SensorStatusSize, "", M.SourceButtonColor, 24);
+        gm.ExternalSourceButton = source;
+        var status = LabelOf(source);
+        status.GameObject.AddComponent<SensorStatus>();
 
         PopupsParts.Localize(UiFactory.Label(external, "Text_level_caption", new Vector2(M.LevelCaptionX, M.InputLevelY), new Vector2(160, M.RowHeight), "", M.CaptionFont, TextAlign.Left, M.CaptionColor), LocalizedTexts.MainLevel);
         gm.InputLevelSlider = UiFactory.Slider(external, "InputLevelSlider", new Vector2(M.LevelSliderX, M.InputLevelY), M.LevelSliderWidth, 0, 1, false);

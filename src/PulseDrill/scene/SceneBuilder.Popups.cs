@@ -17,6 +17,7 @@ public static partial class SceneBuilder
         BuildSelectBoxes(ctx, effects);
         BuildSettingPopup(ctx, effects);
         BuildAdjustmentPopup(ctx, effects);
+        BuildCalibrationPopup(ctx, effects);
         BuildInformationPopup(ctx, effects);
         BuildHistoryPopup(ctx, effects);
         BuildCameraFit(ctx);

@@ -29,6 +29,7 @@ public static class TimingPageLayout
 
         var histogramBox = Box(page, "Image_histogram", new Vector2(0, 200), new Vector2(940, 260));
         Caption(histogramBox, LocalizedTexts.TimingHistogram, new Vector2(0, 108));
+        Legend(histogramBox, 108);
         var bars = UiFactory.Node(histogramBox, "Bars", new Vector2(0, -10));
         var barSize = new Vector2(880, 170);
         Axis(histogramBox, new Vector2(0, -10 - barSize.Y / 2 - 2), new Vector2(barSize.X, 2));
@@ -76,6 +77,27 @@ public static class TimingPageLayout
     {
         var label = UiFactory.Label(box, "Text_caption", pos, new Vector2(880, 40), text.En, 26, TextAlign.Left, UiFactory.DimTextColor);
         PopupsParts.Localize(label, text);
+    }
+
+    /// <summary>What the bars' colours stand for, at the right end of the caption's line.</summary>
+    private static void Legend(GameObject box, float y)
+    {
+        var legend = UiFactory.Node(box, "Legend", new Vector2(0, y));
+        float x = 440;
+        foreach (var (name, text, color) in new[]
+                 {
+                     ("External", LocalizedTexts.TimingExternal, ScorePopup.ExternalPadColor),
+                     ("Right", LocalizedTexts.TimingRight, ScorePopup.RightPadColor),
+                     ("Left", LocalizedTexts.TimingLeft, ScorePopup.LeftPadColor),
+                 })
+        {
+            const float labelWidth = 110;
+            var label = UiFactory.Label(legend, "Text_legend_" + name, new Vector2(x - labelWidth / 2, 0), new Vector2(labelWidth, 36), text.En, 24, TextAlign.Left, UiFactory.DimTextColor);
+            PopupsParts.Localize(label, text);
+            x -= labelWidth + 10;
+            UiFactory.Image(legend, "Image_legend_" + name, new Vector2(x, 0), new Vector2(20, 20), color).GetComponent<Image>()!.RaycastTarget = false;
+            x -= 24;
+        }
     }
 
     private static void Axis(GameObject box, Vector2 pos, Vector2 size) =>

@@ -57,6 +57,18 @@ public sealed partial class AdjustmentPopup : Popup
         Slider240?.OnValueChanged.Add(OnSlider240Changed);
     }
 
+    /// <summary>The latency offset of each kind of input, in milliseconds (set by the calibration).</summary>
+    public Text? InputOffsetsText;
+
+    /// <summary>Shows the input offsets as stored.</summary>
+    public void ShowInputOffsets()
+    {
+        if (InputOffsetsText == null) return;
+        InputOffsetsText.Value = string.Format(CultureInfo.InvariantCulture,
+            Presentation.LocalizedTexts.For(Presentation.LocalizedTexts.AdjustmentInputOffsets, Scene.Services.SystemLanguage),
+            InputLatency.Kinds.Select(k => (object)string.Create(CultureInfo.InvariantCulture, $"{InputLatency.Milliseconds(k)} ms")).ToArray());
+    }
+
     /// <summary>The offset change the last result suggested, empty until one has.</summary>
     public Text? LastSuggestionText;
 
@@ -94,6 +106,7 @@ public sealed partial class AdjustmentPopup : Popup
         originalReferenceOnOff = GlobalVariables.ReferenceOnOff;
         originalMetronomeOnOff = GlobalVariables.MetronomeOnOff;
         ShowLastSuggestion();
+        ShowInputOffsets();
     }
 
     public void OnSlider30Changed(float value)

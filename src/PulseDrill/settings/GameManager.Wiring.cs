@@ -196,7 +196,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject, CalibrationPopupObject,
                  })
         {
             if (popup != null && popup.ActiveSelf) return true;
@@ -207,7 +207,7 @@ public sealed partial class GameManager
     /// <summary>
     /// Main-screen keys while no popup is open (popups' own keys come first, and a focused text
     /// field takes its keys before any handler): Space plays from Idle and stops otherwise,
-    /// Enter starts a challenge from Idle.
+    /// Enter starts a challenge from Idle, C opens the calibration in Idle.
     /// </summary>
     private bool OnMainScreenKey(Key key, bool repeat)
     {
@@ -220,6 +220,9 @@ public sealed partial class GameManager
                 return true;
             case Key.Enter or Key.KeypadEnter:
                 if (currentState == State.Idle) ChallengeButton?.Click();
+                return true;
+            case CalibrationKey:
+                if (currentState == State.Idle) OpenCalibration();
                 return true;
         }
         return false;

@@ -67,6 +67,7 @@ public static class GlobalVariables
         AdjustmentFlag = false;
         UserSequenceError = false;
         PracticeSettings.Reset();
+        InputLatency.Reset();
     }
 
     public static void InitVariables() => GetAllDataFromPreferences();
@@ -95,6 +96,7 @@ public static class GlobalVariables
         EffectVolume = CheckRanged("EffectVolume", 70, 0, 100);
         MetronomeVolume = CheckRanged("MetronomeVolume", 70, 0, 100);
         ReferenceVolume = CheckRanged("ReferenceVolume", 70, 0, 100);
+        InputLatency.Load();
         PracticeSettings.Load();
     }
 
@@ -111,7 +113,7 @@ public static class GlobalVariables
     /// <see cref="CheckPreference"/> for a value with a valid range: a stored value outside it (a file
     /// edited by hand, or from another version) is replaced by the default, with a warning.
     /// </summary>
-    private static int CheckRanged(string key, int defaultValue, int min, int max)
+    internal static int CheckRanged(string key, int defaultValue, int min, int max)
     {
         int stored = Preferences.GetInt(key, ABSENT);
         if (stored != ABSENT && (stored < min || stored > max))

@@ -12,12 +12,12 @@ namespace PulseDrill.Tests.Engine;
 /// </summary>
 internal sealed class EngineRig
 {
-    public EngineRig(Action<MemoryPreferenceStore>? settings = null, IClipProvider? clips = null, IAccelerometer? accelerometer = null, string? language = null)
+    public EngineRig(Action<MemoryPreferenceStore>? settings = null, IClipProvider? clips = null, IAccelerometer? accelerometer = null, string? language = null, TextWriter? log = null)
     {
         Prefs = new MemoryPreferenceStore();
         settings?.Invoke(Prefs);
         Services = PlatformServices.CreateHeadless(seed: 7, preferences: Prefs);
-        Services.Log = TextWriter.Null;
+        Services.Log = log ?? TextWriter.Null;
         if (language != null) Services.SystemLanguage = language;
         Services.MemoryCollection = Memory;
         if (clips != null) Services.Clips = clips;

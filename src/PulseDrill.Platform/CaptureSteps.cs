@@ -93,7 +93,13 @@ public sealed class CaptureSteps
     /// Reader only: the next completed step, with the first of its samples whose magnitude is above
     /// <paramref name="above"/> (−1 and NaN when none is). False when no step is waiting.
     /// </summary>
-    public bool TryRead(float above, out CaptureStep step)
+    public bool TryRead(float above, out CaptureStep step) => TryRead(above, out step, default);
+
+    /// <summary>
+    /// Reader only: as <see cref="TryRead(float, out CaptureStep)"/>, and copies the step's samples into
+    /// the start of <paramref name="samples"/> (when it holds <see cref="StepFrames"/> or more).
+    /// </summary>
+    public bool TryRead(float above, out CaptureStep step, Span<float> samples)
     {
         long written = Written;
         if (_read < written - _capacity + 1) _read = written - _capacity + 1; // lapped: the oldest held
@@ -105,11 +111,12 @@ public sealed class CaptureSteps
         int slot = (int)(_read % _capacity);
         double start = _times[slot];
         float peak = _peaks[slot];
-        var samples = _samples.AsSpan(slot * StepFrames, StepFrames);
+        var held = _samples.AsSpan(slot * StepFrames, StepFrames);
+        if (samples.Length >= StepFrames) held.CopyTo(samples);
         int first = -1;
-        for (int k = 0; k < samples.Length; k++)
+        for (int k = 0; k < held.Length; k++)
         {
-            if (MathF.Abs(samples[k]) > above)
+            if (MathF.Abs(held[k]) > above)
             {
                 first = k;
                 break;

@@ -132,6 +132,8 @@ public sealed class DesktopAudioDevice : IDisposable
         if (pulse.LatencyProblem is { } problem) _log.WriteLine($"audio: {problem}.");
         pulse.Start();
         HasDevice = true;
+        string? sink = Environment.GetEnvironmentVariable("PULSE_SINK");
+        _mixer.Timing.DeviceName = "PulseAudio " + (string.IsNullOrWhiteSpace(sink) ? "default sink" : sink.Trim());
         _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}{(pulse.LibraryThreadsRaised > 0 ? ", with the library's event thread" : "")}); the clock follows the frame being heard.");
         return true;
     }

@@ -198,6 +198,7 @@ internal sealed unsafe class PulseOutput : IDisposable
                 if (latency != ulong.MaxValue)
                 {
                     latencyUs = latency;
+                    if (latency > 0) _mixer.Timing.ReportedLatency = latency / 1e6;
                     if (_dry.Observe(latency)) DesktopAudioDevice.CountUnderrun();
                 }
                 if (latency != ulong.MaxValue && latency > 0)
@@ -229,6 +230,7 @@ internal sealed unsafe class PulseOutput : IDisposable
             DesktopAudioDevice.CountBuffer();
             _trace?.Add(first, BlockFrames, 0, latencyUs);
             int rc;
+            double handed = _clock.Reading;
             rc = pa_simple_write(_stream, _block, (nuint)(BlockFrames * 2 * sizeof(float)), &error);
             if (rc < 0)
             {
@@ -236,6 +238,9 @@ internal sealed unsafe class PulseOutput : IDisposable
                 return;
             }
             written += BlockFrames;
+            // The block was handed over when its write began: the latency read just before it is
+            // how long the block's first frame takes from there to be heard.
+            _mixer.Timing.Writes.Add(first, handed);
         }
     }
 

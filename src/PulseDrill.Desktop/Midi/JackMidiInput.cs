@@ -98,8 +98,14 @@ internal sealed unsafe class JackMidiInput : IDisposable
         }
     }
 
+    [UnmanagedCallersOnly]
+    private static void Quiet(byte* message) { }
+
     private bool Open()
     {
+        // The library's own messages (each try without a server prints several) stay out of the log.
+        jack_set_error_function(&Quiet);
+        jack_set_info_function(&Quiet);
         int status = 0;
         IntPtr client;
         fixed (byte* name = "PulseDrill\0"u8)

@@ -28,6 +28,8 @@ internal static unsafe class JackNative
     [DllImport(Lib)] public static extern ulong jack_get_time();
     [DllImport(Lib)] public static extern byte** jack_get_ports(IntPtr client, byte* namePattern, byte* typePattern, ulong flags);
     [DllImport(Lib)] public static extern void jack_free(void* p);
+    [DllImport(Lib)] public static extern void jack_set_error_function(delegate* unmanaged<byte*, void> callback);
+    [DllImport(Lib)] public static extern void jack_set_info_function(delegate* unmanaged<byte*, void> callback);
     [DllImport(Lib)] public static extern int jack_connect(IntPtr client, byte* source, byte* destination);
     [DllImport(Lib)] public static extern byte* jack_port_name(IntPtr port);
 }

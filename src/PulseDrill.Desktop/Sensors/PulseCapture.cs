@@ -145,6 +145,10 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
             FragSize = ReadFrames * sizeof(float),
         };
         int error = 0;
+        // The library would apply PULSE_LATENCY_MSEC (meant for the output) to this stream too, and
+        // hand the samples over in pieces that long: the variable is out of its sight meanwhile.
+        string? latencyVariable = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
+        bool hidden = latencyVariable != null && NativeEnvironment.Unset("PULSE_LATENCY_MSEC");
         try
         {
             byte[]? dev = _device is null ? null : Encoding.UTF8.GetBytes(_device + "\0");
@@ -161,6 +165,10 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
         {
             problem = "no PulseAudio library";
             return IntPtr.Zero;
+        }
+        finally
+        {
+            if (hidden) NativeEnvironment.Set("PULSE_LATENCY_MSEC", latencyVariable!);
         }
     }
 

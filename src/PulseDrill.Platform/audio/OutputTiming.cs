@@ -31,6 +31,21 @@ public sealed class OutputTiming
         set => Volatile.Write(ref _pressDelayBits, BitConverter.DoubleToInt64Bits(double.IsFinite(value) && value > 0 ? value : 0));
     }
 
+    /// <summary>When each recent block of the mix was handed to the device (where the device says so).</summary>
+    public WriteLog Writes { get; } = new();
+
+    private long _reportedLatencyBits = BitConverter.DoubleToInt64Bits(double.NaN);
+
+    /// <summary>Seconds the device says a frame written now takes to be heard (NaN where it cannot say).</summary>
+    public double ReportedLatency
+    {
+        get => BitConverter.Int64BitsToDouble(Volatile.Read(ref _reportedLatencyBits));
+        set => Volatile.Write(ref _reportedLatencyBits, BitConverter.DoubleToInt64Bits(value));
+    }
+
+    /// <summary>Which output device plays, in words ("" where there is none): what a measured latency is stored for.</summary>
+    public string DeviceName { get; set; } = "";
+
     /// <summary>When a frame placed at clock time <paramref name="clockTime"/> is heard, on the same clock.</summary>
     public double HeardTimeOf(double clockTime) => clockTime + HeardLag;
 }

@@ -122,7 +122,7 @@ public sealed partial class GameManager
     private void JudgeMicrophoneSteps()
     {
         var steps = Scene.Services.Microphone.Steps;
-        if (steps == null) return;
+        if (steps == null || captureBusy) return;
         float inputLevel = InputLevelNow;
         float trigger = Math.Max(accelerationThresholdLevel, GlobalVariables.InputOffLevel);
         float above = MicrophoneAmplitude(trigger, inputLevel, accelerationGain);

@@ -186,6 +186,11 @@ public static class LocalizedTexts
     public static readonly LocalizedText MicrophoneMissing = new("No microphone (sound server capture)", "マイクがありません（サウンドサーバーの録音）");
     public static readonly LocalizedText MidiConnected = new("MIDI: ", "MIDI: ");
     public static readonly LocalizedText MidiMissing = new("No MIDI input port", "MIDI 入力ポートがありません");
+    public static readonly LocalizedText MeasureOutput = new("MEASURE OUTPUT", "出力の遅延を調べる");
+    public static readonly LocalizedText MeasureNoMicrophone = new("Measuring needs a microphone near the speaker.", "調べるにはスピーカーの近くのマイクが必要です。");
+    public static readonly LocalizedText MeasureListening = new("Listening to 8 clicks…", "8 回のクリックを聞いています…");
+    public static readonly LocalizedText MeasureNotHeard = new("Clicks not heard ({0} of {1}): is the microphone near the speaker?", "クリックが聞こえません（{1} 回中 {0} 回）。マイクをスピーカーに近づけてください。");
+    public static readonly LocalizedText MeasureResult = new("Output: {0} (server says {1}; {2} of {3} clicks), stored for {4}", "出力: {0}（サーバー値 {1}、{3} 回中 {2} 回）{4} に保存");
     public static readonly LocalizedText MidiLearnButton = new("LEARN", "設定");
     public static readonly LocalizedText MidiLearnTitle = new("MIDI PADS", "MIDI パッド");
     public static readonly LocalizedText MidiLearnLeft = new("Hit the pad for LEFT", "LEFT にするパッドを叩いてください");

@@ -127,7 +127,9 @@ public static partial class SceneBuilder
         popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(-120, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
         popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(120, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentDefault, null, 34);
         ctx.GameManager.CalibrationButton = PopupsParts.LocalizedButton(panel, "Button_calibrate", new Vector2(360, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentCalibrate, PopupsParts.AccentColor, 28);
-        popup.InputOffsetsText = UiFactory.Label(panel, "Text_input_offsets", new Vector2(0, -400), new Vector2(940, 40), "", 24, TextAlign.Center, UiFactory.DimTextColor);
+        popup.InputOffsetsText = UiFactory.Label(panel, "Text_input_offsets", new Vector2(0, -375), new Vector2(940, 40), "", 24, TextAlign.Center, UiFactory.DimTextColor);
+        popup.MeasureButton = PopupsParts.LocalizedButton(panel, "Button_measure_output", new Vector2(-330, -428), new Vector2(280, 56), LocalizedTexts.MeasureOutput, null, 24);
+        popup.MeasureText = UiFactory.Label(panel, "Text_measure_output", new Vector2(150, -428), new Vector2(660, 56), "", 24, TextAlign.Left, UiFactory.DimTextColor);
 
         ctx.GameManager.AdjustmentPopupObject = root;
     }

@@ -51,6 +51,7 @@ public sealed partial class AdjustmentPopup : Popup
         AdjustmentStartButton?.OnClick.Add(OnStart);
         AdjustmentStopButton?.OnClick.Add(OnStop);
         DefaultButton?.OnClick.Add(OnDefault);
+        MeasureButton?.OnClick.Add(OnMeasure);
         Toggle30?.OnValueChanged.Add(on => { if (on) toggleSelected = 30; });
         Toggle240?.OnValueChanged.Add(on => { if (on) toggleSelected = 240; });
         Slider30?.OnValueChanged.Add(OnSlider30Changed);
@@ -173,6 +174,7 @@ public sealed partial class AdjustmentPopup : Popup
     public void Close()
     {
         if (!Closed()) return;
+        if (_loopback != null) FinishMeasure();
         GlobalVariables.ReferenceOnOff = originalReferenceOnOff;
         GlobalVariables.MetronomeOnOff = originalMetronomeOnOff;
         GlobalVariables.Tempo = originalTempo;

@@ -70,4 +70,16 @@ public sealed class MethodWarmUp
             }
         }
     }
+
+    /// <summary>Compiles every method on a background thread of low priority, named <paramref name="name"/>.</summary>
+    public void StartInBackground(string name)
+    {
+        var thread = new Thread(() => Run(int.MaxValue))
+        {
+            IsBackground = true,
+            Name = name,
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+    }
 }

@@ -37,7 +37,7 @@ rm -f "$out/history.db"*
 if [ -n "$load" ]; then
   for c in ${load//,/ }; do for k in 1 2 3; do taskset -c "$c" sh -c 'while :; do :; done' & pids+=($!); done; done
 fi
-start_app --prefs "$out/prefs.json" --history "$out/history.db"
+start_app --prefs "$out/prefs.json" --history "$out/history.db" --input-log "$out/input.csv"
 sleep 3
 if [ -n "$join" ]; then
   (sleep "$join"; exec parec --latency-msec=1 --device=null.monitor --raw >/dev/null) & pids+=($!)

@@ -44,6 +44,16 @@ line = "truth mean %+.2f sd %.2f (%d) | app mean %+.2f sd %.2f (%d) | mean diff 
 if len(hits) == len(truth) and all("errorMs" in h for h in hits):
     diff = [h["errorMs"] - e for h, e in zip(hits, truth)]
     line += " | per hit: app - truth sd %.2f ms" % sd(diff)
+    # The same against the X server's own stamps of the presses (the app's --input-log): on a busy
+    # machine the server can stamp a press a few ms after it was sent, which is not the app's doing.
+    try:
+        import csv
+        stamps = [float(r["stamp_monotonic_s"]) for r in csv.DictReader(open(d + "/input.csv")) if r["press"] == "J"][-len(sent):]
+        if len(stamps) == len(sent):
+            xdiff = [h["errorMs"] - (s - nearest(s)) * 1000 for h, s in zip(hits, stamps)]
+            line += ", against the X stamps sd %.2f ms (X stamp - sent: worst %+.1f ms)" % (sd(xdiff), max((a - b) * 1000 for a, b in zip(stamps, sent)))
+    except (OSError, KeyError, ValueError):
+        pass
 print(line)
 if limits and (abs(t["meanMs"] - mean(truth)) > limits[0] or not abs(first - lead) * 1000 <= limits[1]):
     print("live_judge: outside the limits (mean within %.1f ms, first sound within %.1f ms)" % limits); sys.exit(1)

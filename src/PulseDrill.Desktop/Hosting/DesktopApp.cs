@@ -4,6 +4,7 @@ using System.Numerics;
 using PulseDrill.Desktop.Audio;
 using PulseDrill.Desktop.Cli;
 using PulseDrill.Desktop.Input;
+using PulseDrill.Desktop.Midi;
 using PulseDrill.Desktop.Rendering;
 using PulseDrill.Desktop.Sensors;
 using PulseDrill.Engine;
@@ -35,6 +36,7 @@ public sealed class DesktopApp : IDisposable
     private DesktopAudioDevice? _audio;
     private SdlAccelerometer? _sensor;
     private PulseCapture? _microphone;
+    private MidiInputs? _midi;
     private RingAccelerometer? _sensorReadings;
     private PulseDrill.History.HistoryStore? _history;
     private bool _windowOpen;
@@ -154,6 +156,7 @@ public sealed class DesktopApp : IDisposable
             MemoryCollection = new RuntimeMemoryCollection(),
             Accelerometer = accelerometer,
             // The microphone opens only while it is the chosen external source.
+            Midi = isVirtual ? new NoMidiInput() : _midi = new MidiInputs(_err, _options.External == ExternalSourceKind.Midi ? _options.ExternalDevice : null),
             Microphone = isVirtual ? new NoSoundCapture() : _microphone = new PulseCapture(_err, _options.External == ExternalSourceKind.Microphone ? _options.ExternalDevice : null),
             SystemLanguage = PlatformServices.DetectSystemLanguage(),
             Log = _err,
@@ -296,6 +299,7 @@ public sealed class DesktopApp : IDisposable
     {
         if (_sensorReadings != null && _sensor == null) _sensor = SdlAccelerometer.Start(_sensorReadings, clock, _err);
         if (_microphone != null) _microphone.Clock = clock;
+        _midi?.Start(clock);
     }
 
     /// <summary>Opens the --stats file's check and the stats collector when asked for.</summary>
@@ -353,6 +357,8 @@ public sealed class DesktopApp : IDisposable
         _sensor = null;
         _microphone?.Dispose();
         _microphone = null;
+        _midi?.Dispose();
+        _midi = null;
         _renderer?.Dispose();
         _renderer = null;
         // Runs still queued are written before the app ends.

@@ -9,11 +9,12 @@ namespace PulseDrill.Desktop.Hosting;
 /// system's monotonic clock (the clock an outside script reads when it sends a press), so the two
 /// can be compared. "steps_late" counts the steps between the first step at or after the stamp and
 /// the step that saw the press (0: on time); "seen_after_poll_ms" is how long after its stamp the loop
-/// handed the press over.
+/// handed the press over. "source" says where the hit came from (keyboard, pointer, mic, midi) and
+/// "velocity" is a MIDI note's velocity (empty for the others).
 /// </summary>
 public sealed class InputLatencyLog : IDisposable
 {
-    public const string Header = "press,poll_time_s,first_step_after_poll,handled_by_step,steps_late,step_time_after_poll_ms,seen_after_poll_ms,stamp_monotonic_s";
+    public const string Header = "press,poll_time_s,first_step_after_poll,handled_by_step,steps_late,step_time_after_poll_ms,seen_after_poll_ms,stamp_monotonic_s,source,velocity";
 
     private readonly StreamWriter _w;
     private readonly FrameLoop _loop;
@@ -52,17 +53,20 @@ public sealed class InputLatencyLog : IDisposable
     private void Observe(in InputEvent e)
     {
         if (e.Kind != InputEventKind.PointerDown && !(e.Kind == InputEventKind.KeyDown && !e.Repeat)) return;
-        Observe(e.Kind == InputEventKind.PointerDown ? "pointer" : e.Key.ToString(), e.Time);
+        bool pointer = e.Kind == InputEventKind.PointerDown;
+        Observe(pointer ? "pointer" : e.Key.ToString(), e.Time, pointer ? "pointer" : "keyboard", -1);
     }
 
-    /// <summary>A hit of the external source ("mic", "midi", "controller"), handled now as a press of <paramref name="time"/>.</summary>
-    public void Observe(string what, double time)
+    /// <summary>A hit of the external source ("mic", "midi"), handled now as a press of <paramref name="time"/>; velocity −1 for none.</summary>
+    public void Observe(string what, double time, int velocity) => Observe(what, time, what, velocity);
+
+    private void Observe(string what, double time, string source, int velocity)
     {
         long step = _loop.StepsRun;
         long first = _loop.StepFor(time);
         double stepTime = _loop.StepTime(step);
         _w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what},{time:0.000000},{first},{step},{step - first},{(stepTime - time) * 1000:0.000},{(_clock() - time) * 1000:0.000},{_toSystem(time):0.000000}"));
+            $"{what},{time:0.000000},{first},{step},{step - first},{(stepTime - time) * 1000:0.000},{(_clock() - time) * 1000:0.000},{_toSystem(time):0.000000},{source},{(velocity >= 0 ? velocity.ToString(CultureInfo.InvariantCulture) : "")}"));
     }
 
     public void Flush() => _w.Flush();

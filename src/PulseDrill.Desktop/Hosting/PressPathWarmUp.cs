@@ -38,15 +38,5 @@ public static class PressPathWarmUp
     }
 
     /// <summary>Starts compiling on a background thread of low priority.</summary>
-    public static void Start()
-    {
-        var warmUp = Methods();
-        var thread = new Thread(() => warmUp.Run(int.MaxValue))
-        {
-            IsBackground = true,
-            Name = "press warm-up",
-            Priority = ThreadPriority.BelowNormal,
-        };
-        thread.Start();
-    }
+    public static void Start() => Methods().StartInBackground("press warm-up");
 }

@@ -62,7 +62,7 @@ internal sealed class RealTimeLoop
             inputLog = InputLatencyLog.Open(_app.Options.InputLog, host.Loop, () => clock.Now, poller.SystemSecondsOf, err);
             if (inputLog == null) return CommandLineInterface.UsageError;
             var gm = _app.GameManager;
-            if (gm != null) gm.ExternalHitHandled = (kind, time) => inputLog.Observe(kind, time);
+            if (gm != null) gm.ExternalHitHandled = (kind, time, velocity) => inputLog.Observe(kind, time, velocity);
         }
         using var _log = inputLog;
         var stats = _app.OpenStats(host.Loop);

@@ -33,17 +33,7 @@ public static class RendererWarmUp
     }
 
     /// <summary>Starts compiling on a background thread of low priority.</summary>
-    public static void Start()
-    {
-        var warmUp = Methods();
-        var thread = new Thread(() => warmUp.Run(int.MaxValue))
-        {
-            IsBackground = true,
-            Name = "renderer warm-up",
-            Priority = ThreadPriority.BelowNormal,
-        };
-        thread.Start();
-    }
+    public static void Start() => Methods().StartInBackground("renderer warm-up");
 
     /// <summary>The methods of the rendering code that are compiled fully optimised.</summary>
     public static IEnumerable<MethodInfo> OptimisedMethods() =>

@@ -17,9 +17,22 @@ public sealed partial class GameManager
     public readonly SoundOnsets micOnsets = new();
     /// <summary>Which pad each MIDI note hits.</summary>
     public MidiNoteMap midiNoteMap = MidiNoteMap.Default();
+    /// <summary>LEARN on the external panel (shown while MIDI is the chosen source) and its popup.</summary>
+    public Button? MidiLearnButton;
+    public GameObject? MidiLearnPopupObject;
 
-    /// <summary>Told of every hit of the microphone or MIDI with its time on the host clock (the input log).</summary>
-    public Action<string, double>? ExternalHitHandled;
+    private MidiLearnPopup? MidiLearnView => MidiLearnPopupObject?.GetComponent<MidiLearnPopup>();
+
+    /// <summary>Opens the note map's learn mode (only in Idle).</summary>
+    public void OpenMidiLearn()
+    {
+        if (currentState != State.Idle || MidiLearnView is not { } view || view.IsWaiting) return;
+        OpenPopup(MidiLearnPopupObject);
+        view.SetVariable(this);
+    }
+
+    /// <summary>Told of every hit of the microphone or MIDI: "mic" or "midi", its time on the host clock, its MIDI velocity (−1 for none).</summary>
+    public Action<string, double, int>? ExternalHitHandled;
 
     private PadType _externalPad = PadType.Both;
     private Action? _externalHit;
@@ -77,6 +90,7 @@ public sealed partial class GameManager
     private void ListenFor(ExternalSourceKind kind)
     {
         var services = Scene.Services;
+        MidiLearnButton?.GameObject.SetActive(kind == ExternalSourceKind.Midi);
         bool mic = inputSource == InputSource.External && kind == ExternalSourceKind.Microphone;
         if (mic && !services.Microphone.Listening) services.Microphone.Steps?.SkipToNewest();
         services.Microphone.Listening = mic;
@@ -119,7 +133,7 @@ public sealed partial class GameManager
             if (!JudgeLevel(x)) continue;
             micOnsets.Struck();
             double time = step.FirstAbove >= 0 ? step.FirstAboveTime : step.StartTime;
-            ExternalHit(time, PadType.Both);
+            ExternalHit(time, PadType.Both, -1);
         }
     }
 
@@ -133,11 +147,16 @@ public sealed partial class GameManager
             accelerationLevel = level;
             if (LevelMeterLImage != null) LevelMeterLImage.FillAmount = level;
             if (LevelMeterRImage != null) LevelMeterRImage.FillAmount = level;
+            if (MidiLearnView is { IsWaiting: true } learn)
+            {
+                learn.OnNote(note.Note);
+                continue;
+            }
             if (midiNoteMap.PadOf(note.Note) is not { } pad) continue;
             SetThresholdColors(thresholdOnObjectImageOnColor, thresholdOnObjectTextOnColor);
             StopTask(nameof(ThresholdOffAnimation));
             StartTask(nameof(ThresholdOffAnimation), ThresholdOffAnimation());
-            ExternalHit(note.Time, pad);
+            ExternalHit(note.Time, pad, note.Velocity);
         }
     }
 
@@ -150,10 +169,10 @@ public sealed partial class GameManager
     };
 
     /// <summary>A hit of the external source, handled as a press at <paramref name="time"/>.</summary>
-    private void ExternalHit(double time, PadType pad)
+    private void ExternalHit(double time, PadType pad, int velocity)
     {
         _externalPad = pad;
-        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time);
+        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time, velocity);
         Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad, ExternalInputKind));
     }
 

@@ -116,6 +116,7 @@ public sealed partial class GameManager
         ExternalSelectButton?.OnClick.Add(() => ChangeInputSource(InputSource.External));
         PadSelectButton?.OnClick.Add(() => ChangeInputSource(InputSource.Pad));
         ExternalSourceButton?.OnClick.Add(NextExternalSource);
+        MidiLearnButton?.OnClick.Add(OpenMidiLearn);
         PlayButton?.OnClick.Add(PlayButtonPushed);
         StopButton?.OnClick.Add(() => StopButtonPushed(false));
         ChallengeButton?.OnClick.Add(ChallengeButtonPushed);

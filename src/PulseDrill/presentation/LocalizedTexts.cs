@@ -285,6 +285,13 @@ public static class LocalizedTexts
     public static readonly LocalizedText MicrophoneMissing = new("No microphone (sound server capture)", "マイクがありません（サウンドサーバーの録音）");
     public static readonly LocalizedText MidiConnected = new("MIDI: ", "MIDI: ");
     public static readonly LocalizedText MidiMissing = new("No MIDI input port", "MIDI 入力ポートがありません");
+    public static readonly LocalizedText MidiLearnButton = new("LEARN", "設定");
+    public static readonly LocalizedText MidiLearnTitle = new("MIDI PADS", "MIDI パッド");
+    public static readonly LocalizedText MidiLearnLeft = new("Hit the pad for LEFT", "LEFT にするパッドを叩いてください");
+    public static readonly LocalizedText MidiLearnRight = new("Now hit the pad for RIGHT", "次に RIGHT にするパッドを叩いてください");
+    public static readonly LocalizedText MidiLearnDone = new("Saved: note {0} LEFT, note {1} RIGHT", "保存しました: ノート {0} が LEFT、{1} が RIGHT");
+    public static readonly LocalizedText MidiLearnDefault = new("GM DEFAULT", "GM 初期設定");
+    public static readonly LocalizedText MidiLearnDefaultSaved = new("General MIDI drum map saved", "GM ドラムの初期設定を保存しました");
 
     // Timing page of the result
     public static readonly LocalizedText TimingPageButton = new("TIMING", "タイミング");

@@ -155,8 +155,10 @@ internal static class MainScreenLayout
     public static readonly Vector2 OffLevelMarkerSize = new(160, 6);
     public static readonly Vector2 ThresholdPosition = new(170, 105);
     public static readonly Vector2 ThresholdSize = new(690, 60);
-    public static readonly Vector2 SensorStatusPosition = new(170, 42);
-    public static readonly Vector2 SensorStatusSize = new(690, 58);
+    public static readonly Vector2 SensorStatusPosition = new(100, 42);
+    public static readonly Vector2 SensorStatusSize = new(550, 58);
+    public static readonly Vector2 MidiLearnPosition = new(445, 42);
+    public static readonly Vector2 MidiLearnSize = new(130, 58);
     public static readonly Color SourceButtonColor = new(0.19f, 0.225f, 0.3f, 1);
     public const float LevelCaptionX = -165;
     public const float LevelSliderX = 230;

@@ -284,6 +284,7 @@ public static partial class SceneBuilder
         gm.ExternalSourceButton = source;
         var status = LabelOf(source);
         status.GameObject.AddComponent<SensorStatus>();
+        gm.MidiLearnButton = PopupsParts.LocalizedButton(external, "MidiLearnButton", M.MidiLearnPosition, M.MidiLearnSize, LocalizedTexts.MidiLearnButton, M.SourceButtonColor, 24);
 
         PopupsParts.Localize(UiFactory.Label(external, "Text_level_caption", new Vector2(M.LevelCaptionX, M.InputLevelY), new Vector2(160, M.RowHeight), "", M.CaptionFont, TextAlign.Left, M.CaptionColor), LocalizedTexts.MainLevel);
         gm.InputLevelSlider = UiFactory.Slider(external, "InputLevelSlider", new Vector2(M.LevelSliderX, M.InputLevelY), M.LevelSliderWidth, 0, 1, false);

@@ -19,6 +19,7 @@ public static partial class SceneBuilder
         BuildAdjustmentPopup(ctx, effects);
         BuildCalibrationPopup(ctx, effects);
         BuildKeyHelpPopup(ctx, effects);
+        BuildMidiLearnPopup(ctx, effects);
         BuildInformationPopup(ctx, effects);
         BuildHistoryPopup(ctx, effects);
         BuildCameraFit(ctx);

@@ -212,7 +212,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject, CalibrationPopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
                      KeyHelpPopupObject,
                  })
         {

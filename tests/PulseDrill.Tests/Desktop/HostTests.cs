@@ -129,6 +129,8 @@ public class InputLatencyLogTests
                 Assert.Equal(expected.ToString(inv), r[3]);
                 Assert.InRange(double.Parse(r[5], inv), 0, 5);
                 Assert.Equal(presses[i] + 1000, double.Parse(r[7], inv), 5);
+                Assert.Equal(i % 2 == 0 ? "keyboard" : "pointer", r[8]);
+                Assert.Equal("", r[9]);
             }
         }
         finally

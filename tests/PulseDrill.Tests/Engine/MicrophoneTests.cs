@@ -55,9 +55,10 @@ public class MicrophoneTests
         var mic = (RecordedCapture)rig.Services.Microphone;
         var gm = rig.Gm;
         var hits = new List<(double, double)>();
-        gm.ExternalHitHandled = (kind, t) =>
+        gm.ExternalHitHandled = (kind, t, velocity) =>
         {
             Assert.Equal("mic", kind);
+            Assert.Equal(-1, velocity);
             hits.Add((t, rig.Scene.HandlingStepTime));
         };
         int handed = 0;

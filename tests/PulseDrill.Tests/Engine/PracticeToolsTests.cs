@@ -128,13 +128,17 @@ public class PracticeToolsTests
     private static EngineRig MeterRig(int beat, int deviation30 = 0, int deviation240 = 0) =>
         new(EngineRig.With(("Beat", beat), ("Tempo", 120), ("Tempo30Deviation", deviation30), ("Tempo240Deviation", deviation240), (OffsetDefaults.HeardTimeKey, 1)));
 
-    /// <summary>Plays, then presses the right pad <paramref name="after"/> seconds after the heard time of note <paramref name="note"/>.</summary>
-    private static PulseDrill.Presentation.TimingMeter PressAfterNote(EngineRig rig, double noteSpacing, int note, double after)
+    /// <summary>
+    /// Plays, then presses the right pad <paramref name="after"/> seconds after the heard time of note
+    /// <paramref name="note"/>, the device hearing each frame <paramref name="heardLag"/> after its time.
+    /// </summary>
+    private static PulseDrill.Presentation.TimingMeter PressAfterNote(EngineRig rig, double noteSpacing, int note, double after, double heardLag = 0)
     {
         var gm = rig.Gm;
+        rig.Services.Audio.Timing.HeardLag = heardLag;
         gm.PlayButton!.Click();
         rig.Host.Frame();
-        double heard = gm.AudioStartTime + 1.0 + noteSpacing * note;
+        double heard = gm.AudioStartTime + 1.0 + noteSpacing * note + heardLag;
         rig.Host.Schedule(InputEvent.KeyDown(heard + after, Key.J));
         rig.Host.Schedule(InputEvent.KeyUp(heard + after + 0.03, Key.J));
         rig.Host.RunFor(heard + after + 0.1 - rig.Host.Now);
@@ -142,15 +146,16 @@ public class PracticeToolsTests
     }
 
     [Theory]
-    [InlineData(0, 0, 0.012, 0.012)]      // on the scale as it is
-    [InlineData(50, 235, 0.012, -0.0273)] // less the challenge's display offset at tempo 120 (39.3 ms)
-    [InlineData(0, 0, -0.030, -0.030)]
-    public void A_hit_shows_its_error_against_the_note_within_one_step(int deviation30, int deviation240, double after, double expected)
+    [InlineData(0, 0, 0.012, 0.012, 0)]        // on the scale as it is
+    [InlineData(50, 235, 0.012, -0.0272485, 0)] // less the challenge's display offset at tempo 120 (39.25 ms)
+    [InlineData(0, 0, -0.030, -0.030, 0)]
+    [InlineData(0, 0, 0.0023, 0.0023, 0.017)]  // between two steps, on a device that plays 17 ms after the clock
+    public void A_hit_shows_its_error_against_the_heard_note_by_its_own_time(int deviation30, int deviation240, double after, double expected, double heardLag)
     {
-        var meter = PressAfterNote(MeterRig(0, deviation30, deviation240), 0.5, 6, after);
+        var meter = PressAfterNote(MeterRig(0, deviation30, deviation240), 0.5, 6, after, heardLag);
         Assert.True(meter.GameObject.ActiveInHierarchy);
         Assert.NotNull(meter.LastError);
-        Assert.InRange(meter.LastError!.Value, expected - 0.0005, expected + 0.0055);
+        Assert.Equal(expected, meter.LastError!.Value, 0.00001);
         Assert.Equal(meter.LastError, meter.Median);
     }
 

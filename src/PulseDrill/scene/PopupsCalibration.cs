@@ -17,13 +17,9 @@ public static partial class SceneBuilder
     /// </summary>
     internal static void BuildCalibrationPopup(SceneContext ctx, EffectCollection effects)
     {
-        var root = PopupsParts.Popup(ctx.CanvasFore, "CalibrationPopup", Vector2.Zero, CalibrationPanelSize);
-        root.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.55f);
-        var panel = root.FindChild("Image_base")!;
-        var popup = root.AddComponent<CalibrationPopup>();
+        var popup = PopupsParts.DimmedPopup<CalibrationPopup>(ctx.CanvasFore, "CalibrationPopup", CalibrationPanelSize, LocalizedTexts.CalibrateTitle, out var panel, out var close);
+        popup.CloseButton = close;
         popup.EffectCollection = effects;
-        PopupsParts.Title(panel, CalibrationPanelSize, LocalizedTexts.CalibrateTitle);
-        popup.CloseButton = PopupsParts.CloseButton(panel, CalibrationPanelSize);
 
         var guide = UiFactory.Label(panel, "Text_guide", new Vector2(0, 370), new Vector2(940, 110), LocalizedTexts.CalibrateGuide.En, 28, TextAlign.Center, UiFactory.DimTextColor);
         PopupsParts.Localize(guide, LocalizedTexts.CalibrateGuide);
@@ -49,7 +45,7 @@ public static partial class SceneBuilder
         popup.SaveButton = PopupsParts.LocalizedButton(panel, "Button_save", new Vector2(-180, -475), new Vector2(300, 96), LocalizedTexts.CalibrateSave, PopupsParts.AccentColor);
         popup.RedoButton = PopupsParts.LocalizedButton(panel, "Button_redo", new Vector2(180, -475), new Vector2(300, 96), LocalizedTexts.CalibrateRedo);
 
-        ctx.GameManager.CalibrationPopupObject = root;
+        ctx.GameManager.CalibrationPopupObject = popup.GameObject;
     }
 
     /// <summary>The main screen's offer to calibrate, in the header band left of the elapsed time.</summary>

@@ -12,17 +12,13 @@ public static partial class SceneBuilder
     /// <summary>"MidiLearnPopup": what to hit next, the notes learnt, GM DEFAULT and the close button.</summary>
     internal static void BuildMidiLearnPopup(SceneContext ctx, EffectCollection effects)
     {
-        var root = PopupsParts.Popup(ctx.CanvasFore, "MidiLearnPopup", Vector2.Zero, MidiLearnPanelSize);
-        root.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.55f);
-        var panel = root.FindChild("Image_base")!;
-        var popup = root.AddComponent<MidiLearnPopup>();
+        var popup = PopupsParts.DimmedPopup<MidiLearnPopup>(ctx.CanvasFore, "MidiLearnPopup", MidiLearnPanelSize, LocalizedTexts.MidiLearnTitle, out var panel, out var close);
+        popup.CloseButton = close;
         popup.EffectCollection = effects;
-        PopupsParts.Title(panel, MidiLearnPanelSize, LocalizedTexts.MidiLearnTitle);
-        popup.CloseButton = PopupsParts.CloseButton(panel, MidiLearnPanelSize);
         popup.StatusText = UiFactory.Label(panel, "Text_status", new Vector2(0, 60), new Vector2(840, 80), "", 40);
         popup.StatusText.Bold = true;
         popup.MapText = UiFactory.Label(panel, "Text_map", new Vector2(0, -30), new Vector2(840, 56), "", 30, TextAlign.Center, UiFactory.DimTextColor);
         popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(0, -170), new Vector2(400, 96), LocalizedTexts.MidiLearnDefault);
-        ctx.GameManager.MidiLearnPopupObject = root;
+        ctx.GameManager.MidiLearnPopupObject = popup.GameObject;
     }
 }

@@ -29,6 +29,21 @@ internal static class PopupsParts
         return root;
     }
 
+    /// <summary>
+    /// A popup over the screen dimmed further, centred, with its component <typeparamref name="T"/>
+    /// on the root, its title and its close button.
+    /// </summary>
+    public static T DimmedPopup<T>(GameObject canvas, string name, Vector2 panelSize, LocalizedText title, out GameObject panel, out Button close) where T : Component, new()
+    {
+        var root = Popup(canvas, name, Vector2.Zero, panelSize);
+        root.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.55f);
+        panel = root.FindChild("Image_base")!;
+        var popup = root.AddComponent<T>();
+        Title(panel, panelSize, title);
+        close = CloseButton(panel, panelSize);
+        return popup;
+    }
+
     /// <summary>Gives a label its English and Japanese texts and shows the one of the system language.</summary>
     public static LocalizeUITextArea Localize(Text label, LocalizedText text)
     {

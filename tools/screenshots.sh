@@ -2,7 +2,7 @@
 # Regenerates the README's screenshots in docs/screenshots/ (540 x 960 window, virtual time, so
 # every run gives the same pictures): the main screen, the calibration while tapping and its result, the key help (?), Play in each of the four skins, a challenge
 # in its count-in and while it scrolls with a few hits, the result popup of a 10-second challenge,
-# the skin popup, and the history popup (English, this beat; Japanese, all runs) over a sample
+# the skin popup, and the history popup (English, this beat; Japanese, all runs; one run opened) over a sample
 # history. Scripted runs never write the settings or the history; each case reads a throwaway file.
 #   usage: tools/screenshots.sh [OUTPUT_DIR]    needs: xvfb-run; pngquant and optipng shrink the files when present
 set -euo pipefail
@@ -98,6 +98,7 @@ shot key-help.png "$work/default.json" --key Slash@0.3 --frames 60 & pids+=($!)
 shot practice-popup.png "$work/default.json" --click PracticeButton@0.2 --frames 60 & pids+=($!)
 # The history popup over a made-up history of 80 runs ending on the date virtual-time runs use.
 shot history.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --frames 60 & pids+=($!)
+shot history-run.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --key Down@0.8 --key Enter@1.0 --frames 110 & pids+=($!)
 LANG=ja_JP.UTF-8 shot history-all-ja.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --key Right@0.7 --frames 90 & pids+=($!)
 for p in "${pids[@]}"; do wait "$p"; done
 

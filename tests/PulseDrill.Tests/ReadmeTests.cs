@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using PulseDrill.Desktop.Cli;
 using PulseDrill.Engine;
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Result;
 using PulseDrill.Settings;
@@ -188,6 +189,29 @@ public class ReadmeTests
                     Assert.False(rig.Gm.ResultScorePopupObject!.ActiveSelf);
                     Assert.Equal(State.Challenge, rig.Gm.currentState);
                     Assert.Equal(10, GlobalVariables.Duration);
+                    return;
+                }
+            case ("History", _):
+                {
+                    var rig = new EngineRig();
+                    var store = PulseDrill.History.HistoryStore.InMemory();
+                    rig.Services.History = store;
+                    rig.Host.Frame();
+                    foreach (int total in new[] { 50, 60, 70 })
+                        store.Add(new PulseDrill.History.HistoryRun { BeatName = rig.Gm.CurrentBeat.Name, Tempo = GlobalVariables.Tempo, DurationSeconds = 30, PlayedAt = new DateTimeOffset(2026, 7, total / 10, 12, 0, 0, TimeSpan.Zero),
+                            Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, total), Hits = new[] { new PulseDrill.History.HitRecord(1, total / 10f, PadType.Left) } });
+                    Press(rig, Key.H, 0.6);
+                    var history = rig.Gm.HistoryPopupObject!.GetComponent<PulseDrill.History.HistoryPopup>()!;
+                    Press(rig, Key.Down);
+                    Press(rig, Key.Down);
+                    Press(rig, Key.Up);
+                    Press(rig, Key.Down);
+                    Assert.Equal(1, history.Highlighted);
+                    Press(rig, Key.Enter, 0.6);
+                    var view = history.RunPopupObject!.GetComponent<PulseDrill.History.HistoryRunPopup>()!;
+                    Assert.True(view.IsWaiting);
+                    Assert.Equal(60, view.Run!.Score.Total);
+                    Assert.Equal(6, view.Figures!.All.Mean, 3);
                     return;
                 }
             case ("Main screen", "C"):

@@ -362,6 +362,9 @@ public static class LocalizedTexts
     public static readonly LocalizedText HistoryAverage = new("average of 5", "5回の移動平均");
     public static readonly LocalizedText HistoryAuto = new("AUTO", "自動");
     public static readonly LocalizedText HistoryCanceled = new("CANCELED", "中止");
+    public static readonly LocalizedText HistoryRunTitle = new("RUN", "記録");
+    public static readonly LocalizedText HistoryRunReadOnly = new("From the hits the history kept; read only.", "保存されたヒットから表示しています（閲覧のみ）。");
+    public static readonly LocalizedText HistoryOpenHint = new("Tap a run to see its timing.", "記録をタップするとタイミングを表示します。");
     public static readonly LocalizedText HistoryNotStored = new("runs are not being stored", "記録は保存されていません");
     public static readonly LocalizedText ResultNotStoredYet = new("This run is not stored yet: PulseDrill keeps trying.", "この記録はまだ保存されていません。あとでもう一度保存します。");
     public static readonly LocalizedText ResultNotStored = new("This run is not stored: the history cannot be written.", "この記録は保存されません。");

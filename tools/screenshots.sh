@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Regenerates the README's screenshots in docs/screenshots/ (540 x 960 window, virtual time, so
-# every run gives the same pictures): the main screen, the calibration while tapping and its result, Play in each of the four skins, a challenge
+# every run gives the same pictures): the main screen, the calibration while tapping and its result, the key help (?), Play in each of the four skins, a challenge
 # in its count-in and while it scrolls with a few hits, the result popup of a 10-second challenge,
-# the skin popup, and the history popup (English, this beat; Japanese, all runs) over a sample
+# the skin popup, and the history popup (English, this beat; Japanese, all runs; one run opened) over a sample
 # history. Scripted runs never write the settings or the history; each case reads a throwaway file.
 #   usage: tools/screenshots.sh [OUTPUT_DIR]    needs: xvfb-run; pngquant and optipng shrink the files when present
 set -euo pipefail
@@ -31,8 +31,14 @@ echo '{"Duration": 20, "Beat": 0, "Tempo30Deviation": 0, "Tempo240Deviation": 0}
 shot() { # file prefs args...
   local file="$1" prefs="$2"
   shift 2
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$app" --prefs "$prefs" --window 540x960 --screenshot "$work/$file" "$@" >/dev/null 2>"$work/$file.log" \
-    || { echo "screenshots.sh: $file failed:" >&2; cat "$work/$file.log" >&2; return 1; }
+  # xvfb-run -a can hand two runs started together the same display: such a run is tried again.
+  local try
+  for try in 1 2 3; do
+    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$app" --prefs "$prefs" --window 540x960 --screenshot "$work/$file" "$@" >/dev/null 2>"$work/$file.log" && return 0
+    grep -q "cannot open a window" "$work/$file.log" || break
+    sleep "$try"
+  done
+  echo "screenshots.sh: $file failed:" >&2; cat "$work/$file.log" >&2; return 1
 }
 
 # Pad hits: the left and the right pad in turn, every half second from FROM to TO seconds.
@@ -88,9 +94,11 @@ shot play-meter.png "$work/muted.json" --click PlayButton@0.2 $(meter_hits 10.2 
 shot calibration-taps.png "$work/default.json" --key C@0.3 --key Enter@0.8 $(calibration_taps 9) --frames 470 & pids+=($!)
 # shellcheck disable=SC2046
 shot calibration-done.png "$work/default.json" --key C@0.3 --key Enter@0.8 $(calibration_taps 24) --frames 1020 & pids+=($!)
+shot key-help.png "$work/default.json" --key Slash@0.3 --frames 60 & pids+=($!)
 shot practice-popup.png "$work/default.json" --click PracticeButton@0.2 --frames 60 & pids+=($!)
 # The history popup over a made-up history of 80 runs ending on the date virtual-time runs use.
 shot history.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --frames 60 & pids+=($!)
+shot history-run.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --key Down@0.8 --key Enter@1.0 --frames 110 & pids+=($!)
 LANG=ja_JP.UTF-8 shot history-all-ja.png "$work/default.json" --history "$work/history.db" --click HistoryButton@0.2 --key Right@0.7 --frames 90 & pids+=($!)
 for p in "${pids[@]}"; do wait "$p"; done
 

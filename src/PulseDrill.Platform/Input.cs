@@ -12,6 +12,8 @@ public enum Key
     Left, Right, Up, Down, Home, End, PageUp, PageDown,
     LeftControl, RightControl, LeftShift, RightShift,
     Minus, Comma, Period,
+    /// <summary>The slash key, which gives "?" with Shift.</summary>
+    Slash,
 }
 
 /// <summary>Pointer and keyboard state as seen by frame callbacks (updated as events are delivered).</summary>

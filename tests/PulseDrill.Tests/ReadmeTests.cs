@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using PulseDrill.Desktop.Cli;
 using PulseDrill.Engine;
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Result;
 using PulseDrill.Settings;
@@ -56,6 +57,7 @@ public class ReadmeTests
     {
         "Page Up" => Key.PageUp,
         "Page Down" => Key.PageDown,
+        "?" => Key.Slash,
         _ when name.Length == 1 && char.IsAsciiDigit(name[0]) => Key.D0 + (name[0] - '0'),
         _ => Enum.Parse<Key>(name),
     };
@@ -146,6 +148,70 @@ public class ReadmeTests
                     Assert.True(popup.ShowingAllRuns);
                     Press(rig, Key.Left);
                     Assert.False(popup.ShowingAllRuns);
+                    return;
+                }
+            case ("Main screen", "Up"):
+                {
+                    var rig = new EngineRig(EngineRig.With(("Tempo", 120)));
+                    Press(rig, Key.Up);
+                    Assert.Equal(121, GlobalVariables.Tempo);
+                    Press(rig, Key.Down);
+                    Press(rig, Key.Down);
+                    Assert.Equal(119, GlobalVariables.Tempo);
+                    Assert.Equal(119, rig.Prefs.GetInt("Tempo", 0));
+                    // Held, the key's repeats keep stepping; outside idle it leaves the tempo alone.
+                    rig.Scene.Ui.Deliver(InputEvent.KeyDown(rig.Host.Now, Key.Up));
+                    rig.Scene.Ui.Deliver(InputEvent.KeyDown(rig.Host.Now, Key.Up, repeat: true));
+                    rig.Scene.Ui.Deliver(InputEvent.KeyUp(rig.Host.Now, Key.Up));
+                    Assert.Equal(121, GlobalVariables.Tempo);
+                    Press(rig, Key.Space, 0.3);
+                    Press(rig, Key.Up);
+                    Assert.Equal(121, GlobalVariables.Tempo);
+                    return;
+                }
+            case ("Main screen", "?"):
+                {
+                    var rig = new EngineRig();
+                    var help = rig.Gm.KeyHelpPopupObject!;
+                    Press(rig, Key.Slash, 0.5);
+                    Assert.True(help.ActiveSelf);
+                    Press(rig, Key.Slash, 0.5);
+                    Assert.False(help.ActiveSelf);
+                    Press(rig, Key.Slash, 0.5);
+                    Press(rig, Key.Escape, 0.5);
+                    Assert.False(help.ActiveSelf);
+                    return;
+                }
+            case ("Result", "R"):
+                {
+                    var rig = ResultShown();
+                    Press(rig, Key.R, 0.6);
+                    Assert.False(rig.Gm.ResultScorePopupObject!.ActiveSelf);
+                    Assert.Equal(State.Challenge, rig.Gm.currentState);
+                    Assert.Equal(10, GlobalVariables.Duration);
+                    return;
+                }
+            case ("History", _):
+                {
+                    var rig = new EngineRig();
+                    var store = PulseDrill.History.HistoryStore.InMemory();
+                    rig.Services.History = store;
+                    rig.Host.Frame();
+                    foreach (int total in new[] { 50, 60, 70 })
+                        store.Add(new PulseDrill.History.HistoryRun { BeatName = rig.Gm.CurrentBeat.Name, Tempo = GlobalVariables.Tempo, DurationSeconds = 30, PlayedAt = new DateTimeOffset(2026, 7, total / 10, 12, 0, 0, TimeSpan.Zero),
+                            Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, total), Hits = new[] { new PulseDrill.History.HitRecord(1, total / 10f, PadType.Left) } });
+                    Press(rig, Key.H, 0.6);
+                    var history = rig.Gm.HistoryPopupObject!.GetComponent<PulseDrill.History.HistoryPopup>()!;
+                    Press(rig, Key.Down);
+                    Press(rig, Key.Down);
+                    Press(rig, Key.Up);
+                    Press(rig, Key.Down);
+                    Assert.Equal(1, history.Highlighted);
+                    Press(rig, Key.Enter, 0.6);
+                    var view = history.RunPopupObject!.GetComponent<PulseDrill.History.HistoryRunPopup>()!;
+                    Assert.True(view.IsWaiting);
+                    Assert.Equal(60, view.Run!.Score.Total);
+                    Assert.Equal(6, view.Figures!.All.Mean, 3);
                     return;
                 }
             case ("Main screen", "C"):

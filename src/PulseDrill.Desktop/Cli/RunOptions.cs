@@ -126,6 +126,7 @@ public static class OptionValues
         }
         if (name.Equals("Return", StringComparison.OrdinalIgnoreCase)) { key = Key.Enter; return true; }
         if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) { key = Key.Escape; return true; }
+        if (name is "?" or "/") { key = Key.Slash; return true; }
         if (int.TryParse(name, out _)) return false;
         return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }

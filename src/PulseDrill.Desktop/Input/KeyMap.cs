@@ -46,6 +46,7 @@ public static class KeyMap
         m[KeyboardKey.Comma] = Key.Comma;
         m[KeyboardKey.Period] = Key.Period;
         m[KeyboardKey.KpDecimal] = Key.Period;
+        m[KeyboardKey.Slash] = Key.Slash;
         return m;
     }
 

@@ -217,6 +217,7 @@ public sealed unsafe class XRawInput : IDisposable
         0x2d or 0xffad => Key.Minus,
         0x2c => Key.Comma,
         0x2e => Key.Period,
+        0x2f or 0x3f => Key.Slash,
         _ => Key.None,
     };
 

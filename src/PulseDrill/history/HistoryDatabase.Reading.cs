@@ -124,6 +124,11 @@ public sealed partial class HistoryDatabase
             where.Add("played_at_ms + utc_offset_min * 60000 >= $since");
             cmd.Parameters.AddWithValue("$since", new DateTimeOffset(since.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds());
         }
+        if (filter.Id is long id)
+        {
+            where.Add("id = $id");
+            cmd.Parameters.AddWithValue("$id", id);
+        }
         if (filter.CountedOnly) where.Add(Counted);
         if (filter.TotalIs is double total)
         {

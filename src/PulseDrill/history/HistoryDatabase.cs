@@ -25,6 +25,8 @@ public sealed class HistoryFilter
     public DateOnly? Since;
     /// <summary>At most this many, the newest.</summary>
     public int? Limit;
+    /// <summary>Only the run stored under this id.</summary>
+    public long? Id;
     /// <summary>Read each run's hits too (the listing and the plots do without).</summary>
     public bool WithHits;
     /// <summary>

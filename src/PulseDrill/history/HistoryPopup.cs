@@ -118,6 +118,8 @@ public sealed class HistoryPopup : Popup
     public void SetScope(bool allRuns)
     {
         _allRuns = allRuns;
+        Highlighted = -1;
+        for (int i = 0; i < _rows.Count; i++) _rows[i].GetComponent<Image>()!.Color = RowLook(i);
         var key = new ViewKey(allRuns, allRuns ? "" : _beatName, allRuns ? 0 : _tempo, _history?.Version ?? 0,
             DateOnly.FromDateTime(Scene.Services.Clock.GetLocalNow().DateTime), _history is { StoreFailed: true }, Scene.Services.SystemLanguage);
         if (_drawn == key) return;
@@ -237,7 +239,8 @@ public sealed class HistoryPopup : Popup
         var shown = _overview.Latest;
         int rows = Math.Min(shown.Count, MaxRows);
         if (caption != null)
-            caption.Value = Say(LocalizedTexts.HistoryLatest) + (_overview.Count > rows ? $"  ({rows} / {_overview.Count})" : "");
+            caption.Value = Say(LocalizedTexts.HistoryLatest) + (_overview.Count > rows ? $"  ({rows} / {_overview.Count})" : "")
+                + (rows > 0 ? "  ·  " + Say(LocalizedTexts.HistoryOpenHint) : "");
         var scroll = GameObject.Find(ListPath)?.GetComponent<ScrollRect>();
         var content = scroll?.Content;
         if (scroll == null || content == null) return;
@@ -263,6 +266,8 @@ public sealed class HistoryPopup : Popup
     {
         var row = Scene.Create("Row", content);
         var image = row.AddComponent<Image>();
+        int index = _rows.Count;
+        row.AddComponent<Button>().OnClick.Add(() => OpenRun(index));
         image.Size = new Vector2(width, 64);
         image.Shape = SpriteShape.RoundedRectangle;
         image.CornerRadius = 0.3f;
@@ -271,6 +276,47 @@ public sealed class HistoryPopup : Popup
         Label(row, "Text_mark", width / 2 - 250, 110, TextAlign.Right, 24, BestColor);
         Label(row, "Text_total", width / 2 - 20 - 75, 150, TextAlign.Right, 32, Color.White).Bold = true;
         return row;
+    }
+
+    /// <summary>The list's row chosen with Up and Down (−1: none), which Enter opens.</summary>
+    public int Highlighted { get; private set; } = -1;
+    public static readonly Color HighlightColor = new(0.12f, 0.36f, 0.6f, 1);
+    private const float RowPitch = 68;
+
+    /// <summary>Chooses row <paramref name="index"/> (held within the list), brings it into view and colours it.</summary>
+    public void Highlight(int index)
+    {
+        int rows = Math.Min(ShownRuns.Count, _rows.Count);
+        if (rows == 0) return;
+        Highlighted = Math.Clamp(index, 0, rows - 1);
+        for (int i = 0; i < rows; i++) _rows[i].GetComponent<Image>()!.Color = RowLook(i);
+        var scroll = GameObject.Find(ListPath)?.GetComponent<ScrollRect>();
+        if (scroll?.Content == null) return;
+        float y = scroll.Content.LocalPosition.Y - scroll.TopY; // how far the list is scrolled
+        float rowTop = Highlighted * RowPitch, rowBottom = rowTop + RowPitch;
+        if (rowTop < y) scroll.SetContentY(scroll.TopY + rowTop);
+        else if (rowBottom > y + scroll.ViewportHeight) scroll.SetContentY(scroll.TopY + rowBottom - scroll.ViewportHeight);
+    }
+
+    private Color RowLook(int index) => index == Highlighted ? HighlightColor : index % 2 == 0 ? RowColor : RowAltColor;
+
+    /// <summary>The popup that shows one run's timing page.</summary>
+    public GameObject? RunPopupObject;
+
+    /// <summary>
+    /// Opens the timing page of the run in row <paramref name="index"/>, read with its hits (a
+    /// run of this session not stored yet has them already).
+    /// </summary>
+    public void OpenRun(int index)
+    {
+        if (!IsOpenNow || index < 0 || index >= ShownRuns.Count || RunPopupObject?.GetComponent<HistoryRunPopup>() is not { } view || view.IsWaiting) return;
+        var listed = ShownRuns[index];
+        var run = listed;
+        if (listed.Hits.Count == 0 && listed.Id != 0)
+            run = _history?.Query(new HistoryFilter { Id = listed.Id, WithHits = true, Limit = 1 }).FirstOrDefault() ?? listed;
+        if (Effect != null) StartTask(Effect.AppearAnimation(RunPopupObject, RunPopupObject.FindChild("Image_base"), PopupClosing.OpeningSeconds));
+        else RunPopupObject.SetActive(true);
+        view.Show(run);
     }
 
     private static Text Label(GameObject parent, string name, float x, float width, TextAlign align, float size, Color color)
@@ -287,7 +333,7 @@ public sealed class HistoryPopup : Popup
 
     private void FillRow(GameObject row, HistoryRun r, int index)
     {
-        row.GetComponent<Image>()!.Color = index % 2 == 0 ? RowColor : RowAltColor;
+        row.GetComponent<Image>()!.Color = RowLook(index);
         SetChild(row, "Text_when", r.PlayedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
         SetChild(row, "Text_what", $"{r.BeatName} · {r.Tempo} · {r.DurationSeconds} s");
         string mark = r.Autoplay ? Say(LocalizedTexts.HistoryAuto) : r.NewHighScore ? "★" : "";
@@ -333,6 +379,12 @@ public sealed class HistoryPopup : Popup
                 return true;
             case Key.Right when !repeat:
                 SetScope(true);
+                return true;
+            case Key.Down or Key.Up:
+                Highlight(Highlighted + (key == Key.Down ? 1 : -1));
+                return true;
+            case Key.Enter or Key.KeypadEnter when !repeat && Highlighted >= 0:
+                OpenRun(Highlighted);
                 return true;
             case Key.Space or Key.Enter or Key.KeypadEnter or Key.Escape or Key.Left or Key.Right or Key.H:
                 return true;

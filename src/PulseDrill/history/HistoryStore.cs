@@ -182,7 +182,8 @@ public sealed partial class HistoryStore : IRunHistory, IDisposable
     private static bool Matches(HistoryRun r, HistoryFilter f) =>
         (f.BeatName == null || string.Equals(r.BeatName, f.BeatName, StringComparison.OrdinalIgnoreCase))
         && (f.Tempo == null || r.Tempo == f.Tempo)
-        && (f.Since == null || DateOnly.FromDateTime(r.PlayedAt.DateTime) >= f.Since);
+        && (f.Since == null || DateOnly.FromDateTime(r.PlayedAt.DateTime) >= f.Since)
+        && (f.Id == null || r.Id == f.Id);
 
     /// <summary>
     /// Writes what is queued, then closes the file. Runs whose writes kept failing are kept beside

@@ -22,4 +22,20 @@ public static class RunTiming
             result[h - first] = new HitRecord((float)record.SecondsAfterCountIn(hits[h].Position), (float)error[h], hits[h].Pad);
         return result;
     }
+
+    /// <summary>
+    /// The timing figures of stored hits, as the run's own timing page gave them: every paired hit
+    /// with its error, timed at its note (its time less its error).
+    /// </summary>
+    public static TimingFigures Figures(IReadOnlyList<HitRecord> hits)
+    {
+        var timed = new List<TimedHit>();
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            if (!h.Paired || !float.IsFinite(h.ErrorMs) || !float.IsFinite(h.Seconds)) continue;
+            timed.Add(new TimedHit(i, i, h.ErrorMs, h.Seconds - h.ErrorMs / 1000.0, h.Pad));
+        }
+        return TimingFigures.From(timed);
+    }
 }

@@ -156,6 +156,105 @@ public static class LocalizedTexts
     public static readonly LocalizedText KindMicrophone = new("microphone", "マイク");
     public static readonly LocalizedText KindMidi = new("MIDI", "MIDI");
 
+    // Key help (?)
+    public static readonly LocalizedText KeysTitle = new("KEYS", "キー操作");
+    /// <summary>The key help's two columns, line by line: the keys (with a heading for each place) and what they do.</summary>
+    public static readonly LocalizedText KeysColumn = new(
+        "MAIN SCREEN (idle)\n" +
+        "Space\n" +
+        "Enter\n" +
+        "Up / Down\n" +
+        "C\n" +
+        "H\n" +
+        "A\n" +
+        "?\n" +
+        "PADS\n" +
+        "F or Left\n" +
+        "J or Right\n" +
+        "RESULT\n" +
+        "R\n" +
+        "Escape\n" +
+        "POPUPS AND LISTS\n" +
+        "Escape\n" +
+        "Enter or Space\n" +
+        "Up, Down, Page Up/Down, Home, End\n" +
+        "CALIBRATION\n" +
+        "Enter\n" +
+        "F, J, Left, Right, Space\n" +
+        "Up / Down\n" +
+        "R",
+        "メイン画面（待機中）\n" +
+        "Space キー\n" +
+        "Enter キー\n" +
+        "Up / Down キー\n" +
+        "C キー\n" +
+        "H キー\n" +
+        "A キー\n" +
+        "? キー\n" +
+        "パッド\n" +
+        "F か Left\n" +
+        "J か Right\n" +
+        "結果\n" +
+        "R キー\n" +
+        "Escape キー\n" +
+        "ポップアップとリスト\n" +
+        "Escape キー\n" +
+        "Enter か Space\n" +
+        "Up, Down, Page Up/Down, Home, End\n" +
+        "キャリブレーション\n" +
+        "Enter キー\n" +
+        "F, J, Left, Right, Space\n" +
+        "Up / Down キー\n" +
+        "R キー");
+    public static readonly LocalizedText KeysDoes = new(
+        "\n" +
+        "play / stop\n" +
+        "challenge\n" +
+        "tempo +1 / −1\n" +
+        "calibrate\n" +
+        "history\n" +
+        "autoplay on / off\n" +
+        "this help\n" +
+        "\n" +
+        "left pad\n" +
+        "right pad\n" +
+        "\n" +
+        "retry the same challenge\n" +
+        "close\n" +
+        "\n" +
+        "close\n" +
+        "confirm\n" +
+        "move the highlighted row\n" +
+        "\n" +
+        "start, then save\n" +
+        "tap\n" +
+        "tempo of the clicks\n" +
+        "redo",
+        "\n" +
+        "プレイ／停止\n" +
+        "チャレンジ\n" +
+        "テンポ +1 / −1\n" +
+        "キャリブレーション\n" +
+        "履歴\n" +
+        "自動 オン／オフ\n" +
+        "このヘルプ\n" +
+        "\n" +
+        "左パッド\n" +
+        "右パッド\n" +
+        "\n" +
+        "同じチャレンジをもう一度\n" +
+        "閉じる\n" +
+        "\n" +
+        "閉じる\n" +
+        "決定\n" +
+        "選択行を移動\n" +
+        "\n" +
+        "開始、終わったら保存\n" +
+        "タップ\n" +
+        "クリックのテンポ\n" +
+        "やり直す");
+    public static readonly LocalizedText KeysHint = new("Escape, Enter, Space or ? closes this.", "Escape・Enter・Space・? で閉じます。");
+
     // Information
     public static readonly LocalizedText InformationTitle = new("INFORMATION", "インフォメーション");
     public static readonly LocalizedText InformationBody = new(
@@ -268,6 +367,9 @@ public static class LocalizedTexts
     public static readonly LocalizedText HistoryAverage = new("average of 5", "5回の移動平均");
     public static readonly LocalizedText HistoryAuto = new("AUTO", "自動");
     public static readonly LocalizedText HistoryCanceled = new("CANCELED", "中止");
+    public static readonly LocalizedText HistoryRunTitle = new("RUN", "記録");
+    public static readonly LocalizedText HistoryRunReadOnly = new("From the hits the history kept; read only.", "保存されたヒットから表示しています（閲覧のみ）。");
+    public static readonly LocalizedText HistoryOpenHint = new("Tap a run to see its timing.", "記録をタップするとタイミングを表示します。");
     public static readonly LocalizedText HistoryNotStored = new("runs are not being stored", "記録は保存されていません");
     public static readonly LocalizedText ResultNotStoredYet = new("This run is not stored yet: PulseDrill keeps trying.", "この記録はまだ保存されていません。あとでもう一度保存します。");
     public static readonly LocalizedText ResultNotStored = new("This run is not stored: the history cannot be written.", "この記録は保存されません。");

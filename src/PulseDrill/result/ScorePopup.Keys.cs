@@ -3,10 +3,17 @@ using PulseDrill.Settings;
 
 namespace PulseDrill.Result;
 
-/// <summary>The result popup's keys: Escape, Enter or Space close it, as its close button does.</summary>
+/// <summary>
+/// The result popup's keys: Escape, Enter or Space close it, as its close button does; R closes it
+/// and runs the same challenge again (where the holder of the result offers that).
+/// </summary>
 public sealed partial class ScorePopup
 {
     private PopupKeys? _keys;
+
+    public const Key RetryKey = Key.R;
+    /// <summary>Starts the same challenge again once the popup has closed; null where a result cannot be retried.</summary>
+    public Action? Retry;
 
     private void AttachKeys()
     {
@@ -19,6 +26,14 @@ public sealed partial class ScorePopup
     private bool OnKey(Key key, bool repeat)
     {
         if (!GameObject.ActiveInHierarchy || IsTaskRunning(ClosingTask)) return false;
+        if (key == RetryKey && Retry != null)
+        {
+            if (repeat) return true;
+            var retry = Retry;
+            Close();
+            retry();
+            return true;
+        }
         return PopupKeys.Closing(key, repeat, Close);
     }
 }

@@ -141,24 +141,7 @@ public sealed partial class ScorePopup
         ShowOffsetRow();
     }
 
-    private string Summary(TimingFigures f)
-    {
-        if (f.TooFew) return Pick(LocalizedTexts.TimingTooFew);
-        string Ms(double v) => TimingText.SignedMs(v);
-        var lines = new List<string>
-        {
-            $"{Pick(LocalizedTexts.TimingMedian)} {Ms(f.All.Median)} · {Pick(LocalizedTexts.TimingMean)} {Ms(f.All.Mean)} · {Pick(LocalizedTexts.TimingSpread)} {TimingText.PlainMs(f.All.Sd)}",
-            $"{Pick(LocalizedTexts.TimingWithin)} ±10 ms {TimingText.Percent(f.Within10)} · ±25 ms {TimingText.Percent(f.Within25)} · "
-                + $"{Pick(LocalizedTexts.TimingEarly)} {f.All.Early} · {Pick(LocalizedTexts.TimingLate)} {f.All.Late}",
-        };
-        var pads = new List<string>();
-        foreach (var (name, spread) in new[] { (LocalizedTexts.TimingLeft, f.Left), (LocalizedTexts.TimingRight, f.Right), (LocalizedTexts.TimingExternal, f.External) })
-            if (spread.Count > 0) pads.Add($"{Pick(name)} {Ms(spread.Median)} ({spread.Count})");
-        pads.Add($"{Pick(LocalizedTexts.TimingTrend)} {TimingText.Trend(f.TrendMsPerMinute)}");
-        lines.Add(string.Join(" · ", pads));
-        if (f.TrendBeyondSpread) lines.Add($"{Pick(LocalizedTexts.TimingTrend)}: {Pick(LocalizedTexts.TimingTrendNote)}");
-        return string.Join("\n", lines);
-    }
+    private string Summary(TimingFigures f) => TimingText.Summary(f, Scene.Services.SystemLanguage);
 
     private void ShowOffsetRow()
     {
@@ -191,90 +174,13 @@ public sealed partial class ScorePopup
 
     // ------------------------------------------------------------ pictures
 
-    private readonly List<GameObject> _histogramBars = new();
-    private readonly List<GameObject> _driftMarks = new();
+    private TimingPictures? _pictures;
+    private TimingPictures Pictures => _pictures ??= new TimingPictures(Scene);
 
-    /// <summary>Stacked bars per 5 ms bin, left pad at the bottom, then right, then external, scaled to the fullest bin.</summary>
-    private void DrawHistogram(TimingFigures f)
-    {
-        if (HistogramArea == null) return;
-        int bins = TimingFigures.BinCount;
-        int fullest = 1;
-        for (int b = 0; b < bins; b++) fullest = Math.Max(fullest, f.BinTotal(b));
-        float binWidth = HistogramSize.X / bins;
-        float bottom = -HistogramSize.Y / 2;
-        int used = 0;
-        for (int b = 0; b < bins; b++)
-        {
-            float x = -HistogramSize.X / 2 + (b + 0.5f) * binWidth;
-            float y = bottom;
-            foreach (var (count, color) in new[] { (f.HistogramLeft[b], LeftPadColor), (f.HistogramRight[b], RightPadColor), (f.HistogramExternal[b], ExternalPadColor) })
-            {
-                if (count == 0) continue;
-                float h = HistogramSize.Y * count / fullest;
-                var bar = Mark(_histogramBars, used++, HistogramArea);
-                Place(bar, new Vector2(x, y + h / 2), new Vector2(binWidth - 4, h), color, SpriteShape.Rectangle);
-                y += h;
-            }
-        }
-        Hide(_histogramBars, used);
-    }
+    private void DrawHistogram(TimingFigures f) => Pictures.DrawHistogram(HistogramArea, HistogramSize, f);
 
-    /// <summary>Every timed hit as a dot at its time and error (clamped to ±100 ms), and the trend line as a row of dashes.</summary>
     private void DrawDrift(TimingFigures f)
     {
-        if (DriftArea == null || runRecord == null) return;
-        double span = Math.Max(1, runRecord.Duration);
-        foreach (var h in f.Hits) span = Math.Max(span, h.Seconds);
-        float halfW = DriftSize.X / 2, halfH = DriftSize.Y / 2;
-        float X(double seconds) => (float)(-halfW + Math.Clamp(seconds / span, 0, 1) * DriftSize.X);
-        float Y(double ms) => (float)(Math.Clamp(ms / TimingFigures.HistogramToMs, -1, 1) * halfH);
-
-        int used = 0;
-        int every = (f.Hits.Count + MaxDriftDots - 1) / MaxDriftDots;
-        for (int i = 0; i < f.Hits.Count; i += Math.Max(1, every))
-        {
-            var h = f.Hits[i];
-            var color = h.Pad switch { Engine.PadType.Left => LeftPadColor, Engine.PadType.Right => RightPadColor, _ => ExternalPadColor };
-            Place(Mark(_driftMarks, used++, DriftArea), new Vector2(X(h.Seconds), Y(h.ErrorMs)), new Vector2(9, 9), color, SpriteShape.Circle);
-        }
-        if (!f.TooFew)
-        {
-            double meanT = f.Hits.Average(h => h.Seconds);
-            const int dashes = 44;
-            for (int i = 0; i < dashes; i++)
-            {
-                double t = span * (i + 0.5) / dashes;
-                double ms = f.All.Mean + f.TrendMsPerMinute * (t - meanT) / 60;
-                if (Math.Abs(ms) > TimingFigures.HistogramToMs) continue;
-                Place(Mark(_driftMarks, used++, DriftArea), new Vector2(X(t), Y(ms)), new Vector2(DriftSize.X / dashes * 0.6f, 4), TrendColor, SpriteShape.Rectangle);
-            }
-        }
-        Hide(_driftMarks, used);
-    }
-
-    private GameObject Mark(List<GameObject> pool, int index, GameObject parent)
-    {
-        if (index < pool.Count) return pool[index];
-        var o = Scene.Create("Mark", parent);
-        var image = o.AddComponent<Image>();
-        image.RaycastTarget = false;
-        pool.Add(o);
-        return o;
-    }
-
-    private static void Place(GameObject o, Vector2 pos, Vector2 size, Color color, SpriteShape shape)
-    {
-        o.SetActive(true);
-        o.LocalPosition = new Vector3(pos, 0);
-        var image = o.GetComponent<Image>()!;
-        image.Size = size;
-        image.Color = color;
-        image.Shape = shape;
-    }
-
-    private static void Hide(List<GameObject> pool, int used)
-    {
-        for (int i = used; i < pool.Count; i++) pool[i].SetActive(false);
+        if (runRecord != null) Pictures.DrawDrift(DriftArea, DriftSize, f, runRecord.Duration);
     }
 }

@@ -34,4 +34,25 @@ public static class TimingText
         double r = Math.Round(change, MidpointRounding.AwayFromZero);
         return (r > 0 ? "+" : "") + (r == 0 ? "0" : r.ToString("0", Invariant));
     }
+
+    /// <summary>The timing page's summary lines in a system language: median, mean and spread; shares within ±10 and ±25 ms; by pad and the trend.</summary>
+    public static string Summary(TimingFigures f, string? language)
+    {
+        string Pick(Presentation.LocalizedText t) => Presentation.LocalizedTexts.For(t, language);
+        if (f.TooFew) return Pick(Presentation.LocalizedTexts.TimingTooFew);
+        string Ms(double v) => SignedMs(v);
+        var lines = new List<string>
+        {
+            $"{Pick(Presentation.LocalizedTexts.TimingMedian)} {Ms(f.All.Median)} · {Pick(Presentation.LocalizedTexts.TimingMean)} {Ms(f.All.Mean)} · {Pick(Presentation.LocalizedTexts.TimingSpread)} {PlainMs(f.All.Sd)}",
+            $"{Pick(Presentation.LocalizedTexts.TimingWithin)} ±10 ms {Percent(f.Within10)} · ±25 ms {Percent(f.Within25)} · "
+                + $"{Pick(Presentation.LocalizedTexts.TimingEarly)} {f.All.Early} · {Pick(Presentation.LocalizedTexts.TimingLate)} {f.All.Late}",
+        };
+        var pads = new List<string>();
+        foreach (var (name, spread) in new[] { (Presentation.LocalizedTexts.TimingLeft, f.Left), (Presentation.LocalizedTexts.TimingRight, f.Right), (Presentation.LocalizedTexts.TimingExternal, f.External) })
+            if (spread.Count > 0) pads.Add($"{Pick(name)} {Ms(spread.Median)} ({spread.Count})");
+        pads.Add($"{Pick(Presentation.LocalizedTexts.TimingTrend)} {Trend(f.TrendMsPerMinute)}");
+        lines.Add(string.Join(" · ", pads));
+        if (f.TrendBeyondSpread) lines.Add($"{Pick(Presentation.LocalizedTexts.TimingTrend)}: {Pick(Presentation.LocalizedTexts.TimingTrendNote)}");
+        return string.Join("\n", lines);
+    }
 }

@@ -68,6 +68,32 @@ public static partial class SceneBuilder
         list.WheelStep = 68;
 
         ctx.GameManager.HistoryPopupObject = root;
+        popup.RunPopupObject = BuildHistoryRunPopup(ctx, effects);
+    }
+
+    private static readonly Vector2 HistoryRunPanelSize = new(1000, 1060);
+
+    /// <summary>"HistoryRunPopup": one stored run, what was played and its timing page, over the history.</summary>
+    private static GameObject BuildHistoryRunPopup(SceneContext ctx, EffectCollection effects)
+    {
+        var size = HistoryRunPanelSize;
+        var root = PopupsParts.Popup(ctx.CanvasFore, "HistoryRunPopup", Vector2.Zero, size);
+        root.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.55f);
+        var panel = root.FindChild("Image_base")!;
+        var popup = root.AddComponent<HistoryRunPopup>();
+        popup.EffectCollection = effects;
+        PopupsParts.Title(panel, size, LocalizedTexts.HistoryRunTitle);
+        popup.CloseButton = PopupsParts.CloseButton(panel, size);
+        popup.HeaderText = UiFactory.Label(panel, "Text_run", new Vector2(0, 380), new Vector2(940, 50), "", 30);
+        var areas = TimingPageLayout.BuildFigures(panel, -140);
+        popup.SummaryText = areas.Summary;
+        popup.HistogramArea = areas.Bars;
+        popup.HistogramSize = areas.BarSize;
+        popup.DriftArea = areas.Dots;
+        popup.DriftSize = areas.DotSize;
+        var note = UiFactory.Label(panel, "Text_read_only", new Vector2(0, -470), new Vector2(940, 44), LocalizedTexts.HistoryRunReadOnly.En, 26, TextAlign.Center, UiFactory.DimTextColor);
+        PopupsParts.Localize(note, LocalizedTexts.HistoryRunReadOnly);
+        return root;
     }
 
     /// <summary>A plot area: a dark well with its caption, legend, three y labels and the first and last date.</summary>

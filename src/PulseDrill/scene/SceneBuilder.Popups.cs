@@ -18,6 +18,7 @@ public static partial class SceneBuilder
         BuildSettingPopup(ctx, effects);
         BuildAdjustmentPopup(ctx, effects);
         BuildCalibrationPopup(ctx, effects);
+        BuildKeyHelpPopup(ctx, effects);
         BuildMidiLearnPopup(ctx, effects);
         BuildInformationPopup(ctx, effects);
         BuildHistoryPopup(ctx, effects);

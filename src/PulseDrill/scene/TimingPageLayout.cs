@@ -25,9 +25,36 @@ public static class TimingPageLayout
             LocalizedTexts.TimingPageButton, ButtonColor, 34);
 
         var page = UiFactory.Node(panel, PageName, Vector2.Zero);
-        var summary = UiFactory.Label(page, "Text_timing_summary", new Vector2(0, 420), new Vector2(940, 170), "", 29);
+        var figures = BuildFigures(page, 0);
 
-        var histogramBox = Box(page, "Image_histogram", new Vector2(0, 200), new Vector2(940, 260));
+        var offsetRow = UiFactory.Node(page, "Image_offset", new Vector2(0, -250));
+        var offsetText = UiFactory.Label(offsetRow, "Text_offset", new Vector2(-165, 0), new Vector2(620, 100), "", 30, TextAlign.Left, UiFactory.DimTextColor);
+        var apply = PopupsParts.LocalizedButton(offsetRow, "ApplyOffsetButton", new Vector2(320, 0), new Vector2(300, 100),
+            LocalizedTexts.TimingApplyOffset, ApplyColor, 32);
+        page.SetActive(false);
+
+        popup.TimingButton = toggle;
+        popup.TimingPage = page;
+        popup.TimingSummaryText = figures.Summary;
+        popup.OffsetText = offsetText;
+        popup.ApplyOffsetButton = apply;
+        popup.HistogramArea = figures.Bars;
+        popup.HistogramSize = figures.BarSize;
+        popup.DriftArea = figures.Dots;
+        popup.DriftSize = figures.DotSize;
+        foreach (var name in new[] { "Image_body", "Image_body_lower" })
+            if (panel.FindChild(name) is { } part) popup.ScorePageParts.Add(part);
+    }
+
+    /// <summary>Where a run's timing is shown: its summary label, the histogram's bars and the error-over-time dots, with their room.</summary>
+    public readonly record struct FigureAreas(Text Summary, GameObject Bars, Vector2 BarSize, GameObject Dots, Vector2 DotSize);
+
+    /// <summary>The summary, the histogram (with its legend and ticks) and the error over the run, moved up by <paramref name="shift"/> from where the result's page has them.</summary>
+    public static FigureAreas BuildFigures(GameObject page, float shift)
+    {
+        var summary = UiFactory.Label(page, "Text_timing_summary", new Vector2(0, 420 + shift), new Vector2(940, 170), "", 29);
+
+        var histogramBox = Box(page, "Image_histogram", new Vector2(0, 200 + shift), new Vector2(940, 260));
         Caption(histogramBox, LocalizedTexts.TimingHistogram, new Vector2(0, 108));
         Legend(histogramBox, 108);
         var bars = UiFactory.Node(histogramBox, "Bars", new Vector2(0, -10));
@@ -38,31 +65,14 @@ public static class TimingPageLayout
         Tick(histogramBox, "0", new Vector2(0, -117));
         Tick(histogramBox, "+100", new Vector2(barSize.X / 2 - 30, -117));
 
-        var driftBox = Box(page, "Image_drift", new Vector2(0, -85), new Vector2(940, 270));
+        var driftBox = Box(page, "Image_drift", new Vector2(0, -85 + shift), new Vector2(940, 270));
         Caption(driftBox, LocalizedTexts.TimingOverTime, new Vector2(0, 112));
         var dots = UiFactory.Node(driftBox, "Dots", new Vector2(0, -12));
         var dotSize = new Vector2(880, 200);
         Axis(driftBox, new Vector2(0, -12), new Vector2(dotSize.X, 2));
         Tick(driftBox, "+100", new Vector2(-dotSize.X / 2 + 34, -12 + dotSize.Y / 2 - 12));
         Tick(driftBox, "-100", new Vector2(-dotSize.X / 2 + 34, -12 - dotSize.Y / 2 + 12));
-
-        var offsetRow = UiFactory.Node(page, "Image_offset", new Vector2(0, -250));
-        var offsetText = UiFactory.Label(offsetRow, "Text_offset", new Vector2(-165, 0), new Vector2(620, 100), "", 30, TextAlign.Left, UiFactory.DimTextColor);
-        var apply = PopupsParts.LocalizedButton(offsetRow, "ApplyOffsetButton", new Vector2(320, 0), new Vector2(300, 100),
-            LocalizedTexts.TimingApplyOffset, ApplyColor, 32);
-        page.SetActive(false);
-
-        popup.TimingButton = toggle;
-        popup.TimingPage = page;
-        popup.TimingSummaryText = summary;
-        popup.OffsetText = offsetText;
-        popup.ApplyOffsetButton = apply;
-        popup.HistogramArea = bars;
-        popup.HistogramSize = barSize;
-        popup.DriftArea = dots;
-        popup.DriftSize = dotSize;
-        foreach (var name in new[] { "Image_body", "Image_body_lower" })
-            if (panel.FindChild(name) is { } part) popup.ScorePageParts.Add(part);
+        return new FigureAreas(summary, bars, barSize, dots, dotSize);
     }
 
     private static GameObject Box(GameObject parent, string name, Vector2 pos, Vector2 size)

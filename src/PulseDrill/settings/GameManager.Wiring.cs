@@ -94,9 +94,25 @@ public sealed partial class GameManager
         }
     }
 
+    public GameObject? KeyHelpPopupObject;
+
+    /// <summary>The result's R: once it has closed (the controller is then in Idle), the same challenge starts again.</summary>
+    private void RetryChallenge() => StartTask(nameof(RetryAfterClosing), RetryAfterClosing());
+
+    private System.Collections.IEnumerator RetryAfterClosing()
+    {
+        yield return new WaitForSeconds(RetryDelaySeconds);
+        if (currentState == State.Idle && !AnyPopupOpen()) ChallengeButtonPushed();
+    }
+
+    /// <summary>The result's closing transition (0.2 s) and a frame.</summary>
+    public const float RetryDelaySeconds = 0.25f;
+
     private void WireResultCallback()
     {
-        ResultScorePopupObject?.GetComponent<ScorePopup>()?.SetCallback(CallbackForScore);
+        var result = ResultScorePopupObject?.GetComponent<ScorePopup>();
+        result?.SetCallback(CallbackForScore);
+        if (result != null) result.Retry = RetryChallenge;
     }
 
     private void WireVolumeSliders()
@@ -197,6 +213,7 @@ public sealed partial class GameManager
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
                      AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
+                     KeyHelpPopupObject,
                  })
         {
             if (popup != null && popup.ActiveSelf) return true;
@@ -207,13 +224,25 @@ public sealed partial class GameManager
     /// <summary>
     /// Main-screen keys while no popup is open (popups' own keys come first, and a focused text
     /// field takes its keys before any handler): Space plays from Idle and stops otherwise,
-    /// Enter starts a challenge from Idle, C opens the calibration in Idle.
+    /// Enter starts a challenge from Idle, C opens the calibration, Up and Down
+    /// step the tempo and ? shows the keys, all in Idle.
     /// </summary>
     private bool OnMainScreenKey(Key key, bool repeat)
     {
-        if (repeat || AnyPopupOpen()) return false;
+        if (AnyPopupOpen()) return false;
+        if (key is Key.Up or Key.Down)
+        {
+            // Held, the tempo keeps stepping with the key's repeats.
+            if (currentState != State.Idle) return false;
+            ChangeTempo(key == Key.Up ? 1 : -1);
+            return true;
+        }
+        if (repeat) return false;
         switch (key)
         {
+            case Key.Slash:
+                if (currentState == State.Idle) OpenPopup(KeyHelpPopupObject)?.GetComponent<KeyHelpPopup>()?.SetVariable();
+                return true;
             case Key.Space:
                 if (currentState == State.Idle) PlayButton?.Click();
                 else StopButton?.Click();

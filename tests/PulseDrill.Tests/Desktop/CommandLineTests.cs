@@ -247,6 +247,8 @@ public class OptionValueTests
     [InlineData("Return", Key.Enter)]
     [InlineData("KEYPAD5", Key.Keypad5)]
     [InlineData("j", Key.J)]
+    [InlineData("?", Key.Slash)]
+    [InlineData("slash", Key.Slash)]
     public void Key_names(string name, Key expected)
     {
         Assert.True(OptionValues.TryParseKeyName(name, out var key));

@@ -12,14 +12,6 @@ public class MicrophoneTests
 {
     private const int Rate = 48000;
 
-    private sealed class RecordedCapture : ISoundCapture
-    {
-        public CaptureSteps? Steps { get; } = new(Rate);
-        public bool IsAvailable => Listening;
-        public string Description => "recorded";
-        public bool Listening { get; set; }
-    }
-
     /// <summary>A transient: a 0.1 ms rise, then a ringing that decays by <paramref name="decay"/> seconds.</summary>
     private static void Knock(float[] into, double at, double db, double decay = 0.004)
     {

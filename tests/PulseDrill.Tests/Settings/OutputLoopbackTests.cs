@@ -108,14 +108,6 @@ public class MeasureOutputTests
 {
     private const int Rate = 48000;
 
-    private sealed class LoopCapture : ISoundCapture
-    {
-        public CaptureSteps? Steps { get; } = new(Rate);
-        public bool IsAvailable => Listening;
-        public string Description => "loop";
-        public bool Listening { get; set; }
-    }
-
     private static AdjustmentPopup OpenLatencyPopup(PulseDrill.Tests.Engine.EngineRig rig)
     {
         rig.Gm.SettingButton!.Click();
@@ -139,7 +131,7 @@ public class MeasureOutputTests
     public void The_clicks_heard_45_ms_after_they_were_handed_over_store_45_ms_for_the_device_and_give_the_microphone_back()
     {
         var rig = new PulseDrill.Tests.Engine.EngineRig();
-        var mic = new LoopCapture();
+        var mic = new PulseDrill.Tests.Engine.RecordedCapture();
         rig.Services.Microphone = mic;
         var timing = rig.Services.Audio.Timing;
         timing.DeviceName = "test sink";

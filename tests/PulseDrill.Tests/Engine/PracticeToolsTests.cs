@@ -160,6 +160,17 @@ public class PracticeToolsTests
     }
 
     [Theory]
+    [InlineData(20, 0.020, 0.0)]
+    [InlineData(-7, 0.005, 0.012)]
+    public void A_hit_is_shown_less_the_keyboard_offset(int keyboardMs, double after, double expected)
+    {
+        var rig = new EngineRig(EngineRig.With(("Beat", 0), ("Tempo", 120), ("Tempo30Deviation", 0), ("Tempo240Deviation", 0),
+            (OffsetDefaults.HeardTimeKey, 1), ("KeyboardLatencyMs", keyboardMs)));
+        var meter = PressAfterNote(rig, 0.5, 6, after);
+        Assert.Equal(expected, meter.LastError!.Value, 0.00001);
+    }
+
+    [Theory]
     [InlineData(0.040, 0.040)]  // nearer the note before
     [InlineData(0.200, -0.050)] // nearer the next note, a quarter second on
     public void A_hit_between_two_notes_pairs_with_the_nearer(double after, double expected)

@@ -19,9 +19,11 @@ public class CalibrationTests
         public readonly EngineRig Rig;
         public CalibrationPopup Popup => Rig.Gm.CalibrationPopupObject!.GetComponent<CalibrationPopup>()!;
 
-        public Session(double heardLagMs, params (string Key, int Value)[] settings)
+        public Session(double heardLagMs, params (string Key, int Value)[] settings) : this(heardLagMs, null, settings) { }
+
+        public Session(double heardLagMs, string? language, params (string Key, int Value)[] settings)
         {
-            Rig = new EngineRig(EngineRig.With(settings));
+            Rig = new EngineRig(EngineRig.With(settings), language: language);
             Rig.RunUntilState(State.Idle);
             Rig.Host.RunFor(0.1);
             Rig.Services.Audio.Timing.HeardLag = heardLagMs / 1000;
@@ -90,6 +92,20 @@ public class CalibrationTests
         Assert.Equal(expected, InputLatency.Milliseconds(InputKind.Keyboard));
         Assert.Equal(expected, s.Rig.Prefs.GetInt("KeyboardLatencyMs", 999));
         Assert.Equal(0, s.Rig.Prefs.GetInt("ControllerLatencyMs", 999));
+    }
+
+    [Fact]
+    public void Under_japanese_the_taps_and_the_result_are_told_in_japanese()
+    {
+        var s = new Session(0, "ja");
+        s.Press(GameManager.CalibrationKey);
+        s.Run(Taps(14));
+        Assert.StartsWith("タップ 23:", s.Popup.StatusText!.Value);
+        Assert.StartsWith("中央値 +", s.Popup.ResultText!.Value);
+        Assert.EndsWith("23回中19回を採用", s.Popup.ResultText!.Value);
+        Assert.Contains("キーボード・パッド", s.Popup.MessageText!.Value);
+        s.Press(Key.Enter);
+        Assert.StartsWith("保存しました", s.Popup.MessageText!.Value);
     }
 
     [Fact]

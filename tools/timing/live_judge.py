@@ -7,7 +7,7 @@ presses `j` at each predicted click + BIAS + N(0, SD), seeded. Writes OUTDIR/rec
 recording), start.txt (the Return press) and sent.txt (click index, target, time sent), all on the
 monotonic clock."""
 import random, sys, threading, time
-from monitor import RATE, Keys, Recorder, median
+from monitor import RATE, Keys, Recorder, predict
 
 out, bias, sd, secs = sys.argv[1], float(sys.argv[2]) / 1000, float(sys.argv[3]) / 1000, float(sys.argv[4])
 seed = int(sys.argv[5]) if len(sys.argv) > 5 else 7
@@ -25,11 +25,7 @@ def presser():
         while not done.is_set():
             with lock: c = list(clicks)
             if len(c) < 4: time.sleep(0.005); continue
-            period = median([b - a for a, b in zip(c, c[1:])])
-            idx = [round((t - c[0]) / period) for t in c]
-            n = len(c); mx = sum(idx) / n; my = sum(c) / n
-            slope = sum((i - mx) * (t - my) for i, t in zip(idx, c)) / max(1e-12, sum((i - mx) ** 2 for i in idx))
-            target = my + slope * (k - mx) + bias + rng.gauss(0, sd)
+            target = predict(c, k) + bias + rng.gauss(0, sd)
             if target > stop - 0.1: break
             while time.monotonic() < target - 0.002: time.sleep(0.0005)
             while time.monotonic() < target: pass

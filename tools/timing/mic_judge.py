@@ -9,7 +9,7 @@ N(0, SD). A knock's time is where the recording of knock.monitor first rises abo
 trigger (-22.5 dBFS at the default sliders), so sent.txt holds the knocks as they were heard, which
 live_judge_check.py compares with the app's stored result."""
 import ctypes, math, random, sys, threading, time
-from monitor import RATE, FRAMES, Keys, Recorder, median, _ps, _Spec, _Attr
+from monitor import RATE, FRAMES, Keys, Recorder, predict, _ps, _Spec, _Attr
 
 out, bias, sd, secs = sys.argv[1], float(sys.argv[2]) / 1000, float(sys.argv[3]) / 1000, float(sys.argv[4])
 seed = int(sys.argv[5]) if len(sys.argv) > 5 else 7
@@ -52,11 +52,7 @@ def knocker():
     while not done.is_set():
         with lock: c = list(clicks)
         if len(c) < 4: time.sleep(0.005); continue
-        period = median([b - a for a, b in zip(c, c[1:])])
-        idx = [round((t - c[0]) / period) for t in c]
-        n = len(c); mx = sum(idx) / n; my = sum(c) / n
-        slope = sum((i - mx) * (t - my) for i, t in zip(idx, c)) / max(1e-12, sum((i - mx) ** 2 for i in idx))
-        target = my + slope * (k - mx) + bias + rng.gauss(0, sd)
+        target = predict(c, k) + bias + rng.gauss(0, sd)
         if target > stop - 0.1: break
         while time.monotonic() < target - 0.2: time.sleep(0.01)
         with lock: targets.append(target)

@@ -89,3 +89,11 @@ class Keys:
         return t
 
 def median(x): s = sorted(x); return s[(len(s) - 1) // 2]
+
+def predict(clicks, k):
+    """The monotonic time of click k, from a straight line through the clicks heard so far (their indices from the period)."""
+    period = median([b - a for a, b in zip(clicks, clicks[1:])])
+    idx = [round((t - clicks[0]) / period) for t in clicks]
+    n = len(clicks); mx = sum(idx) / n; my = sum(clicks) / n
+    slope = sum((i - mx) * (t - my) for i, t in zip(idx, clicks)) / max(1e-12, sum((i - mx) ** 2 for i in idx))
+    return my + slope * (k - mx)

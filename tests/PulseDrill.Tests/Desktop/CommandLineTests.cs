@@ -214,6 +214,34 @@ public class CommandLineTests
 public class OptionValueTests
 {
     [Theory]
+    [InlineData("mic", PulseDrill.Engine.ExternalSourceKind.Microphone, null)]
+    [InlineData("mic:knock.monitor", PulseDrill.Engine.ExternalSourceKind.Microphone, "knock.monitor")]
+    [InlineData("midi", PulseDrill.Engine.ExternalSourceKind.Midi, null)]
+    [InlineData("midi:Drum Kit:in", PulseDrill.Engine.ExternalSourceKind.Midi, "Drum Kit:in")]
+    [InlineData("controller", PulseDrill.Engine.ExternalSourceKind.Controller, null)]
+    public void External_sources(string text, PulseDrill.Engine.ExternalSourceKind kind, string? device)
+    {
+        var run = new RunOptions();
+        Assert.Null(OptionValues.ParseExternal(text, run));
+        Assert.Equal(kind, run.External);
+        Assert.Equal(device, run.ExternalDevice);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("microphone")]
+    [InlineData("mic:")]
+    [InlineData("controller:1")]
+    [InlineData("midi:a\nb")]
+    public void External_sources_that_are_none_are_refused_in_one_line(string text)
+    {
+        var error = OptionValues.ParseExternal(text.Replace("\\n", "\n"), new RunOptions());
+        Assert.NotNull(error);
+        Assert.StartsWith("--external wants", error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
     [InlineData("540x960", 540, 960)]
     [InlineData("1080X1920", 1080, 1920)]
     [InlineData(" 720x1280 ", 720, 1280)]

@@ -137,12 +137,30 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Hits a fixed step takes from MIDI at most: a kit's chord (kick, snare and hi-hat struck
+    /// together) fits; a port flooding the app has the rest of each step's notes dropped, so the
+    /// frame never waits on them.
+    /// </summary>
+    public const int MaxMidiHitsPerStep = 3;
+
+    /// <summary>MIDI notes dropped because more came in a step than <see cref="MaxMidiHitsPerStep"/>.</summary>
+    public long midiNotesDropped;
+    private bool _saidMidiFlood;
+
     /// <summary>MIDI note-ons the map puts on a pad, each handled as a press of its own time.</summary>
     private void TakeMidiNotes()
     {
         var midi = Scene.Services.Midi;
+        int taken = 0;
         while (midi.TryRead(out var note))
         {
+            if (taken >= MaxMidiHitsPerStep)
+            {
+                midiNotesDropped++;
+                continue;
+            }
+            taken++;
             float level = note.Velocity / 127f;
             accelerationLevel = level;
             if (LevelMeterLImage != null) LevelMeterLImage.FillAmount = level;
@@ -157,6 +175,11 @@ public sealed partial class GameManager
             StopTask(nameof(ThresholdOffAnimation));
             StartTask(nameof(ThresholdOffAnimation), ThresholdOffAnimation());
             ExternalHit(note.Time, pad, note.Velocity);
+        }
+        if (midiNotesDropped > 0 && !_saidMidiFlood)
+        {
+            _saidMidiFlood = true;
+            Scene.Services.Log.WriteLine($"pulsedrill: MIDI: more than {MaxMidiHitsPerStep} notes came within 5 ms; the rest are dropped.");
         }
     }
 

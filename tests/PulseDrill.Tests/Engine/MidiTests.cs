@@ -161,7 +161,8 @@ public class MidiHitTests
     [Fact]
     public void A_flooding_port_never_holds_up_a_frame()
     {
-        var (rig, midi) = MidiRig();
+        var log = new StringWriter();
+        var (rig, midi) = MidiRig(log: log);
         int hits = 0;
         rig.Gm.ExternalHitHandled = (_, _, _) => hits++;
         double t0 = rig.Host.Now;
@@ -171,8 +172,11 @@ public class MidiHitTests
             for (int k = 0; k < 166; k++) midi.Ring.Push(new MidiNote(t0 + f / 60.0 + k * 1e-4, 38, 80));
             rig.Host.Frame();
         }
-        Assert.Equal(30 * 166, hits + midi.Ring.Dropped);
-        Assert.True(hits > 0);
+        Assert.Equal(30 * 166, hits + midi.Ring.Dropped + rig.Gm.midiNotesDropped);
+        // At most a chord's worth of hits each step.
+        Assert.InRange(hits, 1, GameManager.MaxMidiHitsPerStep * rig.Host.Loop.StepsRun);
+        Assert.True(rig.Gm.midiNotesDropped > 0);
+        Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("dropped"));
     }
 
     [Fact]

@@ -22,11 +22,7 @@ command -v jackd >/dev/null || { echo "jack_midi: no jackd (apt-get install jack
 [ -n "$out" ] || out=$(mktemp -d)
 mkdir -p "$out"
 . "$here/sound_env.sh"
-# A server of its own, by name, so nothing else on the machine is touched.
-export JACK_DEFAULT_SERVER="pulsedrill-timing-$$"
-jackd --no-realtime -d dummy -r 48000 -p 256 >"$out/jackd.log" 2>&1 & pids+=($!)
-for i in $(seq 50); do jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
-jack_lsp >/dev/null 2>&1 || { echo "jack_midi: jackd did not start" >&2; cat "$out/jackd.log" >&2; exit 1; }
+start_jack
 echo '{"ReferenceOnOff": 0, "MetronomeOnOff": 0, "EffectVolume": 0}' >"$out/prefs.json"
 rm -f "$out/input.csv"
 jack_midiseq drums 12000 0 38 1000 6000 36 1000 >/dev/null 2>&1 & pids+=($!)

@@ -18,9 +18,7 @@ done
 [ -n "$out" ] || out=$(mktemp -d)
 mkdir -p "$out"
 . "$here/sound_env.sh"
-export JACK_DEFAULT_SERVER="pulsedrill-flood-$$"
-jackd --no-realtime -d dummy -r 48000 -p 256 >"$out/jackd.log" 2>&1 & pids+=($!)
-for i in $(seq 50); do jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
+start_jack
 # 1000 notes in a 0.1 s loop, 4 frames apart.
 notes=(); for k in $(seq 0 999); do notes+=($((k * 4)) 38 2); done
 jack_midiseq flood 4800 "${notes[@]}" >/dev/null 2>&1 & pids+=($!)

@@ -41,3 +41,12 @@ start_app() {
   [ -n "$w" ] || { echo "timing: the app's window did not appear" >&2; cat "$out/stderr.txt" >&2; exit 1; }
   xdotool windowfocus --sync "$w" 2>/dev/null
 }
+
+# Starts a JACK server of its own on the dummy driver (48 kHz, 256-frame periods), by a name of its
+# own so nothing else on the machine is touched; its log is $out/jackd.log.
+start_jack() {
+  export JACK_DEFAULT_SERVER="pulsedrill-timing-$$"
+  jackd --no-realtime -d dummy -r 48000 -p 256 >"$out/jackd.log" 2>&1 & pids+=($!)
+  for i in $(seq 50); do jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
+  jack_lsp >/dev/null 2>&1 || { echo "timing: jackd did not start" >&2; cat "$out/jackd.log" >&2; exit 1; }
+}

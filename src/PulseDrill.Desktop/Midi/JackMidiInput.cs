@@ -139,16 +139,34 @@ internal sealed unsafe class JackMidiInput : IDisposable
             return false;
         }
         _saidNoServer = false;
+        _bracketCount = 0;
         Volatile.Write(ref _jackToSystem, JackToSystem());
         _log.WriteLine("pulsedrill: MIDI through JACK: listening on PulseDrill:drums.");
         return true;
     }
 
+    // The ports thread's last brackets (width, offset): the narrowest of them is the estimate.
+    private readonly (double Width, double Offset)[] _brackets = new (double, double)[8];
+    private int _bracketCount, _bracketNext;
+
     /// <summary>
     /// Seconds to add to a time on JACK's clock to have it on the monotonic clock: JACK's clock read
-    /// between two readings of the monotonic one, from the closest of a few such brackets.
+    /// between two readings of the monotonic one, from the narrowest such bracket of this scan and
+    /// the seven before it (two seconds), so a scan the thread was interrupted in changes nothing.
     /// </summary>
-    private static double JackToSystem()
+    private double JackToSystem()
+    {
+        var (width, offset) = Bracket();
+        _brackets[_bracketNext] = (width, offset);
+        _bracketNext = (_bracketNext + 1) % _brackets.Length;
+        if (_bracketCount < _brackets.Length) _bracketCount++;
+        for (int i = 0; i < _bracketCount; i++)
+            if (_brackets[i].Width < width) (width, offset) = _brackets[i];
+        return offset;
+    }
+
+    /// <summary>The narrowest of a few brackets of JACK's clock by the monotonic clock: its width and offset.</summary>
+    private static (double Width, double Offset) Bracket()
     {
         double best = double.NaN, width = double.PositiveInfinity;
         for (int i = 0; i < 5; i++)
@@ -161,7 +179,7 @@ internal sealed unsafe class JackMidiInput : IDisposable
             width = w;
             best = (a + b) / 2.0 / Stopwatch.Frequency - jack / 1e6;
         }
-        return best;
+        return (width, best);
     }
 
     /// <summary>Joins every MIDI output port not yet joined (or the one asked for); says which came and went.</summary>

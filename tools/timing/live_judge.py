@@ -11,7 +11,6 @@ from monitor import RATE, Keys, Recorder, predict
 
 out, bias, sd, secs = sys.argv[1], float(sys.argv[2]) / 1000, float(sys.argv[3]) / 1000, float(sys.argv[4])
 seed = int(sys.argv[5]) if len(sys.argv) > 5 else 7
-THRESHOLD, QUIET = 0.02, int(0.1 * RATE)
 rec, keys = Recorder(b"pulsedrill-judge"), Keys()
 clicks, lock, done = [], threading.Lock(), threading.Event()
 stop = time.monotonic() + secs
@@ -33,16 +32,7 @@ def presser():
             k += 1
 
 threading.Thread(target=presser, daemon=True).start()
-quiet = QUIET
-while time.monotonic() < stop:
-    first = len(rec.level)
-    for i, v in enumerate(rec.read()):
-        if v > THRESHOLD or v < -THRESHOLD:
-            if quiet >= QUIET:
-                t = rec.time_of(first + i)
-                with lock: clicks.append(t)
-            quiet = 0
-        else: quiet += 1
+rec.listen(stop, clicks, lock)
 done.set()
 rec.save(out + "/rec")
 print("live_judge: %.1f s recorded, %d clicks heard" % (len(rec.level) / RATE, len(clicks)))

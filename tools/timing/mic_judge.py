@@ -13,7 +13,7 @@ from monitor import RATE, FRAMES, Keys, Recorder, predict, _ps, _Spec, _Attr
 
 out, bias, sd, secs = sys.argv[1], float(sys.argv[2]) / 1000, float(sys.argv[3]) / 1000, float(sys.argv[4])
 seed = int(sys.argv[5]) if len(sys.argv) > 5 else 7
-THRESHOLD, QUIET, TRIGGER = 0.02, int(0.1 * RATE), 10 ** (-22.5 / 20)
+TRIGGER = 10 ** (-22.5 / 20)
 rec, krec, keys = Recorder(b"pulsedrill-judge"), Recorder(b"pulsedrill-knocks", b"knock.monitor"), Keys()
 clicks, targets, lock, done = [], [], threading.Lock(), threading.Event()
 stop = time.monotonic() + secs
@@ -65,16 +65,7 @@ def reading(r):
 threading.Thread(target=player, daemon=True).start()
 threading.Thread(target=knocker, daemon=True).start()
 kt = threading.Thread(target=reading, args=(krec,), daemon=True); kt.start()
-quiet = QUIET
-while time.monotonic() < stop:
-    first = len(rec.level)
-    for i, v in enumerate(rec.read()):
-        if v > THRESHOLD or v < -THRESHOLD:
-            if quiet >= QUIET:
-                t = rec.time_of(first + i)
-                with lock: clicks.append(t)
-            quiet = 0
-        else: quiet += 1
+rec.listen(stop, clicks, lock)
 done.set(); kt.join()
 rec.save(out + "/rec")
 knocks, last = [], -10 ** 9

@@ -61,6 +61,20 @@ class Recorder:
                 last = i
         return out
 
+    def listen(self, stop, heard, lock, threshold=0.02, gap=0.1):
+        """Records until the monotonic time `stop`, appending to `heard` (under `lock`) the time of
+        each sound as it comes: the first frame beyond `threshold` after `gap` seconds below it."""
+        quiet, needed = int(gap * RATE), int(gap * RATE)
+        while time.monotonic() < stop:
+            first = len(self.level)
+            for i, v in enumerate(self.read()):
+                if v > threshold or v < -threshold:
+                    if quiet >= needed:
+                        t = self.time_of(first + i)
+                        with lock: heard.append(t)
+                    quiet = 0
+                else: quiet += 1
+
     def save(self, path):
         with open(path + ".f32", "wb") as f: self.level.tofile(f)
         with open(path + ".starts", "wb") as f: self.starts.tofile(f)

@@ -63,9 +63,6 @@ public sealed class HeardPositionFollower
 
     private void PublishLead(double lead) => Volatile.Write(ref _leadBits, BitConverter.DoubleToInt64Bits(lead));
 
-    /// <summary>Frames the mix has been moved on by so far to meet the clock.</summary>
-    public long FramesSkipped { get; private set; }
-
     /// <summary>
     /// Frames the mix must move on before its next block so that what it plays next is heard at its
     /// time on the clock (0 mostly); taking them clears the request. The caller advances the mix by
@@ -100,7 +97,6 @@ public sealed class HeardPositionFollower
                 // was slow to start): the mix moves on, so a sound placed at T is heard at T. A sound
                 // already placed is still ahead of the clock, so nothing placed is lost.
                 _skip = (long)Math.Round(lead * _rate);
-                FramesSkipped += _skip;
                 lead -= _skip / _rate;
             }
             else

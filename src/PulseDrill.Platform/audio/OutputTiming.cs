@@ -45,7 +45,4 @@ public sealed class OutputTiming
 
     /// <summary>Which output device plays, in words ("" where there is none): what a measured latency is stored for.</summary>
     public string DeviceName { get; set; } = "";
-
-    /// <summary>When a frame placed at clock time <paramref name="clockTime"/> is heard, on the same clock.</summary>
-    public double HeardTimeOf(double clockTime) => clockTime + HeardLag;
 }

@@ -38,16 +38,13 @@ public sealed class PressDelayGauge
         Array.Fill(_pieceMax, double.NegativeInfinity);
     }
 
-    /// <summary>The delay given so far (0 until a piece of the window has been seen).</summary>
-    public double Delay { get; private set; }
-
     /// <summary>A block is about to be mixed starting <paramref name="aheadSeconds"/> ahead of the clock.</summary>
     public void Observe(double aheadSeconds)
     {
         if (!double.IsFinite(aheadSeconds)) return;
         if (aheadSeconds > _pieceMax[_piece]) _pieceMax[_piece] = aheadSeconds;
         double needed = Math.Max(0, _pieceMax[_piece]) + _blockSeconds + HandlingSeconds;
-        if (_filled > 0 && needed > Delay) Give(needed);
+        if (_filled > 0 && needed > _timing.PressDelay) Give(needed);
         if (++_inPiece < PieceBlocks) return;
         _inPiece = 0;
         if (_filled < Pieces) _filled++;
@@ -58,9 +55,5 @@ public sealed class PressDelayGauge
         _pieceMax[_piece] = double.NegativeInfinity;
     }
 
-    private void Give(double delay)
-    {
-        Delay = delay;
-        _timing.PressDelay = delay;
-    }
+    private void Give(double delay) => _timing.PressDelay = delay;
 }

@@ -14,13 +14,11 @@ public static class OffsetDefaults
     /// <summary>Set once the offsets were looked at by a version that judges on what is heard.</summary>
     public const string HeardTimeKey = "OffsetsJudgedOnHeardTime";
 
-    private const int Absent = 999999999;
-
     public static void ForgetClockJudgedDefaults(IPreferenceStore store)
     {
-        if (store.GetInt(HeardTimeKey, Absent) == 1) return;
-        if (store.GetInt("Tempo30Deviation", Absent) == ConstVariablesCollection.CLOCK_JUDGED_TEMPO_30_DEVIATION
-            && store.GetInt("Tempo240Deviation", Absent) == ConstVariablesCollection.CLOCK_JUDGED_TEMPO_240_DEVIATION)
+        if (store.GetInt(HeardTimeKey, GlobalVariables.ABSENT) == 1) return;
+        if (store.GetInt("Tempo30Deviation", GlobalVariables.ABSENT) == ConstVariablesCollection.CLOCK_JUDGED_TEMPO_30_DEVIATION
+            && store.GetInt("Tempo240Deviation", GlobalVariables.ABSENT) == ConstVariablesCollection.CLOCK_JUDGED_TEMPO_240_DEVIATION)
         {
             store.SetInt("Tempo30Deviation", ConstVariablesCollection.TEMPO_30_DEVIATION);
             store.SetInt("Tempo240Deviation", ConstVariablesCollection.TEMPO_240_DEVIATION);

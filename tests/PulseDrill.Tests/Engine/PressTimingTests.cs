@@ -22,20 +22,7 @@ public class PressTimingTests
         var app = new AppRun(120, 10);
         app.Scene.Services.Audio.Timing.HeardLag = heardLagMs / 1000;
         var rng = new Random(3);
-        app.Gm.ChallengeButtonPushed();
-        long entry = app.Host.Loop.StepsRun;
-        app.Gm.GetQuantum();
-        double start = app.Host.Loop.StepTime(entry + (long)Math.Ceiling(10 * app.Gm.StepsPerBeat));
-        int i = 0;
-        foreach (double t in AppRun.EveryBeat(120, 10))
-        {
-            double at = start + t + (heardLagMs + biasMs + (rng.NextDouble() - 0.5) * jitterMs) / 1000;
-            var key = i++ % 2 == 0 ? Key.F : Key.J;
-            app.Host.Schedule(InputEvent.KeyDown(at, key));
-            app.Host.Schedule(InputEvent.KeyUp(at + 0.03, key));
-        }
-        Assert.True(app.Host.RunUntil(() => app.Gm.currentState == State.ChallengeScore && app.Popup.GetInitialized(), 60));
-        return TimingFigures.From(app.Popup.runRecord!, app.Popup.pairing!);
+        return app.ChallengeWithKeys(AppRun.EveryBeatBothKeys(120, 10, t => t + (heardLagMs + biasMs + (rng.NextDouble() - 0.5) * jitterMs) / 1000).ToList());
     }
 
     [Theory]

@@ -74,6 +74,29 @@ internal sealed class AppRun
         Host.Loop.BeforeStep = null;
     }
 
+    /// <summary>
+    /// Runs the challenge with live key presses (each held 30 ms) at the given seconds from START,
+    /// delivered as input events of those times, and returns the result's timing figures.
+    /// </summary>
+    public TimingFigures ChallengeWithKeys(IEnumerable<(double Seconds, Key Key)> presses)
+    {
+        Gm.ChallengeButtonPushed();
+        long entry = Host.Loop.StepsRun;
+        Gm.GetQuantum();
+        double start = Host.Loop.StepTime(entry + (long)Math.Ceiling(10 * Gm.StepsPerBeat));
+        foreach (var (seconds, key) in presses)
+        {
+            Host.Schedule(InputEvent.KeyDown(start + seconds, key));
+            Host.Schedule(InputEvent.KeyUp(start + seconds + 0.03, key));
+        }
+        Assert.True(Host.RunUntil(() => Gm.currentState == State.ChallengeScore && Popup.GetInitialized(), 60));
+        return TimingFigures.From(Popup.runRecord!, Popup.pairing!);
+    }
+
+    /// <summary>Every beat from START to the end of the run, the left pad's key and the right pad's in turn.</summary>
+    public static IEnumerable<(double Seconds, Key Key)> EveryBeatBothKeys(int tempo, int duration, Func<double, double> shift) =>
+        EveryBeat(tempo, duration).Select((t, i) => (shift(t), i % 2 == 0 ? Key.F : Key.J));
+
     public void Challenge(IEnumerable<double> seconds, PadType pad = PadType.Right) =>
         Challenge(seconds.Select(t => (StepsAfterStart(t), pad)));
 

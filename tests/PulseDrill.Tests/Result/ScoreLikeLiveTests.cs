@@ -20,18 +20,7 @@ public class ScoreLikeLiveTests
     private static double[] LiveErrors()
     {
         var run = new AppRun(120, 10);
-        run.Gm.ChallengeButtonPushed();
-        long entry = run.Host.Loop.StepsRun;
-        run.Gm.GetQuantum();
-        long runStart = entry + (long)Math.Ceiling(10 * run.Gm.StepsPerBeat);
-        double start = run.Host.Loop.StepTime(runStart);
-        foreach (double t in Taps)
-        {
-            run.Host.Schedule(InputEvent.KeyDown(start + t, Key.J));
-            run.Host.Schedule(InputEvent.KeyUp(start + t + 0.03, Key.J));
-        }
-        Assert.True(run.Host.RunUntil(() => run.Gm.currentState == State.ChallengeScore && run.Popup.GetInitialized(), 60));
-        return TimingFigures.From(run.Popup.runRecord!, run.Popup.pairing!).Hits.Select(h => h.ErrorMs).ToArray();
+        return run.ChallengeWithKeys(Taps.Select(t => (t, Key.J))).Hits.Select(h => h.ErrorMs).ToArray();
     }
 
     [Fact]

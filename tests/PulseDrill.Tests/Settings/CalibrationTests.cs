@@ -166,20 +166,7 @@ public class CalibrationTests
         var app = new AppRun(120, 10);
         InputLatency.Set(InputKind.Keyboard, keyboardMs);
         InputLatency.Set(InputKind.Controller, controllerMs);
-        app.Gm.ChallengeButtonPushed();
-        long entry = app.Host.Loop.StepsRun;
-        app.Gm.GetQuantum();
-        double start = app.Host.Loop.StepTime(entry + (long)Math.Ceiling(10 * app.Gm.StepsPerBeat));
-        int k = 0;
-        foreach (double t in AppRun.EveryBeat(120, 10))
-        {
-            double at = start + t + biasMs / 1000;
-            var key = k++ % 2 == 0 ? Key.F : Key.J;
-            app.Host.Schedule(InputEvent.KeyDown(at, key));
-            app.Host.Schedule(InputEvent.KeyUp(at + 0.03, key));
-        }
-        Assert.True(app.Host.RunUntil(() => app.Gm.currentState == State.ChallengeScore && app.Popup.GetInitialized(), 60));
-        var f = TimingFigures.From(app.Popup.runRecord!, app.Popup.pairing!);
+        var f = app.ChallengeWithKeys(AppRun.EveryBeatBothKeys(120, 10, t => t + biasMs / 1000));
         Assert.Equal(21, f.Count);
         Assert.All(f.Hits, h => Assert.Equal(expectedMs, h.ErrorMs, 0.01));
     }

@@ -54,6 +54,8 @@ gone=$(grep -c "JACK server went away" "$out/stderr.txt")
 kill -TERM "$apid"; code=0; wait "$apid" || code=$?
 [ "$code" = 143 ] || { echo "jack_output: the app ended with $code after SIGTERM (want 143)" >&2; exit 1; }
 grep "JACK server went away" "$out/stderr.txt"
+# What the clients of the server that went away leave in /dev/shm (its name is this script's own).
+rm -f /dev/shm/jack_sem.0_"$JACK_DEFAULT_SERVER"_*
 # The input log is written as the app ends: the last five presses came after the server went away.
 late=$(grep '^J,' "$out/input.csv" | tail -5 | awk -F, '{ if ($7 > 20) bad++ } END { print NR, bad + 0 }')
 [ "$(grep -c '^J,' "$out/input.csv")" -ge "$((count + 5))" ] && [ "${late#* }" -eq 0 ] \

@@ -184,7 +184,7 @@ public static partial class ScoreCommand
         long runStartCount = (long)Math.Ceiling(10 * stepsPerBeat);
         long runStart = entry + runStartCount;
 
-        var schedule = new List<(long Step, double Time, PadType Pad)>(taps.Count);
+        var schedule = new List<(long Step, double Time, PadType Pad, float Velocity)>(taps.Count);
         int ignored = 0;
         // A tap is handled as a live press of that time would be: by the first step at or after it.
         double runStartTime = host.Loop.StepTime(runStart);
@@ -193,7 +193,7 @@ public static partial class ScoreCommand
             long step = host.Loop.StepFor(runStartTime + t.Seconds);
             // The entry step lays the score out afresh, so a tap must come after it.
             if (step <= entry) { ignored++; continue; }
-            schedule.Add((step, runStartTime + t.Seconds, t.Pad ?? o.Pad));
+            schedule.Add((step, runStartTime + t.Seconds, t.Pad ?? o.Pad, t.Velocity));
         }
         // In time order; taps of one step keep the file's order.
         schedule = schedule.OrderBy(x => x.Step).ToList();
@@ -208,8 +208,8 @@ public static partial class ScoreCommand
                 misaligned = $"the recorded run was expected to start at step count {runStartCount}, the controller is at {gm.stateCount}";
             while (next < schedule.Count && schedule[next].Step <= step)
             {
-                var (_, time, pad) = schedule[next];
-                if (gm.currentState == State.Challenge) host.Scene.Ui.HandleAt(time, () => gm.PadButtonProc(pad));
+                var (_, time, pad, velocity) = schedule[next];
+                if (gm.currentState == State.Challenge) host.Scene.Ui.HandleAt(time, () => gm.PadButtonProc(pad, InputKind.Keyboard, velocity));
                 else ignored++;
                 next++;
             }

@@ -1,3 +1,4 @@
+using PulseDrill.Commands;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Result;
@@ -46,6 +47,8 @@ public class ChallengeRunMatchesTheAppTests
         gm.ChallengeButtonPushed();
         long entry = host.Loop.StepsRun;
         var clock = host.Loop.Clock;
+        // The scoring command runs on the same clock, where a freshly started app enters a challenge.
+        Assert.Equal((ScoreCommand.RunClock, ScoreCommand.EntryStep), (clock, entry));
         var model = new ChallengeRun(Catalogues.Beats()[beatIndex], new ChallengeOptions
         {
             Tempo = tempo, Duration = duration, Metronome = on, Reference = on,

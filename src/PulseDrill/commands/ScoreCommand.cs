@@ -152,6 +152,7 @@ public static partial class ScoreCommand
         var scene = new Scene(services);
         var ctx = SceneBuilder.Build(scene);
         var gm = ctx.GameManager;
+        var settings = ctx.Settings;
         var host = new HeadlessHost(scene);
 
         if (!host.RunUntil(() => gm.currentState == State.Idle && gm.stateCount > 0, 5))
@@ -160,19 +161,19 @@ public static partial class ScoreCommand
         if (popup == null) return (null, ExitFailure, "the scene has no result popup");
 
         int beat = ScoreOptions.ResolveBeat(o.Beat);
-        if (beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
-            return (null, ExitUsage, $"the stored user beat {Quoted.Text(GlobalVariables.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(GlobalVariables.UserSequence), 160)}), so beat {beat} cannot be scored");
+        if (beat == Catalogues.UserBeatIndex && !settings.UserSequenceError)
+            return (null, ExitUsage, $"the stored user beat {Quoted.Text(settings.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(settings.UserSequence), 160)}), so beat {beat} cannot be scored");
 
-        // The run's parameters, in memory only.
-        GlobalVariables.Tempo = o.Tempo;
-        GlobalVariables.Duration = o.Duration;
-        GlobalVariables.Beat = beat;
-        if (o.Metronome is { } met) GlobalVariables.MetronomeOnOff = met ? 1 : 0;
-        if (o.Reference is { } refr) GlobalVariables.ReferenceOnOff = refr ? 1 : 0;
-        if (o.Tempo30Offset is { } t30) GlobalVariables.Tempo30Deviation = t30 / 1000f;
-        if (o.Tempo240Offset is { } t240) GlobalVariables.Tempo240Deviation = t240 / 1000f;
+        // The run's parameters, in this scene's settings only.
+        settings.Tempo = o.Tempo;
+        settings.Duration = o.Duration;
+        settings.Beat = beat;
+        if (o.Metronome is { } met) settings.MetronomeOnOff = met ? 1 : 0;
+        if (o.Reference is { } refr) settings.ReferenceOnOff = refr ? 1 : 0;
+        if (o.Tempo30Offset is { } t30) settings.Tempo30Deviation = t30 / 1000f;
+        if (o.Tempo240Offset is { } t240) settings.Tempo240Deviation = t240 / 1000f;
         // Nothing is heard: skip the sound work.
-        GlobalVariables.BgmOnOff = false;
+        settings.BgmOnOff = false;
 
         // The challenge begins between two frames: the next step is its entry step (count 0). The
         // recorded run starts in the first step whose count reaches 10 beats of steps.

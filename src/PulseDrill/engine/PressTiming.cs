@@ -19,7 +19,7 @@ public readonly record struct PressTiming(double Time, double BeforeStep, double
     {
         double step = scene.HandlingStepTime;
         double heardLag = scene.Services.Audio.Timing.HeardLag;
-        double latency = InputLatency.Seconds(kind);
+        double latency = AppSettings.Of(scene).Latency.Seconds(kind);
         var ui = scene.Ui;
         if (!ui.Delivering || !double.IsFinite(ui.EventTime)) return new PressTiming(step, 0, heardLag, kind, latency);
         double before = step - ui.EventTime;

@@ -60,7 +60,7 @@ public class AdjustmentPopupTests
         var (f, popup) = Popup();
         popup.Slider240!.Value = 123.7f;
         Assert.Equal(123, f.Store.GetInt("Tempo240Deviation", 0));
-        Assert.Equal(0.1237f, GlobalVariables.Tempo240Deviation, 6);
+        Assert.Equal(0.1237f, f.Settings.Tempo240Deviation, 6);
         Assert.Equal("123 · 16 ms", popup.Coefficient240Text!.Value);
     }
 
@@ -71,8 +71,8 @@ public class AdjustmentPopupTests
         popup.Toggle240!.IsOn = true;
         popup.Slider30!.Value = 70;
         popup.AdjustmentStartButton!.Click();
-        Assert.True(GlobalVariables.AdjustmentFlag);
-        Assert.Equal((240, 180, 1, 1, 1), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
+        Assert.True(f.Settings.AdjustmentFlag);
+        Assert.Equal((240, 180, 1, 1, 1), (f.Settings.Tempo, f.Settings.Duration, f.Settings.Beat, f.Settings.ReferenceOnOff, f.Settings.MetronomeOnOff));
         Assert.False(popup.Slider30.Interactable);
         Assert.True(popup.Slider240!.Interactable);
         Assert.False(popup.CloseButton!.Interactable);
@@ -99,21 +99,21 @@ public class AdjustmentPopupTests
     public void Stop_and_close_restore_everything_as_it_was()
     {
         var (f, popup) = Popup();
-        GlobalVariables.Tempo = 97;
-        GlobalVariables.Duration = 45;
-        GlobalVariables.Beat = 7;
-        GlobalVariables.ReferenceOnOff = 0;
-        GlobalVariables.MetronomeOnOff = 0;
+        f.Settings.Tempo = 97;
+        f.Settings.Duration = 45;
+        f.Settings.Beat = 7;
+        f.Settings.ReferenceOnOff = 0;
+        f.Settings.MetronomeOnOff = 0;
         popup.SetVariables();
         popup.AdjustmentStartButton!.Click();
-        Assert.Equal((30, 180, 0), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat));
+        Assert.Equal((30, 180, 0), (f.Settings.Tempo, f.Settings.Duration, f.Settings.Beat));
         Assert.False(popup.Slider240!.Interactable);
         popup.AdjustmentStopButton!.Click();
         Assert.True(new Selectable[] { popup.CloseButton!, popup.AdjustmentStartButton, popup.Toggle30!, popup.Toggle240!, popup.Slider30!, popup.Slider240 }
             .All(s => s.Interactable));
         popup.CloseButton!.Click();
-        Assert.Equal((97, 45, 7, 0, 0), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
-        Assert.False(GlobalVariables.AdjustmentFlag);
+        Assert.Equal((97, 45, 7, 0, 0), (f.Settings.Tempo, f.Settings.Duration, f.Settings.Beat, f.Settings.ReferenceOnOff, f.Settings.MetronomeOnOff));
+        Assert.False(f.Settings.AdjustmentFlag);
         f.Host.RunFor(0.6);
         Assert.False(popup.GameObject.ActiveSelf);
     }

@@ -197,6 +197,7 @@ public static class HistoryExport
                 WriteFinite(w, "seconds", h.Seconds);
                 WriteFinite(w, "errorMs", (double)h.ErrorMs);
                 w.WriteString("pad", h.Pad.ToString().ToLowerInvariant());
+                WriteFinite(w, "velocity", h.Velocity);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -208,8 +209,8 @@ public static class HistoryExport
 
     [ThreadStatic] private static byte[]? _hitsScratch;
 
-    /// <summary>Most bytes one hit takes in <see cref="HitsArray"/>: indents, names, two numbers, a pad name.</summary>
-    private const int MostBytesPerHit = 160;
+    /// <summary>Most bytes one hit takes in <see cref="HitsArray"/>: indents, names, three numbers, a pad name.</summary>
+    private const int MostBytesPerHit = 200;
 
     /// <summary>
     /// A run's hits as a JSON array, laid out as the indented writer lays out the rest of the run
@@ -235,7 +236,10 @@ public static class HistoryExport
             at += n;
             Put(b, ref at, ",\n        \"pad\": \""u8);
             Put(b, ref at, h.Pad switch { PadType.Right => "right"u8, PadType.Left => "left"u8, PadType.Both => "both"u8, _ => "max_pad_type"u8 });
-            Put(b, ref at, "\"\n      }"u8);
+            Put(b, ref at, "\",\n        \"velocity\": "u8);
+            if (!float.IsFinite(h.Velocity) || !h.Velocity.TryFormat(b.AsSpan(at), out n, default, CultureInfo.InvariantCulture)) n = Null(b, at);
+            at += n;
+            Put(b, ref at, "\n      }"u8);
         }
         Put(b, ref at, "\n    ]"u8);
         return b.AsSpan(0, at);

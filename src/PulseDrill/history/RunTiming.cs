@@ -6,8 +6,8 @@ namespace PulseDrill.History;
 public static class RunTiming
 {
     /// <summary>
-    /// Each hit after the count-in: its time from the end of the count-in, its pad, and its signed
-    /// error in milliseconds as the timing figures give it (NaN for a hit that paired with no note).
+    /// Each hit after the count-in: its time from the end of the count-in, its pad, its velocity, and
+    /// its signed error in milliseconds as the timing figures give it (NaN for a hit that paired with no note).
     /// </summary>
     public static HitRecord[] Hits(RunRecord record, PairingResult pairing, TimingFigures figures)
     {
@@ -19,7 +19,7 @@ public static class RunTiming
             if (t.Hit >= 0 && t.Hit < hits.Length) error[t.Hit] = t.ErrorMs;
         var result = new HitRecord[hits.Length - first];
         for (int h = first; h < hits.Length; h++)
-            result[h - first] = new HitRecord((float)record.SecondsAfterCountIn(hits[h].Position), (float)error[h], hits[h].Pad);
+            result[h - first] = new HitRecord((float)record.SecondsAfterCountIn(hits[h].Position), (float)error[h], hits[h].Pad, hits[h].Velocity);
         return result;
     }
 

@@ -49,10 +49,33 @@ public sealed class InputLatency
         _settings.SetInt(key, _offsets[(int)kind]);
     }
 
-    /// <summary>Reads every offset from the settings (a stored value out of range falls back to 0, with a warning).</summary>
-    public void Load()
+    /// <summary>Moves a kind's offset by <paramref name="deltaMs"/> and stores it; false when it already stood at that end of the range.</summary>
+    public bool Step(InputKind kind, int deltaMs)
     {
-        foreach (var kind in Kinds) _offsets[(int)kind] = _settings.CheckRanged(KeyOf(kind)!, 0, MinMs, MaxMs);
+        int before = Milliseconds(kind);
+        if (KeyOf(kind) == null || (deltaMs > 0 ? before >= MaxMs : before <= MinMs)) return false;
+        Set(kind, before + deltaMs);
+        return true;
     }
 
+    /// <summary>
+    /// Reads every offset from the settings. A stored value out of range (a file edited by hand)
+    /// is said in one line and taken as 0, and left in the file until the offset is set again; an
+    /// absent key is stored as 0.
+    /// </summary>
+    public void Load()
+    {
+        foreach (var kind in Kinds)
+        {
+            string key = KeyOf(kind)!;
+            int stored = _settings.Preferences.GetInt(key, GlobalVariables.ABSENT);
+            if (stored != GlobalVariables.ABSENT && (stored < MinMs || stored > MaxMs))
+            {
+                _settings.Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is outside {MinMs}..{MaxMs} ms; using 0 until it is set in the latency popup.");
+                _offsets[(int)kind] = 0;
+                continue;
+            }
+            _offsets[(int)kind] = _settings.CheckPreference(key, 0);
+        }
+    }
 }

@@ -54,7 +54,7 @@ internal sealed class AppRun
         Gm.ChallengeButtonPushed();
         long entry = Host.Loop.StepsRun;
         Gm.GetQuantum();
-        long runStart = entry + (long)Math.Ceiling(10 * Gm.StepsPerBeat);
+        long runStart = entry + PulseDrill.Run.CountIn.RunStartCount(Gm.StepsPerBeat);
         var schedule = presses.Select(p => (Step: runStart + p.Step, p.Pad)).OrderBy(p => p.Step).ToList();
         int next = 0;
         Host.Loop.BeforeStep = step =>
@@ -84,7 +84,7 @@ internal sealed class AppRun
         Gm.ChallengeButtonPushed();
         long entry = Host.Loop.StepsRun;
         Gm.GetQuantum();
-        double start = Host.Loop.StepTime(entry + (long)Math.Ceiling(10 * Gm.StepsPerBeat));
+        double start = Host.Loop.StepTime(entry + PulseDrill.Run.CountIn.RunStartCount(Gm.StepsPerBeat));
         foreach (var (seconds, key) in presses)
         {
             Host.Schedule(InputEvent.KeyDown(start + seconds, key));

@@ -76,7 +76,8 @@ internal sealed unsafe class PulseStreamLatency : IDisposable
 
     /// <summary>
     /// The latency of process <paramref name="pid"/>'s playback stream (seconds), when it has exactly one;
-    /// false when it has none or several, or the server does not answer within <paramref name="deadline"/>.
+    /// false when it has none or several, when the server does not answer within <paramref name="deadline"/>,
+    /// or when it gives 0 (PipeWire's pulse server does: it keeps no such figure).
     /// </summary>
     public bool TryQuery(int pid, TimeSpan deadline, out double seconds)
     {
@@ -87,7 +88,7 @@ internal sealed unsafe class PulseStreamLatency : IDisposable
         var until = Stopwatch.GetTimestamp() + (long)(deadline.TotalSeconds * Stopwatch.Frequency);
         while (query.Done == 0 && pa_operation_get_state(op) == OperationRunning && Stopwatch.GetTimestamp() <= until) Iterate();
         pa_operation_unref(op);
-        if (query.Done == 0 || query.Matches != 1) return false;
+        if (query.Done == 0 || query.Matches != 1 || query.Usec == 0) return false;
         seconds = query.Usec / 1e6;
         return true;
     }

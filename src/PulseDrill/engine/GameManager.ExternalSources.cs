@@ -35,7 +35,10 @@ public sealed partial class GameManager
     public Action<string, double, int>? ExternalHitHandled;
 
     private PadType _externalPad = PadType.Both;
+    private float _externalVelocity = HitVelocity.None;
     private Action? _externalHit;
+    /// <summary>The run's hit the microphone's last hit made, and how many steps after it may still raise its peak.</summary>
+    private int _micPeakHit = -1, _micPeakSteps;
 
     /// <summary>
     /// The stored choice of the external source, or the first present when none is stored (the
@@ -128,13 +131,31 @@ public sealed partial class GameManager
         float above = MicrophoneAmplitude(trigger, inputLevel, accelerationGain);
         while (steps.TryRead(above, out var step))
         {
+            RaiseMicPeak(step.Peak);
             float x = MicrophoneLevel(step.Peak, inputLevel, accelerationGain);
             if (!micOnsets.IsOnset(step.Peak)) x = Math.Min(x, trigger);
             if (!JudgeLevel(x)) continue;
             micOnsets.Struck();
             double time = step.FirstAbove >= 0 ? step.FirstAboveTime : step.StartTime;
-            ExternalHit(time, PadType.Both, -1);
+            int recorded = runHits.Count;
+            ExternalHit(time, PadType.Both, -1, HitVelocity.FromPeak(step.Peak));
+            _micPeakHit = runHits.Count > recorded ? runHits.Count - 1 : -1;
+            _micPeakSteps = SoundOnsets.HoldSteps;
         }
+    }
+
+    /// <summary>
+    /// A knock's attack can run past the step it started in: the steps that may not start a new hit
+    /// after it (<see cref="SoundOnsets.HoldSteps"/>) still raise its recorded peak.
+    /// </summary>
+    private void RaiseMicPeak(float peak)
+    {
+        if (_micPeakSteps <= 0) return;
+        _micPeakSteps--;
+        if (_micPeakHit < 0 || _micPeakHit >= runHits.Count) return;
+        var hit = runHits[_micPeakHit];
+        float velocity = HitVelocity.FromPeak(peak);
+        if (velocity > hit.Velocity) runHits[_micPeakHit] = hit with { Velocity = velocity };
     }
 
     /// <summary>
@@ -174,7 +195,7 @@ public sealed partial class GameManager
             SetThresholdColors(thresholdOnObjectImageOnColor, thresholdOnObjectTextOnColor);
             StopTask(nameof(ThresholdOffAnimation));
             StartTask(nameof(ThresholdOffAnimation), ThresholdOffAnimation());
-            ExternalHit(note.Time, pad, note.Velocity);
+            ExternalHit(note.Time, pad, note.Velocity, HitVelocity.FromMidi(note.Velocity));
         }
         if (midiNotesDropped > 0 && !_saidMidiFlood)
         {
@@ -191,12 +212,16 @@ public sealed partial class GameManager
         _ => InputKind.Controller,
     };
 
-    /// <summary>A hit of the external source, handled as a press at <paramref name="time"/>.</summary>
-    private void ExternalHit(double time, PadType pad, int velocity)
+    /// <summary>
+    /// A hit of the external source, handled as a press at <paramref name="time"/>, struck as hard as
+    /// <paramref name="velocity"/> says (<see cref="HitVelocity"/>); <paramref name="midiVelocity"/> is the note's own (−1 for none).
+    /// </summary>
+    private void ExternalHit(double time, PadType pad, int midiVelocity, float velocity)
     {
         _externalPad = pad;
-        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time, velocity);
-        Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad, ExternalInputKind));
+        _externalVelocity = velocity;
+        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time, midiVelocity);
+        Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad, ExternalInputKind, _externalVelocity));
     }
 
     /// <summary>

@@ -36,9 +36,10 @@ public sealed partial class GameManager
 
     /// <summary>
     /// One hit from an input of kind <paramref name="kind"/>, whose latency offset is taken off the
-    /// press's time wherever it is judged. While a calibration listens the hit is its tap and nothing else.
+    /// press's time wherever it is judged, struck as hard as <paramref name="velocity"/> says (0 to 1,
+    /// NaN for an input that cannot tell). While a calibration listens the hit is its tap and nothing else.
     /// </summary>
-    public void PadButtonProc(PadType type, InputKind kind)
+    public void PadButtonProc(PadType type, InputKind kind, float velocity = HitVelocity.None)
     {
         if (currentState == State.ChallengeEnd) return;
         var press = PressTiming.Of(Scene, runIsAutoplay && currentState == State.Challenge ? InputKind.Autoplay : kind);
@@ -58,7 +59,7 @@ public sealed partial class GameManager
         else if (currentState == State.Challenge && NoteSprite != null && CenterCircleObject != null)
         {
             PlaceHitMark(CenterCircleObject);
-            RecordHit(type, press);
+            RecordHit(type, press, velocity);
             atFrameEnd = type == PadType.Left ? _flashLeft ??= () => FlashHitCircle(PadType.Left) : _flashRight ??= () => FlashHitCircle(PadType.Right);
         }
         ReleaseLater(nameof(PadButtonProc), PadPool, sound, HitSoundSeconds, atFrameEnd);

@@ -56,7 +56,7 @@ public sealed partial class GameManager
     private void ReservePools()
     {
         double beatSeconds = quantum * QuantaPerBeat;
-        int reachable = (int)Math.Min(beatPoints.Count, Math.Ceiling((GlobalVariables.Duration + 10 * beatSeconds) / quantum) + 6);
+        int reachable = (int)Math.Min(beatPoints.Count, Math.Ceiling((GlobalVariables.Duration + Run.CountIn.Seconds(GlobalVariables.Tempo)) / quantum) + 6);
         int referenceAlive = MostNotesWithin(GetSoundDuration(), reachable);
         int hitsAlive = MostNotesWithin(HitSoundSeconds, reachable);
         int notesReached = 0;

@@ -21,12 +21,12 @@ public sealed partial class GameManager
     /// <summary>
     /// Notes where the hit that has just been marked stands on the score, at the same position the
     /// mark has, and where the press itself stands: before the mark by as long as it came before the
-    /// step that handled it, on the time line of what is heard.
+    /// step that handled it, on the time line of what is heard; and how hard it was struck, where its input says.
     /// </summary>
-    private void RecordHit(PadType type, in PressTiming press)
+    private void RecordHit(PadType type, in PressTiming press, float velocity)
     {
         double position = RunRecord.HitQuantum(scoreSteps, GlobalVariables.Tempo, DisplayOffsetNow(), X_SCORE_OFFSET);
-        runHits.Add(new RunHit(position, type, position - press.Early / quantum));
+        runHits.Add(new RunHit(position, type, position - press.Early / quantum, velocity));
     }
 
     /// <summary>The numbers of the run that has just ended, for the result and whatever keeps it.</summary>

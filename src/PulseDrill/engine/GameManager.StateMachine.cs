@@ -1,6 +1,7 @@
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
 using PulseDrill.Result;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
@@ -22,7 +23,7 @@ public sealed partial class GameManager
     public const float PopupOpenSeconds = 0.3f;
 
     /// <summary>Steps per beat at the current quantum, in double precision as the boundary steps need it.</summary>
-    public double StepsPerBeat => (quantum / ConstVariablesCollection.FIXED_TIMESTAMP) * ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
+    public double StepsPerBeat => CountIn.StepsPerBeat(quantum);
 
     private ScorePopup? ResultPopup => ResultScorePopupObject?.GetComponent<ScorePopup>();
 
@@ -123,40 +124,38 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Lead-in (the first two beats are scheduled, the score stands), count-in (the score moves),
-    /// the switch step at beat 10 and the recorded run; every comparison is made in double precision.
+    /// the switch step at beat 10 and the recorded run (<see cref="CountIn"/>).
     /// </summary>
     private void ChallengeStep(int count)
     {
         double s = StepsPerBeat;
-        double c = count;
-        int countDown = count - 1 - (int)Math.Truncate(2 * s);
-        if (c < 2 * s)
+        int countDown = CountIn.CountDownStep(count, s);
+        switch (CountIn.PhaseOf(count, s))
         {
-            ScoreTicker(true, false);
-        }
-        else if (c < 10 * s)
-        {
-            PlayCountDownAnimation(countDown);
-            ScoreTicker(false, false);
-        }
-        else if (c < 10 * s + 1)
-        {
-            if (GlobalVariables.MetronomeOnOff == 0)
-            {
-                IndicatorBaseSprite?.SetActive(false);
-                challengeMetronomeOnOff = false;
-            }
-            if (GlobalVariables.ReferenceOnOff == 0)
-            {
-                NotesBaseSprite?.SetActive(false);
-                challengeReferenceOnOff = false;
-            }
-            ScoreTicker(false, true);
-        }
-        else
-        {
-            PlayCountDownAnimation(countDown);
-            ScoreTicker(false, true);
+            case ChallengePhase.LeadIn:
+                ScoreTicker(true, false);
+                break;
+            case ChallengePhase.CountDown:
+                PlayCountDownAnimation(countDown);
+                ScoreTicker(false, false);
+                break;
+            case ChallengePhase.Switch:
+                if (GlobalVariables.MetronomeOnOff == 0)
+                {
+                    IndicatorBaseSprite?.SetActive(false);
+                    challengeMetronomeOnOff = false;
+                }
+                if (GlobalVariables.ReferenceOnOff == 0)
+                {
+                    NotesBaseSprite?.SetActive(false);
+                    challengeReferenceOnOff = false;
+                }
+                ScoreTicker(false, true);
+                break;
+            default:
+                PlayCountDownAnimation(countDown);
+                ScoreTicker(false, true);
+                break;
         }
     }
 

@@ -39,7 +39,7 @@ public sealed partial class AdjustmentPopup
         if (MeasureButton != null) MeasureButton.Interactable = false;
     }
 
-    protected override void Update()
+    private void UpdateMeasure()
     {
         if (_loopback == null) return;
         var steps = Scene.Services.Microphone.Steps;

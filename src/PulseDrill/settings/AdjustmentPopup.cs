@@ -56,18 +56,13 @@ public sealed partial class AdjustmentPopup : Popup
         Toggle240?.OnValueChanged.Add(on => { if (on) toggleSelected = 240; });
         Slider30?.OnValueChanged.Add(OnSlider30Changed);
         Slider240?.OnValueChanged.Add(OnSlider240Changed);
+        BindInputOffsets();
     }
 
-    /// <summary>The latency offset of each kind of input, in milliseconds (set by the calibration).</summary>
-    public Text? InputOffsetsText;
-
-    /// <summary>Shows the input offsets as stored.</summary>
-    public void ShowInputOffsets()
+    protected override void Update()
     {
-        if (InputOffsetsText == null) return;
-        InputOffsetsText.Value = string.Format(CultureInfo.InvariantCulture,
-            Presentation.LocalizedTexts.For(Presentation.LocalizedTexts.AdjustmentInputOffsets, Scene.Services.SystemLanguage),
-            InputLatency.Kinds.Select(k => (object)string.Create(CultureInfo.InvariantCulture, $"{InputLatency.Milliseconds(k)} ms")).ToArray());
+        _heldStep.Frame();
+        UpdateMeasure();
     }
 
     /// <summary>The offset change the last result suggested, empty until one has.</summary>
@@ -174,6 +169,7 @@ public sealed partial class AdjustmentPopup : Popup
     public void Close()
     {
         if (!Closed()) return;
+        _heldStep.Release();
         if (_loopback != null) FinishMeasure();
         GlobalVariables.ReferenceOnOff = originalReferenceOnOff;
         GlobalVariables.MetronomeOnOff = originalMetronomeOnOff;

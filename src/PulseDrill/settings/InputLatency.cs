@@ -46,10 +46,34 @@ public static class InputLatency
         GlobalVariables.SetInt(key, Offsets[(int)kind]);
     }
 
-    /// <summary>Reads every offset from the settings (a stored value out of range falls back to 0, with a warning).</summary>
+    /// <summary>Moves a kind's offset by <paramref name="deltaMs"/> and stores it; false when it already stood at that end of the range.</summary>
+    public static bool Step(InputKind kind, int deltaMs)
+    {
+        int before = Milliseconds(kind);
+        if (KeyOf(kind) == null || (deltaMs > 0 ? before >= MaxMs : before <= MinMs)) return false;
+        Set(kind, before + deltaMs);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads every offset from the settings. A stored value out of range (a file edited by hand)
+    /// is said in one line and taken as 0, and left in the file until the offset is set again; an
+    /// absent key is stored as 0.
+    /// </summary>
     public static void Load()
     {
-        foreach (var kind in Kinds) Offsets[(int)kind] = GlobalVariables.CheckRanged(KeyOf(kind)!, 0, MinMs, MaxMs);
+        foreach (var kind in Kinds)
+        {
+            string key = KeyOf(kind)!;
+            int stored = GlobalVariables.Preferences.GetInt(key, GlobalVariables.ABSENT);
+            if (stored != GlobalVariables.ABSENT && (stored < MinMs || stored > MaxMs))
+            {
+                GlobalVariables.Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is outside {MinMs}..{MaxMs} ms; using 0 until it is set in the latency popup.");
+                Offsets[(int)kind] = 0;
+                continue;
+            }
+            Offsets[(int)kind] = GlobalVariables.CheckPreference(key, 0);
+        }
     }
 
     public static void Reset() => Array.Clear(Offsets);

@@ -70,6 +70,9 @@ public sealed class UserBeatInputField : Component
     /// <summary>Why a user beat text cannot be used, in words; empty when it is valid.</summary>
     public static string Problem(string text) => Read(text, new List<int>()).English;
 
+    /// <summary>Reads a user beat text into <paramref name="notes"/>; false when it cannot be used.</summary>
+    public static bool TryRead(string text, List<int> notes) => !Read(text, notes).IsProblem;
+
     /// <summary>What is wrong with a user beat text (the first bad item, or the total).</summary>
     public static UserBeatProblem ProblemOf(string text) => Read(text, new List<int>());
 

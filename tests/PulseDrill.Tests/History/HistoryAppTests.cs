@@ -332,6 +332,19 @@ public class HistoryUnstoredRunTests
     }
 
     [Fact]
+    public void Kept_runs_bring_their_velocities_back_and_a_file_kept_before_velocities_reads_as_having_none()
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(HistoryExport.Json(new[] { HistoryFolder.Run() }))!;
+        var back = UnstoredRuns.Read(System.Text.Json.JsonDocument.Parse(node.ToJsonString()).RootElement[0]);
+        Assert.Equal(new[] { 0.75f, float.NaN, 0.5f }, back.Hits.Select(h => h.Velocity));
+
+        foreach (var hit in node[0]!["hits"]!.AsArray()) hit!.AsObject().Remove("velocity");
+        var old = UnstoredRuns.Read(System.Text.Json.JsonDocument.Parse(node.ToJsonString()).RootElement[0]);
+        Assert.Equal(new[] { 0.5f, 1.0f, 1.5f }, old.Hits.Select(h => h.Seconds));
+        Assert.All(old.Hits, h => Assert.True(float.IsNaN(h.Velocity)));
+    }
+
+    [Fact]
     public void A_kept_file_that_holds_no_runs_is_set_aside_with_one_line()
     {
         using var dir = new HistoryFolder();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.SceneContent;
 using PulseDrill.Settings;
@@ -133,5 +134,72 @@ public class AdjustmentPopupTests
         var below = f.Scene.Ui.HitTest(new Vector3(-2.68f, -8.05f, 0));
         Assert.DoesNotContain(below, root.DescendantsAndSelf());
         Assert.Equal("Image_base", f.Scene.Ui.HitTest(new Vector3(-4.5f, 0, 0))!.Name);
+    }
+
+    private static AdjustmentPopup.InputOffsetControl Editor(AdjustmentPopup popup, InputKind kind) =>
+        popup.InputOffsetControls.Single(c => c.Kind == kind);
+
+    [Theory]
+    [InlineData(InputKind.Keyboard, "KeyboardLatencyMs")]
+    [InlineData(InputKind.Controller, "ControllerLatencyMs")]
+    [InlineData(InputKind.Microphone, "MicLatencyMs")]
+    [InlineData(InputKind.Midi, "MidiLatencyMs")]
+    public void A_tap_on_plus_or_minus_steps_that_input_offset_alone_and_stores_it_at_once(InputKind kind, string key)
+    {
+        var (f, popup) = Popup();
+        var editor = Editor(popup, kind);
+        for (int i = 0; i < 3; i++) f.Tap(editor.UpButton!.GameObject);
+        f.Tap(editor.DownButton!.GameObject);
+        Assert.Equal(2, InputLatency.Milliseconds(kind));
+        Assert.Equal(2, f.Store.GetInt(key, -1));
+        Assert.Equal("2", editor.ValueText!.Value);
+        Assert.All(InputLatency.Kinds.Where(k => k != kind), k => Assert.Equal(0, InputLatency.Milliseconds(k)));
+        Assert.All(popup.InputOffsetControls.Where(c => c.Kind != kind), c => Assert.Equal("0", c.ValueText!.Value));
+    }
+
+    [Fact]
+    public void A_held_step_button_repeats_and_stops_at_the_end_of_the_range()
+    {
+        var (f, popup) = Popup();
+        var editor = Editor(popup, InputKind.Microphone);
+        InputLatency.Set(InputKind.Microphone, InputLatency.MaxMs - 40);
+        popup.ShowInputOffsets();
+        var p = f.Host.ScreenOf(editor.UpButton!.GameObject);
+        f.Scene.Ui.Deliver(InputEvent.Down(f.Host.Now, p));
+        // Held half a second: one step at the press and none yet from the repeat.
+        f.Host.RunFor(0.45);
+        Assert.Equal(InputLatency.MaxMs - 39, InputLatency.Milliseconds(InputKind.Microphone));
+        // Held on, it steps every third frame until the range ends, and the button then cannot be pressed.
+        f.Host.RunFor(3);
+        Assert.Equal(InputLatency.MaxMs, InputLatency.Milliseconds(InputKind.Microphone));
+        Assert.False(editor.UpButton.Interactable);
+        Assert.True(editor.DownButton!.Interactable);
+        f.Scene.Ui.Deliver(InputEvent.Up(f.Host.Now, p));
+        f.Tap(editor.UpButton.GameObject);
+        Assert.Equal(InputLatency.MaxMs, f.Store.GetInt("MicLatencyMs", 0));
+
+        // Released, nothing steps any more.
+        f.Tap(editor.DownButton.GameObject);
+        f.Host.RunFor(2);
+        Assert.Equal(InputLatency.MaxMs - 1, InputLatency.Milliseconds(InputKind.Microphone));
+    }
+
+    [Fact]
+    public void An_offset_stored_out_of_range_is_said_shown_as_0_and_kept_in_the_file_until_it_is_edited()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("MidiLatencyMs", 2000);
+        store.SetInt("KeyboardLatencyMs", -301);
+        var (f, popup) = Popup(store);
+        Assert.Contains("stored MidiLatencyMs = 2000 is outside -300..300 ms; using 0", f.Log.ToString());
+        Assert.Contains("stored KeyboardLatencyMs = -301", f.Log.ToString());
+        Assert.Equal("0", Editor(popup, InputKind.Midi).ValueText!.Value);
+        Assert.Equal(0, InputLatency.Milliseconds(InputKind.Midi));
+        Assert.Equal(2000, store.GetInt("MidiLatencyMs", 0));
+        Assert.Equal(-301, store.GetInt("KeyboardLatencyMs", 0));
+
+        f.Tap(Editor(popup, InputKind.Midi).UpButton!.GameObject);
+        Assert.Equal(1, store.GetInt("MidiLatencyMs", 0));
+        Assert.Equal(-301, store.GetInt("KeyboardLatencyMs", 0));
     }
 }

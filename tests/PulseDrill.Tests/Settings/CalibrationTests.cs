@@ -171,6 +171,39 @@ public class CalibrationTests
         Assert.All(f.Hits, h => Assert.Equal(expectedMs, h.ErrorMs, 0.01));
     }
 
+    /// <summary>
+    /// An offset stepped in the latency popup moves only its own kind's presses: keys pressed 20 ms
+    /// late read 8 ms late once the keyboard's offset is 12, and stay 20 ms late when another kind's is.
+    /// </summary>
+    [Theory]
+    [InlineData(InputKind.Keyboard, 8.0)]
+    [InlineData(InputKind.Controller, 20.0)]
+    [InlineData(InputKind.Microphone, 20.0)]
+    [InlineData(InputKind.Midi, 20.0)]
+    public void An_offset_edited_in_the_latency_popup_changes_the_judging_of_its_input_alone(InputKind edited, double expectedMs)
+    {
+        var app = new AppRun(120, 10);
+        app.Gm.SettingButton!.Click();
+        app.Host.RunFor(0.5);
+        app.Gm.AdjustmentButton!.Click();
+        app.Host.RunFor(0.5);
+        var popup = app.Gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
+        var plus = popup.InputOffsetControls.Single(c => c.Kind == edited).UpButton!.GameObject;
+        for (int i = 0; i < 12; i++)
+        {
+            app.Host.TapNow(plus);
+            app.Host.RunFor(0.1);
+        }
+        Assert.All(InputLatency.Kinds, k => Assert.Equal(k == edited ? 0.012 : 0, PressTiming.Of(app.Scene, k).Latency, 1e-9));
+        popup.CloseButton!.Click();
+        app.Host.RunFor(0.5);
+
+        var f = app.ChallengeWithKeys(AppRun.EveryBeatBothKeys(120, 10, t => t + 0.020));
+        Assert.Equal(21, f.Count);
+        Assert.All(f.Hits, h => Assert.Equal(expectedMs, h.ErrorMs, 0.01));
+        Assert.Equal(12, app.Store.GetInt(InputLatency.KeyOf(edited)!, 0));
+    }
+
     [Fact]
     public void Each_kind_of_input_has_its_own_stored_offset()
     {

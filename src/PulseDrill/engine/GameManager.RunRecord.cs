@@ -15,8 +15,8 @@ public sealed partial class GameManager
     public bool runIsAutoplay;
 
     /// <summary>The display offset in force at the current tempo, in score units.</summary>
-    public static float DisplayOffsetNow() =>
-        RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, GlobalVariables.Tempo);
+    public float DisplayOffsetNow() =>
+        RunRecord.OffsetAt(Settings.Tempo30Deviation, Settings.Tempo240Deviation, Settings.Tempo);
 
     /// <summary>
     /// Notes where the hit that has just been marked stands on the score, at the same position the
@@ -25,7 +25,7 @@ public sealed partial class GameManager
     /// </summary>
     private void RecordHit(PadType type, in PressTiming press, float velocity)
     {
-        double position = RunRecord.HitQuantum(scoreSteps, GlobalVariables.Tempo, DisplayOffsetNow(), X_SCORE_OFFSET);
+        double position = RunRecord.HitQuantum(scoreSteps, Settings.Tempo, DisplayOffsetNow(), X_SCORE_OFFSET);
         runHits.Add(new RunHit(position, type, position - press.Early / quantum, velocity));
     }
 
@@ -36,10 +36,10 @@ public sealed partial class GameManager
         for (int i = 0; i < notes.Length; i++) notes[i] = runNoteQuanta[i];
         return new RunRecord
         {
-            Tempo = GlobalVariables.Tempo,
+            Tempo = Settings.Tempo,
             DisplayOffset = DisplayOffsetNow(),
-            Tempo30Deviation = GlobalVariables.Tempo30Deviation,
-            Tempo240Deviation = GlobalVariables.Tempo240Deviation,
+            Tempo30Deviation = Settings.Tempo30Deviation,
+            Tempo240Deviation = Settings.Tempo240Deviation,
             NotePositions = notes,
             Hits = runHits.ToArray(),
             IsAutoplay = runIsAutoplay,

@@ -91,7 +91,7 @@ public sealed partial class GameManager
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
         EndPracticeDisplay();
-        GlobalVariables.Preferences.Flush();
+        Settings.Preferences.Flush();
     }
 
     private void EnterPlay()
@@ -117,8 +117,8 @@ public sealed partial class GameManager
         preparedResult = null; // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;
-        if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
-        if (GlobalVariables.ReferenceOnOff == 0) StartTaskByName(nameof(FadeOutNotes));
+        if (Settings.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
+        if (Settings.ReferenceOnOff == 0) StartTaskByName(nameof(FadeOutNotes));
         Scene.Services.MemoryCollection.SetAutomaticCollection(false);
     }
 
@@ -140,12 +140,12 @@ public sealed partial class GameManager
                 ScoreTicker(false, false);
                 break;
             case ChallengePhase.Switch:
-                if (GlobalVariables.MetronomeOnOff == 0)
+                if (Settings.MetronomeOnOff == 0)
                 {
                     IndicatorBaseSprite?.SetActive(false);
                     challengeMetronomeOnOff = false;
                 }
-                if (GlobalVariables.ReferenceOnOff == 0)
+                if (Settings.ReferenceOnOff == 0)
                 {
                     NotesBaseSprite?.SetActive(false);
                     challengeReferenceOnOff = false;
@@ -169,7 +169,7 @@ public sealed partial class GameManager
             StartTaskByName(nameof(EndAnimation));
             return true;
         }
-        if (GlobalVariables.AdjustmentFlag)
+        if (Settings.AdjustmentFlag)
         {
             AdjustmentPopupObject?.GetComponent<AdjustmentPopup>()?.OnStop();
             SetInteractable(StopButton, true);
@@ -211,11 +211,11 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
-        float bestBefore = GlobalVariables.HighScore;
+        float bestBefore = Settings.HighScore;
         HandOverResult(popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
-        popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
-        RecordResult(popup, GlobalVariables.HighScore != bestBefore);
+        popup.SetPlayInfoAndInitialize(Settings.Tempo);
+        RecordResult(popup, Settings.HighScore != bestBefore);
     }
 
     // ================================================================ transport
@@ -261,7 +261,7 @@ public sealed partial class GameManager
         if (PlayLedImage != null) PlayLedImage.Color = LedOffColor;
         if (ChallengeLedImage != null) ChallengeLedImage.Color = LedOffColor;
         elapsedTime = 0;
-        GlobalVariables.Preferences.Flush();
+        Settings.Preferences.Flush();
     }
 
     /// <summary>During play: restarts the loop from its first quantum with the current tempo and beat.</summary>

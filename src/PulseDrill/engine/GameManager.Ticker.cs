@@ -28,13 +28,13 @@ public sealed partial class GameManager
                 scoreMovePerFrame = CalculateScoreMoveSpeed();
                 scorePosition -= scoreMovePerFrame;
                 scoreSteps++;
-                float offset = PulseDrill.Result.RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, GlobalVariables.Tempo);
+                float offset = PulseDrill.Result.RunRecord.OffsetAt(Settings.Tempo30Deviation, Settings.Tempo240Deviation, Settings.Tempo);
                 float x = (float)(offset + scorePosition);
                 MoveLayerX(NotesBaseSprite, x);
                 MoveLayerX(IndicatorBaseSprite, x);
                 MoveLayerX(UserHitNotesBaseSprite, x);
 
-                if (elapsedTime > quantum * 5 + GlobalVariables.Duration)
+                if (elapsedTime > quantum * 5 + Settings.Duration)
                 {
                     validScore = true;
                     StopButtonPushed(true);
@@ -99,12 +99,12 @@ public sealed partial class GameManager
     /// <summary>The reference note's sound copy, scheduled (and in play the pulse started); null when it is off.</summary>
     private GameObject? ScheduleReference(bool on_off)
     {
-        if ((currentState == State.Play && GlobalVariables.ReferenceOnOff == 0) || !on_off) return null;
+        if ((currentState == State.Play && Settings.ReferenceOnOff == 0) || !on_off) return null;
         var copy = RentCopy(ReferencePool, AudioSourceReference!);
         double lead = LeadBeats * (quantum * 48);
         double time = AudioStartTime + tempoMap.QuantumTime(scoreCounter) + lead;
         if (!IsReferenceQuantumMuted(scoreCounter))
-            GlobalVariables.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, GlobalVariables.ReferenceVolume / 100);
+            Settings.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, Settings.ReferenceVolume / 100);
         if (currentState == State.Play && ReferenceBeatPlayObject != null)
             StartTask(nameof(ObjectScaleChangeAnimation), ObjectScaleChangeAnimation(ReferenceBeatPlayObject, lead));
         return copy;
@@ -138,7 +138,7 @@ public sealed partial class GameManager
     /// <summary>The click's sound copy, scheduled at its beat's pitch (none off the marks); null when the metronome is off.</summary>
     private GameObject? ScheduleMetronome(bool on_off)
     {
-        if ((currentState == State.Play && GlobalVariables.MetronomeOnOff == 0) || !on_off) return null;
+        if ((currentState == State.Play && Settings.MetronomeOnOff == 0) || !on_off) return null;
         var copy = RentCopy(MetronomePool, AudioSourceMetronome!);
         double time = AudioStartTime + tempoMap.BeatTime(metronomeCounter) + LeadBeats * (quantum * 48);
 
@@ -152,10 +152,10 @@ public sealed partial class GameManager
             int beatsPerCycle = (int)Math.Truncate(CurrentBeat.Measure / 48);
             if (beatsPerCycle > 0) mark = metronomePoints[Math.Min(metronomeCounter % beatsPerCycle, metronomePoints.Count - 1)];
         }
-        float volume = GlobalVariables.MetronomeVolume / 100;
+        float volume = Settings.MetronomeVolume / 100;
         if (IsMetronomeBeatMuted(metronomeCounter)) mark = 0;
-        if (mark == 1) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
-        else if (mark == 2) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
+        if (mark == 1) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
+        else if (mark == 2) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
         return copy;
     }
 

@@ -14,9 +14,6 @@ namespace PulseDrill.Result;
 /// </summary>
 public sealed partial class ScorePopup : Popup
 {
-    /// <summary>The settings of this scene.</summary>
-    private AppSettings Settings => AppSettings.Of(Scene);
-
     // Fixed names and paths of the scene this popup reads.
     public const string NotesLayerName = "NotesBaseSprite";
     public const string IndicatorLayerName = "IndicatorBaseSprite";

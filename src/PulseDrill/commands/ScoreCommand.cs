@@ -178,7 +178,7 @@ public static partial class ScoreCommand
         var run = new ChallengeRun(beat, options, taps.Count);
         // A tap is handed in as a live press of that time would be: before the first step at or after it.
         double start = RunClock.StepTime(EntryStep + run.RunStartCount);
-        int ignored = run.Play(taps.Select(t => new RunInput(start + t.Seconds, t.Pad ?? o.Pad)), RunClock, EntryStep);
+        int ignored = run.Play(taps.Select(t => new RunInput(start + t.Seconds, t.Pad ?? o.Pad, InputKind.Keyboard, t.Velocity)), RunClock, EntryStep);
         var result = run.Result();
 
         var sounds = Catalogues.Sounds();

@@ -153,7 +153,8 @@ public sealed partial class ChallengeRun
     /// <summary>
     /// A hit handed in now (between two steps): where its mark stands on the score, and where the
     /// press itself stands, before the mark by as long as it came before the step that handles it
-    /// on the time line of what is heard. Ignored once the run has ended.
+    /// on the time line of what is heard, and how hard it was struck (NaN: the input cannot tell).
+    /// Ignored once the run has ended.
     /// </summary>
     public void Hit(PadType pad, in PressTiming press, float velocity = HitVelocity.None)
     {

@@ -48,19 +48,23 @@ internal sealed class AppRun
     /// Runs the challenge with presses at the given step offsets from START and waits for the
     /// result; optionally presses Stop at a step offset, and calls duringEnd once while "END" shows.
     /// </summary>
-    public void Challenge(IEnumerable<(long Step, PadType Pad)> presses, Action? duringEnd = null, long stopAt = long.MaxValue)
+    public void Challenge(IEnumerable<(long Step, PadType Pad)> presses, Action? duringEnd = null, long stopAt = long.MaxValue) =>
+        Challenge(presses.Select(p => (p.Step, p.Pad, HitVelocity.None)), duringEnd, stopAt);
+
+    /// <summary>As <see cref="Challenge(IEnumerable{ValueTuple{long, PadType}}, Action?, long)"/>, each press struck as hard as its velocity says.</summary>
+    public void Challenge(IEnumerable<(long Step, PadType Pad, float Velocity)> presses, Action? duringEnd = null, long stopAt = long.MaxValue)
     {
         Gm.ChallengeButtonPushed();
         long entry = Host.Loop.StepsRun;
         Gm.GetQuantum();
         long runStart = entry + PulseDrill.Run.CountIn.RunStartCount(Gm.StepsPerBeat);
-        var schedule = presses.Select(p => (Step: runStart + p.Step, p.Pad)).OrderBy(p => p.Step).ToList();
+        var schedule = presses.Select(p => (Step: runStart + p.Step, p.Pad, p.Velocity)).OrderBy(p => p.Step).ToList();
         int next = 0;
         Host.Loop.BeforeStep = step =>
         {
             while (next < schedule.Count && schedule[next].Step <= step)
             {
-                if (Gm.currentState == State.Challenge) Gm.PadButtonProc(schedule[next].Pad);
+                if (Gm.currentState == State.Challenge) Gm.PadButtonProc(schedule[next].Pad, InputKind.Keyboard, schedule[next].Velocity);
                 next++;
             }
             if (step - runStart >= stopAt && Gm.currentState == State.Challenge) Gm.StopButtonPushed(false);

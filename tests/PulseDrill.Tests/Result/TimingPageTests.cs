@@ -36,6 +36,7 @@ public class TimingPageTests
         Assert.Contains("Median 0.0 ms · mean +19.7 ms", summary); // 31 left at 0, 30 right at +40
         Assert.Contains("Left 0.0 ms (31)", summary);
         Assert.Contains("Right +40.0 ms (30)", summary);
+        Assert.DoesNotContain("Velocity", summary);
         // Bars in the pad colours: one bin of left hits, one of right hits.
         var bars = p.HistogramArea!.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<Image>()!.Color).ToList();
         Assert.Equal(new[] { ScorePopup.LeftPadColor, ScorePopup.RightPadColor }, bars);
@@ -49,6 +50,19 @@ public class TimingPageTests
         Assert.False(Shown(p.TimingPage));
         Assert.All(p.ScorePageParts, part => Assert.True(part.ActiveSelf));
         Assert.Equal(labels, ScoreRows(app));
+    }
+
+    [Fact]
+    public void Each_pads_velocity_shows_under_the_timing_when_the_hits_have_one()
+    {
+        var app = new AppRun(120, 30);
+        app.Challenge(AppRun.EveryBeat(120, 30).Select((t, i) => i % 2 == 0
+            ? (AppRun.StepsAfterStart(t), PadType.Left, 100 / 127f)
+            : (AppRun.StepsAfterStart(t), PadType.Right, (i % 4 == 1 ? 50 : 90) / 127f)));
+        app.Popup.TimingButton!.Click();
+        var lines = app.Popup.TimingSummaryText!.Value.Split('\n');
+        Assert.Equal("Velocity: Left 0.79 ± 0.00 (31) · Right 0.55 ± 0.16 (30)", lines[^1]);
+        Assert.StartsWith("Median", lines[0]);
     }
 
     private static string[] ScoreRows(AppRun app) =>

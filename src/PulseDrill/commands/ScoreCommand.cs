@@ -154,8 +154,9 @@ public static partial class ScoreCommand
     /// <summary>Runs one challenge of the model with the taps, on a private copy of the settings, and returns its result.</summary>
     public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<Tap> taps, MemoryPreferenceStore store, TextWriter log)
     {
-        GlobalVariables.ResetForNewRun(store, log);
-        GlobalVariables.InitVariables();
+        // The run's own settings, read from the private copy: nothing process-wide changes.
+        var settings = new AppSettings(store, log);
+        settings.InitVariables();
         string userText = store.GetString(UserBeatInputField.PreferenceKey, UserBeatInputField.DefaultText);
 
         int beatIndex = ScoreOptions.ResolveBeat(o.Beat);
@@ -164,15 +165,15 @@ public static partial class ScoreCommand
             return (null, ExitUsage, $"the stored user beat {Quoted.Text(userText)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(userText), 160)}), so beat {beatIndex} cannot be scored");
 
         var latency = new double[(int)InputKind.MAX_INPUT_KIND];
-        foreach (var kind in InputLatency.Kinds) latency[(int)kind] = InputLatency.Seconds(kind);
+        foreach (var kind in InputLatency.Kinds) latency[(int)kind] = settings.Latency.Seconds(kind);
         var options = new ChallengeOptions
         {
             Tempo = o.Tempo,
             Duration = o.Duration,
-            Metronome = o.Metronome ?? GlobalVariables.MetronomeOnOff == 1,
-            Reference = o.Reference ?? GlobalVariables.ReferenceOnOff == 1,
-            Tempo30Deviation = o.Tempo30Offset is { } t30 ? t30 / 1000f : GlobalVariables.Tempo30Deviation,
-            Tempo240Deviation = o.Tempo240Offset is { } t240 ? t240 / 1000f : GlobalVariables.Tempo240Deviation,
+            Metronome = o.Metronome ?? settings.MetronomeOnOff == 1,
+            Reference = o.Reference ?? settings.ReferenceOnOff == 1,
+            Tempo30Deviation = o.Tempo30Offset is { } t30 ? t30 / 1000f : settings.Tempo30Deviation,
+            Tempo240Deviation = o.Tempo240Offset is { } t240 ? t240 / 1000f : settings.Tempo240Deviation,
             InputLatency = latency,
         };
         var run = new ChallengeRun(beat, options, taps.Count);
@@ -193,17 +194,17 @@ public static partial class ScoreCommand
             MetronomeOn = options.Metronome,
             ReferenceOn = options.Reference,
             Input = InputSource.Pad,
-            ReferenceSound = Sound(GlobalVariables.ReferenceSoundType).Name,
-            ReferenceVolume = (int)GlobalVariables.ReferenceVolume,
-            MetronomeSound = Sound(GlobalVariables.MetronomeSoundType).Name,
-            MetronomeVolume = (int)GlobalVariables.MetronomeVolume,
-            HitSound = Sound(GlobalVariables.EffectSoundType).Name,
-            HitVolume = (int)GlobalVariables.EffectVolume,
+            ReferenceSound = Sound(settings.ReferenceSoundType).Name,
+            ReferenceVolume = (int)settings.ReferenceVolume,
+            MetronomeSound = Sound(settings.MetronomeSoundType).Name,
+            MetronomeVolume = (int)settings.MetronomeVolume,
+            HitSound = Sound(settings.EffectSoundType).Name,
+            HitVolume = (int)settings.EffectVolume,
             Tempo30Offset = options.Tempo30Deviation,
             Tempo240Offset = options.Tempo240Deviation,
         };
         var record = result.Record;
-        bool best = !record.IsAutoplay && GlobalVariables.HighScore < result.Score.Total;
+        bool best = !record.IsAutoplay && settings.HighScore < result.Score.Total;
         var entry = setup.Entry((o.Clock ?? TimeProvider.System).GetLocalNow(), o.Duration, record, result.Pairing, best);
         entry.Hits = History.RunTiming.Hits(record, result.Pairing, result.Timing);
         entry.Timing = History.RunTimingSummary.Of(result.Timing);

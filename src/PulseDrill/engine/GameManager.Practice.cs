@@ -34,7 +34,7 @@ public sealed partial class GameManager
     private bool _tempoLabelFollows;
 
     /// <summary>True when this run's practice tools apply: Play, outside a latency adjustment.</summary>
-    private bool PracticeRun => currentState == State.Play && !GlobalVariables.AdjustmentFlag;
+    private bool PracticeRun => currentState == State.Play && !Settings.AdjustmentFlag;
 
     /// <summary>
     /// Sets the tempo map and the muted bars for the run about to be built, and the quantum of its
@@ -43,27 +43,27 @@ public sealed partial class GameManager
     private void BuildRunTempo()
     {
         bool practice = PracticeRun;
-        if (practice && PracticeSettings.RampOn)
+        if (practice && Settings.Practice.RampOn)
         {
-            tempoMap = TempoMap.Ramp(PracticeSettings.RampStartTempo, PracticeSettings.RampEndTempo,
-                PracticeSettings.RampStep, PracticeSettings.RampBars, PracticeSettings.RampLoop == 1);
+            tempoMap = TempoMap.Ramp(Settings.Practice.RampStartTempo, Settings.Practice.RampEndTempo,
+                Settings.Practice.RampStep, Settings.Practice.RampBars, Settings.Practice.RampLoop == 1);
             quantum = tempoMap.QuantumOfBar(0);
         }
-        else if (!tempoMap.IsConstant || tempoMap.StartTempo != GlobalVariables.Tempo)
+        else if (!tempoMap.IsConstant || tempoMap.StartTempo != Settings.Tempo)
         {
-            tempoMap = TempoMap.Constant(GlobalVariables.Tempo);
+            tempoMap = TempoMap.Constant(Settings.Tempo);
         }
-        bool mute = practice && PracticeSettings.MuteOn;
-        runPlayBars = mute ? PracticeSettings.MutePlayBars : 0;
-        runMutedBars = mute ? PracticeSettings.MuteBars : 0;
-        runMuteReference = mute && PracticeSettings.MuteReference == 1;
+        bool mute = practice && Settings.Practice.MuteOn;
+        runPlayBars = mute ? Settings.Practice.MutePlayBars : 0;
+        runMutedBars = mute ? Settings.Practice.MuteBars : 0;
+        runMuteReference = mute && Settings.Practice.MuteReference == 1;
         heardBar = 0;
         _shownBar = -1;
         _shownTempo = -1;
     }
 
     /// <summary>The tempo whose beats the run's sounds are led by and whose copies they live on.</summary>
-    private int RunLeadTempo => tempoMap.IsConstant ? GlobalVariables.Tempo : tempoMap.StartTempo;
+    private int RunLeadTempo => tempoMap.IsConstant ? Settings.Tempo : tempoMap.StartTempo;
 
     /// <summary>Whether bar <paramref name="bar"/> of this run is one of the muted ones.</summary>
     public bool IsBarMuted(long bar)
@@ -123,7 +123,7 @@ public sealed partial class GameManager
     public void ShowPracticeMark()
     {
         if (PracticeMarkText == null) return;
-        bool ramp = PracticeSettings.RampOn, mute = PracticeSettings.MuteOn;
+        bool ramp = Settings.Practice.RampOn, mute = Settings.Practice.MuteOn;
         string text;
         if (currentState == State.Play && (ramp || mute))
         {
@@ -144,7 +144,7 @@ public sealed partial class GameManager
         if (PlayTimingMeter != null)
         {
             PlayTimingMeter.Clear();
-            PlayTimingMeter.GameObject.SetActive(PracticeSettings.MeterOn);
+            PlayTimingMeter.GameObject.SetActive(Settings.Practice.MeterOn);
         }
         _shownMuted = false;
         ShowPracticeMark();
@@ -154,7 +154,7 @@ public sealed partial class GameManager
     private void EndPracticeDisplay()
     {
         PlayTimingMeter?.GameObject.SetActive(false);
-        if (_tempoLabelFollows && TempoText != null) TempoText.Value = GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
+        if (_tempoLabelFollows && TempoText != null) TempoText.Value = Settings.Tempo.ToString(CultureInfo.InvariantCulture);
         _tempoLabelFollows = false;
         _shownMuted = false;
         ShowPracticeMark();
@@ -172,7 +172,7 @@ public sealed partial class GameManager
     /// <summary>Shows a hit of Play on the meter.</summary>
     private void MeasurePlayHit(in PressTiming press)
     {
-        if (PlayTimingMeter == null || !PracticeSettings.MeterOn) return;
+        if (PlayTimingMeter == null || !Settings.Practice.MeterOn) return;
         if (PlayHitError(HitTickerTime(press), out double error)) PlayTimingMeter.AddHit(error);
         else PlayTimingMeter.AddMiss(error);
     }
@@ -183,5 +183,5 @@ public sealed partial class GameManager
     /// </summary>
     public bool PlayHitError(double tickerTime, out double error) =>
         new PlayHitJudge(tempoMap, beatPoints, CycleLength(CurrentBeat), X_SCORE_OFFSET,
-            GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation).Error(tickerTime, out error);
+            Settings.Tempo30Deviation, Settings.Tempo240Deviation).Error(tickerTime, out error);
 }

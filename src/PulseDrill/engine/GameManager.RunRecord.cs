@@ -22,22 +22,22 @@ public sealed partial class GameManager
     public long scoreSteps => challengeRun?.ScoreSteps ?? 0;
 
     /// <summary>The display offset in force at the current tempo, in score units.</summary>
-    public static float DisplayOffsetNow() =>
-        RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, GlobalVariables.Tempo);
+    public float DisplayOffsetNow() =>
+        RunRecord.OffsetAt(Settings.Tempo30Deviation, Settings.Tempo240Deviation, Settings.Tempo);
 
     /// <summary>What a challenge laid out now runs with, from the settings.</summary>
     private ChallengeOptions ChallengeOptionsNow()
     {
         var latency = new double[(int)InputKind.MAX_INPUT_KIND];
-        foreach (var kind in InputLatency.Kinds) latency[(int)kind] = InputLatency.Seconds(kind);
+        foreach (var kind in InputLatency.Kinds) latency[(int)kind] = Settings.Latency.Seconds(kind);
         return new ChallengeOptions
         {
-            Tempo = GlobalVariables.Tempo,
-            Duration = GlobalVariables.Duration,
-            Metronome = GlobalVariables.MetronomeOnOff == 1,
-            Reference = GlobalVariables.ReferenceOnOff == 1,
-            Tempo30Deviation = GlobalVariables.Tempo30Deviation,
-            Tempo240Deviation = GlobalVariables.Tempo240Deviation,
+            Tempo = Settings.Tempo,
+            Duration = Settings.Duration,
+            Metronome = Settings.MetronomeOnOff == 1,
+            Reference = Settings.ReferenceOnOff == 1,
+            Tempo30Deviation = Settings.Tempo30Deviation,
+            Tempo240Deviation = Settings.Tempo240Deviation,
             InputLatency = latency,
             UnitsPerQuantum = X_SCORE_OFFSET,
             TimelineMargin = uchuuKou,
@@ -53,7 +53,7 @@ public sealed partial class GameManager
     /// <summary>The numbers of the run that has just ended, for the result and whatever keeps it.</summary>
     public RunRecord BuildRunRecord()
     {
-        var record = challengeRun?.Record() ?? new RunRecord { Tempo = GlobalVariables.Tempo, DisplayOffset = DisplayOffsetNow() };
+        var record = challengeRun?.Record() ?? new RunRecord { Tempo = Settings.Tempo, DisplayOffset = DisplayOffsetNow() };
         record.IsAutoplay = runIsAutoplay;
         return record;
     }

@@ -91,7 +91,7 @@ public sealed partial class GameManager
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
         EndPracticeDisplay();
-        GlobalVariables.Preferences.Flush();
+        Settings.Preferences.Flush();
     }
 
     private void EnterPlay()
@@ -118,8 +118,8 @@ public sealed partial class GameManager
         preparedResult = null; // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;
-        if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
-        if (GlobalVariables.ReferenceOnOff == 0) StartTaskByName(nameof(FadeOutNotes));
+        if (Settings.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
+        if (Settings.ReferenceOnOff == 0) StartTaskByName(nameof(FadeOutNotes));
         Scene.Services.MemoryCollection.SetAutomaticCollection(false);
     }
 
@@ -135,8 +135,8 @@ public sealed partial class GameManager
         if (step.ShowsCountDown) PlayCountDownAnimation(step.CountDown);
         if (step.Phase == ChallengePhase.Switch)
         {
-            if (GlobalVariables.MetronomeOnOff == 0) IndicatorBaseSprite?.SetActive(false);
-            if (GlobalVariables.ReferenceOnOff == 0) NotesBaseSprite?.SetActive(false);
+            if (Settings.MetronomeOnOff == 0) IndicatorBaseSprite?.SetActive(false);
+            if (Settings.ReferenceOnOff == 0) NotesBaseSprite?.SetActive(false);
         }
         ShowChallengeStep(run, step);
     }
@@ -151,7 +151,7 @@ public sealed partial class GameManager
             StartTaskByName(nameof(EndAnimation));
             return true;
         }
-        if (GlobalVariables.AdjustmentFlag)
+        if (Settings.AdjustmentFlag)
         {
             AdjustmentPopupObject?.GetComponent<AdjustmentPopup>()?.OnStop();
             SetInteractable(StopButton, true);
@@ -193,11 +193,11 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
-        float bestBefore = GlobalVariables.HighScore;
+        float bestBefore = Settings.HighScore;
         HandOverResult(popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
-        popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
-        RecordResult(popup, GlobalVariables.HighScore != bestBefore);
+        popup.SetPlayInfoAndInitialize(Settings.Tempo);
+        RecordResult(popup, Settings.HighScore != bestBefore);
     }
 
     // ================================================================ transport
@@ -244,7 +244,7 @@ public sealed partial class GameManager
         if (PlayLedImage != null) PlayLedImage.Color = LedOffColor;
         if (ChallengeLedImage != null) ChallengeLedImage.Color = LedOffColor;
         elapsedTime = 0;
-        GlobalVariables.Preferences.Flush();
+        Settings.Preferences.Flush();
     }
 
     /// <summary>During play: restarts the loop from its first quantum with the current tempo and beat.</summary>

@@ -112,12 +112,12 @@ public sealed partial class GameManager
     /// <summary>The reference note's sound copy, scheduled (and in play the pulse started); null when it is off.</summary>
     private GameObject? ScheduleReference(bool on_off, long q)
     {
-        if ((currentState == State.Play && GlobalVariables.ReferenceOnOff == 0) || !on_off) return null;
+        if ((currentState == State.Play && Settings.ReferenceOnOff == 0) || !on_off) return null;
         var copy = RentCopy(ReferencePool, AudioSourceReference!);
         double lead = LeadBeats * (quantum * 48);
         double time = AudioStartTime + tempoMap.QuantumTime(q) + lead;
         if (!IsReferenceQuantumMuted(q))
-            GlobalVariables.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, GlobalVariables.ReferenceVolume / 100);
+            Settings.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, Settings.ReferenceVolume / 100);
         if (currentState == State.Play && ReferenceBeatPlayObject != null)
             StartTask(nameof(ObjectScaleChangeAnimation), ObjectScaleChangeAnimation(ReferenceBeatPlayObject, lead));
         return copy;
@@ -153,7 +153,7 @@ public sealed partial class GameManager
     /// <summary>The click's sound copy, scheduled at its beat's pitch (none off the marks); null when the metronome is off.</summary>
     private GameObject? ScheduleMetronome(bool on_off, long beat)
     {
-        if ((currentState == State.Play && GlobalVariables.MetronomeOnOff == 0) || !on_off) return null;
+        if ((currentState == State.Play && Settings.MetronomeOnOff == 0) || !on_off) return null;
         var copy = RentCopy(MetronomePool, AudioSourceMetronome!);
         double time = AudioStartTime + tempoMap.BeatTime(beat) + LeadBeats * (quantum * 48);
 
@@ -167,10 +167,10 @@ public sealed partial class GameManager
             int beatsPerCycle = (int)Math.Truncate(CurrentBeat.Measure / 48);
             if (beatsPerCycle > 0) mark = metronomePoints[(int)Math.Min(beat % beatsPerCycle, metronomePoints.Count - 1)];
         }
-        float volume = GlobalVariables.MetronomeVolume / 100;
+        float volume = Settings.MetronomeVolume / 100;
         if (IsMetronomeBeatMuted(beat)) mark = 0;
-        if (mark == 1) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
-        else if (mark == 2) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
+        if (mark == 1) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
+        else if (mark == 2) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
         return copy;
     }
 

@@ -17,7 +17,7 @@ public sealed partial class GameManager
     public static readonly Color BarIndicatorColor = new(1, 0, 0, 1);
 
     /// <summary>The beat selected by the settings.</summary>
-    public BeatSequence CurrentBeat => beatTypes[Math.Clamp(GlobalVariables.Beat, 0, beatTypes.Count - 1)];
+    public BeatSequence CurrentBeat => beatTypes[Math.Clamp(Settings.Beat, 0, beatTypes.Count - 1)];
 
     /// <summary>Length of the challenge timeline in quanta (the size of the note pool).</summary>
     public int TimelineLength => ChallengeTimeline.Length(uchuuKou);
@@ -64,7 +64,7 @@ public sealed partial class GameManager
     /// <summary>Seconds per quantum at the current tempo.</summary>
     public double GetQuantum()
     {
-        quantum = (60.0 / GlobalVariables.Tempo) / ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
+        quantum = (60.0 / Settings.Tempo) / ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
         return quantum;
     }
 

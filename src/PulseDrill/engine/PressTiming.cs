@@ -19,7 +19,7 @@ public readonly record struct PressTiming(double Time, double BeforeStep, double
     {
         var ui = scene.Ui;
         double stamp = ui.Delivering ? ui.EventTime : double.NaN;
-        return At(scene.HandlingStepTime, stamp, scene.Services.Audio.Timing.HeardLag, kind, InputLatency.Seconds(kind));
+        return At(scene.HandlingStepTime, stamp, scene.Services.Audio.Timing.HeardLag, kind, AppSettings.Of(scene).Latency.Seconds(kind));
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ namespace PulseDrill.Result;
 /// </summary>
 public sealed partial class ScorePopup : Component
 {
+    /// <summary>The settings of this scene.</summary>
+    private AppSettings Settings => AppSettings.Of(Scene);
+
     // Fixed names and paths of the scene this popup reads.
     public const string NotesLayerName = "NotesBaseSprite";
     public const string IndicatorLayerName = "IndicatorBaseSprite";
@@ -275,8 +278,8 @@ public sealed partial class ScorePopup : Component
     /// <summary>The clear button: the high score back to 0, stored at once.</summary>
     public void ClearHighScore()
     {
-        GlobalVariables.HighScore = 0;
-        GlobalVariables.SetInt(HighScoreKey, 0);
+        Settings.HighScore = 0;
+        Settings.SetInt(HighScoreKey, 0);
         highScoreText ??= FindText(HighScorePath);
         if (highScoreText != null) highScoreText.Value = "0";
     }

@@ -38,7 +38,7 @@ public class HistoryAppTests
         Assert.Equal(popup.totalScore, run.Score.Total);
         Assert.Equal(popup.noteCount, run.Notes);
         Assert.Equal(rig.Gm.CurrentBeat.Name, run.BeatName);
-        Assert.Equal(PulseDrill.Settings.GlobalVariables.Tempo, run.Tempo);
+        Assert.Equal(rig.Settings.Tempo, run.Tempo);
         Assert.Equal(10, run.DurationSeconds);
         Assert.Equal(10, run.PlayedSeconds);
         Assert.False(run.Cancelled);
@@ -146,7 +146,7 @@ public class HistoryAppTests
 
     private static HistoryRun Current(EngineRig rig, float total, double minutes)
     {
-        var r = HistoryFolder.Played(total, minutes, rig.Gm.CurrentBeat.Name, PulseDrill.Settings.GlobalVariables.Tempo);
+        var r = HistoryFolder.Played(total, minutes, rig.Gm.CurrentBeat.Name, rig.Settings.Tempo);
         r.PlayedAt = Evening.AddMinutes(minutes - 600);
         return r;
     }

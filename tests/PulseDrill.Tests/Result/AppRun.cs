@@ -18,6 +18,7 @@ internal sealed class AppRun
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
     public readonly ScorePopup Popup;
+    public AppSettings Settings => Gm.Settings;
 
     public AppRun(int tempo, int duration, int beat = 0, int tempo30 = 0, int tempo240 = 0)
     {
@@ -26,16 +27,16 @@ internal sealed class AppRun
         Host = new HeadlessHost(Scene);
         Assert.True(Host.RunUntil(() => Gm.currentState == State.Idle && Gm.stateCount > 0, 5));
         Popup = Gm.ResultScorePopupObject!.GetComponent<ScorePopup>()!;
-        GlobalVariables.Tempo = tempo;
-        GlobalVariables.Duration = duration;
-        GlobalVariables.Beat = beat;
-        GlobalVariables.MetronomeOnOff = 1;
-        GlobalVariables.ReferenceOnOff = 1;
-        GlobalVariables.Tempo30Deviation = tempo30 / 1000f;
-        GlobalVariables.Tempo240Deviation = tempo240 / 1000f;
-        GlobalVariables.SetInt("Tempo30Deviation", tempo30);
-        GlobalVariables.SetInt("Tempo240Deviation", tempo240);
-        GlobalVariables.BgmOnOff = false;
+        Settings.Tempo = tempo;
+        Settings.Duration = duration;
+        Settings.Beat = beat;
+        Settings.MetronomeOnOff = 1;
+        Settings.ReferenceOnOff = 1;
+        Settings.Tempo30Deviation = tempo30 / 1000f;
+        Settings.Tempo240Deviation = tempo240 / 1000f;
+        Settings.SetInt("Tempo30Deviation", tempo30);
+        Settings.SetInt("Tempo240Deviation", tempo240);
+        Settings.BgmOnOff = false;
     }
 
     /// <summary>Steps from the end of the count-in ("START") for a time in seconds.</summary>

@@ -3,6 +3,7 @@ using System.Text.Json;
 using PulseDrill.Platform;
 using PulseDrill.Result;
 using PulseDrill.Commands;
+using PulseDrill.Settings;
 
 namespace PulseDrill.Tests.Result;
 
@@ -28,6 +29,23 @@ public class ScoreCommandTests
         var e = new StringWriter();
         int code = ScoreCommand.Run(args, o, e, prefs);
         return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_score_run_leaves_the_settings_of_an_app_scene_beside_it_as_they_were()
+    {
+        var app = new PulseDrill.Tests.Engine.EngineRig(PulseDrill.Tests.Engine.EngineRig.With(("Tempo", 95), ("Duration", 60), ("Beat", 3)));
+        string path = TapsFile(BeatTaps(150, 10));
+        try
+        {
+            var (code, _, stderr) = Run(new MemoryPreferenceStore(), "--beat", "0", "--tempo", "150", "--duration", "10", "--taps", path,
+                "--metronome", "off", "--tempo30-offset", "0");
+            Assert.True(code == 0, stderr);
+            var s = app.Settings;
+            Assert.Equal((95, 60, 3, 1, true), (s.Tempo, s.Duration, s.Beat, s.MetronomeOnOff, s.BgmOnOff));
+            Assert.Equal(ConstVariablesCollection.TEMPO_30_DEVIATION / 1000f, s.Tempo30Deviation);
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

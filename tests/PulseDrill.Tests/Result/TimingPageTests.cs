@@ -81,11 +81,11 @@ public class TimingPageTests
 
         p.ApplyOffsetButton.Click();
         Assert.Equal((t30, t240), (app.Store.GetInt("Tempo30Deviation", -1), app.Store.GetInt("Tempo240Deviation", -1)));
-        Assert.Equal(t30 / 1000f, GlobalVariables.Tempo30Deviation);
-        Assert.Equal(t240 / 1000f, GlobalVariables.Tempo240Deviation);
+        Assert.Equal(t30 / 1000f, app.Settings.Tempo30Deviation);
+        Assert.Equal(t240 / 1000f, app.Settings.Tempo240Deviation);
         p.ApplyOffsetButton.Click(); // undo
         Assert.Equal((50, 235), (app.Store.GetInt("Tempo30Deviation", -1), app.Store.GetInt("Tempo240Deviation", -1)));
-        Assert.Equal(0.05f, GlobalVariables.Tempo30Deviation);
+        Assert.Equal(0.05f, app.Settings.Tempo30Deviation);
         p.ApplyOffsetButton.Click(); // applied again, and kept by closing
         p.CloseButton!.Click();
         app.Host.RunFor(1);
@@ -128,12 +128,12 @@ public class TimingPageTests
     public void An_autoplayed_run_never_sets_the_high_score_nor_suggests_an_offset()
     {
         var app = new AppRun(120, 30);
-        GlobalVariables.HighScore = 10;
+        app.Settings.HighScore = 10;
         app.Gm.SetAutoplay(true);
         app.Challenge(Array.Empty<double>());
         Assert.True(app.Popup.runRecord!.IsAutoplay);
         Assert.True(app.Popup.totalScore > 10);
-        Assert.Equal(10, GlobalVariables.HighScore);
+        Assert.Equal(10, app.Settings.HighScore);
         Assert.Null(app.Popup.offsetSuggestion);
     }
 }

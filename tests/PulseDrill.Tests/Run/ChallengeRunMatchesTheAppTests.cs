@@ -34,15 +34,15 @@ public class ChallengeRunMatchesTheAppTests
         var host = new HeadlessHost(scene);
         Assert.True(host.RunUntil(() => gm.currentState == State.Idle && gm.stateCount > 0, 5));
         var popup = gm.ResultScorePopupObject!.GetComponent<ScorePopup>()!;
-        GlobalVariables.Tempo = tempo;
-        GlobalVariables.Duration = duration;
-        GlobalVariables.Beat = beatIndex;
-        GlobalVariables.MetronomeOnOff = on ? 1 : 0;
-        GlobalVariables.ReferenceOnOff = on ? 1 : 0;
-        GlobalVariables.Tempo30Deviation = tempo30 / 1000f;
-        GlobalVariables.Tempo240Deviation = tempo240 / 1000f;
-        GlobalVariables.BgmOnOff = false;
-        InputLatency.Set(InputKind.Keyboard, latencyMs);
+        gm.Settings.Tempo = tempo;
+        gm.Settings.Duration = duration;
+        gm.Settings.Beat = beatIndex;
+        gm.Settings.MetronomeOnOff = on ? 1 : 0;
+        gm.Settings.ReferenceOnOff = on ? 1 : 0;
+        gm.Settings.Tempo30Deviation = tempo30 / 1000f;
+        gm.Settings.Tempo240Deviation = tempo240 / 1000f;
+        gm.Settings.BgmOnOff = false;
+        gm.Settings.Latency.Set(InputKind.Keyboard, latencyMs);
 
         gm.ChallengeButtonPushed();
         long entry = host.Loop.StepsRun;

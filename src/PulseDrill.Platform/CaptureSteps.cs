@@ -130,27 +130,3 @@ public sealed class CaptureSteps
 
 /// <summary>One 5 ms step of captured sound: when its first sample was captured, its peak magnitude, and the first sample above the asked level.</summary>
 public readonly record struct CaptureStep(double StartTime, float Peak, int FirstAbove, double FirstAboveTime);
-
-/// <summary>
-/// A microphone (or any capture source) feeding <see cref="Steps"/> from a thread of its own. The
-/// app says when it listens, so the device is open only while the microphone is the chosen source.
-/// </summary>
-public interface ISoundCapture
-{
-    /// <summary>The captured steps; null when the host has no capture at all.</summary>
-    CaptureSteps? Steps { get; }
-    /// <summary>Whether the source is capturing now.</summary>
-    bool IsAvailable { get; }
-    /// <summary>Which source it is, in words ("" when none).</summary>
-    string Description { get; }
-    /// <summary>Main thread: opens the source while true, closes it when false.</summary>
-    bool Listening { get; set; }
-}
-
-public sealed class NoSoundCapture : ISoundCapture
-{
-    public CaptureSteps? Steps => null;
-    public bool IsAvailable => false;
-    public string Description => "";
-    public bool Listening { get; set; }
-}

@@ -2,59 +2,6 @@ using System.Globalization;
 
 namespace PulseDrill.Platform;
 
-/// <summary>Runs a save later, off the calling thread.</summary>
-public interface ISaveScheduler
-{
-    /// <summary>Runs <paramref name="save"/> within <paramref name="delay"/>; while a run is pending, a later request only brings it forward.</summary>
-    void Request(TimeSpan delay, Action save);
-
-    /// <summary>Drops a pending run (one already running finishes).</summary>
-    void Cancel();
-}
-
-/// <summary>Saves on a thread-pool timer.</summary>
-public sealed class TimerSaveScheduler : ISaveScheduler
-{
-    private readonly object _gate = new();
-    private Timer? _timer;
-    private long _due = long.MaxValue;
-    private Action? _save;
-
-    public void Request(TimeSpan delay, Action save)
-    {
-        lock (_gate)
-        {
-            _save = save;
-            long due = Environment.TickCount64 + (long)delay.TotalMilliseconds;
-            if (due >= _due) return;
-            _due = due;
-            _timer ??= new Timer(_ => Fire());
-            _timer.Change(delay, Timeout.InfiniteTimeSpan);
-        }
-    }
-
-    private void Fire()
-    {
-        Action? save;
-        lock (_gate)
-        {
-            _due = long.MaxValue;
-            save = _save;
-        }
-        save?.Invoke();
-    }
-
-    public void Cancel()
-    {
-        lock (_gate)
-        {
-            _timer?.Dispose();
-            _timer = null;
-            _due = long.MaxValue;
-        }
-    }
-}
-
 /// <summary>
 /// Preferences in one JSON file. Changes are kept in memory at once and written together a little
 /// later, off the caller's thread (<see cref="SaveDelay"/>), at once after <see cref="Flush"/>, and

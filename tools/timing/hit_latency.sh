@@ -18,7 +18,7 @@ secs=$(python3 -c "print($count * 0.33 + 3)")
 python3 "$here/rec.py" "$out/rec.raw" "$secs" > "$out/rec.txt" &
 rec=$!
 sleep 1
-python3 /work/shared/tools/xpress.py j "$count" 0.3 0.03 > "$out/sent.txt"
+python3 "$here/xkeys.py" j "$count" 0.3 0.03 > "$out/sent.txt"
 wait $rec
 kill -TERM $pid; wait $pid || true
 python3 "$here/onsets.py" "$out/rec.raw" 300 40 > "$out/onsets.txt"

@@ -61,8 +61,7 @@ def starts(meta):
     return out
 
 def press(out, count, seed=5):
-    sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-    from monitor import Keys
+    from xkeys import Keys
     keys, rng = Keys(), random.Random(seed)
     j = keys.code("j")
     sent = []

@@ -42,11 +42,7 @@ wait $rec || exit 1
 # are still seen at once.
 kill -TERM "$jackpid"; wait "$jackpid" 2>/dev/null
 sleep 1
-/usr/bin/python3 -c "
-import sys, time; sys.path.insert(0, '$here')
-from monitor import Keys
-k = Keys(); j = k.code('j')
-for _ in range(5): k.press(j); time.sleep(0.2)"
+/usr/bin/python3 "$here/xkeys.py" j 5 0.2 0.03 >/dev/null
 sleep 0.5
 kill -0 "$apid" 2>/dev/null || { echo "jack_output: the app ended when the server went away" >&2; cat "$out/stderr.txt" >&2; exit 1; }
 gone=$(grep -c "JACK server went away" "$out/stderr.txt")

@@ -1,7 +1,9 @@
 """What the live timing checks share: a recorder of the sound server's monitor `null.monitor` in
-1 ms reads, mapped onto the system monotonic clock, and key presses through XTest with the
-monotonic time each was flushed to the X server. Only libpulse-simple, libX11 and libXtst."""
+1 ms reads, mapped onto the system monotonic clock, and (from xkeys.py) key presses through XTest
+with the monotonic time each was flushed to the X server. Only libpulse-simple, libX11 and libXtst."""
 import array, ctypes, sys, time
+
+from xkeys import Keys  # re-exported: the live checks press keys while recording
 
 RATE, FRAMES = 48000, 48
 # The recorder and a presser share the interpreter: a presser waiting for it to let go would stamp
@@ -79,28 +81,6 @@ class Recorder:
         with open(path + ".f32", "wb") as f: self.level.tofile(f)
         with open(path + ".starts", "wb") as f: self.starts.tofile(f)
         open(path + ".t0", "w").write("%.6f\n" % self.t0)
-
-class Keys:
-    """Key presses through XTest on $DISPLAY."""
-    def __init__(self):
-        self._x = ctypes.CDLL("libX11.so.6"); self._t = ctypes.CDLL("libXtst.so.6")
-        self._x.XOpenDisplay.restype = ctypes.c_void_p
-        self._x.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
-        self._x.XFlush.argtypes = [ctypes.c_void_p]
-        self._x.XStringToKeysym.restype = ctypes.c_ulong
-        self._x.XKeysymToKeycode.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
-        self._t.XTestFakeKeyEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
-        self._d = self._x.XOpenDisplay(None)
-        if not self._d: raise SystemExit("timing: no display")
-
-    def code(self, name):
-        return self._x.XKeysymToKeycode(self._d, self._x.XStringToKeysym(name.encode()))
-
-    def press(self, code, hold=0.03):
-        """Presses and releases a key; returns the monotonic time the press was handed to the server."""
-        self._t.XTestFakeKeyEvent(self._d, code, 1, 0); self._x.XFlush(self._d); t = time.monotonic(); self._x.XSync(self._d, 0)
-        time.sleep(hold); self._t.XTestFakeKeyEvent(self._d, code, 0, 0); self._x.XSync(self._d, 0)
-        return t
 
 def median(x): s = sorted(x); return s[(len(s) - 1) // 2]
 

@@ -1,7 +1,7 @@
 #!/bin/bash
 # Press stamps against send times: `press_test.sh APP.dll OUTDIR [WxH] [PLAY_SECONDS]` (run under
 # xvfb-run with a screen large enough for the window). Starts Play with skin 2, waits PLAY_SECONDS
-# (default 60), sends 40 key presses (xpress.py, 0.25 s apart, held 30 ms) and 20 pointer presses
+# (default 60), sends 40 key presses (xkeys.py, 0.25 s apart, held 30 ms) and 20 pointer presses
 # held 2 ms (xclick.py) on the left pad, then compares the --input-log stamps with the send times.
 set -e
 app=$1; out=$2; size=${3:-1080x1920}; play=${4:-60}
@@ -17,7 +17,7 @@ xdotool windowfocus --sync "$w" 2>/dev/null || true
 # The left pad: about (137, 875) of the 540x960 design.
 xdotool mousemove --window "$w" $((WIDTH * 137 / 540)) $((HEIGHT * 875 / 960))
 sleep 0.5
-python3 /work/shared/tools/xpress.py j 40 0.22 0.03 > "$out/keys_sent.txt"
+python3 "$here/xkeys.py" j 40 0.22 0.03 > "$out/keys_sent.txt"
 sleep 0.5
 python3 "$here/xclick.py" 20 0.25 0.002 > "$out/clicks_sent.txt"
 sleep 1

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Stamp minus send time: `stamps.py SENT.txt INPUT_LOG.csv [KIND]`. Pairs the presses of the
 --input-log (column stamp_monotonic_s; KIND pointer or a key name, default any) in order with the
-send times printed by xpress.py / xclick.py; prints count, median, p5, p95, spread (p95 - p5) in ms."""
+send times printed by xkeys.py / xclick.py; prints count, median, p5, p95, spread (p95 - p5) in ms."""
 import csv, sys
 sent = [float(l) for l in open(sys.argv[1]) if l.strip()]
 kind = sys.argv[3] if len(sys.argv) > 3 else None

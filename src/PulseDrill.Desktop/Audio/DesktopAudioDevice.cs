@@ -38,14 +38,32 @@ public sealed class DesktopAudioDevice : IDisposable
     private static readonly int[] s_sizes = new int[SizingCallbacks];
     private static int s_sized;
 
+    /// <summary>Callbacks' hand-over offsets (end frame's time minus wall time) kept for locating what is heard.</summary>
+    private const int HandOverWindow = 32;
+
+    private static readonly double[] s_handOver = new double[HandOverWindow];
+    private static int s_handOvers;
+    private static HeardPlacement? s_placement;
+
+    // Callbacks that come together (within a millisecond) are one request of the library above raylib:
+    // the frames of the last few requests.
+    private const int BurstWindow = 16;
+    private static readonly long[] s_bursts = new long[BurstWindow];
+    private static int s_burstCount;
+    private static long s_burstFrames;
+    private static double s_lastCallbackWall;
+
+    /// <summary>Where the server's reports put what is heard, handed to the audio thread to apply.</summary>
+    private sealed record HeardPlacement(double HeardBehind, double Offset);
+
     private readonly AudioMixer _mixer;
     private readonly TextWriter _log;
     private AudioStream _stream;
     private PulseOutput? _pulse;
     private JackOutput? _jack;
     private readonly Lock _timerLock = new();
-    private Thread? _timer;
-    private volatile bool _stopTimer;
+    private Thread? _timer, _latencyProbe;
+    private volatile bool _stopTimer, _stopProbe;
     private bool _disposed;
 
     private DesktopAudioDevice(AudioMixer mixer, TextWriter log, SmoothedAudioClock clock)
@@ -94,7 +112,10 @@ public sealed class DesktopAudioDevice : IDisposable
             s_clock = clock;
             s_mixer = mixer;
             s_underruns = s_skippedFrames = s_callbackErrors = s_buffers = 0;
-            s_sized = 0;
+            s_sized = s_handOvers = s_burstCount = 0;
+            s_burstFrames = 0;
+            s_lastCallbackWall = double.NegativeInfinity;
+            s_placement = null;
             s_trace = AudioTrace.FromEnvironment(log);
             bool opened = false;
             foreach (var o in OutputChoice.Order(output ?? device.FromEnvironment()))
@@ -214,8 +235,56 @@ public sealed class DesktopAudioDevice : IDisposable
         Raylib.PlayAudioStream(_stream);
         HasDevice = true;
         _log.WriteLine($"audio: raylib's audio stream ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
-        _log.WriteLine($"audio: raylib's stream does not say when a sound is heard: presses are judged as if each sound were heard {HeardBehindBuffers} of the stream's buffers (about {HeardBehindBuffers * 1000 * BufferFrames / _mixer.SampleRate} ms) after it is handed over; the display offset in the latency popup covers the rest of this device's delay.");
+        _latencyProbe = new Thread(ProbeLatency) { IsBackground = true, Name = "audio latency probe" };
+        _latencyProbe.Start();
         return true;
+    }
+
+    private string GuessNote => $"presses are judged as if each sound were heard {HeardBehindBuffers} of the stream's buffers (about {HeardBehindBuffers * 1000 * BufferFrames / _mixer.SampleRate} ms) after it is handed over; the display offset in the latency popup covers the rest of this device's delay";
+
+    /// <summary>
+    /// Raylib's stream does not say when a sound is heard, but where it plays through a sound server the
+    /// server does: once the callbacks have settled, its reports on this process's stream place the clock
+    /// on what is heard (<see cref="ServerLatencyFit"/>). Without a server the guess from the buffers' size stands.
+    /// </summary>
+    private void ProbeLatency()
+    {
+        using var server = PulseStreamLatency.TryConnect(TimeSpan.FromSeconds(2), out string reason);
+        if (server is null)
+        {
+            _log.WriteLine($"audio: raylib's stream does not say when a sound is heard ({reason} to ask): {GuessNote}.");
+            return;
+        }
+        for (int i = 0; i < 500 && !_stopProbe && (Volatile.Read(ref s_sized) < SizingCallbacks || Volatile.Read(ref s_handOvers) < HandOverWindow || Volatile.Read(ref s_burstCount) < BurstWindow); i++) Thread.Sleep(10);
+        var fit = new ServerLatencyFit(_mixer.SampleRate);
+        int pid = Environment.ProcessId;
+        var window = TimeSpan.FromMilliseconds(2);
+        for (int attempt = 0; attempt < 200 && !fit.Complete && !_stopProbe; attempt++)
+        {
+            long before = _mixer.FramesRendered;
+            double t0 = Clock.WallSeconds;
+            bool answered = server.TryQuery(pid, TimeSpan.FromMilliseconds(100), out double latency);
+            double t1 = Clock.WallSeconds;
+            // A report counts only when no frames were handed over while it was asked for, so the
+            // frames written are the ones its latency speaks of, and when it came back promptly.
+            if (answered && _mixer.FramesRendered == before && t1 - t0 < window.TotalSeconds) fit.AddReport((t0 + t1) / 2, before, latency);
+            Thread.Sleep(3 + attempt % 7);
+        }
+        var handOvers = new double[HandOverWindow];
+        Array.Copy(s_handOver, handOvers, HandOverWindow);
+        var bursts = new long[BurstWindow];
+        Array.Copy(s_bursts, bursts, BurstWindow);
+        Array.Sort(bursts);
+        long period = bursts[BurstWindow / 2];
+        if (_stopProbe) return;
+        if (!fit.TryFit(handOvers, period, out double heardBehind, out double offset))
+        {
+            _log.WriteLine($"audio: raylib's stream does not say when a sound is heard, and the sound server gave no usable figure for it: {GuessNote}.");
+            return;
+        }
+        Volatile.Write(ref s_placement, new HeardPlacement(heardBehind, offset));
+        double half = period * 500.0 / _mixer.SampleRate;
+        _log.WriteLine($"audio: raylib's stream plays through the sound server, which puts its sound {heardBehind * 1000:0.0} ms after it is handed over, give or take {half:0.0} ms (the half of its {period}-frame period that the sound library may still hold); presses are judged against that, and the display offset in the latency popup covers the rest.");
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -227,6 +296,8 @@ public sealed class DesktopAudioDevice : IDisposable
         try
         {
             var clock = s_clock!;
+            if (Volatile.Read(ref s_placement) is not null && Interlocked.Exchange(ref s_placement, null) is { } placement)
+                clock.SetHeard(placement.HeardBehind, placement.Offset);
             long skip = clock.FramesToSkip(mixer.FramesRendered, frames);
             if (skip > 0)
             {
@@ -238,6 +309,17 @@ public sealed class DesktopAudioDevice : IDisposable
             long first = mixer.FramesRendered;
             mixer.Render(out_);
             clock.OnBuffer(first, frames);
+            double wall = clock.WallSeconds;
+            s_handOver[s_handOvers % HandOverWindow] = (first + frames) / (double)mixer.SampleRate - wall;
+            s_handOvers++;
+            if (wall - s_lastCallbackWall > 0.001 && s_burstFrames > 0)
+            {
+                s_bursts[s_burstCount % BurstWindow] = s_burstFrames;
+                s_burstCount++;
+                s_burstFrames = 0;
+            }
+            s_burstFrames += frames;
+            s_lastCallbackWall = wall;
             if (s_sized < SizingCallbacks) SizeBuffers(clock, (int)frames, mixer.SampleRate);
             Interlocked.Increment(ref s_buffers);
             s_trace?.Add(first, (int)frames, skip);
@@ -298,6 +380,12 @@ public sealed class DesktopAudioDevice : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_latencyProbe is not null)
+        {
+            _stopProbe = true;
+            _latencyProbe.Join();
+            _latencyProbe = null;
+        }
         if (_pulse is not null)
         {
             int error = _pulse.WriteError;

@@ -10,9 +10,3 @@ public readonly record struct VoiceHandle(int Id, int Generation)
     public static readonly VoiceHandle None;
     public bool IsNone => Generation == 0;
 }
-
-/// <summary>An audio clock in seconds.</summary>
-public interface IAudioClock
-{
-    double Now { get; }
-}

@@ -48,7 +48,7 @@ public sealed partial class GameManager
     private void BeginAutoplayRun()
     {
         _autoplayNext = 0;
-        runIsAutoplay = _autoplay && !GlobalVariables.AdjustmentFlag;
+        runIsAutoplay = _autoplay && !Settings.AdjustmentFlag;
     }
 
     /// <summary>

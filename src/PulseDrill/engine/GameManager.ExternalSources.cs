@@ -35,7 +35,10 @@ public sealed partial class GameManager
     public Action<string, double, int>? ExternalHitHandled;
 
     private PadType _externalPad = PadType.Both;
+    private float _externalVelocity = HitVelocity.None;
     private Action? _externalHit;
+    /// <summary>The run's hit the microphone's last hit made, and how many steps after it may still raise its peak.</summary>
+    private int _micPeakHit = -1, _micPeakSteps;
 
     /// <summary>
     /// The stored choice of the external source, or the first present when none is stored (the
@@ -43,7 +46,7 @@ public sealed partial class GameManager
     /// </summary>
     private void LoadExternalSource()
     {
-        int stored = GlobalVariables.Preferences.GetInt(ExternalSourceKey, GlobalVariables.ABSENT);
+        int stored = Settings.Preferences.GetInt(ExternalSourceKey, GlobalVariables.ABSENT);
         if (stored is >= 0 and < (int)ExternalSourceKind.MAX_EXTERNAL_SOURCE) externalSourceKind = (ExternalSourceKind)stored;
         else
         {
@@ -51,7 +54,7 @@ public sealed partial class GameManager
                 Scene.Services.Log.WriteLine($"pulsedrill: warning: stored {ExternalSourceKey} = {stored} is not a source; choosing the first present.");
             externalSourceKind = PresentSources()[0];
         }
-        string map = GlobalVariables.Preferences.GetString(MidiNoteMap.PreferenceKey, "");
+        string map = Settings.Preferences.GetString(MidiNoteMap.PreferenceKey, "");
         if (map.Length > 0)
         {
             if (MidiNoteMap.Parse(map) is { } parsed) midiNoteMap = parsed;
@@ -74,7 +77,7 @@ public sealed partial class GameManager
     public void ChooseExternalSource(ExternalSourceKind kind)
     {
         externalSourceKind = kind;
-        GlobalVariables.SetInt(ExternalSourceKey, (int)kind);
+        Settings.SetInt(ExternalSourceKey, (int)kind);
         ListenFor(kind);
     }
 
@@ -124,17 +127,33 @@ public sealed partial class GameManager
         var steps = Scene.Services.Microphone.Steps;
         if (steps == null || captureBusy) return;
         float inputLevel = InputLevelNow;
-        float trigger = Math.Max(accelerationThresholdLevel, GlobalVariables.InputOffLevel);
+        float trigger = Math.Max(accelerationThresholdLevel, Settings.InputOffLevel);
         float above = MicrophoneAmplitude(trigger, inputLevel, accelerationGain);
         while (steps.TryRead(above, out var step))
         {
+            RaiseMicPeak(step.Peak);
             float x = MicrophoneLevel(step.Peak, inputLevel, accelerationGain);
             if (!micOnsets.IsOnset(step.Peak)) x = Math.Min(x, trigger);
             if (!JudgeLevel(x)) continue;
             micOnsets.Struck();
             double time = step.FirstAbove >= 0 ? step.FirstAboveTime : step.StartTime;
-            ExternalHit(time, PadType.Both, -1);
+            int recorded = runHits.Count;
+            ExternalHit(time, PadType.Both, -1, HitVelocity.FromPeak(step.Peak));
+            _micPeakHit = runHits.Count > recorded ? runHits.Count - 1 : -1;
+            _micPeakSteps = SoundOnsets.HoldSteps;
         }
+    }
+
+    /// <summary>
+    /// A knock's attack can run past the step it started in: the steps that may not start a new hit
+    /// after it (<see cref="SoundOnsets.HoldSteps"/>) still raise its recorded peak.
+    /// </summary>
+    private void RaiseMicPeak(float peak)
+    {
+        if (_micPeakSteps <= 0) return;
+        _micPeakSteps--;
+        if (_micPeakHit < 0 || _micPeakHit >= runHits.Count) return;
+        challengeRun?.RaiseVelocity(_micPeakHit, HitVelocity.FromPeak(peak));
     }
 
     /// <summary>
@@ -174,7 +193,7 @@ public sealed partial class GameManager
             SetThresholdColors(thresholdOnObjectImageOnColor, thresholdOnObjectTextOnColor);
             StopTask(nameof(ThresholdOffAnimation));
             StartTask(nameof(ThresholdOffAnimation), ThresholdOffAnimation());
-            ExternalHit(note.Time, pad, note.Velocity);
+            ExternalHit(note.Time, pad, note.Velocity, HitVelocity.FromMidi(note.Velocity));
         }
         if (midiNotesDropped > 0 && !_saidMidiFlood)
         {
@@ -191,12 +210,16 @@ public sealed partial class GameManager
         _ => InputKind.Controller,
     };
 
-    /// <summary>A hit of the external source, handled as a press at <paramref name="time"/>.</summary>
-    private void ExternalHit(double time, PadType pad, int velocity)
+    /// <summary>
+    /// A hit of the external source, handled as a press at <paramref name="time"/>, struck as hard as
+    /// <paramref name="velocity"/> says (<see cref="HitVelocity"/>); <paramref name="midiVelocity"/> is the note's own (−1 for none).
+    /// </summary>
+    private void ExternalHit(double time, PadType pad, int midiVelocity, float velocity)
     {
         _externalPad = pad;
-        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time, velocity);
-        Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad, ExternalInputKind));
+        _externalVelocity = velocity;
+        ExternalHitHandled?.Invoke(externalSourceKind == ExternalSourceKind.Microphone ? "mic" : "midi", time, midiVelocity);
+        Scene.Ui.HandleAt(time, _externalHit ??= () => PadButtonProc(_externalPad, ExternalInputKind, _externalVelocity));
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PulseDrill.Platform;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
@@ -33,7 +34,7 @@ public sealed partial class GameManager
     private bool _tempoLabelFollows;
 
     /// <summary>True when this run's practice tools apply: Play, outside a latency adjustment.</summary>
-    private bool PracticeRun => currentState == State.Play && !GlobalVariables.AdjustmentFlag;
+    private bool PracticeRun => currentState == State.Play && !Settings.AdjustmentFlag;
 
     /// <summary>
     /// Sets the tempo map and the muted bars for the run about to be built, and the quantum of its
@@ -42,27 +43,27 @@ public sealed partial class GameManager
     private void BuildRunTempo()
     {
         bool practice = PracticeRun;
-        if (practice && PracticeSettings.RampOn)
+        if (practice && Settings.Practice.RampOn)
         {
-            tempoMap = TempoMap.Ramp(PracticeSettings.RampStartTempo, PracticeSettings.RampEndTempo,
-                PracticeSettings.RampStep, PracticeSettings.RampBars, PracticeSettings.RampLoop == 1);
+            tempoMap = TempoMap.Ramp(Settings.Practice.RampStartTempo, Settings.Practice.RampEndTempo,
+                Settings.Practice.RampStep, Settings.Practice.RampBars, Settings.Practice.RampLoop == 1);
             quantum = tempoMap.QuantumOfBar(0);
         }
-        else if (!tempoMap.IsConstant || tempoMap.StartTempo != GlobalVariables.Tempo)
+        else if (!tempoMap.IsConstant || tempoMap.StartTempo != Settings.Tempo)
         {
-            tempoMap = TempoMap.Constant(GlobalVariables.Tempo);
+            tempoMap = TempoMap.Constant(Settings.Tempo);
         }
-        bool mute = practice && PracticeSettings.MuteOn;
-        runPlayBars = mute ? PracticeSettings.MutePlayBars : 0;
-        runMutedBars = mute ? PracticeSettings.MuteBars : 0;
-        runMuteReference = mute && PracticeSettings.MuteReference == 1;
+        bool mute = practice && Settings.Practice.MuteOn;
+        runPlayBars = mute ? Settings.Practice.MutePlayBars : 0;
+        runMutedBars = mute ? Settings.Practice.MuteBars : 0;
+        runMuteReference = mute && Settings.Practice.MuteReference == 1;
         heardBar = 0;
         _shownBar = -1;
         _shownTempo = -1;
     }
 
     /// <summary>The tempo whose beats the run's sounds are led by and whose copies they live on.</summary>
-    private int RunLeadTempo => tempoMap.IsConstant ? GlobalVariables.Tempo : tempoMap.StartTempo;
+    private int RunLeadTempo => tempoMap.IsConstant ? Settings.Tempo : tempoMap.StartTempo;
 
     /// <summary>Whether bar <paramref name="bar"/> of this run is one of the muted ones.</summary>
     public bool IsBarMuted(long bar)
@@ -122,7 +123,7 @@ public sealed partial class GameManager
     public void ShowPracticeMark()
     {
         if (PracticeMarkText == null) return;
-        bool ramp = PracticeSettings.RampOn, mute = PracticeSettings.MuteOn;
+        bool ramp = Settings.Practice.RampOn, mute = Settings.Practice.MuteOn;
         string text;
         if (currentState == State.Play && (ramp || mute))
         {
@@ -143,7 +144,7 @@ public sealed partial class GameManager
         if (PlayTimingMeter != null)
         {
             PlayTimingMeter.Clear();
-            PlayTimingMeter.GameObject.SetActive(PracticeSettings.MeterOn);
+            PlayTimingMeter.GameObject.SetActive(Settings.Practice.MeterOn);
         }
         _shownMuted = false;
         ShowPracticeMark();
@@ -153,7 +154,7 @@ public sealed partial class GameManager
     private void EndPracticeDisplay()
     {
         PlayTimingMeter?.GameObject.SetActive(false);
-        if (_tempoLabelFollows && TempoText != null) TempoText.Value = GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
+        if (_tempoLabelFollows && TempoText != null) TempoText.Value = Settings.Tempo.ToString(CultureInfo.InvariantCulture);
         _tempoLabelFollows = false;
         _shownMuted = false;
         ShowPracticeMark();
@@ -171,91 +172,16 @@ public sealed partial class GameManager
     /// <summary>Shows a hit of Play on the meter.</summary>
     private void MeasurePlayHit(in PressTiming press)
     {
-        if (PlayTimingMeter == null || !PracticeSettings.MeterOn) return;
+        if (PlayTimingMeter == null || !Settings.Practice.MeterOn) return;
         if (PlayHitError(HitTickerTime(press), out double error)) PlayTimingMeter.AddHit(error);
         else PlayTimingMeter.AddMiss(error);
     }
 
     /// <summary>
     /// The error in seconds (positive late) of a hit at ticker time <paramref name="tickerTime"/>
-    /// against the nearest note of the looping pattern, after the lead of the sounds and the same
-    /// display offset the challenge score is shifted by. Between two notes the nearer one is the
-    /// hit's note, so the hit lies within half the distance to the neighbour; a hit before the first
-    /// note is outside its window when it is further than half the way to the second note. False
-    /// for such a miss (the error is then the distance to the first note) and when the pattern has
-    /// no note (error 0).
+    /// against the nearest note of the looping pattern (<see cref="PlayHitJudge"/>); false for a miss.
     /// </summary>
-    public bool PlayHitError(double tickerTime, out double error)
-    {
-        error = 0;
-        int measure = CycleLength(CurrentBeat);
-        if (measure <= 0) return false;
-
-        long q = QuantumAt(tickerTime - LeadBeats * (quantum * QuantaPerBeat));
-        double t = tickerTime - LeadBeats * (quantum * QuantaPerBeat) - DisplayOffsetSeconds(q);
-        q = QuantumAt(t);
-
-        long prev = PreviousNote(q, measure);
-        long next = NextNote(q, measure);
-        if (next < 0) return false;
-        double tn = tempoMap.QuantumTime(next);
-        if (prev < 0)
-        {
-            // Before the first note: its window reaches back as far as half the way to the second.
-            error = t - tn;
-            long second = NextNote(next, measure);
-            return second < 0 || -error <= (tempoMap.QuantumTime(second) - tn) / 2;
-        }
-        double tp = tempoMap.QuantumTime(prev);
-        error = tn - t < t - tp ? t - tn : t - tp;
-        return true;
-    }
-
-    /// <summary>Display offset of the challenge score in seconds at the tempo of quantum <paramref name="q"/>.</summary>
-    private double DisplayOffsetSeconds(long q)
-    {
-        long bar = Math.Max(0, q) / QuantaPerBar;
-        int tempo = tempoMap.IsConstant ? GlobalVariables.Tempo : tempoMap.TempoOfBar(bar);
-        double secondsPerQuantum = tempoMap.IsConstant ? quantum : tempoMap.QuantumOfBar(bar);
-        float offset = PulseDrill.Result.RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, tempo);
-        return offset * secondsPerQuantum / X_SCORE_OFFSET;
-    }
-
-    /// <summary>The quantum whose start is the last at or before run time <paramref name="t"/>; −1 before the run.</summary>
-    private long QuantumAt(double t)
-    {
-        if (t < 0) return -1;
-        long lo = 0, hi = 1;
-        while (tempoMap.BarTime(hi) <= t) hi *= 2;
-        while (hi - lo > 1)
-        {
-            long mid = lo + (hi - lo) / 2;
-            if (tempoMap.BarTime(mid) <= t) lo = mid;
-            else hi = mid;
-        }
-        long q = lo * QuantaPerBar + (long)Math.Floor((t - tempoMap.BarTime(lo)) / tempoMap.QuantumOfBar(lo));
-        q = Math.Clamp(q, lo * QuantaPerBar, lo * QuantaPerBar + QuantaPerBar - 1);
-        while (q > 0 && tempoMap.QuantumTime(q) > t) q--;
-        while (tempoMap.QuantumTime(q + 1) <= t) q++;
-        return q;
-    }
-
-    private bool IsNote(long q, int measure) => q >= 0 && beatPoints[(int)(q % measure)] == 1;
-
-    /// <summary>The last note at or before quantum <paramref name="q"/>, or −1.</summary>
-    private long PreviousNote(long q, int measure)
-    {
-        for (long k = q; k >= 0 && k > q - measure; k--)
-            if (IsNote(k, measure)) return k;
-        return -1;
-    }
-
-    /// <summary>The first note after quantum <paramref name="q"/>, or −1 when the pattern has none.</summary>
-    private long NextNote(long q, int measure)
-    {
-        long from = Math.Max(q + 1, 0);
-        for (long k = from; k < from + measure; k++)
-            if (IsNote(k, measure)) return k;
-        return -1;
-    }
+    public bool PlayHitError(double tickerTime, out double error) =>
+        new PlayHitJudge(tempoMap, beatPoints, CycleLength(CurrentBeat), X_SCORE_OFFSET,
+            Settings.Tempo30Deviation, Settings.Tempo240Deviation).Error(tickerTime, out error);
 }

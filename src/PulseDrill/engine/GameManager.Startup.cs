@@ -15,11 +15,9 @@ public sealed partial class GameManager
     protected override void Start()
     {
         var services = Scene.Services;
-        // The settings of this run, read from the preferences (bad values fall back and are reported).
-        GlobalVariables.ResetForNewRun(services.Preferences, services.Log);
-
         if (VersionText != null) VersionText.Value = GlobalVariables.VERSION;
-        GlobalVariables.InitVariables();
+        // The settings of this scene, read from the preferences (bad values fall back and are reported).
+        Settings.InitVariables();
 
         // Empty pools and lists of the timeline, the score and the external input's window.
         beatTypes = new List<BeatSequence>();
@@ -46,20 +44,20 @@ public sealed partial class GameManager
 
         // The labels of the stored beat, tempo and duration.
         if (BeatText != null) BeatText.Value = CurrentBeat.Name;
-        if (TempoText != null) TempoText.Value = GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
-        if (DurationText != null) DurationText.Value = GlobalVariables.Duration.ToString(CultureInfo.InvariantCulture);
+        if (TempoText != null) TempoText.Value = Settings.Tempo.ToString(CultureInfo.InvariantCulture);
+        if (DurationText != null) DurationText.Value = Settings.Duration.ToString(CultureInfo.InvariantCulture);
 
         // No step button held: none of the four repeats.
         autoRepeatCount = new[] { -1, -1, -1, -1 };
 
         // The stored reference, pad and metronome sounds: their labels and clip names.
-        var reference = Sound(GlobalVariables.ReferenceSoundType);
+        var reference = Sound(Settings.ReferenceSoundType);
         if (ReferenceSoundTypeText != null) ReferenceSoundTypeText.Value = reference.Name;
         referenceAudioFileName = reference.FileName;
-        var effect = Sound(GlobalVariables.EffectSoundType);
+        var effect = Sound(Settings.EffectSoundType);
         if (EffectSoundTypeText != null) EffectSoundTypeText.Value = effect.Name;
         padAudioFileName = effect.FileName;
-        var metronome = Sound(GlobalVariables.MetronomeSoundType);
+        var metronome = Sound(Settings.MetronomeSoundType);
         if (MetronomeSoundTypeText != null) MetronomeSoundTypeText.Value = metronome.Name;
         metronomeAudioFileName = metronome.FileName;
 
@@ -83,8 +81,8 @@ public sealed partial class GameManager
         SetThresholdColors(thresholdOnObjectImageOffColor, thresholdOnObjectTextOffColor);
 
         // The external input's level sliders at their stored values.
-        if (InputLevelSlider != null) InputLevelSlider.Value = GlobalVariables.InputLevel;
-        if (InputOffLevelSlider != null) InputOffLevelSlider.Value = GlobalVariables.InputOffLevel;
+        if (InputLevelSlider != null) InputLevelSlider.Value = Settings.InputLevel;
+        if (InputOffLevelSlider != null) InputOffLevelSlider.Value = Settings.InputOffLevel;
 
         // The result popup hands its closing back; its button waits for a first result.
         WireResultCallback();

@@ -11,6 +11,11 @@ namespace PulseDrill.Engine;
 /// </summary>
 public sealed partial class GameManager : Component
 {
+    private AppSettings? _settings;
+
+    /// <summary>The settings of this controller's scene.</summary>
+    public AppSettings Settings => _settings ??= AppSettings.Of(Scene);
+
     // ================================================================ scene references
 
     // ---- play view and challenge score

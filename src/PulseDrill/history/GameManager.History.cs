@@ -41,7 +41,7 @@ public sealed partial class GameManager
     {
         if (currentState != State.Idle) return;
         var popup = OpenPopup(HistoryPopupObject)?.GetComponent<HistoryPopup>();
-        popup?.Show(Scene.Services.History, CurrentBeat.Name, GlobalVariables.Tempo);
+        popup?.Show(Scene.Services.History, CurrentBeat.Name, Settings.Tempo);
     }
 
     private bool OnHistoryKey(Key key, bool repeat)
@@ -66,30 +66,30 @@ public sealed partial class GameManager
     private HistoryRun MakeRunRecord(ScorePopup popup, bool newHighScore)
     {
         var beat = CurrentBeat;
-        int duration = GlobalVariables.Duration;
+        int duration = Settings.Duration;
         double played = popup.validScore || double.IsNaN(stoppedRunSeconds) ? duration : Math.Clamp(stoppedRunSeconds, 0, duration);
         var run = new HistoryRun
         {
             PlayedAt = Scene.Services.Clock.GetLocalNow(),
-            BeatIndex = GlobalVariables.Beat,
+            BeatIndex = Settings.Beat,
             BeatName = beat.Name,
             BeatIntervals = TakeIntervalsText(beat),
-            UserBeat = GlobalVariables.Beat == Catalogues.UserBeatIndex ? GlobalVariables.UserSequence : null,
-            Tempo = GlobalVariables.Tempo,
+            UserBeat = Settings.Beat == Catalogues.UserBeatIndex ? Settings.UserSequence : null,
+            Tempo = Settings.Tempo,
             DurationSeconds = duration,
             PlayedSeconds = played,
-            MetronomeOn = GlobalVariables.MetronomeOnOff == 1,
-            ReferenceOn = GlobalVariables.ReferenceOnOff == 1,
+            MetronomeOn = Settings.MetronomeOnOff == 1,
+            ReferenceOn = Settings.ReferenceOnOff == 1,
             Input = inputSource,
             Origin = RunOrigin.App,
-            ReferenceSound = Sound(GlobalVariables.ReferenceSoundType).Name,
-            ReferenceVolume = (int)GlobalVariables.ReferenceVolume,
-            MetronomeSound = Sound(GlobalVariables.MetronomeSoundType).Name,
-            MetronomeVolume = (int)GlobalVariables.MetronomeVolume,
-            HitSound = Sound(GlobalVariables.EffectSoundType).Name,
-            HitVolume = (int)GlobalVariables.EffectVolume,
-            Tempo30Offset = GlobalVariables.Tempo30Deviation,
-            Tempo240Offset = GlobalVariables.Tempo240Deviation,
+            ReferenceSound = Sound(Settings.ReferenceSoundType).Name,
+            ReferenceVolume = (int)Settings.ReferenceVolume,
+            MetronomeSound = Sound(Settings.MetronomeSoundType).Name,
+            MetronomeVolume = (int)Settings.MetronomeVolume,
+            HitSound = Sound(Settings.EffectSoundType).Name,
+            HitVolume = (int)Settings.EffectVolume,
+            Tempo30Offset = Settings.Tempo30Deviation,
+            Tempo240Offset = Settings.Tempo240Deviation,
             Score = new ScoreBreakdown(popup.countDifferenceScore, popup.slipScore, popup.durationScore, popup.difficultyScore,
                 popup.metronomeOnOffScore, popup.referenceOnOffScore, popup.totalScore),
             Notes = popup.noteCount,

@@ -183,6 +183,7 @@ public static class HistoryExport
             w.WriteEndObject();
         }
         else w.WriteNull("timing");
+        WriteDynamics(w, RunTiming.Dynamics(r.Hits));
         w.WritePropertyName(HitsName);
         if (w.Options.Indented)
         {
@@ -197,9 +198,40 @@ public static class HistoryExport
                 WriteFinite(w, "seconds", h.Seconds);
                 WriteFinite(w, "errorMs", (double)h.ErrorMs);
                 w.WriteString("pad", h.Pad.ToString().ToLowerInvariant());
+                WriteFinite(w, "velocity", h.Velocity);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// "velocity": how hard each pad struck the timed hits, on the 0 to 1 scale of
+    /// <see cref="HitVelocity"/> (a MIDI velocity is 127 times it): per pad its hits, mean and sd, a
+    /// pad without velocities null; null as a whole when no hit had one. <c>score --json</c> writes
+    /// the same object.
+    /// </summary>
+    public static void WriteDynamics(Utf8JsonWriter w, HitDynamics? d)
+    {
+        if (d == null)
+        {
+            w.WriteNull("velocity");
+            return;
+        }
+        w.WriteStartObject("velocity");
+        foreach (var (name, v) in new[] { ("left", d.Left), ("right", d.Right), ("external", d.External) })
+        {
+            if (v.Count == 0)
+            {
+                w.WriteNull(name);
+                continue;
+            }
+            w.WriteStartObject(name);
+            w.WriteNumber("hits", v.Count);
+            w.WriteNumber("mean", v.Mean);
+            w.WriteNumber("sd", v.Sd);
+            w.WriteEndObject();
         }
         w.WriteEndObject();
     }
@@ -208,8 +240,8 @@ public static class HistoryExport
 
     [ThreadStatic] private static byte[]? _hitsScratch;
 
-    /// <summary>Most bytes one hit takes in <see cref="HitsArray"/>: indents, names, two numbers, a pad name.</summary>
-    private const int MostBytesPerHit = 160;
+    /// <summary>Most bytes one hit takes in <see cref="HitsArray"/>: indents, names, three numbers, a pad name.</summary>
+    private const int MostBytesPerHit = 200;
 
     /// <summary>
     /// A run's hits as a JSON array, laid out as the indented writer lays out the rest of the run
@@ -235,7 +267,10 @@ public static class HistoryExport
             at += n;
             Put(b, ref at, ",\n        \"pad\": \""u8);
             Put(b, ref at, h.Pad switch { PadType.Right => "right"u8, PadType.Left => "left"u8, PadType.Both => "both"u8, _ => "max_pad_type"u8 });
-            Put(b, ref at, "\"\n      }"u8);
+            Put(b, ref at, "\",\n        \"velocity\": "u8);
+            if (!float.IsFinite(h.Velocity) || !h.Velocity.TryFormat(b.AsSpan(at), out n, default, CultureInfo.InvariantCulture)) n = Null(b, at);
+            at += n;
+            Put(b, ref at, "\n      }"u8);
         }
         Put(b, ref at, "\n    ]"u8);
         return b.AsSpan(0, at);

@@ -3,11 +3,12 @@ using PulseDrill.Result;
 
 namespace PulseDrill.History;
 
-/// <summary>One scored hit of a stored run: when it fell, its timing error and its pad.</summary>
+/// <summary>One scored hit of a stored run: when it fell, its timing error, its pad and how hard it was struck.</summary>
 /// <param name="Seconds">Time of the hit from the start of the recorded run, in seconds.</param>
 /// <param name="ErrorMs">Signed distance to its paired note in milliseconds (late is positive); NaN when it paired with no note.</param>
 /// <param name="Pad">The pad (or the sensor, <see cref="PadType.Both"/>) that made it.</param>
-public readonly record struct HitRecord(float Seconds, float ErrorMs, PadType Pad)
+/// <param name="Velocity">0 to 1 (<see cref="HitVelocity"/>); NaN when its input could not tell, and for every hit stored before velocities were kept.</param>
+public readonly record struct HitRecord(float Seconds, float ErrorMs, PadType Pad, float Velocity = HitVelocity.None)
 {
     public bool Paired => !float.IsNaN(ErrorMs);
 }

@@ -207,8 +207,10 @@ public static class UnstoredRuns
             run.Timing = new RunTimingSummary(t.GetProperty("hits").GetInt32(), D(t.GetProperty("meanMs")), D(t.GetProperty("medianMs")),
                 D(t.GetProperty("sdMs")), D(t.GetProperty("within10")), D(t.GetProperty("within25")), D(t.GetProperty("trendMsPerMinute")),
                 t.GetProperty("early").GetInt32(), t.GetProperty("late").GetInt32());
+        // A file kept by a build before velocities has none.
         run.Hits = e.GetProperty("hits").EnumerateArray().Select(h => new HitRecord(F(h.GetProperty("seconds")), F(h.GetProperty("errorMs")),
-            h.GetProperty("pad").GetString() switch { "left" => PadType.Left, "right" => PadType.Right, _ => PadType.Both })).ToArray();
+            h.GetProperty("pad").GetString() switch { "left" => PadType.Left, "right" => PadType.Right, _ => PadType.Both },
+            h.TryGetProperty("velocity", out var v) ? F(v) : HitVelocity.None)).ToArray();
         return run;
     }
 }

@@ -130,7 +130,13 @@ public static class LocalizedTexts
     public static readonly LocalizedText AdjustmentDefault = new("DEFAULT", "初期値");
 
     public static readonly LocalizedText AdjustmentCalibrate = new("CALIBRATE", "キャリブレーション");
-    public static readonly LocalizedText AdjustmentInputOffsets = new("Input offsets: keys {0} · controller {1} · mic {2} · MIDI {3}", "入力オフセット: キー {0}・コントローラー {1}・マイク {2}・MIDI {3}");
+    public static readonly LocalizedText AdjustmentInputOffsets = new(
+        $"Input offsets in ms ({Settings.InputLatency.MinMs} to {Settings.InputLatency.MaxMs}): + for an input whose hits arrive late",
+        $"入力オフセット (ms, {Settings.InputLatency.MinMs}…{Settings.InputLatency.MaxMs})");
+    public static readonly LocalizedText InputKindKeys = new("KEYS", "キー");
+    public static readonly LocalizedText InputKindController = new("CONTROLLER", "コントローラー");
+    public static readonly LocalizedText InputKindMic = new("MIC", "マイク");
+    public static readonly LocalizedText InputKindMidi = new("MIDI", "MIDI 入力");
 
     // Tap-along calibration
     public static readonly LocalizedText CalibrateTitle = new("CALIBRATE", "キャリブレーション");
@@ -312,6 +318,7 @@ public static class LocalizedTexts
     public static readonly LocalizedText TimingRight = new("Right", "右");
     public static readonly LocalizedText TimingExternal = new("External", "外部");
     public static readonly LocalizedText TimingTrend = new("trend", "傾向");
+    public static readonly LocalizedText TimingVelocity = new("Velocity", "ベロシティ");
     public static readonly LocalizedText TimingTrendNote = new("larger than the spread explains", "ばらつきでは説明できない大きさ");
     public static readonly LocalizedText TimingHistogram = new("Errors (ms, late to the right)", "ずれ（ms、右が遅い）");
     public static readonly LocalizedText TimingOverTime = new("Error over the run", "時間によるずれ");

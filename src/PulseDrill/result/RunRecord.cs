@@ -2,14 +2,15 @@ using PulseDrill.Engine;
 
 namespace PulseDrill.Result;
 
-/// <summary>One hit of a run: where it fell on the score and which pad made it.</summary>
+/// <summary>One hit of a run: where it fell on the score, which pad made it and how hard.</summary>
 /// <param name="Position">Position on the score in the record's units, display offset applied (as the mark stood, at the step that handled the press).</param>
 /// <param name="PressPosition">
 /// Where the press itself stands on the same score, from its own stamp and from when the notes were
 /// heard (NaN when only the mark is known): what the timing figures measure. The score's components
 /// keep <paramref name="Position"/>.
 /// </param>
-public readonly record struct RunHit(double Position, PadType Pad, double PressPosition = double.NaN)
+/// <param name="Velocity">How hard the hit was struck, 0 to 1 (<see cref="HitVelocity"/>); NaN for an input that cannot tell.</param>
+public readonly record struct RunHit(double Position, PadType Pad, double PressPosition = double.NaN, float Velocity = HitVelocity.None)
 {
     /// <summary>The position the hit is timed at: the press's own where it is known, the mark's otherwise.</summary>
     public double TimedPosition => double.IsFinite(PressPosition) ? PressPosition : Position;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
 using PulseDrill.Settings;
@@ -110,28 +111,61 @@ public static partial class SceneBuilder
         PopupsParts.Title(panel, AdjustmentPanelSize, LocalizedTexts.AdjustmentTitle, 44);
         popup.CloseButton = PopupsParts.CloseButton(panel, AdjustmentPanelSize);
 
-        var guide = UiFactory.Label(panel, "Text_guide", new Vector2(0, 285), new Vector2(920, 110), LocalizedTexts.AdjustmentGuide.En, 28, TextAlign.Center, UiFactory.DimTextColor);
+        var guide = UiFactory.Label(panel, "Text_guide", new Vector2(0, 290), new Vector2(920, 80), LocalizedTexts.AdjustmentGuide.En, 26, TextAlign.Center, UiFactory.DimTextColor);
         PopupsParts.Localize(guide, LocalizedTexts.AdjustmentGuide);
 
         var group = new ToggleGroup();
-        popup.Toggle30 = UiFactory.Toggle(panel, "Toggle30", new Vector2(-200, 160), new Vector2(340, 100), LocalizedTexts.AdjustmentTempo30.En, group);
+        popup.Toggle30 = UiFactory.Toggle(panel, "Toggle30", new Vector2(-200, 195), new Vector2(340, 80), LocalizedTexts.AdjustmentTempo30.En, group);
         PopupsParts.Localize(popup.Toggle30.GameObject.FindChild("Text")!.GetComponent<Text>()!, LocalizedTexts.AdjustmentTempo30);
-        popup.Toggle240 = UiFactory.Toggle(panel, "Toggle240", new Vector2(200, 160), new Vector2(340, 100), LocalizedTexts.AdjustmentTempo240.En, group);
+        popup.Toggle240 = UiFactory.Toggle(panel, "Toggle240", new Vector2(200, 195), new Vector2(340, 80), LocalizedTexts.AdjustmentTempo240.En, group);
         PopupsParts.Localize(popup.Toggle240.GameObject.FindChild("Text")!.GetComponent<Text>()!, LocalizedTexts.AdjustmentTempo240);
 
-        (popup.Slider30, popup.Coefficient30Text) = CoefficientRow(panel, "30", 30);
-        (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -100);
-        popup.LastSuggestionText = UiFactory.Label(panel, "Text_last_suggestion", new Vector2(0, -205), new Vector2(920, 40), "", 26, TextAlign.Center, UiFactory.DimTextColor);
+        (popup.Slider30, popup.Coefficient30Text) = CoefficientRow(panel, "30", 95);
+        (popup.Slider240, popup.Coefficient240Text) = CoefficientRow(panel, "240", -10);
+        popup.LastSuggestionText = UiFactory.Label(panel, "Text_last_suggestion", new Vector2(0, -100), new Vector2(920, 36), "", 24, TextAlign.Center, UiFactory.DimTextColor);
 
-        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-360, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentStart, new Color(0.16f, 0.5f, 0.26f, 1));
-        popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(-120, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
-        popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(120, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentDefault, null, 34);
-        ctx.GameManager.CalibrationButton = PopupsParts.LocalizedButton(panel, "Button_calibrate", new Vector2(360, -300), new Vector2(220, 110), LocalizedTexts.AdjustmentCalibrate, PopupsParts.AccentColor, 28);
-        popup.InputOffsetsText = UiFactory.Label(panel, "Text_input_offsets", new Vector2(0, -375), new Vector2(940, 40), "", 24, TextAlign.Center, UiFactory.DimTextColor);
-        popup.MeasureButton = PopupsParts.LocalizedButton(panel, "Button_measure_output", new Vector2(-330, -428), new Vector2(280, 56), LocalizedTexts.MeasureOutput, null, 24);
-        popup.MeasureText = UiFactory.Label(panel, "Text_measure_output", new Vector2(150, -428), new Vector2(660, 56), "", 24, TextAlign.Left, UiFactory.DimTextColor);
+        const float buttonsY = -170;
+        var buttonSize = new Vector2(220, 90);
+        popup.AdjustmentStartButton = PopupsParts.LocalizedButton(panel, "Button_start", new Vector2(-360, buttonsY), buttonSize, LocalizedTexts.AdjustmentStart, new Color(0.16f, 0.5f, 0.26f, 1));
+        popup.AdjustmentStopButton = PopupsParts.LocalizedButton(panel, "Button_stop", new Vector2(-120, buttonsY), buttonSize, LocalizedTexts.AdjustmentStop, new Color(0.65f, 0.25f, 0.25f, 1));
+        popup.DefaultButton = PopupsParts.LocalizedButton(panel, "Button_default", new Vector2(120, buttonsY), buttonSize, LocalizedTexts.AdjustmentDefault, null, 34);
+        ctx.GameManager.CalibrationButton = PopupsParts.LocalizedButton(panel, "Button_calibrate", new Vector2(360, buttonsY), buttonSize, LocalizedTexts.AdjustmentCalibrate, PopupsParts.AccentColor, 28);
+        InputOffsetEditors(panel, popup, -240);
+        popup.MeasureButton = PopupsParts.LocalizedButton(panel, "Button_measure_output", new Vector2(-330, -418), new Vector2(280, 56), LocalizedTexts.MeasureOutput, null, 24);
+        popup.MeasureText = UiFactory.Label(panel, "Text_measure_output", new Vector2(150, -418), new Vector2(660, 56), "", 24, TextAlign.Left, UiFactory.DimTextColor);
 
         ctx.GameManager.AdjustmentPopupObject = root;
+    }
+
+    private static readonly (InputKind Kind, string Name, LocalizedText Caption)[] InputOffsetKinds =
+    {
+        (InputKind.Keyboard, "keys", LocalizedTexts.InputKindKeys),
+        (InputKind.Controller, "controller", LocalizedTexts.InputKindController),
+        (InputKind.Microphone, "mic", LocalizedTexts.InputKindMic),
+        (InputKind.Midi, "midi", LocalizedTexts.InputKindMidi),
+    };
+
+    /// <summary>
+    /// Under a heading at <paramref name="top"/>, one editor per kind of input side by side: its
+    /// name, and its offset in ms between − and + ("Button_offset_down_keys", "Text_offset_keys", ...).
+    /// </summary>
+    private static void InputOffsetEditors(GameObject panel, AdjustmentPopup popup, float top)
+    {
+        var heading = UiFactory.Label(panel, "Text_input_offsets", new Vector2(0, top), new Vector2(940, 32), LocalizedTexts.AdjustmentInputOffsets.En, 24, TextAlign.Center, UiFactory.DimTextColor);
+        PopupsParts.Localize(heading, LocalizedTexts.AdjustmentInputOffsets);
+        const float cell = 235;
+        for (int i = 0; i < InputOffsetKinds.Length; i++)
+        {
+            var (kind, name, caption) = InputOffsetKinds[i];
+            float x = (i - 1.5f) * cell;
+            var label = UiFactory.Label(panel, "Text_offset_caption_" + name, new Vector2(x, top - 38), new Vector2(cell - 10, 30), caption.En, 24, TextAlign.Center, UiFactory.DimTextColor);
+            PopupsParts.Localize(label, caption);
+            var down = UiFactory.Button(panel, "Button_offset_down_" + name, new Vector2(x - 70, top - 92), new Vector2(56, 60), "−", null, 40);
+            var value = UiFactory.Label(panel, "Text_offset_" + name, new Vector2(x, top - 92), new Vector2(84, 60), "0", 32);
+            value.Bold = true;
+            var up = UiFactory.Button(panel, "Button_offset_up_" + name, new Vector2(x + 70, top - 92), new Vector2(56, 60), "+", null, 40);
+            popup.InputOffsetControls.Add(new AdjustmentPopup.InputOffsetControl(kind, down, value, up));
+        }
     }
 
     private static (Slider slider, Text value) CoefficientRow(GameObject panel, string tempo, float y)

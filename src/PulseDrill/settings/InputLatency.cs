@@ -9,13 +9,16 @@ namespace PulseDrill.Settings;
 /// Tempo240Deviation) are separate and keep shifting the picture of the challenge score (the
 /// notes against the hit line, and with them the marks and the six score components). Stored
 /// under "KeyboardLatencyMs" (keyboard and pointer), "ControllerLatencyMs", "MicLatencyMs" and
-/// "MidiLatencyMs"; 0 until measured.
+/// "MidiLatencyMs"; 0 until measured. Part of the scene's <see cref="AppSettings"/>.
 /// </summary>
-public static class InputLatency
+public sealed class InputLatency
 {
     public const int MinMs = -300, MaxMs = 300;
 
-    private static readonly int[] Offsets = new int[(int)InputKind.MAX_INPUT_KIND];
+    private readonly AppSettings _settings;
+    private readonly int[] _offsets = new int[(int)InputKind.MAX_INPUT_KIND];
+
+    public InputLatency(AppSettings settings) => _settings = settings;
 
     /// <summary>The preference key of a kind's offset; null for a kind without one.</summary>
     public static string? KeyOf(InputKind kind) => kind switch
@@ -30,27 +33,49 @@ public static class InputLatency
     /// <summary>The kinds that have an offset.</summary>
     public static readonly InputKind[] Kinds = { InputKind.Keyboard, InputKind.Controller, InputKind.Microphone, InputKind.Midi };
 
-    public static int Milliseconds(InputKind kind) => KeyOf(kind) == null ? 0 : Offsets[(int)kind];
+    public int Milliseconds(InputKind kind) => KeyOf(kind) == null ? 0 : _offsets[(int)kind];
 
-    public static double Seconds(InputKind kind) => Milliseconds(kind) / 1000.0;
+    public double Seconds(InputKind kind) => Milliseconds(kind) / 1000.0;
 
     /// <summary>Every offset is still 0.</summary>
-    public static bool AllAtDefault => Kinds.All(k => Milliseconds(k) == 0);
+    public bool AllAtDefault => Kinds.All(k => Milliseconds(k) == 0);
 
     /// <summary>Sets and stores a kind's offset, held within <see cref="MinMs"/>..<see cref="MaxMs"/>.</summary>
-    public static void Set(InputKind kind, int ms)
+    public void Set(InputKind kind, int ms)
     {
         var key = KeyOf(kind);
         if (key == null) return;
-        Offsets[(int)kind] = Math.Clamp(ms, MinMs, MaxMs);
-        GlobalVariables.SetInt(key, Offsets[(int)kind]);
+        _offsets[(int)kind] = Math.Clamp(ms, MinMs, MaxMs);
+        _settings.SetInt(key, _offsets[(int)kind]);
     }
 
-    /// <summary>Reads every offset from the settings (a stored value out of range falls back to 0, with a warning).</summary>
-    public static void Load()
+    /// <summary>Moves a kind's offset by <paramref name="deltaMs"/> and stores it; false when it already stood at that end of the range.</summary>
+    public bool Step(InputKind kind, int deltaMs)
     {
-        foreach (var kind in Kinds) Offsets[(int)kind] = GlobalVariables.CheckRanged(KeyOf(kind)!, 0, MinMs, MaxMs);
+        int before = Milliseconds(kind);
+        if (KeyOf(kind) == null || (deltaMs > 0 ? before >= MaxMs : before <= MinMs)) return false;
+        Set(kind, before + deltaMs);
+        return true;
     }
 
-    public static void Reset() => Array.Clear(Offsets);
+    /// <summary>
+    /// Reads every offset from the settings. A stored value out of range (a file edited by hand)
+    /// is said in one line and taken as 0, and left in the file until the offset is set again; an
+    /// absent key is stored as 0.
+    /// </summary>
+    public void Load()
+    {
+        foreach (var kind in Kinds)
+        {
+            string key = KeyOf(kind)!;
+            int stored = _settings.Preferences.GetInt(key, GlobalVariables.ABSENT);
+            if (stored != GlobalVariables.ABSENT && (stored < MinMs || stored > MaxMs))
+            {
+                _settings.Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is outside {MinMs}..{MaxMs} ms; using 0 until it is set in the latency popup.");
+                _offsets[(int)kind] = 0;
+                continue;
+            }
+            _offsets[(int)kind] = _settings.CheckPreference(key, 0);
+        }
+    }
 }

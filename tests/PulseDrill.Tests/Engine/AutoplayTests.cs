@@ -46,7 +46,7 @@ public class AutoplayTests
         var popup = Popup(rig);
         Assert.Equal(popup.noteCount, popup.pairedNoteCount);
         Assert.True(popup.totalScore > 12.34f);
-        Assert.Equal(12.34f, GlobalVariables.HighScore, 3);
+        Assert.Equal(12.34f, rig.Settings.HighScore, 3);
         Assert.Equal(1234, rig.Prefs.GetInt("HighScore", -1));
     }
 

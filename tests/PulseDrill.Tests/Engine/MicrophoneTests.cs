@@ -143,6 +143,32 @@ public class MicrophoneTests
         Assert.Single(hits);
     }
 
+    /// <summary>
+    /// A hit keeps the loudest sample of its attack as its velocity, also when the attack rises
+    /// past the end of the step that triggered it.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0001, -12.0)]
+    [InlineData(0.009, -12.0)]
+    [InlineData(0.006, -3.0)]
+    public void A_hit_keeps_the_peak_of_its_attack_as_its_velocity(double rise, double db)
+    {
+        var rig = MicRig(EngineRig.With(("Duration", 10), ("Tempo", 120)));
+        rig.StartChallenge();
+        var x = Noise(1.0, 9);
+        double a = Math.Pow(10, db / 20);
+        int k0 = (int)Math.Round(0.5031 * Rate);
+        for (int k = 0; k < 0.04 * Rate; k++)
+            x[k0 + k] += (float)(a * Math.Min(1.0, k / (rise * Rate)) * Math.Exp(-Math.Max(0, k / (double)Rate - rise) / 0.004) * Math.Cos(2 * Math.PI * 900 * k / Rate));
+        float peak = 0;
+        for (int k = k0; k < k0 + 0.04 * Rate; k++) peak = Math.Max(peak, MathF.Abs(x[k]));
+
+        Assert.Single(Play(rig, x, rig.Host.Now, lag: 0.01));
+        var hit = Assert.Single(rig.Gm.runHits);
+        Assert.Equal(HitVelocity.FromPeak(peak), hit.Velocity, 1e-6f);
+        Assert.Equal((20 * Math.Log10(peak) + 60) / 60, hit.Velocity, 1e-5);
+    }
+
     /// <summary>A hit's press position is its crossing sample's time, less the microphone's own latency offset.</summary>
     [Fact]
     public void A_hit_in_a_challenge_is_timed_by_its_sample_not_by_the_step_that_handled_it()

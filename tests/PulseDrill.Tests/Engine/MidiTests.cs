@@ -150,6 +150,7 @@ public class MidiHitTests
         Assert.Equal(new[] { t0 + 0.1013, t0 + 0.2, t0 + 0.3021 }, handled.Select(h => h.Time));
         var hits = rig.Gm.runHits;
         Assert.Equal(new[] { PadType.Right, PadType.Left, PadType.Right }, hits.Select(h => h.Pad));
+        Assert.Equal(new[] { 100 / 127f, 30 / 127f, 1f }, hits.Select(h => h.Velocity));
         double heardLag = rig.Services.Audio.Timing.HeardLag;
         for (int i = 0; i < 3; i++)
         {

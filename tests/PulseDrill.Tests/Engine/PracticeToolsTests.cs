@@ -71,7 +71,7 @@ public class PracticeToolsTests
         Assert.Equal("BAR 2", gm.PracticeMarkText!.Value);
         rig.Host.RunFor(2.4 * 1.2);
         Assert.Equal("110", gm.TempoText.Value);
-        Assert.Equal(120, GlobalVariables.Tempo);
+        Assert.Equal(120, rig.Settings.Tempo);
         Assert.Equal(120, rig.Prefs.GetInt("Tempo", 0));
 
         gm.StopButton!.Click();

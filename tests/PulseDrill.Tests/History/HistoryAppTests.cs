@@ -38,7 +38,7 @@ public class HistoryAppTests
         Assert.Equal(popup.totalScore, run.Score.Total);
         Assert.Equal(popup.noteCount, run.Notes);
         Assert.Equal(rig.Gm.CurrentBeat.Name, run.BeatName);
-        Assert.Equal(PulseDrill.Settings.GlobalVariables.Tempo, run.Tempo);
+        Assert.Equal(rig.Settings.Tempo, run.Tempo);
         Assert.Equal(10, run.DurationSeconds);
         Assert.Equal(10, run.PlayedSeconds);
         Assert.False(run.Cancelled);
@@ -146,7 +146,7 @@ public class HistoryAppTests
 
     private static HistoryRun Current(EngineRig rig, float total, double minutes)
     {
-        var r = HistoryFolder.Played(total, minutes, rig.Gm.CurrentBeat.Name, PulseDrill.Settings.GlobalVariables.Tempo);
+        var r = HistoryFolder.Played(total, minutes, rig.Gm.CurrentBeat.Name, rig.Settings.Tempo);
         r.PlayedAt = Evening.AddMinutes(minutes - 600);
         return r;
     }
@@ -329,6 +329,19 @@ public class HistoryUnstoredRunTests
         rig.Services.History = store;
         rig.Services.SystemLanguage = "en";
         Assert.Equal(LocalizedTexts.ResultNotStored.En, PlayAndShowResult(rig, store));
+    }
+
+    [Fact]
+    public void Kept_runs_bring_their_velocities_back_and_a_file_kept_before_velocities_reads_as_having_none()
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(HistoryExport.Json(new[] { HistoryFolder.Run() }))!;
+        var back = UnstoredRuns.Read(System.Text.Json.JsonDocument.Parse(node.ToJsonString()).RootElement[0]);
+        Assert.Equal(new[] { 0.75f, float.NaN, 0.5f }, back.Hits.Select(h => h.Velocity));
+
+        foreach (var hit in node[0]!["hits"]!.AsArray()) hit!.AsObject().Remove("velocity");
+        var old = UnstoredRuns.Read(System.Text.Json.JsonDocument.Parse(node.ToJsonString()).RootElement[0]);
+        Assert.Equal(new[] { 0.5f, 1.0f, 1.5f }, old.Hits.Select(h => h.Seconds));
+        Assert.All(old.Hits, h => Assert.True(float.IsNaN(h.Velocity)));
     }
 
     [Fact]

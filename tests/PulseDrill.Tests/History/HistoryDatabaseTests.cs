@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using PulseDrill.Engine;
 using PulseDrill.History;
 using PulseDrill.Commands;
 
@@ -84,6 +86,56 @@ public class HistoryDatabaseTests
 
         db.Insert(HistoryFolder.Run(minutes: 10));
         Assert.Equal(2, db.Count());
+    }
+
+    /// <summary>Hits packed as builds before velocities packed every run's: a format byte 1, then 9 bytes a hit.</summary>
+    private static byte[] PlainHits(params (float Seconds, float ErrorMs, byte Pad)[] hits)
+    {
+        var b = new byte[1 + hits.Length * 9];
+        b[0] = 1;
+        for (int i = 0; i < hits.Length; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(1 + i * 9), hits[i].Seconds);
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(5 + i * 9), hits[i].ErrorMs);
+            b[9 + i * 9] = hits[i].Pad;
+        }
+        return b;
+    }
+
+    [Fact]
+    public void A_file_written_before_velocities_keeps_its_hits_which_read_as_having_none()
+    {
+        using var dir = new HistoryFolder();
+        using (var c = Raw(dir.File())) HistorySchema.Migrate(c, target: 2);
+        var old = PlainHits((0.5f, -3.25f, 1), (1.0f, float.NaN, 0), (1.5f, 8f, 2));
+        Sql(dir.File(), $"""
+            INSERT INTO runs (played_at_ms, utc_offset_min, beat_index, beat_name, beat_intervals, user_beat, tempo, duration_s, played_s,
+              metronome_on, reference_on, input_source, origin, reference_sound, reference_volume, metronome_sound, metronome_volume,
+              hit_sound, hit_volume, tempo30_offset, tempo240_offset, count_score, slip_score, duration_score, difficulty_score,
+              metronome_off_score, reference_off_score, total_score, notes, paired_notes, scored_hits, cancelled, new_high_score, autoplay,
+              timed_hits, mean_error_ms, median_error_ms, error_sd_ms, within_10ms, within_25ms, trend_ms_per_min, early_hits, late_hits, hits)
+            VALUES (1780000000000, 60, 2, '2 Beat', '96,96', NULL, 90, 30, 30, 1, 1, 'pads', 'app', 'a', 70, 'b', 70, 'c', 70, 0.05, 0.235,
+              20, 70, 0, 0.9, 0, 0, 90.9, 16, 16, 16, 0, 1, 0, 2, 2.4, 2.4, 5.6, 0.5, 1, 0, 1, 1, X'{Convert.ToHexString(old)}')
+            """);
+
+        using (var db = HistoryDatabase.Open(dir.File(), TextWriter.Null)!)
+        {
+            var run = Assert.Single(db.Query(new HistoryFilter { WithHits = true }));
+            Assert.Equal(new[] { 0.5f, 1.0f, 1.5f }, run.Hits.Select(h => h.Seconds));
+            Assert.Equal(new[] { PadType.Left, PadType.Right, PadType.Both }, run.Hits.Select(h => h.Pad));
+            Assert.Equal(new[] { -3.25f, float.NaN, 8f }, run.Hits.Select(h => h.ErrorMs));
+            Assert.All(run.Hits, h => Assert.True(float.IsNaN(h.Velocity)));
+            db.Insert(HistoryFolder.Run(minutes: 10));
+        }
+
+        using var again = HistoryDatabase.Open(dir.File(), TextWriter.Null)!;
+        var runs = again.Query(new HistoryFilter { WithHits = true });
+        Assert.Equal(2, runs.Count);
+        var before = Assert.Single(runs, r => r.BeatName == "2 Beat");
+        Assert.All(before.Hits, h => Assert.True(float.IsNaN(h.Velocity)));
+        Assert.Equal(new[] { 0.75f, float.NaN, 0.5f }, Assert.Single(runs, r => r.BeatName == "4 Beat").Hits.Select(h => h.Velocity));
+        // A run without velocities is packed as before, so a build from before velocities reads its hits.
+        Assert.Equal(old, HitBlob.Encode(before.Hits));
     }
 
     [Theory]

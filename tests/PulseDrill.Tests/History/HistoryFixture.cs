@@ -78,7 +78,7 @@ internal sealed class HistoryFolder : IDisposable
             NewHighScore = true,
             Autoplay = true,
             Timing = new RunTimingSummary(27, -4.5, -3.25, 15.75, 0.375, 0.75, 1.5, 16, 9),
-            Hits = new[] { new HitRecord(0.5f, -3.25f, PadType.Left), new HitRecord(1.0f, float.NaN, PadType.Right), new HitRecord(1.5f, 8f, PadType.Both) },
+            Hits = new[] { new HitRecord(0.5f, -3.25f, PadType.Left, 0.75f), new HitRecord(1.0f, float.NaN, PadType.Right), new HitRecord(1.5f, 8f, PadType.Both, 0.5f) },
         };
     }
 

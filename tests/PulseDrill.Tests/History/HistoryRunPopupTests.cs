@@ -29,7 +29,7 @@ public class HistoryRunPopupTests
         app.Host.RunFor(0.6);
         var history = app.Gm.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
         Assert.Single(history.ShownRuns);
-        float offset30 = GlobalVariables.Tempo30Deviation;
+        float offset30 = app.Settings.Tempo30Deviation;
 
         var row = app.Gm.HistoryPopupObject!.Find(HistoryPopup.ListPath + "/Viewport/Content")!.Children.First(c => c.Name == "Row");
         app.Host.TapNow(row);
@@ -44,7 +44,7 @@ public class HistoryRunPopupTests
         Assert.Equal(0, f.Right.Mean, 3);
         Assert.Equal(shownSummary, view.SummaryText!.Value);
         Assert.Contains("4 Beat · 120 BPM · 10 s", view.HeaderText!.Value);
-        Assert.Equal(offset30, GlobalVariables.Tempo30Deviation);
+        Assert.Equal(offset30, app.Settings.Tempo30Deviation);
 
         app.Host.KeyNow(Key.Escape);
         app.Host.RunFor(0.5);

@@ -44,8 +44,8 @@ public class PreparedResultTests
                     var notes = app.Gm.ChallengePlaneObject!.FindChild("NotesBaseSprite")!;
                     notes.Position += new Vector3(-10, 0, 0); // about 40 more notes pass the circle
                     break;
-                case DuringEnd.DurationChanged: GlobalVariables.Duration = 180; break;
-                case DuringEnd.MetronomeSwitchedOff: GlobalVariables.MetronomeOnOff = 0; break;
+                case DuringEnd.DurationChanged: app.Settings.Duration = 180; break;
+                case DuringEnd.MetronomeSwitchedOff: app.Settings.MetronomeOnOff = 0; break;
             }
         });
         Assert.Equal(prepare, preparedBeforeOpen);

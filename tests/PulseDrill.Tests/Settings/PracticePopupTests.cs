@@ -59,19 +59,19 @@ public class PracticePopupTests
     public void A_number_outside_its_limits_is_refused_with_its_field_marked(PracticeField field, int bad, int good)
     {
         var (rig, popup) = Open();
-        int before = PracticeSettings.Get(field);
+        int before = rig.Settings.Practice.Get(field);
         string key = PracticeSettings.KeyOf(field);
 
         Type(rig, popup, field, bad);
         Assert.True(popup.IsRefused(field));
         Assert.Equal(bad.ToString(CultureInfo.InvariantCulture), Shown(popup, field));
         Assert.Equal(PracticePopup.RefusedColor, popup.Fields[(int)field]!.TargetImage!.Color);
-        Assert.Equal(before, PracticeSettings.Get(field));
+        Assert.Equal(before, rig.Settings.Practice.Get(field));
         Assert.Equal(before, rig.Prefs.GetInt(key, -1));
 
         Type(rig, popup, field, good);
         Assert.False(popup.IsRefused(field));
-        Assert.Equal(good, PracticeSettings.Get(field));
+        Assert.Equal(good, rig.Settings.Practice.Get(field));
         Assert.Equal(good, rig.Prefs.GetInt(key, -1));
         Assert.Equal(PracticePopup.FieldColor, popup.Fields[(int)field]!.TargetImage!.Color);
     }

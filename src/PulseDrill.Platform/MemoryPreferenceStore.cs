@@ -1,18 +1,5 @@
 namespace PulseDrill.Platform;
 
-/// <summary>Key-value store of integers and texts that persists across runs.</summary>
-public interface IPreferenceStore
-{
-    int GetInt(string key, int defaultValue);
-    void SetInt(string key, int value);
-    string GetString(string key, string defaultValue);
-    void SetString(string key, string value);
-    bool HasKey(string key);
-
-    /// <summary>Gets what was changed onto the disk now, without waiting for the usual delay (Stop, Idle).</summary>
-    void Flush() { }
-}
-
 /// <summary>Preferences kept in memory only (tests, and the headless commands that must not write).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
@@ -90,4 +77,3 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public IReadOnlyDictionary<string, int> Ints => _ints;
     public IReadOnlyDictionary<string, string> Strings => _strings;
 }
-

@@ -53,28 +53,3 @@ public sealed class MidiNoteRing
     /// <summary>Reader only: leaves every note written so far unread.</summary>
     public void SkipToNewest() => Volatile.Write(ref _read, Volatile.Read(ref _written));
 }
-
-/// <summary>The MIDI input ports the external source can take hits from.</summary>
-public interface IMidiInput
-{
-    /// <summary>Whether any input port is connected now.</summary>
-    bool IsAvailable { get; }
-    /// <summary>The ports, in words ("" when none).</summary>
-    string Description { get; }
-    /// <summary>Main thread: the next note-on received, in order of arrival.</summary>
-    bool TryRead(out MidiNote note);
-    /// <summary>Main thread: leaves what came so far unread (when the source is chosen).</summary>
-    void SkipToNewest();
-}
-
-public sealed class NoMidiInput : IMidiInput
-{
-    public bool IsAvailable => false;
-    public string Description => "";
-    public bool TryRead(out MidiNote note)
-    {
-        note = default;
-        return false;
-    }
-    public void SkipToNewest() { }
-}

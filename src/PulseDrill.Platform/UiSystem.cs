@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace PulseDrill.Platform;
 
-public enum UiElementKind
-{
-    Image,
-}
-
-/// <summary>A canvas element that can be hit by the pointer.</summary>
-public interface IUiElement
-{
-    UiElementKind Kind { get; }
-    Vector2 Size { get; }
-}
-
-/// <summary>Receives pointer presses routed by the UI system.</summary>
-public interface IPointerHandler
-{
-    void PointerDown(Vector3 world);
-    void PointerDrag(Vector3 world);
-    void PointerUp(Vector3 world, bool over);
-}
-
 /// <summary>Handler of key presses that reach the app while no text field has the keyboard.</summary>
 public delegate bool KeyHandler(Key key, bool repeat);
 

@@ -2,50 +2,6 @@ using System.Collections;
 
 namespace PulseDrill.Platform;
 
-/// <summary>Yield this to resume after the current frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-    private WaitForEndOfFrame() { }
-}
-
-/// <summary>
-/// Yield this to resume in the first frame whose time has reached now + seconds. The time is read
-/// when it is yielded, so a routine may keep one and yield it again with new seconds.
-/// </summary>
-public sealed class WaitForSeconds
-{
-    public WaitForSeconds(double seconds) => Seconds = seconds;
-    public double Seconds { get; set; }
-}
-
-public sealed class TaskHandle
-{
-    internal TaskHandle(Component owner, string name)
-    {
-        Owner = owner;
-        Name = name;
-    }
-
-    public Component Owner { get; internal set; }
-    public string Name { get; internal set; }
-    public bool IsRunning { get; internal set; } = true;
-    /// <summary>Started without a handle for the caller: the scheduler reuses it once the task is over.</summary>
-    internal bool Pooled;
-
-    internal readonly Stack<IEnumerator> Stack = new(2);
-    internal WaitKind Wait;
-    internal double ResumeTime;
-    internal long YieldFrame;
-}
-
-internal enum WaitKind
-{
-    NextFrame,
-    EndOfFrame,
-    Seconds,
-}
-
 /// <summary>
 /// Cooperative routines on the main thread. Starting one runs its first part at once; it then
 /// suspends until the next frame, the end of the frame or for a number of seconds of frame time.

@@ -11,8 +11,9 @@ the first onset after it and fits a straight line through Play's clicks; it prin
 the app's port gives it (what a client reading the port, like the recorder, gets) and at the device
 (the port's playback latency later), and the clicks' worst distance off the line; it fails when the
 press to sound at the port (median or p95) is over LIMIT_MS, a press was not heard, or a click lies
-more than 1 ms off the line or more than a frame off a beat's frames from the first on the
-server's frame count."""
+more than a frame off a beat's frames from the first on the server's frame count (the mix's own
+line) or more than 3 ms off the line on the monotonic clock (the server's frame count itself can
+slip against it: by 1.4 ms once, when a period of the dummy driver came late)."""
 import array, ctypes, json, os, random, sys, time
 
 def record(out, seconds, port):
@@ -116,7 +117,7 @@ def check(out, tempo, limit):
         slope = sum((i - mx) * (t - my) for i, t in zip(idx, clicks)) / sum((i - mx) ** 2 for i in idx)
         worst = max(abs(t - (my + slope * (i - mx))) for i, t in zip(idx, clicks)) * 1000
     lat = latency * 1000
-    good = len(ok) == len(delays) and pct(0.5) <= limit and pct(0.95) <= limit and worst <= 1.0 and off_frames <= 1
+    good = len(ok) == len(delays) and pct(0.5) <= limit and pct(0.95) <= limit and worst <= 3.0 and off_frames <= 1
     print("jack_output: press to sound at the app's port: median %.1f ms, p95 %.1f, first %.1f, max %.1f (%d of %d heard); at the device (%.1f ms later): median %.1f, p95 %.1f"
           % (pct(0.5), pct(0.95), delays[0], pct(1), len(ok), len(delays), lat, pct(0.5) + lat, pct(0.95) + lat))
     print("jack_output: Play: %d clicks over %.1f s, period %.3f ms, worst off the line %.3f ms (%d frames off the server's frame line): %s"

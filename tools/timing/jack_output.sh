@@ -62,4 +62,5 @@ dotnet "$app" --frames 5 --output jack --prefs "$out/prefs.json" --history "$out
 grep -q "audio: no JACK output (no JACK server" "$out/noserver.txt" && grep -q "audio: PulseAudio output ready" "$out/noserver.txt" \
   || { echo "jack_output: with no JACK server the app did not say so and take PulseAudio:" >&2; cat "$out/noserver.txt" >&2; exit 1; }
 head -1 "$out/noserver.txt"
+echo "jack_output: the server's log: $(grep -c 'XRun' "$out/jackd.log") late periods; the app's last line: $(grep -o '[0-9]* audio underruns' "$out/stderr.txt")"
 /usr/bin/python3 "$here/jack_output.py" check "$out" 120

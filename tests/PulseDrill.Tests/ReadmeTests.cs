@@ -132,9 +132,9 @@ public class ReadmeTests
                 {
                     var rig = new EngineRig();
                     Press(rig, Key.A);
-                    Assert.True(rig.Gm.Autoplay);
+                    Assert.True(rig.Scene.FindComponent<Autoplay>()!.On);
                     Press(rig, Key.A);
-                    Assert.False(rig.Gm.Autoplay);
+                    Assert.False(rig.Scene.FindComponent<Autoplay>()!.On);
                     return;
                 }
             case ("Main screen", "H"):

@@ -100,7 +100,6 @@ public sealed partial class GameManager
     protected override void OnDestroy()
     {
         if (_padKeys != null) Scene.Ui.RemoveKeyHandler(_padKeys);
-        if (_autoplayKeys != null) Scene.Ui.RemoveKeyHandler(_autoplayKeys);
         if (_historyKeys != null) Scene.Ui.RemoveKeyHandler(_historyKeys);
     }
 
@@ -123,7 +122,6 @@ public sealed partial class GameManager
 
         _padKeys = OnPadKey;
         Scene.Ui.AddKeyHandler(_padKeys);
-        AttachAutoplayKey();
     }
 
     /// <summary>
@@ -154,7 +152,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Whether a press at the pad's centre would reach it (it is shown and no popup lies over it).</summary>
-    private bool PadReachable(Button pad)
+    internal bool PadReachable(Button pad)
     {
         if (!pad.IsActiveAndEnabled) return false;
         for (var hit = Scene.Ui.HitTest(pad.GameObject.Position); hit != null; hit = hit.Parent)

@@ -35,7 +35,7 @@ public sealed partial class GameManager
     {
         if (inputSource == InputSource.External) ExternalStep();
         if (!RunStateStep()) return;
-        AutoplayStep();
+        autoplay?.Step(this);
         stateCount++;
     }
 
@@ -113,7 +113,7 @@ public sealed partial class GameManager
         SetScoreForChallenge();
         EndPracticeDisplay();
         ReservePools();
-        BeginAutoplayRun();
+        runIsAutoplay = autoplay?.BeginRun(Settings.AdjustmentFlag) ?? false;
         preparedResult = null; // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;

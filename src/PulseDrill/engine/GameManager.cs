@@ -16,6 +16,10 @@ public sealed partial class GameManager : Component
     /// <summary>The settings of this controller's scene.</summary>
     public AppSettings Settings => _settings ??= AppSettings.Of(Scene);
 
+    // ---- the features beside the controller, found on its object by their type (none in a bare scene)
+    private Autoplay? _autoplay;
+    private Autoplay? autoplay => _autoplay ??= GameObject.GetComponent<Autoplay>();
+
     // ================================================================ scene references
 
     // ---- play view and challenge score

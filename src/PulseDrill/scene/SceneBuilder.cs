@@ -19,6 +19,8 @@ public static partial class SceneBuilder
         var ctx = BuildFrame(scene);
         ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
         ctx.GameManagerObject.AddComponent<PlayingMotion>().Controller = ctx.GameManager;
+        // The features beside the controller, on its object.
+        ctx.GameManagerObject.AddComponent<Autoplay>();
 
         BuildWorld(ctx);
         BuildMainScreen(ctx);

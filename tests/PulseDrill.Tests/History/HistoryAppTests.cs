@@ -66,7 +66,7 @@ public class HistoryAppTests
     public void An_autoplayed_challenge_is_stored_marked_and_left_out_of_the_plot()
     {
         var (rig, store) = Rig(settings: ("Duration", 10));
-        rig.Gm.SetAutoplay(true);
+        rig.Scene.FindComponent<Autoplay>()!.Set(true);
         rig.StartChallenge();
         rig.RunUntilState(State.ChallengeScore, 40);
         var run = Assert.Single(store.Query(new HistoryFilter()));

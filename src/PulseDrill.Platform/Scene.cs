@@ -155,9 +155,11 @@ public sealed class Scene
         if (!o.ActiveSelf || o.IsDestroyed) return null;
         var own = o.GetComponent<T>();
         if (own != null) return own;
-        foreach (var c in o.Children)
+        // By index: a search made every frame allocates nothing.
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindActiveComponent<T>(c);
+            var hit = FindActiveComponent<T>(children[i]);
             if (hit != null) return hit;
         }
         return null;

@@ -93,17 +93,14 @@ public sealed partial class GameManager
         // The user beat field takes the stored beat; a press on it scrolls the beat list to its end.
         WireUserBeatInitialize();
         WireUserBeatPointerDown();
-        // The history button and key.
-        WireHistory();
     }
 
     protected override void OnDestroy()
     {
         if (_padKeys != null) Scene.Ui.RemoveKeyHandler(_padKeys);
-        if (_historyKeys != null) Scene.Ui.RemoveKeyHandler(_historyKeys);
     }
 
-    private SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];
+    internal SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];
 
     /// <summary>Play, stop, challenge, the pads (pointer down and keys), the input source and the two level sliders.</summary>
     private void AttachCoreHandlers()

@@ -215,7 +215,7 @@ public sealed partial class GameManager
         HandOverResult(popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(Settings.Tempo);
-        RecordResult(popup, Settings.HighScore != bestBefore);
+        history?.Record(this, popup, Settings.HighScore != bestBefore);
     }
 
     // ================================================================ transport
@@ -247,7 +247,7 @@ public sealed partial class GameManager
         CountDownCircleObject?.SetActive(false);
         if (currentState == State.Challenge)
         {
-            NoteStoppedRun();
+            history?.NoteStoppedRun(elapsedTime);
             validScore = challenge_end;
             SetCurrentState(State.ChallengeEnd);
         }

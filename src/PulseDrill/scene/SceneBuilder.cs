@@ -1,5 +1,6 @@
 using System.Numerics;
 using PulseDrill.Engine;
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
 
@@ -21,6 +22,7 @@ public static partial class SceneBuilder
         ctx.GameManagerObject.AddComponent<PlayingMotion>().Controller = ctx.GameManager;
         // The features beside the controller, on its object.
         ctx.GameManagerObject.AddComponent<Autoplay>();
+        ctx.GameManagerObject.AddComponent<HistoryRecorder>();
 
         BuildWorld(ctx);
         BuildMainScreen(ctx);

@@ -21,7 +21,7 @@ public class AutoplayTests
             ("Tempo30Deviation", 50), ("Tempo240Deviation", 235), (OffsetDefaults.HeardTimeKey, 1)));
         var gm = rig.Gm;
         if (source == 1) gm.ExternalSelectButton!.Click();
-        rig.Scene.FindComponent<Autoplay>()!.Set(true);
+        rig.Autoplay.Set(true);
         double step = 0;
         var errors = new List<double>();
         // Before each step: every note past the circle has its mark, and none ahead of it has.
@@ -55,7 +55,7 @@ public class AutoplayTests
     {
         var rig = new EngineRig();
         var gm = rig.Gm;
-        var autoplay = rig.Scene.FindComponent<Autoplay>()!;
+        var autoplay = rig.Autoplay;
         Assert.False(autoplay.On);
         Assert.False(autoplay.Mark!.ActiveSelf);
 

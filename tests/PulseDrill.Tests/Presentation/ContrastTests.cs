@@ -1,4 +1,5 @@
 using PulseDrill.Engine;
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Tests.Engine;
 
@@ -39,7 +40,7 @@ public class ContrastTests
             case "practice": Open(gm.PracticeButton); break;
             case "skins": Open(gm.SettingButton); break;
             case "latency": Open(gm.SettingButton); Open(gm.AdjustmentButton); break;
-            case "history": Open(gm.HistoryButton); break;
+            case "history": Open(gm.Scene.FindComponent<HistoryRecorder>()!.HistoryButton); break;
             case "sensor": gm.ExternalSelectButton!.Click(); rig.Host.RunFor(0.2); break;
             case "challenge-end":
                 rig.StartChallenge();

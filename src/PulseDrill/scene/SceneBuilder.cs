@@ -21,6 +21,7 @@ public static partial class SceneBuilder
         ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
         ctx.GameManagerObject.AddComponent<PlayingMotion>().Controller = ctx.GameManager;
         // The features beside the controller, on its object.
+        ctx.GameManagerObject.AddComponent<PracticeTools>();
         ctx.GameManagerObject.AddComponent<Autoplay>();
         ctx.GameManagerObject.AddComponent<HistoryRecorder>();
 

@@ -53,7 +53,6 @@ public sealed partial class GameManager
         SettingButton?.OnClick.Add(OnSettingButton);
         ScoreDisplayButton?.OnClick.Add(OnScoreDisplayButton);
         InformationButton?.OnClick.Add(OnInformationButton);
-        PracticeButton?.OnClick.Add(OnPracticeButton);
 
         TempoInputButton?.OnClick.Add(() =>
         {
@@ -212,7 +211,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, history?.HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, practice?.PracticePopupObject, history?.HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
                      KeyHelpPopupObject,
                  })
         {

@@ -37,7 +37,7 @@ public class ContrastTests
             case "beat-list-end": Open(gm.BeatTypeButton); rig.Host.KeyNow(Key.End); rig.Host.RunFor(0.4); break;
             case "sound-list": Open(gm.ReferenceSoundTypeButton); break;
             case "keypad": Open(gm.TempoInputButton); break;
-            case "practice": Open(gm.PracticeButton); break;
+            case "practice": Open(gm.Scene.FindComponent<PracticeTools>()!.PracticeButton); break;
             case "skins": Open(gm.SettingButton); break;
             case "latency": Open(gm.SettingButton); Open(gm.AdjustmentButton); break;
             case "history": Open(gm.Scene.FindComponent<HistoryRecorder>()!.HistoryButton); break;

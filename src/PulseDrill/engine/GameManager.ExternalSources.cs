@@ -153,9 +153,7 @@ public sealed partial class GameManager
         if (_micPeakSteps <= 0) return;
         _micPeakSteps--;
         if (_micPeakHit < 0 || _micPeakHit >= runHits.Count) return;
-        var hit = runHits[_micPeakHit];
-        float velocity = HitVelocity.FromPeak(peak);
-        if (velocity > hit.Velocity) runHits[_micPeakHit] = hit with { Velocity = velocity };
+        challengeRun?.RaiseVelocity(_micPeakHit, HitVelocity.FromPeak(peak));
     }
 
     /// <summary>

@@ -67,7 +67,7 @@ public sealed partial class GameManager
         PadPool?.Reserve(hitsAlive + PoolSlack);
         HitMarkPool?.Reserve(notesReached + 4 * PoolSlack);
         userHitNotes.Capacity = Math.Max(userHitNotes.Capacity, notesReached + 4 * PoolSlack);
-        runHits.Capacity = Math.Max(runHits.Capacity, notesReached + 4 * PoolSlack);
+        challengeRun?.ReserveHits(notesReached + 4 * PoolSlack);
         ReserveElapsedLabels(Settings.Duration + 1);
     }
 

@@ -111,6 +111,7 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        challengeRun!.Step(); // the entry step
         EndPracticeDisplay();
         ReservePools();
         runIsAutoplay = autoplay?.BeginRun(Settings.AdjustmentFlag) ?? false;
@@ -123,40 +124,21 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// Lead-in (the first two beats are scheduled, the score stands), count-in (the score moves),
-    /// the switch step at beat 10 and the recorded run (<see cref="CountIn"/>).
+    /// One step of the challenge's run (<see cref="ChallengeRun"/>: the lead-in, the count-in, the
+    /// switch at beat 10 and the recorded run), shown on the scene: the count-down, the parts
+    /// switched off hidden, the score, the sounds.
     /// </summary>
     private void ChallengeStep(int count)
     {
-        double s = StepsPerBeat;
-        int countDown = CountIn.CountDownStep(count, s);
-        switch (CountIn.PhaseOf(count, s))
+        var run = challengeRun!;
+        var step = run.Step();
+        if (step.ShowsCountDown) PlayCountDownAnimation(step.CountDown);
+        if (step.Phase == ChallengePhase.Switch)
         {
-            case ChallengePhase.LeadIn:
-                ScoreTicker(true, false);
-                break;
-            case ChallengePhase.CountDown:
-                PlayCountDownAnimation(countDown);
-                ScoreTicker(false, false);
-                break;
-            case ChallengePhase.Switch:
-                if (Settings.MetronomeOnOff == 0)
-                {
-                    IndicatorBaseSprite?.SetActive(false);
-                    challengeMetronomeOnOff = false;
-                }
-                if (Settings.ReferenceOnOff == 0)
-                {
-                    NotesBaseSprite?.SetActive(false);
-                    challengeReferenceOnOff = false;
-                }
-                ScoreTicker(false, true);
-                break;
-            default:
-                PlayCountDownAnimation(countDown);
-                ScoreTicker(false, true);
-                break;
+            if (Settings.MetronomeOnOff == 0) IndicatorBaseSprite?.SetActive(false);
+            if (Settings.ReferenceOnOff == 0) NotesBaseSprite?.SetActive(false);
         }
+        ShowChallengeStep(run, step);
     }
 
     private bool ChallengeEndStep()
@@ -248,6 +230,7 @@ public sealed partial class GameManager
         if (currentState == State.Challenge)
         {
             history?.NoteStoppedRun(elapsedTime);
+            challengeRun?.Stop(challenge_end);
             validScore = challenge_end;
             SetCurrentState(State.ChallengeEnd);
         }

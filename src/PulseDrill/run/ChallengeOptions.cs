@@ -27,6 +27,9 @@ public sealed record ChallengeOptions
     /// <summary>The app plays the run itself: every hit is its own, with no latency of an input.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Margin in quanta added to the fixed length of the timeline.</summary>
+    public double TimelineMargin { get; init; } = ChallengeTimeline.MarginQuanta;
+
     /// <summary>Scene units between two successive quanta on the challenge score: 0.04 in single precision.</summary>
     public double UnitsPerQuantum { get; init; } = 0.04f;
     /// <summary>Where the hit circle stands on the score, in scene units: the note of quantum 0 starts there.</summary>

@@ -8,11 +8,17 @@ namespace PulseDrill.Run;
 /// <param name="CountDown">Steps from the end of the lead-in, for the count-down display; only in the count-down and the run.</param>
 /// <param name="Crossing">The beat and quantum starts the ticker crossed; (−1, −1) when it did not run or the run ended.</param>
 /// <param name="MetronomeHeard">Whether the click of a crossed beat is heard.</param>
-/// <param name="ReferenceHeard">Whether the note of a crossed quantum is heard (only a quantum where a note starts has one).</param>
+/// <param name="ReferenceHeard">Whether the reference is still heard.</param>
+/// <param name="Note">A note starts at the crossed quantum.</param>
 public readonly record struct ChallengeStep(ChallengePhase Phase, int CountDown, TickerCrossing Crossing,
-    bool MetronomeHeard, bool ReferenceHeard, bool Ended)
+    bool MetronomeHeard, bool ReferenceHeard, bool Note, bool Ended)
 {
-    public bool ShowsCountDown => Phase is ChallengePhase.CountDown or ChallengePhase.Run && !Ended;
+    /// <summary>The score moved in this step.</summary>
+    public bool Moves => Phase is ChallengePhase.CountDown or ChallengePhase.Switch or ChallengePhase.Run;
+    /// <summary>The recorded run's time counted in this step.</summary>
+    public bool Counts => Phase is ChallengePhase.Switch or ChallengePhase.Run && !Ended;
+
+    public bool ShowsCountDown => Phase is ChallengePhase.CountDown or ChallengePhase.Run;
 }
 
 /// <summary>
@@ -65,7 +71,7 @@ public sealed partial class ChallengeRun
     {
         Beat = beat;
         Options = options;
-        Timeline = new ChallengeTimeline(beat);
+        Timeline = new ChallengeTimeline(beat, options.TimelineMargin);
         Quantum = options.Quantum;
         Ticker = new RunTicker(TempoMap.Constant(options.Tempo));
         StepsPerBeat = CountIn.StepsPerBeat(Quantum);
@@ -77,6 +83,9 @@ public sealed partial class ChallengeRun
     /// <summary>The hits in the order they were handed in.</summary>
     public IReadOnlyList<RunHit> Hits => _hits;
 
+    /// <summary>Room for <paramref name="hits"/> hits, so that handing them in allocates nothing.</summary>
+    public void ReserveHits(int hits) => _hits.Capacity = Math.Max(_hits.Capacity, hits);
+
     /// <summary>The count of the first step of the recorded run.</summary>
     public long RunStartCount => CountIn.RunStartCount(StepsPerBeat);
 
@@ -87,7 +96,7 @@ public sealed partial class ChallengeRun
     /// </summary>
     public ChallengeStep Step()
     {
-        if (Ended) return new ChallengeStep(ChallengePhase.Run, 0, new TickerCrossing(-1, -1), false, false, true);
+        if (Ended) return new ChallengeStep(ChallengePhase.Run, 0, new TickerCrossing(-1, -1), false, false, false, true);
         long count = Count;
         var phase = CountIn.PhaseOf(count, StepsPerBeat);
         int countDown = CountIn.CountDownStep(count, StepsPerBeat);
@@ -110,8 +119,8 @@ public sealed partial class ChallengeRun
                 break;
         }
         Count++;
-        bool reference = crossing.CrossedQuantum && crossing.Quantum < Timeline.BeatPoints.Length && Timeline.BeatPoints[crossing.Quantum] == 1;
-        return new ChallengeStep(phase, countDown, crossing, MetronomeHeard, ReferenceHeard && reference, Ended);
+        bool note = crossing.CrossedQuantum && crossing.Quantum < Timeline.BeatPoints.Length && Timeline.BeatPoints[crossing.Quantum] == 1;
+        return new ChallengeStep(phase, countDown, crossing, MetronomeHeard, ReferenceHeard, note, Ended);
     }
 
     /// <summary>One ticker step: the score's move and the end check, the elapsed time, then the clock.</summary>
@@ -147,10 +156,18 @@ public sealed partial class ChallengeRun
     /// on the time line of what is heard, and how hard it was struck (NaN: the input cannot tell).
     /// Ignored once the run has ended.
     /// </summary>
-    public void Hit(PadType pad, in PressTiming press, float velocity = float.NaN)
+    public void Hit(PadType pad, in PressTiming press, float velocity = HitVelocity.None)
     {
         if (Ended) return;
         double position = RunRecord.HitQuantum(ScoreSteps, Options.Tempo, DisplayOffset, Options.UnitsPerQuantum);
         _hits.Add(new RunHit(position, pad, position - press.Early / Quantum, velocity));
+    }
+
+    /// <summary>Hit <paramref name="index"/> was struck harder than first measured (a knock whose peak comes in a later step).</summary>
+    public void RaiseVelocity(int index, float velocity)
+    {
+        if (index < 0 || index >= _hits.Count) return;
+        var hit = _hits[index];
+        if (velocity > hit.Velocity) _hits[index] = hit with { Velocity = velocity };
     }
 }

@@ -38,11 +38,11 @@ public class ResultBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GlobalVariables.ResetForNewRun(new MemoryPreferenceStore());
-        GlobalVariables.Duration = 180;
-        GlobalVariables.MetronomeOnOff = 1;
-        GlobalVariables.ReferenceOnOff = 1;
         _scene = new Scene(PlatformServices.CreateHeadless());
+        var settings = AppSettings.Of(_scene);
+        settings.Duration = 180;
+        settings.MetronomeOnOff = 1;
+        settings.ReferenceOnOff = 1;
         var cam = _scene.Create("Main Camera");
         cam.LocalPosition = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>();

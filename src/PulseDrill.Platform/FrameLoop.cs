@@ -45,14 +45,10 @@ public sealed class FrameLoop
     /// <summary>Called right after each fixed step with the step's index.</summary>
     public Action<long>? AfterStep { get; set; }
 
-    /// <summary>
-    /// How close (in steps) a time must come to a step's time to count as at it: a time worked out
-    /// another way than <see cref="StepTime"/> differs from it by rounding. One rule for which steps are
-    /// due, which step handles an event and when an event is delivered.
-    /// </summary>
-    private const double StepTolerance = 1e-9;
+    /// <summary>Where the steps stand on the host clock (<see cref="StepClock"/>: one rule for which steps are due and which step handles an event).</summary>
+    public StepClock Clock => new(Origin);
 
-    public double StepTime(long step) => Origin + step * Scene.FixedStep;
+    public double StepTime(long step) => Clock.StepTime(step);
 
     /// <summary>Re-anchors the step count to another clock (when a host switches clock source).</summary>
     public void Reanchor(double clockNow)
@@ -68,10 +64,10 @@ public sealed class FrameLoop
     }
 
     /// <summary>The index of the last step due at <paramref name="clockNow"/>: floor((now - origin) / 0.005).</summary>
-    public long TargetStep(double clockNow) => (long)Math.Floor((clockNow - Origin) / Scene.FixedStep + StepTolerance);
+    public long TargetStep(double clockNow) => Clock.TargetStep(clockNow);
 
     /// <summary>The first step at or after a time: the step that handles an event of that time.</summary>
-    public long StepFor(double time) => (long)Math.Ceiling((time - Origin) / Scene.FixedStep - StepTolerance);
+    public long StepFor(double time) => Clock.StepFor(time);
 
     /// <summary>
     /// Delivers <paramref name="events"/> and runs every step due at <paramref name="clockNow"/>. An event

@@ -132,16 +132,16 @@ public class ReadmeTests
                 {
                     var rig = new EngineRig();
                     Press(rig, Key.A);
-                    Assert.True(rig.Gm.Autoplay);
+                    Assert.True(rig.Autoplay.On);
                     Press(rig, Key.A);
-                    Assert.False(rig.Gm.Autoplay);
+                    Assert.False(rig.Autoplay.On);
                     return;
                 }
             case ("Main screen", "H"):
                 {
                     var rig = new EngineRig();
                     Press(rig, Key.H, 0.5);
-                    var history = rig.Gm.HistoryPopupObject!;
+                    var history = rig.History.HistoryPopupObject!;
                     Assert.True(history.ActiveSelf);
                     var popup = history.GetComponent<PulseDrill.History.HistoryPopup>()!;
                     Press(rig, Key.Right);
@@ -154,19 +154,19 @@ public class ReadmeTests
                 {
                     var rig = new EngineRig(EngineRig.With(("Tempo", 120)));
                     Press(rig, Key.Up);
-                    Assert.Equal(121, GlobalVariables.Tempo);
+                    Assert.Equal(121, rig.Settings.Tempo);
                     Press(rig, Key.Down);
                     Press(rig, Key.Down);
-                    Assert.Equal(119, GlobalVariables.Tempo);
+                    Assert.Equal(119, rig.Settings.Tempo);
                     Assert.Equal(119, rig.Prefs.GetInt("Tempo", 0));
                     // Held, the key's repeats keep stepping; outside idle it leaves the tempo alone.
                     rig.Scene.Ui.Deliver(InputEvent.KeyDown(rig.Host.Now, Key.Up));
                     rig.Scene.Ui.Deliver(InputEvent.KeyDown(rig.Host.Now, Key.Up, repeat: true));
                     rig.Scene.Ui.Deliver(InputEvent.KeyUp(rig.Host.Now, Key.Up));
-                    Assert.Equal(121, GlobalVariables.Tempo);
+                    Assert.Equal(121, rig.Settings.Tempo);
                     Press(rig, Key.Space, 0.3);
                     Press(rig, Key.Up);
-                    Assert.Equal(121, GlobalVariables.Tempo);
+                    Assert.Equal(121, rig.Settings.Tempo);
                     return;
                 }
             case ("Main screen", "?"):
@@ -188,7 +188,7 @@ public class ReadmeTests
                     Press(rig, Key.R, 0.6);
                     Assert.False(rig.Gm.ResultScorePopupObject!.ActiveSelf);
                     Assert.Equal(State.Challenge, rig.Gm.currentState);
-                    Assert.Equal(10, GlobalVariables.Duration);
+                    Assert.Equal(10, rig.Settings.Duration);
                     return;
                 }
             case ("History", _):
@@ -198,10 +198,10 @@ public class ReadmeTests
                     rig.Services.History = store;
                     rig.Host.Frame();
                     foreach (int total in new[] { 50, 60, 70 })
-                        store.Add(new PulseDrill.History.HistoryRun { BeatName = rig.Gm.CurrentBeat.Name, Tempo = GlobalVariables.Tempo, DurationSeconds = 30, PlayedAt = new DateTimeOffset(2026, 7, total / 10, 12, 0, 0, TimeSpan.Zero),
+                        store.Add(new PulseDrill.History.HistoryRun { BeatName = rig.Gm.CurrentBeat.Name, Tempo = rig.Settings.Tempo, DurationSeconds = 30, PlayedAt = new DateTimeOffset(2026, 7, total / 10, 12, 0, 0, TimeSpan.Zero),
                             Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, total), Hits = new[] { new PulseDrill.History.HitRecord(1, total / 10f, PadType.Left) } });
                     Press(rig, Key.H, 0.6);
-                    var history = rig.Gm.HistoryPopupObject!.GetComponent<PulseDrill.History.HistoryPopup>()!;
+                    var history = rig.History.HistoryPopupObject!.GetComponent<PulseDrill.History.HistoryPopup>()!;
                     Press(rig, Key.Down);
                     Press(rig, Key.Down);
                     Press(rig, Key.Up);
@@ -247,7 +247,7 @@ public class ReadmeTests
                             Assert.True(rig.Host.RunUntil(() => popup.State == CalibrationPopup.Phase.Done, 30));
                             Press(rig, Key.Enter);
                             Assert.Equal(CalibrationPopup.Phase.Saved, popup.State);
-                            Assert.Equal(10, InputLatency.Milliseconds(InputKind.Keyboard));
+                            Assert.Equal(10, rig.Settings.Latency.Milliseconds(InputKind.Keyboard));
                             return;
                         case "R":
                             Press(rig, Key.Enter);
@@ -298,7 +298,7 @@ public class ReadmeTests
                     Open(rig, rig.Gm.BeatTypeButton);
                     Press(rig, Key.Down);
                     Press(rig, KeyOf(key), 0.5);
-                    Assert.Equal(4, GlobalVariables.Beat);
+                    Assert.Equal(4, rig.Settings.Beat);
                 }
                 return;
             case ("Lists", _):
@@ -337,7 +337,7 @@ public class ReadmeTests
                     Press(rig, Key.D9);
                     Press(rig, Key.D5);
                     Press(rig, Key.Enter, 0.5);
-                    Assert.Equal(95, GlobalVariables.Tempo);
+                    Assert.Equal(95, rig.Settings.Tempo);
                     return;
                 }
             case ("Skin popup", _):
@@ -347,7 +347,7 @@ public class ReadmeTests
                     Open(rig, rig.Gm.SettingButton);
                     Press(rig, KeyOf(key));
                     Press(rig, Key.Escape, 0.5);
-                    Assert.Equal(int.Parse(key, CultureInfo.InvariantCulture), GlobalVariables.SkinType);
+                    Assert.Equal(int.Parse(key, CultureInfo.InvariantCulture), rig.Settings.SkinType);
                 }
                 return;
             case ("Latency popup", _):
@@ -393,7 +393,7 @@ public class ReadmeTests
                                 field.Text = text + ",x";
                                 Press(rig, KeyOf(key));
                                 Assert.Null(rig.Scene.Ui.Focused);
-                                Assert.True(GlobalVariables.UserSequenceError); // the last valid text is back
+                                Assert.True(rig.Settings.UserSequenceError); // the last valid text is back
                                 Assert.DoesNotContain("x", field.Text);
                                 break;
                             default:
@@ -548,10 +548,10 @@ public class ReadmeTests
         Assert.Contains(said, s => s.Index == 0);
         Assert.Contains(said, s => s.Index == Catalogues.UserBeatIndex);
         foreach (var (index, name) in said) Assert.Equal(beats[index].Name, name);
-        GlobalVariables.ResetForNewRun(new MemoryPreferenceStore());
-        GlobalVariables.InitVariables();
+        var settings = new AppSettings(new MemoryPreferenceStore());
+        settings.InitVariables();
         var stated = Assert.Single(Regex.Matches(item, @"(\d+) is ""[^""]+"" \(the app's default").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
-        Assert.Equal(GlobalVariables.Beat, stated);
+        Assert.Equal(settings.Beat, stated);
     }
 
     [Fact]

@@ -10,12 +10,13 @@ namespace PulseDrill.Desktop.Audio;
 /// <summary>
 /// Feeds an <see cref="AudioMixer"/> to the sound card (stereo, 32-bit float, at the mixer's rate): through
 /// the PulseAudio server where there is one (<see cref="PulseOutput"/>, which knows the frame being heard),
-/// otherwise through a Raylib audio stream filled from the audio thread's callback, where time the device
-/// lost is judged from the callbacks' timing. PULSEDRILL_AUDIO=raylib uses the Raylib stream even with a
-/// server. When no device can be opened the mixer
-/// is advanced in real time by a timer thread instead, so the audio clock keeps moving and scheduled
-/// sounds come and go on time, silently. Either way the mixer's <see cref="AudioMixer.ClockSource"/> is set
-/// to a clock smoothed between buffers. One device at a time.
+/// else through a running JACK server (<see cref="JackOutput"/>, a period at a time on the server's frame
+/// clock), otherwise through a Raylib audio stream filled from the audio thread's callback, where time
+/// the device lost is judged from the callbacks' timing. --output (or PULSEDRILL_AUDIO) puts another
+/// output first (<see cref="OutputChoice"/>). When no device can be opened, or the JACK server goes
+/// away, the mixer is advanced in real time by a timer thread instead, so the audio clock keeps moving
+/// and scheduled sounds come and go on time, silently. Either way the mixer's
+/// <see cref="AudioMixer.ClockSource"/> is set to a clock smoothed between buffers. One device at a time.
 /// </summary>
 public sealed class DesktopAudioDevice : IDisposable
 {
@@ -37,12 +38,32 @@ public sealed class DesktopAudioDevice : IDisposable
     private static readonly int[] s_sizes = new int[SizingCallbacks];
     private static int s_sized;
 
+    /// <summary>Callbacks' hand-over offsets (end frame's time minus wall time) kept for locating what is heard.</summary>
+    private const int HandOverWindow = 32;
+
+    private static readonly double[] s_handOver = new double[HandOverWindow];
+    private static int s_handOvers;
+    private static HeardPlacement? s_placement;
+
+    // Callbacks that come together (within a millisecond) are one request of the library above raylib:
+    // the frames of the last few requests.
+    private const int BurstWindow = 16;
+    private static readonly long[] s_bursts = new long[BurstWindow];
+    private static int s_burstCount;
+    private static long s_burstFrames;
+    private static double s_lastCallbackWall;
+
+    /// <summary>Where the server's reports put what is heard, handed to the audio thread to apply.</summary>
+    private sealed record HeardPlacement(double HeardBehind, double Offset);
+
     private readonly AudioMixer _mixer;
     private readonly TextWriter _log;
     private AudioStream _stream;
     private PulseOutput? _pulse;
-    private Thread? _timer;
-    private volatile bool _stopTimer;
+    private JackOutput? _jack;
+    private readonly Lock _timerLock = new();
+    private Thread? _timer, _latencyProbe;
+    private volatile bool _stopTimer, _stopProbe;
     private bool _disposed;
 
     private DesktopAudioDevice(AudioMixer mixer, TextWriter log, SmoothedAudioClock clock)
@@ -73,8 +94,12 @@ public sealed class DesktopAudioDevice : IDisposable
     /// <summary>Buffers rendered by the device (or the timer).</summary>
     public static long Buffers => Volatile.Read(ref s_buffers);
 
-    /// <summary>Opens the sound card (or the silent fallback) and starts rendering <paramref name="mixer"/> on <paramref name="hostClock"/>'s time line.</summary>
-    public static DesktopAudioDevice Start(AudioMixer mixer, HostClock hostClock, TextWriter log)
+    /// <summary>
+    /// Opens the sound card (or the silent fallback) and starts rendering <paramref name="mixer"/> on
+    /// <paramref name="hostClock"/>'s time line; <paramref name="output"/> (--output) is tried first,
+    /// else what PULSEDRILL_AUDIO names, else the outputs in their usual order.
+    /// </summary>
+    public static DesktopAudioDevice Start(AudioMixer mixer, HostClock hostClock, TextWriter log, SoundOutput? output = null)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(log);
@@ -87,9 +112,23 @@ public sealed class DesktopAudioDevice : IDisposable
             s_clock = clock;
             s_mixer = mixer;
             s_underruns = s_skippedFrames = s_callbackErrors = s_buffers = 0;
-            s_sized = 0;
+            s_sized = s_handOvers = s_burstCount = 0;
+            s_burstFrames = 0;
+            s_lastCallbackWall = double.NegativeInfinity;
+            s_placement = null;
             s_trace = AudioTrace.FromEnvironment(log);
-            if (!device.TryOpenPulse() && !device.TryOpenDevice()) device.StartTimer();
+            bool opened = false;
+            foreach (var o in OutputChoice.Order(output ?? device.FromEnvironment()))
+            {
+                opened = o switch
+                {
+                    SoundOutput.Pulse => device.TryOpenPulse(),
+                    SoundOutput.Jack => device.TryOpenJack(),
+                    _ => device.TryOpenDevice(),
+                };
+                if (opened) break;
+            }
+            if (!opened) device.StartTimer();
         }
         catch
         {
@@ -112,20 +151,22 @@ public sealed class DesktopAudioDevice : IDisposable
 
     internal static void CountBuffer() => Interlocked.Increment(ref s_buffers);
 
-    private bool TryOpenPulse()
+    /// <summary>The output PULSEDRILL_AUDIO names (null when unset, "auto" or not one of them, which is said).</summary>
+    private SoundOutput? FromEnvironment()
     {
         var choice = Environment.GetEnvironmentVariable("PULSEDRILL_AUDIO");
-        if (string.Equals(choice, "raylib", StringComparison.OrdinalIgnoreCase))
-        {
-            _log.WriteLine("audio: PULSEDRILL_AUDIO=raylib: using raylib's audio stream; time the device loses is judged from its callbacks.");
-            return false;
-        }
-        if (!string.IsNullOrEmpty(choice) && !string.Equals(choice, "pulse", StringComparison.OrdinalIgnoreCase))
-            _log.WriteLine($"audio: PULSEDRILL_AUDIO={Quoted.Text(choice)} is not 'pulse' or 'raylib'; trying PulseAudio first.");
+        if (string.IsNullOrEmpty(choice)) return null;
+        var output = OutputChoice.Parse(choice, out bool valid);
+        if (!valid) _log.WriteLine($"audio: PULSEDRILL_AUDIO={Quoted.Text(choice)} is not {OutputChoice.Names}; choosing by what runs.");
+        return output;
+    }
+
+    private bool TryOpenPulse()
+    {
         var pulse = PulseOutput.TryOpen(_mixer, Clock, s_trace, out var reason);
         if (pulse is null)
         {
-            _log.WriteLine($"audio: no PulseAudio server ({reason}); using raylib's audio stream, time the device loses is judged from its callbacks.");
+            _log.WriteLine($"audio: no PulseAudio server ({reason}).");
             return false;
         }
         _pulse = pulse;
@@ -136,6 +177,34 @@ public sealed class DesktopAudioDevice : IDisposable
         _mixer.Timing.DeviceName = "PulseAudio " + (string.IsNullOrWhiteSpace(sink) ? "default sink" : sink.Trim());
         _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}{(pulse.LibraryThreadsRaised > 0 ? ", with the library's event thread" : "")}); the clock follows the frame being heard.");
         return true;
+    }
+
+    private bool TryOpenJack()
+    {
+        var jack = JackOutput.TryOpen(_mixer, Clock, s_trace, _log, JackWentAway, out var reason);
+        if (jack is null || !jack.Start(out reason))
+        {
+            jack?.Dispose();
+            _log.WriteLine($"audio: no JACK output ({reason}).");
+            return false;
+        }
+        _jack = jack;
+        HasDevice = true;
+        _mixer.Timing.DeviceName = "JACK " + jack.Joined;
+        int rate = _mixer.SampleRate;
+        _log.WriteLine($"audio: JACK output ready ({rate} Hz, stereo, float, periods of {jack.PeriodFrames} frames ({jack.PeriodFrames * 1000.0 / rate:0.0} ms), {jack.Ports} to {jack.Joined}, {jack.LatencyFrames} frames of playback latency); the clock follows the server's frame time.");
+        return true;
+    }
+
+    /// <summary>The JACK output's thread, once the server went away: the mix goes on silently on the timer.</summary>
+    private void JackWentAway()
+    {
+        _mixer.Timing.PressDelay = 0;
+        _mixer.Timing.HeardLag = 0;
+        _mixer.Timing.ReportedLatency = double.NaN;
+        _mixer.Timing.DeviceName = "";
+        HasDevice = false;
+        StartTimer();
     }
 
     private unsafe bool TryOpenDevice()
@@ -165,9 +234,57 @@ public sealed class DesktopAudioDevice : IDisposable
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
         HasDevice = true;
-        _log.WriteLine($"audio: sound device ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
-        _log.WriteLine($"audio: raylib's stream does not say when a sound is heard: presses are judged as if each sound were heard {HeardBehindBuffers} of the stream's buffers (about {HeardBehindBuffers * 1000 * BufferFrames / _mixer.SampleRate} ms) after it is handed over; the display offset in the latency popup covers the rest of this device's delay.");
+        _log.WriteLine($"audio: raylib's audio stream ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
+        _latencyProbe = new Thread(ProbeLatency) { IsBackground = true, Name = "audio latency probe" };
+        _latencyProbe.Start();
         return true;
+    }
+
+    private string GuessNote => $"presses are judged as if each sound were heard {HeardBehindBuffers} of the stream's buffers (about {HeardBehindBuffers * 1000 * BufferFrames / _mixer.SampleRate} ms) after it is handed over; the display offset in the latency popup covers the rest of this device's delay";
+
+    /// <summary>
+    /// Raylib's stream does not say when a sound is heard, but where it plays through a sound server the
+    /// server does: once the callbacks have settled, its reports on this process's stream place the clock
+    /// on what is heard (<see cref="ServerLatencyFit"/>). Without a server the guess from the buffers' size stands.
+    /// </summary>
+    private void ProbeLatency()
+    {
+        using var server = PulseStreamLatency.TryConnect(TimeSpan.FromSeconds(2), out string reason);
+        if (server is null)
+        {
+            _log.WriteLine($"audio: raylib's stream does not say when a sound is heard ({reason} to ask): {GuessNote}.");
+            return;
+        }
+        for (int i = 0; i < 500 && !_stopProbe && (Volatile.Read(ref s_sized) < SizingCallbacks || Volatile.Read(ref s_handOvers) < HandOverWindow || Volatile.Read(ref s_burstCount) < BurstWindow); i++) Thread.Sleep(10);
+        var fit = new ServerLatencyFit(_mixer.SampleRate);
+        int pid = Environment.ProcessId;
+        var window = TimeSpan.FromMilliseconds(2);
+        for (int attempt = 0; attempt < 200 && !fit.Complete && !_stopProbe; attempt++)
+        {
+            long before = _mixer.FramesRendered;
+            double t0 = Clock.WallSeconds;
+            bool answered = server.TryQuery(pid, TimeSpan.FromMilliseconds(100), out double latency);
+            double t1 = Clock.WallSeconds;
+            // A report counts only when no frames were handed over while it was asked for, so the
+            // frames written are the ones its latency speaks of, and when it came back promptly.
+            if (answered && _mixer.FramesRendered == before && t1 - t0 < window.TotalSeconds) fit.AddReport((t0 + t1) / 2, before, latency);
+            Thread.Sleep(3 + attempt % 7);
+        }
+        var handOvers = new double[HandOverWindow];
+        Array.Copy(s_handOver, handOvers, HandOverWindow);
+        var bursts = new long[BurstWindow];
+        Array.Copy(s_bursts, bursts, BurstWindow);
+        Array.Sort(bursts);
+        long period = bursts[BurstWindow / 2];
+        if (_stopProbe) return;
+        if (!fit.TryFit(handOvers, period, out double heardBehind, out double offset))
+        {
+            _log.WriteLine($"audio: raylib's stream does not say when a sound is heard, and the sound server gave no usable figure for it: {GuessNote}.");
+            return;
+        }
+        Volatile.Write(ref s_placement, new HeardPlacement(heardBehind, offset));
+        double half = period * 500.0 / _mixer.SampleRate;
+        _log.WriteLine($"audio: raylib's stream plays through the sound server, which puts its sound {heardBehind * 1000:0.0} ms after it is handed over, give or take {half:0.0} ms (the half of its {period}-frame period that the sound library may still hold); presses are judged against that, and the display offset in the latency popup covers the rest.");
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -179,6 +296,8 @@ public sealed class DesktopAudioDevice : IDisposable
         try
         {
             var clock = s_clock!;
+            if (Volatile.Read(ref s_placement) is not null && Interlocked.Exchange(ref s_placement, null) is { } placement)
+                clock.SetHeard(placement.HeardBehind, placement.Offset);
             long skip = clock.FramesToSkip(mixer.FramesRendered, frames);
             if (skip > 0)
             {
@@ -190,6 +309,17 @@ public sealed class DesktopAudioDevice : IDisposable
             long first = mixer.FramesRendered;
             mixer.Render(out_);
             clock.OnBuffer(first, frames);
+            double wall = clock.WallSeconds;
+            s_handOver[s_handOvers % HandOverWindow] = (first + frames) / (double)mixer.SampleRate - wall;
+            s_handOvers++;
+            if (wall - s_lastCallbackWall > 0.001 && s_burstFrames > 0)
+            {
+                s_bursts[s_burstCount % BurstWindow] = s_burstFrames;
+                s_burstCount++;
+                s_burstFrames = 0;
+            }
+            s_burstFrames += frames;
+            s_lastCallbackWall = wall;
             if (s_sized < SizingCallbacks) SizeBuffers(clock, (int)frames, mixer.SampleRate);
             Interlocked.Increment(ref s_buffers);
             s_trace?.Add(first, (int)frames, skip);
@@ -216,16 +346,24 @@ public sealed class DesktopAudioDevice : IDisposable
 
     private void StartTimer()
     {
-        _timer = new Thread(RunTimer) { IsBackground = true, Name = "audio clock", Priority = ThreadPriority.AboveNormal };
-        _timer.Start();
+        lock (_timerLock)
+        {
+            if (_stopTimer || _timer is not null) return;
+            _timer = new Thread(RunTimer) { IsBackground = true, Name = "audio clock", Priority = ThreadPriority.AboveNormal };
+            _timer.Start();
+        }
     }
 
-    /// <summary>Advances the mixer by the frames that the host's wall time says are due, about every 2 ms.</summary>
+    /// <summary>
+    /// Advances the mixer by the frames that the clock says are due, about every 2 ms: from the start
+    /// the clock reads the host's wall time; after a device went away it goes on from where the
+    /// device left it.
+    /// </summary>
     private void RunTimer()
     {
         while (!_stopTimer)
         {
-            long due = (long)(Clock.WallSeconds * _mixer.SampleRate);
+            long due = (long)(Clock.Reading * _mixer.SampleRate);
             long first = _mixer.FramesRendered;
             long n = due - first;
             if (n > 0)
@@ -242,6 +380,12 @@ public sealed class DesktopAudioDevice : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_latencyProbe is not null)
+        {
+            _stopProbe = true;
+            _latencyProbe.Join();
+            _latencyProbe = null;
+        }
         if (_pulse is not null)
         {
             int error = _pulse.WriteError;
@@ -250,6 +394,12 @@ public sealed class DesktopAudioDevice : IDisposable
             HasDevice = false;
             if (error != 0) _log.WriteLine($"audio: the sound server stopped taking sound ({PulseOutput.ErrorText(error)}).");
         }
+        if (_jack is not null)
+        {
+            _jack.Dispose();
+            _jack = null;
+            HasDevice = false;
+        }
         if (HasDevice)
         {
             Raylib.StopAudioStream(_stream);
@@ -257,12 +407,14 @@ public sealed class DesktopAudioDevice : IDisposable
             Raylib.CloseAudioDevice();
             HasDevice = false;
         }
-        if (_timer is not null)
+        Thread? timer;
+        lock (_timerLock)
         {
             _stopTimer = true;
-            _timer.Join();
+            timer = _timer;
             _timer = null;
         }
+        timer?.Join();
         s_mixer = null;
         s_clock = null;
         s_trace?.Write();

@@ -13,6 +13,7 @@ using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.Presentation;
 using PulseDrill.SceneContent;
+using PulseDrill.Settings;
 using PulseDrill.Sounds;
 using Raylib_cs;
 
@@ -171,7 +172,9 @@ public sealed class DesktopApp : IDisposable
         try
         {
             _context = SceneBuilder.Build(Scene);
-            if (_options.Autoplay) _context.GameManager.SetAutoplay(true);
+            // The settings holder by its old name faces the one scene of the program.
+            GlobalVariables.Use(_context.Settings);
+            if (_options.Autoplay) Scene.FindComponent<Autoplay>()?.Set(true);
         }
         catch (Exception e)
         {

@@ -140,6 +140,20 @@ public sealed class SmoothedAudioClock : IAudioClock
         Shift(-change);
     }
 
+    /// <summary>
+    /// Audio thread, once a device's own reports located what is heard (<see cref="ServerLatencyFit"/>):
+    /// frames are heard <paramref name="heardBehind"/> seconds after their hand-over, and the clock stands
+    /// <paramref name="offset"/> seconds from the wall clock now, where the steering would otherwise take
+    /// it only slowly. It never reads less than it has returned before.
+    /// </summary>
+    public void SetHeard(double heardBehind, double offset)
+    {
+        if (!double.IsFinite(heardBehind) || heardBehind < 0 || !double.IsFinite(offset)) return;
+        _heardBehind = heardBehind;
+        Volatile.Write(ref _offsetBits, BitConverter.DoubleToInt64Bits(offset));
+        _errorCount = 0;
+    }
+
     /// <summary>What <see cref="SetHeardBehind"/> set (seconds; 0 by default).</summary>
     public double HeardBehind => _heardBehind;
 

@@ -69,17 +69,18 @@ public static class PracticeExport
         host.Frame(); // start-up and the first step (Idle)
 
         var gm = ctx.GameManager;
-        if (GlobalVariables.Beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
+        var settings = ctx.Settings;
+        if (settings.Beat == Catalogues.UserBeatIndex && !settings.UserSequenceError)
         {
-            Fail(stderr, $"the stored user beat {Quoted.Text(GlobalVariables.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(GlobalVariables.UserSequence), 160)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
+            Fail(stderr, $"the stored user beat {Quoted.Text(settings.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(settings.UserSequence), 160)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
             return ExitUsage;
         }
         string beatName = gm.CurrentBeat.Name;
-        string tempo = PracticeSettings.RampOn
-            ? string.Create(CultureInfo.InvariantCulture, $"{PracticeSettings.RampStartTempo} to {PracticeSettings.RampEndTempo} by {PracticeSettings.RampStep} every {PracticeSettings.RampBars} bars")
-            : GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
-        if (PracticeSettings.MuteOn)
-            tempo += string.Create(CultureInfo.InvariantCulture, $", {PracticeSettings.MutePlayBars} bars played and {PracticeSettings.MuteBars} muted");
+        string tempo = settings.Practice.RampOn
+            ? string.Create(CultureInfo.InvariantCulture, $"{settings.Practice.RampStartTempo} to {settings.Practice.RampEndTempo} by {settings.Practice.RampStep} every {settings.Practice.RampBars} bars")
+            : settings.Tempo.ToString(CultureInfo.InvariantCulture);
+        if (settings.Practice.MuteOn)
+            tempo += string.Create(CultureInfo.InvariantCulture, $", {settings.Practice.MutePlayBars} bars played and {settings.Practice.MuteBars} muted");
 
         // The mix goes to the file as it is rendered, so memory stays flat however long the track.
         long samples = (long)Math.Round(o.Seconds * SampleRate) * Channels;

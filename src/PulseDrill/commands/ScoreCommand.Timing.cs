@@ -2,6 +2,7 @@ using PulseDrill.Result;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using PulseDrill.Engine;
 
 namespace PulseDrill.Commands;
 
@@ -17,6 +18,7 @@ public static partial class ScoreCommand
         if (t.TooFew)
         {
             Line("timing", "too few hits");
+            if (t.Dynamics is { } few) Line("velocity", TimingText.Dynamics(few, "left", "right", "external"));
             return;
         }
         Line("mean error", Ms(t.All.Mean));
@@ -29,6 +31,7 @@ public static partial class ScoreCommand
             if (pad.Count > 0)
                 Line(name, $"{pad.Count} hits, mean {Ms(pad.Mean)}, median {Ms(pad.Median)}, early {pad.Early} / late {pad.Late}");
         Line("trend", TimingText.Trend(t.TrendMsPerMinute) + (t.TrendBeyondSpread ? " (larger than the spread explains)" : ""));
+        if (t.Dynamics is { } d) Line("velocity", TimingText.Dynamics(d, "left", "right", "external"));
         if (suggestion != null)
             Line("offset change", $"{TimingText.Thousandths(suggestion.Tempo30Change)} at 30, {TimingText.Thousandths(suggestion.Tempo240Change)} at 240 (latency thousandths)");
     }
@@ -89,6 +92,15 @@ public static partial class ScoreCommand
             w.WriteStartArray("errorsMs");
             foreach (var h in t.Hits) w.WriteNumberValue(h.ErrorMs);
             w.WriteEndArray();
+            History.HistoryExport.WriteDynamics(w, t.Dynamics);
+            if (t.Dynamics == null) w.WriteNull("velocities");
+            else
+            {
+                w.WriteStartArray("velocities");
+                foreach (var h in t.Hits)
+                    if (HitVelocity.Has(h.Velocity)) w.WriteNumberValue(h.Velocity); else w.WriteNullValue();
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

@@ -5,16 +5,16 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
-using PulseDrill.SceneContent;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 using PulseDrill.Commands;
 
 namespace PulseDrill.Commands;
 
 /// <summary>
-/// Scores a list of taps without a window: the whole app scene on a headless host with a copy of
-/// the user's settings, one challenge run by the real controller with the pad pressed at each tap
-/// time, and the result the popup computes.
+/// Scores a list of taps without a window or a scene: one challenge of the run model
+/// (<see cref="ChallengeRun"/>) with a copy of the user's settings, the pad pressed at each tap
+/// time, and the result the app's result popup shows for such a run.
 /// </summary>
 public static partial class ScoreCommand
 {
@@ -65,8 +65,8 @@ public static partial class ScoreCommand
         }
         if (o.Record && History.RunRecording.Refusal(o) is string refusal) return CommandExit.Refuse(stderr, "score", refusal);
         if (!ReadTaps(o, stderr, out var taps)) return ExitUsage;
-        // The run: the count-in's ten beats and the challenge itself.
-        double runSeconds = o.Duration + 10 * 60.0 / o.Tempo;
+        // The run: the count-in and the challenge itself.
+        double runSeconds = o.Duration + CountIn.Seconds(o.Tempo);
         long maxTaps = (long)Math.Ceiling(TapFile.MaxTapsPerSecond * runSeconds);
         if (taps.Count > maxTaps)
         {
@@ -143,97 +143,80 @@ public static partial class ScoreCommand
     private static MemoryPreferenceStore CopySettings(ScoreOptions o, TextWriter stderr) =>
         MemoryPreferenceStore.ForCommand(o.Preferences, o.PreferencesPath, stderr, "pulsedrill score: ", (IntKeys, StringKeys));
 
-    /// <summary>Builds the scene, runs one challenge with the taps and returns what the result popup computed.</summary>
+    /// <summary>
+    /// Where the command's run stands on the host clock: the first fixed step at 1/60 s and the
+    /// challenge entered at step 1, where a headless start of the app has always put it, so that
+    /// each tap's time, and with it the rounding of its timing, is what it always was.
+    /// </summary>
+    public static readonly StepClock RunClock = new(1.0 / 60);
+    public const long EntryStep = 1;
+
+    /// <summary>Runs one challenge of the model with the taps, on a private copy of the settings, and returns its result.</summary>
     public static (Outcome? Outcome, int ExitCode, string Message) Score(ScoreOptions o, IReadOnlyList<Tap> taps, MemoryPreferenceStore store, TextWriter log)
     {
-        var services = PlatformServices.CreateHeadless(preferences: store);
-        services.Log = log;
-        services.Clock = o.Clock ?? TimeProvider.System;
-        var scene = new Scene(services);
-        var ctx = SceneBuilder.Build(scene);
-        var gm = ctx.GameManager;
-        var host = new HeadlessHost(scene);
+        // The run's own settings, read from the private copy: nothing process-wide changes.
+        var settings = new AppSettings(store, log);
+        settings.InitVariables();
+        string userText = store.GetString(UserBeatInputField.PreferenceKey, UserBeatInputField.DefaultText);
 
-        if (!host.RunUntil(() => gm.currentState == State.Idle && gm.stateCount > 0, 5))
-            return (null, ExitFailure, "the app did not start");
-        var popup = gm.ResultScorePopupObject?.GetComponent<ScorePopup>();
-        if (popup == null) return (null, ExitFailure, "the scene has no result popup");
+        int beatIndex = ScoreOptions.ResolveBeat(o.Beat);
+        var beat = Catalogues.Beat(beatIndex, userText);
+        if (beat == null)
+            return (null, ExitUsage, $"the stored user beat {Quoted.Text(userText)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(userText), 160)}), so beat {beatIndex} cannot be scored");
 
-        int beat = ScoreOptions.ResolveBeat(o.Beat);
-        if (beat == Catalogues.UserBeatIndex && !GlobalVariables.UserSequenceError)
-            return (null, ExitUsage, $"the stored user beat {Quoted.Text(GlobalVariables.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(GlobalVariables.UserSequence), 160)}), so beat {beat} cannot be scored");
-
-        // The run's parameters, in memory only.
-        GlobalVariables.Tempo = o.Tempo;
-        GlobalVariables.Duration = o.Duration;
-        GlobalVariables.Beat = beat;
-        if (o.Metronome is { } met) GlobalVariables.MetronomeOnOff = met ? 1 : 0;
-        if (o.Reference is { } refr) GlobalVariables.ReferenceOnOff = refr ? 1 : 0;
-        if (o.Tempo30Offset is { } t30) GlobalVariables.Tempo30Deviation = t30 / 1000f;
-        if (o.Tempo240Offset is { } t240) GlobalVariables.Tempo240Deviation = t240 / 1000f;
-        // Nothing is heard: skip the sound work.
-        GlobalVariables.BgmOnOff = false;
-
-        // The challenge begins between two frames: the next step is its entry step (count 0). The
-        // recorded run starts in the first step whose count reaches 10 beats of steps.
-        gm.ChallengeButtonPushed();
-        if (gm.currentState != State.Challenge) return (null, ExitFailure, "the challenge did not start");
-        long entry = host.Loop.StepsRun;
-        gm.GetQuantum();
-        double stepsPerBeat = gm.StepsPerBeat;
-        long runStartCount = (long)Math.Ceiling(10 * stepsPerBeat);
-        long runStart = entry + runStartCount;
-
-        var schedule = new List<(long Step, double Time, PadType Pad)>(taps.Count);
-        int ignored = 0;
-        // A tap is handled as a live press of that time would be: by the first step at or after it.
-        double runStartTime = host.Loop.StepTime(runStart);
-        foreach (var t in taps)
+        var latency = new double[(int)InputKind.MAX_INPUT_KIND];
+        foreach (var kind in InputLatency.Kinds) latency[(int)kind] = settings.Latency.Seconds(kind);
+        var options = new ChallengeOptions
         {
-            long step = host.Loop.StepFor(runStartTime + t.Seconds);
-            // The entry step lays the score out afresh, so a tap must come after it.
-            if (step <= entry) { ignored++; continue; }
-            schedule.Add((step, runStartTime + t.Seconds, t.Pad ?? o.Pad));
-        }
-        // In time order; taps of one step keep the file's order.
-        schedule = schedule.OrderBy(x => x.Step).ToList();
-
-        int next = 0;
-        string? misaligned = null;
-        var previousHook = host.Loop.BeforeStep;
-        host.Loop.BeforeStep = step =>
-        {
-            previousHook?.Invoke(step);
-            if (step == runStart && gm.currentState == State.Challenge && gm.stateCount != runStartCount)
-                misaligned = $"the recorded run was expected to start at step count {runStartCount}, the controller is at {gm.stateCount}";
-            while (next < schedule.Count && schedule[next].Step <= step)
-            {
-                var (_, time, pad) = schedule[next];
-                if (gm.currentState == State.Challenge) host.Scene.Ui.HandleAt(time, () => gm.PadButtonProc(pad));
-                else ignored++;
-                next++;
-            }
+            Tempo = o.Tempo,
+            Duration = o.Duration,
+            Metronome = o.Metronome ?? settings.MetronomeOnOff == 1,
+            Reference = o.Reference ?? settings.ReferenceOnOff == 1,
+            Tempo30Deviation = o.Tempo30Offset is { } t30 ? t30 / 1000f : settings.Tempo30Deviation,
+            Tempo240Deviation = o.Tempo240Offset is { } t240 ? t240 / 1000f : settings.Tempo240Deviation,
+            InputLatency = latency,
         };
+        var run = new ChallengeRun(beat, options, taps.Count);
+        // A tap is handed in as a live press of that time would be: before the first step at or after it.
+        double start = RunClock.StepTime(EntryStep + run.RunStartCount);
+        int ignored = run.Play(taps.Select(t => new RunInput(start + t.Seconds, t.Pad ?? o.Pad, InputKind.Keyboard, t.Velocity)), RunClock, EntryStep);
+        var result = run.Result();
 
-        double leadIn = runStartCount * ConstVariablesCollection.FIXED_TIMESTAMP;
-        double limit = leadIn + o.Duration + 1 + GameManager.ResultDelaySteps * ConstVariablesCollection.FIXED_TIMESTAMP + 5;
-        bool done = host.RunUntil(() => gm.currentState == State.ChallengeScore && popup.GetInitialized(), limit);
-        host.Loop.BeforeStep = previousHook;
-        if (misaligned != null) return (null, ExitFailure, misaligned);
-        if (!done) return (null, ExitFailure, $"no result within {limit:0} s of virtual time");
-        ignored += schedule.Count - next;
+        var sounds = Catalogues.Sounds();
+        SoundType Sound(int index) => sounds[Math.Clamp(index, 0, sounds.Count - 1)];
+        var setup = new History.RunSetup
+        {
+            BeatIndex = beatIndex,
+            Beat = beat,
+            UserBeat = beatIndex == Catalogues.UserBeatIndex ? userText : null,
+            Tempo = o.Tempo,
+            Duration = o.Duration,
+            MetronomeOn = options.Metronome,
+            ReferenceOn = options.Reference,
+            Input = InputSource.Pad,
+            ReferenceSound = Sound(settings.ReferenceSoundType).Name,
+            ReferenceVolume = (int)settings.ReferenceVolume,
+            MetronomeSound = Sound(settings.MetronomeSoundType).Name,
+            MetronomeVolume = (int)settings.MetronomeVolume,
+            HitSound = Sound(settings.EffectSoundType).Name,
+            HitVolume = (int)settings.EffectVolume,
+            Tempo30Offset = options.Tempo30Deviation,
+            Tempo240Offset = options.Tempo240Deviation,
+        };
+        var record = result.Record;
+        bool best = !record.IsAutoplay && settings.HighScore < result.Score.Total;
+        var entry = setup.Entry((o.Clock ?? TimeProvider.System).GetLocalNow(), o.Duration, record, result.Pairing, best);
+        entry.Hits = History.RunTiming.Hits(record, result.Pairing, result.Timing);
+        entry.Timing = History.RunTimingSummary.Of(result.Timing);
 
-        var score = new ScoreBreakdown(popup.countDifferenceScore, popup.slipScore, popup.durationScore, popup.difficultyScore,
-            popup.metronomeOnOffScore, popup.referenceOnOffScore, popup.totalScore);
-        var record = popup.runRecord!;
-        var timing = TimingFigures.From(record, popup.pairing!);
-        return (new Outcome(score, popup.noteCount, popup.pairedNoteCount, popup.scoredHitCount, ignored)
+        var p = result.Pairing;
+        return (new Outcome(result.Score, p.NoteCount, p.PairedNotes, p.ScoredHits, ignored)
         {
             Record = record,
-            Timing = timing,
-            Suggestion = OffsetSuggestion.For(record, timing),
-            Judgements = Judgements.From(record, popup.pairing!, timing),
-            Run = gm.LastRun,
+            Timing = result.Timing,
+            Suggestion = result.Suggestion,
+            Judgements = result.Judgements,
+            Run = entry,
         }, ExitOk, "");
     }
 

@@ -19,6 +19,7 @@ public sealed class ScoreOptions
         "                        [--pad left|right] [--json] [--tempo30-offset N] [--tempo240-offset N] [--record [--history FILE]]\n" +
         "  taps: seconds from the count-in's START, one per line (negative: during the count-in); '#' starts a comment\n" +
         "        'time,pad' names the pad: L, R or E (external); a time alone is a tap of the --pad pad (default left)\n" +
+        "        'time,pad,velocity' adds how hard: a MIDI velocity from 1 to 127 ('time,,velocity' for the --pad pad)\n" +
         "  offsets: display offsets in thousandths of a score unit, as the latency sliders set them\n" +
         "  --record: keep the scored run in the practice history (default file, or --history FILE)";
 

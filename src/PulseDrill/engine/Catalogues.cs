@@ -85,6 +85,32 @@ public static class Catalogues
     };
 
     /// <summary>A fresh copy of the 39 sound entries (index 0 is silence).</summary>
+    /// <summary>Makes <paramref name="user"/> the beat of the values typed: each an interval, the cycle as long as their sum, difficulty 5.</summary>
+    public static void SetUserBeat(BeatSequence user, IReadOnlyList<int> notes)
+    {
+        var intervals = new double[notes.Count];
+        double sum = 0;
+        for (int i = 0; i < notes.Count; i++)
+        {
+            intervals[i] = notes[i];
+            sum += notes[i];
+        }
+        user.Intervals = intervals;
+        user.Measure = sum;
+        user.Difficulty = 5;
+    }
+
+    /// <summary>The beat of catalogue index <paramref name="index"/>, the user beat made from <paramref name="userText"/>; null when that text cannot be used.</summary>
+    public static BeatSequence? Beat(int index, string userText)
+    {
+        var beat = Beats()[index];
+        if (index != UserBeatIndex) return beat;
+        var notes = new List<int>();
+        if (!Settings.UserBeatInputField.TryRead(userText, notes)) return null;
+        SetUserBeat(beat, notes);
+        return beat;
+    }
+
     public static List<SoundType> Sounds() => SoundTable.Select(s => new SoundType(s.Name, s.File)).ToList();
 
     /// <summary>The 38 clip resource names.</summary>

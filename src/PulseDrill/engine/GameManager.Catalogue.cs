@@ -30,17 +30,7 @@ public sealed partial class GameManager
     public void OnInputCompleted(List<int> notes)
     {
         if (beatTypes.Count == 0) return;
-        var user = beatTypes[^1];
-        var intervals = new double[notes.Count];
-        double sum = 0;
-        for (int i = 0; i < notes.Count; i++)
-        {
-            intervals[i] = notes[i];
-            sum += notes[i];
-        }
-        user.Intervals = intervals;
-        user.Measure = sum;
-        user.Difficulty = 5;
+        Catalogues.SetUserBeat(beatTypes[^1], notes);
     }
 
     private void AddListRow(GameObject? container, int position, string label)

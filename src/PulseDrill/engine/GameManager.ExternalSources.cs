@@ -46,7 +46,7 @@ public sealed partial class GameManager
     /// </summary>
     private void LoadExternalSource()
     {
-        int stored = GlobalVariables.Preferences.GetInt(ExternalSourceKey, GlobalVariables.ABSENT);
+        int stored = Settings.Preferences.GetInt(ExternalSourceKey, GlobalVariables.ABSENT);
         if (stored is >= 0 and < (int)ExternalSourceKind.MAX_EXTERNAL_SOURCE) externalSourceKind = (ExternalSourceKind)stored;
         else
         {
@@ -54,7 +54,7 @@ public sealed partial class GameManager
                 Scene.Services.Log.WriteLine($"pulsedrill: warning: stored {ExternalSourceKey} = {stored} is not a source; choosing the first present.");
             externalSourceKind = PresentSources()[0];
         }
-        string map = GlobalVariables.Preferences.GetString(MidiNoteMap.PreferenceKey, "");
+        string map = Settings.Preferences.GetString(MidiNoteMap.PreferenceKey, "");
         if (map.Length > 0)
         {
             if (MidiNoteMap.Parse(map) is { } parsed) midiNoteMap = parsed;
@@ -77,7 +77,7 @@ public sealed partial class GameManager
     public void ChooseExternalSource(ExternalSourceKind kind)
     {
         externalSourceKind = kind;
-        GlobalVariables.SetInt(ExternalSourceKey, (int)kind);
+        Settings.SetInt(ExternalSourceKey, (int)kind);
         ListenFor(kind);
     }
 
@@ -127,7 +127,7 @@ public sealed partial class GameManager
         var steps = Scene.Services.Microphone.Steps;
         if (steps == null || captureBusy) return;
         float inputLevel = InputLevelNow;
-        float trigger = Math.Max(accelerationThresholdLevel, GlobalVariables.InputOffLevel);
+        float trigger = Math.Max(accelerationThresholdLevel, Settings.InputOffLevel);
         float above = MicrophoneAmplitude(trigger, inputLevel, accelerationGain);
         while (steps.TryRead(above, out var step))
         {
@@ -153,9 +153,7 @@ public sealed partial class GameManager
         if (_micPeakSteps <= 0) return;
         _micPeakSteps--;
         if (_micPeakHit < 0 || _micPeakHit >= runHits.Count) return;
-        var hit = runHits[_micPeakHit];
-        float velocity = HitVelocity.FromPeak(peak);
-        if (velocity > hit.Velocity) runHits[_micPeakHit] = hit with { Velocity = velocity };
+        challengeRun?.RaiseVelocity(_micPeakHit, HitVelocity.FromPeak(peak));
     }
 
     /// <summary>

@@ -72,9 +72,9 @@ public sealed partial class GameManager
     private void PlayHitSound(GameObject sound, in PressTiming press)
     {
         double delay = Scene.Services.Audio.Timing.PressDelay;
-        float volume = GlobalVariables.EffectVolume / 100;
-        if (delay > 0) GlobalVariables.PlaySoundScheduled(sound, padAudioFileName, 1, press.Time + delay, volume);
-        else GlobalVariables.PlaySound(sound, padAudioFileName, 1, volume);
+        float volume = Settings.EffectVolume / 100;
+        if (delay > 0) Settings.PlaySoundScheduled(sound, padAudioFileName, 1, press.Time + delay, volume);
+        else Settings.PlaySound(sound, padAudioFileName, 1, volume);
     }
 
     private Action? _flashLeft, _flashRight;
@@ -130,7 +130,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The input level slider's value (the setting where there is no slider).</summary>
-    private float InputLevelNow => InputLevelSlider?.Value ?? GlobalVariables.InputLevel;
+    private float InputLevelNow => InputLevelSlider?.Value ?? Settings.InputLevel;
 
     /// <summary>
     /// The detector on one step's instantaneous level <paramref name="x"/>: the five-step window and
@@ -143,11 +143,11 @@ public sealed partial class GameManager
         if (LevelMeterLImage != null) LevelMeterLImage.FillAmount = mean;
         if (LevelMeterRImage != null) LevelMeterRImage.FillAmount = mean;
 
-        if (inputLevelThresholdON && inputLevelOffThresholdON && mean > GlobalVariables.InputOffLevel) return false;
+        if (inputLevelThresholdON && inputLevelOffThresholdON && mean > Settings.InputOffLevel) return false;
         inputLevelThresholdON = false;
         inputLevelOffThresholdON = false;
 
-        if (x > accelerationThresholdLevel && x > GlobalVariables.InputOffLevel)
+        if (x > accelerationThresholdLevel && x > Settings.InputOffLevel)
         {
             SetThresholdColors(thresholdOnObjectImageOnColor, thresholdOnObjectTextOnColor);
             inputLevelThresholdON = true;
@@ -190,14 +190,14 @@ public sealed partial class GameManager
 
     public void OnInputLevelSliderChanged(float num)
     {
-        GlobalVariables.InputLevel = num;
-        GlobalVariables.SetInt("InputLevel", GlobalVariables.Hundredths(num));
+        Settings.InputLevel = num;
+        Settings.SetInt("InputLevel", GlobalVariables.Hundredths(num));
     }
 
     public void OnInputOffLevelSliderChanged(float num)
     {
-        GlobalVariables.InputOffLevel = num;
-        GlobalVariables.SetInt("InputOffLevel", GlobalVariables.Hundredths(num));
+        Settings.InputOffLevel = num;
+        Settings.SetInt("InputOffLevel", GlobalVariables.Hundredths(num));
         if (InputOffLevelObject == null || InputLevelZero == null || InputLevelMinusInfinite == null) return;
         float top = InputLevelZero.Position.Y, bottom = InputLevelMinusInfinite.Position.Y;
         var p = InputOffLevelObject.Position;

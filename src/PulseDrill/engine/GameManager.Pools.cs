@@ -56,7 +56,7 @@ public sealed partial class GameManager
     private void ReservePools()
     {
         double beatSeconds = quantum * QuantaPerBeat;
-        int reachable = (int)Math.Min(beatPoints.Count, Math.Ceiling((GlobalVariables.Duration + 10 * beatSeconds) / quantum) + 6);
+        int reachable = (int)Math.Min(beatPoints.Count, Math.Ceiling((Settings.Duration + Run.CountIn.Seconds(Settings.Tempo)) / quantum) + 6);
         int referenceAlive = MostNotesWithin(GetSoundDuration(), reachable);
         int hitsAlive = MostNotesWithin(HitSoundSeconds, reachable);
         int notesReached = 0;
@@ -67,8 +67,8 @@ public sealed partial class GameManager
         PadPool?.Reserve(hitsAlive + PoolSlack);
         HitMarkPool?.Reserve(notesReached + 4 * PoolSlack);
         userHitNotes.Capacity = Math.Max(userHitNotes.Capacity, notesReached + 4 * PoolSlack);
-        runHits.Capacity = Math.Max(runHits.Capacity, notesReached + 4 * PoolSlack);
-        ReserveElapsedLabels(GlobalVariables.Duration + 1);
+        challengeRun?.ReserveHits(notesReached + 4 * PoolSlack);
+        ReserveElapsedLabels(Settings.Duration + 1);
     }
 
     /// <summary>The most notes of the first <paramref name="length"/> quanta that start within any span of <paramref name="seconds"/>.</summary>

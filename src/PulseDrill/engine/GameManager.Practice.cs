@@ -1,39 +1,25 @@
-using System.Globalization;
 using PulseDrill.Platform;
-using PulseDrill.Settings;
+using PulseDrill.Run;
 
 namespace PulseDrill.Engine;
 
 /// <summary>
-/// The practice tools of Play: the run's tempo map (a ramp or the constant tempo), the muted bars,
-/// the bar and tempo the player hears, and each hit's timing against the looping pattern.
+/// The practice tools as the controller's runs meet them: the plan the tools beside the controller
+/// (<see cref="PracticeTools"/>) make for each run, read while the sounds are scheduled, what is
+/// heard and each hit of Play handed to them, and each hit's timing against the looping pattern.
 /// </summary>
 public sealed partial class GameManager
 {
+    private PracticeTools? _practice;
+    private PracticeTools? practice => _practice ??= GameObject.GetComponent<PracticeTools>();
+    /// <summary>The run's tempo map in a scene without the practice tools.</summary>
+    private TempoMap _constantTempoMap = TempoMap.Constant(120);
+
     /// <summary>Tempo of every bar of the current run; a challenge's is always its constant tempo.</summary>
-    public TempoMap tempoMap = TempoMap.Constant(120);
-    /// <summary>Bars played and bars muted in turn during this run; 0 muted bars when nothing is muted.</summary>
-    public int runPlayBars, runMutedBars;
-    /// <summary>The reference is silent in the muted bars of this run too.</summary>
-    public bool runMuteReference;
-    /// <summary>The bar whose sounds are being heard (the ticker's clock less the lead), from 0.</summary>
-    public long heardBar;
-
-    // ---- scene references
-    public Button? PracticeButton;
-    public GameObject? PracticePopupObject;
-    public PulseDrill.Presentation.TimingMeter? PlayTimingMeter;
-    /// <summary>The small mark by the tempo that shows a ramp or muted bars, and the bar while playing.</summary>
-    public Text? PracticeMarkText;
-
-    private int _shownTempo = -1;
-    private long _shownBar = -1;
-    private bool _shownMuted;
-    /// <summary>The tempo label shows the ramp's tempo, not the stored one.</summary>
-    private bool _tempoLabelFollows;
+    public TempoMap tempoMap => practice?.TempoMap ?? _constantTempoMap;
 
     /// <summary>True when this run's practice tools apply: Play, outside a latency adjustment.</summary>
-    private bool PracticeRun => currentState == State.Play && !GlobalVariables.AdjustmentFlag;
+    private bool PracticeRun => currentState == State.Play && !Settings.AdjustmentFlag;
 
     /// <summary>
     /// Sets the tempo map and the muted bars for the run about to be built, and the quantum of its
@@ -41,125 +27,36 @@ public sealed partial class GameManager
     /// </summary>
     private void BuildRunTempo()
     {
-        bool practice = PracticeRun;
-        if (practice && PracticeSettings.RampOn)
+        if (practice is { } tools)
         {
-            tempoMap = TempoMap.Ramp(PracticeSettings.RampStartTempo, PracticeSettings.RampEndTempo,
-                PracticeSettings.RampStep, PracticeSettings.RampBars, PracticeSettings.RampLoop == 1);
-            quantum = tempoMap.QuantumOfBar(0);
+            if (tools.PlanRun(PracticeRun, Settings.Tempo)) quantum = tools.TempoMap.QuantumOfBar(0);
         }
-        else if (!tempoMap.IsConstant || tempoMap.StartTempo != GlobalVariables.Tempo)
+        else if (_constantTempoMap.StartTempo != Settings.Tempo)
         {
-            tempoMap = TempoMap.Constant(GlobalVariables.Tempo);
+            _constantTempoMap = TempoMap.Constant(Settings.Tempo);
         }
-        bool mute = practice && PracticeSettings.MuteOn;
-        runPlayBars = mute ? PracticeSettings.MutePlayBars : 0;
-        runMutedBars = mute ? PracticeSettings.MuteBars : 0;
-        runMuteReference = mute && PracticeSettings.MuteReference == 1;
-        heardBar = 0;
-        _shownBar = -1;
-        _shownTempo = -1;
     }
 
     /// <summary>The tempo whose beats the run's sounds are led by and whose copies they live on.</summary>
-    private int RunLeadTempo => tempoMap.IsConstant ? GlobalVariables.Tempo : tempoMap.StartTempo;
+    private int RunLeadTempo => tempoMap.IsConstant ? Settings.Tempo : tempoMap.StartTempo;
 
     /// <summary>Whether bar <paramref name="bar"/> of this run is one of the muted ones.</summary>
-    public bool IsBarMuted(long bar)
-    {
-        if (runMutedBars <= 0 || bar < 0) return false;
-        return bar % (runPlayBars + runMutedBars) >= runPlayBars;
-    }
+    public bool IsBarMuted(long bar) => practice?.IsBarMuted(bar) ?? false;
 
     private bool IsMetronomeBeatMuted(long beat) => IsBarMuted(beat / (QuantaPerBar / QuantaPerBeat));
 
-    private bool IsReferenceQuantumMuted(long q) => runMuteReference && IsBarMuted(q / QuantaPerBar);
+    private bool IsReferenceQuantumMuted(long q) => practice is { MuteReference: true } && IsBarMuted(q / QuantaPerBar);
 
     /// <summary>Length of beat <paramref name="beat"/> of the run, for the metronome's swing.</summary>
     private double BeatSeconds(long beat) =>
         tempoMap.IsConstant ? quantum * QuantaPerBeat : tempoMap.BeatTime(beat + 1) - tempoMap.BeatTime(beat);
 
-    /// <summary>The practice button: in Idle only, opens the practice popup.</summary>
-    private void OnPracticeButton()
-    {
-        if (currentState != State.Idle) return;
-        OpenPopup(PracticePopupObject)?.GetComponent<PracticePopup>()?.SetVariable(CallbackForPractice);
-    }
+    /// <summary>Once per Play step: what is heard now (the ticker's clock less the lead), for the bar and tempo shown.</summary>
+    private void FollowHeardBar() => practice?.Follow(tickCounter - LeadBeats * (quantum * QuantaPerBeat));
 
-    /// <summary>The practice popup was closed: the mark by the tempo shows what is on now.</summary>
-    public void CallbackForPractice(int value) => ShowPracticeMark();
+    private void StartPracticeDisplay() => practice?.BeginPlay();
 
-    // ================================================================ what the player hears
-
-    /// <summary>
-    /// Once per Play step: follows the bar being heard and shows its tempo on the tempo label (a
-    /// ramp) and the bar number on the practice mark.
-    /// </summary>
-    private void FollowHeardBar()
-    {
-        double heard = tickCounter - LeadBeats * (quantum * QuantaPerBeat);
-        while (tempoMap.BarTime(heardBar + 1) <= heard) heardBar++;
-        if (!tempoMap.IsConstant)
-        {
-            int tempo = tempoMap.TempoOfBar(heardBar);
-            if (tempo != _shownTempo)
-            {
-                _shownTempo = tempo;
-                _tempoLabelFollows = true;
-                if (TempoText != null) TempoText.Value = tempo.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-        bool muted = IsBarMuted(heardBar);
-        if (heardBar != _shownBar || muted != _shownMuted)
-        {
-            _shownBar = heardBar;
-            _shownMuted = muted;
-            ShowPracticeMark();
-        }
-    }
-
-    /// <summary>The mark by the tempo: the tools that are on in Idle, the bar (and a muted bar) while playing.</summary>
-    public void ShowPracticeMark()
-    {
-        if (PracticeMarkText == null) return;
-        bool ramp = PracticeSettings.RampOn, mute = PracticeSettings.MuteOn;
-        string text;
-        if (currentState == State.Play && (ramp || mute))
-        {
-            text = "BAR " + (heardBar + 1).ToString(CultureInfo.InvariantCulture);
-            if (_shownMuted) text += " · MUTED";
-        }
-        else
-        {
-            text = ramp && mute ? "RAMP · MUTE" : ramp ? "RAMP" : mute ? "MUTE" : "";
-        }
-        PracticeMarkText.Value = text;
-        PracticeMarkText.GameObject.SetActive(text.Length > 0);
-    }
-
-    /// <summary>Play begins: the meter starts empty when it is on.</summary>
-    private void StartPracticeDisplay()
-    {
-        if (PlayTimingMeter != null)
-        {
-            PlayTimingMeter.Clear();
-            PlayTimingMeter.GameObject.SetActive(PracticeSettings.MeterOn);
-        }
-        _shownMuted = false;
-        ShowPracticeMark();
-    }
-
-    /// <summary>Play is over: the meter goes, the tempo label shows the stored tempo again.</summary>
-    private void EndPracticeDisplay()
-    {
-        PlayTimingMeter?.GameObject.SetActive(false);
-        if (_tempoLabelFollows && TempoText != null) TempoText.Value = GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
-        _tempoLabelFollows = false;
-        _shownMuted = false;
-        ShowPracticeMark();
-    }
-
-    // ================================================================ timing of a hit in Play
+    private void EndPracticeDisplay() => practice?.EndPlay();
 
     /// <summary>
     /// The ticker-clock time of a hit handled now. A press is handled before the first step after
@@ -171,91 +68,16 @@ public sealed partial class GameManager
     /// <summary>Shows a hit of Play on the meter.</summary>
     private void MeasurePlayHit(in PressTiming press)
     {
-        if (PlayTimingMeter == null || !PracticeSettings.MeterOn) return;
-        if (PlayHitError(HitTickerTime(press), out double error)) PlayTimingMeter.AddHit(error);
-        else PlayTimingMeter.AddMiss(error);
+        if (practice is not { MeterShown: true } tools) return;
+        bool inWindow = PlayHitError(HitTickerTime(press), out double error);
+        tools.ShowHit(inWindow, error);
     }
 
     /// <summary>
     /// The error in seconds (positive late) of a hit at ticker time <paramref name="tickerTime"/>
-    /// against the nearest note of the looping pattern, after the lead of the sounds and the same
-    /// display offset the challenge score is shifted by. Between two notes the nearer one is the
-    /// hit's note, so the hit lies within half the distance to the neighbour; a hit before the first
-    /// note is outside its window when it is further than half the way to the second note. False
-    /// for such a miss (the error is then the distance to the first note) and when the pattern has
-    /// no note (error 0).
+    /// against the nearest note of the looping pattern (<see cref="PlayHitJudge"/>); false for a miss.
     /// </summary>
-    public bool PlayHitError(double tickerTime, out double error)
-    {
-        error = 0;
-        int measure = CycleLength(CurrentBeat);
-        if (measure <= 0) return false;
-
-        long q = QuantumAt(tickerTime - LeadBeats * (quantum * QuantaPerBeat));
-        double t = tickerTime - LeadBeats * (quantum * QuantaPerBeat) - DisplayOffsetSeconds(q);
-        q = QuantumAt(t);
-
-        long prev = PreviousNote(q, measure);
-        long next = NextNote(q, measure);
-        if (next < 0) return false;
-        double tn = tempoMap.QuantumTime(next);
-        if (prev < 0)
-        {
-            // Before the first note: its window reaches back as far as half the way to the second.
-            error = t - tn;
-            long second = NextNote(next, measure);
-            return second < 0 || -error <= (tempoMap.QuantumTime(second) - tn) / 2;
-        }
-        double tp = tempoMap.QuantumTime(prev);
-        error = tn - t < t - tp ? t - tn : t - tp;
-        return true;
-    }
-
-    /// <summary>Display offset of the challenge score in seconds at the tempo of quantum <paramref name="q"/>.</summary>
-    private double DisplayOffsetSeconds(long q)
-    {
-        long bar = Math.Max(0, q) / QuantaPerBar;
-        int tempo = tempoMap.IsConstant ? GlobalVariables.Tempo : tempoMap.TempoOfBar(bar);
-        double secondsPerQuantum = tempoMap.IsConstant ? quantum : tempoMap.QuantumOfBar(bar);
-        float offset = PulseDrill.Result.RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, tempo);
-        return offset * secondsPerQuantum / X_SCORE_OFFSET;
-    }
-
-    /// <summary>The quantum whose start is the last at or before run time <paramref name="t"/>; −1 before the run.</summary>
-    private long QuantumAt(double t)
-    {
-        if (t < 0) return -1;
-        long lo = 0, hi = 1;
-        while (tempoMap.BarTime(hi) <= t) hi *= 2;
-        while (hi - lo > 1)
-        {
-            long mid = lo + (hi - lo) / 2;
-            if (tempoMap.BarTime(mid) <= t) lo = mid;
-            else hi = mid;
-        }
-        long q = lo * QuantaPerBar + (long)Math.Floor((t - tempoMap.BarTime(lo)) / tempoMap.QuantumOfBar(lo));
-        q = Math.Clamp(q, lo * QuantaPerBar, lo * QuantaPerBar + QuantaPerBar - 1);
-        while (q > 0 && tempoMap.QuantumTime(q) > t) q--;
-        while (tempoMap.QuantumTime(q + 1) <= t) q++;
-        return q;
-    }
-
-    private bool IsNote(long q, int measure) => q >= 0 && beatPoints[(int)(q % measure)] == 1;
-
-    /// <summary>The last note at or before quantum <paramref name="q"/>, or −1.</summary>
-    private long PreviousNote(long q, int measure)
-    {
-        for (long k = q; k >= 0 && k > q - measure; k--)
-            if (IsNote(k, measure)) return k;
-        return -1;
-    }
-
-    /// <summary>The first note after quantum <paramref name="q"/>, or −1 when the pattern has none.</summary>
-    private long NextNote(long q, int measure)
-    {
-        long from = Math.Max(q + 1, 0);
-        for (long k = from; k < from + measure; k++)
-            if (IsNote(k, measure)) return k;
-        return -1;
-    }
+    public bool PlayHitError(double tickerTime, out double error) =>
+        new PlayHitJudge(tempoMap, beatPoints, CycleLength(CurrentBeat), X_SCORE_OFFSET,
+            Settings.Tempo30Deviation, Settings.Tempo240Deviation).Error(tickerTime, out error);
 }

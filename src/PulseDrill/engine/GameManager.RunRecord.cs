@@ -1,48 +1,60 @@
 using PulseDrill.Result;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
 
 public sealed partial class GameManager
 {
-    /// <summary>Quantum of every note the challenge build placed, in note order.</summary>
-    public readonly List<long> runNoteQuanta = new();
-    /// <summary>Every hit of the challenge, in the order made, where it fell on the score and from which pad.</summary>
-    public readonly List<RunHit> runHits = new(1024);
-    /// <summary>5 ms moves the challenge score has made since it was laid out.</summary>
-    public long scoreSteps;
+    /// <summary>
+    /// The challenge laid out last, as numbers (<see cref="ChallengeRun"/>): its timeline, its steps
+    /// once it runs, its hits. The controller shows it on the scene and hands its record to the result.
+    /// </summary>
+    public ChallengeRun? challengeRun;
     /// <summary>The run was played by the app itself; its record says so.</summary>
     public bool runIsAutoplay;
 
+    /// <summary>Quantum of every note the challenge build placed, in note order.</summary>
+    public IReadOnlyList<long> runNoteQuanta => challengeRun?.Timeline.NoteQuanta ?? (IReadOnlyList<long>)Array.Empty<long>();
+    /// <summary>Every hit of the challenge, in the order made, where it fell on the score and from which pad.</summary>
+    public IReadOnlyList<RunHit> runHits => challengeRun?.Hits ?? Array.Empty<RunHit>();
+    /// <summary>5 ms moves the challenge score has made since it was laid out.</summary>
+    public long scoreSteps => challengeRun?.ScoreSteps ?? 0;
+
     /// <summary>The display offset in force at the current tempo, in score units.</summary>
-    public static float DisplayOffsetNow() =>
-        RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, GlobalVariables.Tempo);
+    public float DisplayOffsetNow() =>
+        RunRecord.OffsetAt(Settings.Tempo30Deviation, Settings.Tempo240Deviation, Settings.Tempo);
+
+    /// <summary>What a challenge laid out now runs with, from the settings.</summary>
+    private ChallengeOptions ChallengeOptionsNow()
+    {
+        var latency = new double[(int)InputKind.MAX_INPUT_KIND];
+        foreach (var kind in InputLatency.Kinds) latency[(int)kind] = Settings.Latency.Seconds(kind);
+        return new ChallengeOptions
+        {
+            Tempo = Settings.Tempo,
+            Duration = Settings.Duration,
+            Metronome = Settings.MetronomeOnOff == 1,
+            Reference = Settings.ReferenceOnOff == 1,
+            Tempo30Deviation = Settings.Tempo30Deviation,
+            Tempo240Deviation = Settings.Tempo240Deviation,
+            InputLatency = latency,
+            UnitsPerQuantum = X_SCORE_OFFSET,
+            TimelineMargin = uchuuKou,
+        };
+    }
 
     /// <summary>
     /// Notes where the hit that has just been marked stands on the score, at the same position the
-    /// mark has, and where the press itself stands: before the mark by as long as it came before the
-    /// step that handled it, on the time line of what is heard; and how hard it was struck, where its input says.
+    /// mark has, and where the press itself stands; and how hard it was struck, where its input says.
     /// </summary>
-    private void RecordHit(PadType type, in PressTiming press, float velocity)
-    {
-        double position = RunRecord.HitQuantum(scoreSteps, GlobalVariables.Tempo, DisplayOffsetNow(), X_SCORE_OFFSET);
-        runHits.Add(new RunHit(position, type, position - press.Early / quantum, velocity));
-    }
+    private void RecordHit(PadType type, in PressTiming press, float velocity) => challengeRun?.Hit(type, press, velocity);
 
     /// <summary>The numbers of the run that has just ended, for the result and whatever keeps it.</summary>
     public RunRecord BuildRunRecord()
     {
-        var notes = new double[runNoteQuanta.Count];
-        for (int i = 0; i < notes.Length; i++) notes[i] = runNoteQuanta[i];
-        return new RunRecord
-        {
-            Tempo = GlobalVariables.Tempo,
-            DisplayOffset = DisplayOffsetNow(),
-            Tempo30Deviation = GlobalVariables.Tempo30Deviation,
-            Tempo240Deviation = GlobalVariables.Tempo240Deviation,
-            NotePositions = notes,
-            Hits = runHits.ToArray(),
-            IsAutoplay = runIsAutoplay,
-        };
+        var record = challengeRun?.Record() ?? new RunRecord { Tempo = Settings.Tempo, DisplayOffset = DisplayOffsetNow() };
+        record.IsAutoplay = runIsAutoplay;
+        return record;
     }
 }

@@ -15,11 +15,9 @@ public sealed partial class GameManager
     protected override void Start()
     {
         var services = Scene.Services;
-        // The settings of this run, read from the preferences (bad values fall back and are reported).
-        GlobalVariables.ResetForNewRun(services.Preferences, services.Log);
-
         if (VersionText != null) VersionText.Value = GlobalVariables.VERSION;
-        GlobalVariables.InitVariables();
+        // The settings of this scene, read from the preferences (bad values fall back and are reported).
+        Settings.InitVariables();
 
         // Empty pools and lists of the timeline, the score and the external input's window.
         beatTypes = new List<BeatSequence>();
@@ -46,20 +44,20 @@ public sealed partial class GameManager
 
         // The labels of the stored beat, tempo and duration.
         if (BeatText != null) BeatText.Value = CurrentBeat.Name;
-        if (TempoText != null) TempoText.Value = GlobalVariables.Tempo.ToString(CultureInfo.InvariantCulture);
-        if (DurationText != null) DurationText.Value = GlobalVariables.Duration.ToString(CultureInfo.InvariantCulture);
+        if (TempoText != null) TempoText.Value = Settings.Tempo.ToString(CultureInfo.InvariantCulture);
+        if (DurationText != null) DurationText.Value = Settings.Duration.ToString(CultureInfo.InvariantCulture);
 
         // No step button held: none of the four repeats.
         autoRepeatCount = new[] { -1, -1, -1, -1 };
 
         // The stored reference, pad and metronome sounds: their labels and clip names.
-        var reference = Sound(GlobalVariables.ReferenceSoundType);
+        var reference = Sound(Settings.ReferenceSoundType);
         if (ReferenceSoundTypeText != null) ReferenceSoundTypeText.Value = reference.Name;
         referenceAudioFileName = reference.FileName;
-        var effect = Sound(GlobalVariables.EffectSoundType);
+        var effect = Sound(Settings.EffectSoundType);
         if (EffectSoundTypeText != null) EffectSoundTypeText.Value = effect.Name;
         padAudioFileName = effect.FileName;
-        var metronome = Sound(GlobalVariables.MetronomeSoundType);
+        var metronome = Sound(Settings.MetronomeSoundType);
         if (MetronomeSoundTypeText != null) MetronomeSoundTypeText.Value = metronome.Name;
         metronomeAudioFileName = metronome.FileName;
 
@@ -83,8 +81,8 @@ public sealed partial class GameManager
         SetThresholdColors(thresholdOnObjectImageOffColor, thresholdOnObjectTextOffColor);
 
         // The external input's level sliders at their stored values.
-        if (InputLevelSlider != null) InputLevelSlider.Value = GlobalVariables.InputLevel;
-        if (InputOffLevelSlider != null) InputOffLevelSlider.Value = GlobalVariables.InputOffLevel;
+        if (InputLevelSlider != null) InputLevelSlider.Value = Settings.InputLevel;
+        if (InputOffLevelSlider != null) InputOffLevelSlider.Value = Settings.InputOffLevel;
 
         // The result popup hands its closing back; its button waits for a first result.
         WireResultCallback();
@@ -95,18 +93,14 @@ public sealed partial class GameManager
         // The user beat field takes the stored beat; a press on it scrolls the beat list to its end.
         WireUserBeatInitialize();
         WireUserBeatPointerDown();
-        // The history button and key.
-        WireHistory();
     }
 
     protected override void OnDestroy()
     {
         if (_padKeys != null) Scene.Ui.RemoveKeyHandler(_padKeys);
-        if (_autoplayKeys != null) Scene.Ui.RemoveKeyHandler(_autoplayKeys);
-        if (_historyKeys != null) Scene.Ui.RemoveKeyHandler(_historyKeys);
     }
 
-    private SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];
+    internal SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];
 
     /// <summary>Play, stop, challenge, the pads (pointer down and keys), the input source and the two level sliders.</summary>
     private void AttachCoreHandlers()
@@ -125,7 +119,6 @@ public sealed partial class GameManager
 
         _padKeys = OnPadKey;
         Scene.Ui.AddKeyHandler(_padKeys);
-        AttachAutoplayKey();
     }
 
     /// <summary>
@@ -156,7 +149,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Whether a press at the pad's centre would reach it (it is shown and no popup lies over it).</summary>
-    private bool PadReachable(Button pad)
+    internal bool PadReachable(Button pad)
     {
         if (!pad.IsActiveAndEnabled) return false;
         for (var hit = Scene.Ui.HitTest(pad.GameObject.Position); hit != null; hit = hit.Parent)

@@ -1,6 +1,7 @@
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
 using PulseDrill.Result;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
@@ -22,7 +23,7 @@ public sealed partial class GameManager
     public const float PopupOpenSeconds = 0.3f;
 
     /// <summary>Steps per beat at the current quantum, in double precision as the boundary steps need it.</summary>
-    public double StepsPerBeat => (quantum / ConstVariablesCollection.FIXED_TIMESTAMP) * ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
+    public double StepsPerBeat => CountIn.StepsPerBeat(quantum);
 
     private ScorePopup? ResultPopup => ResultScorePopupObject?.GetComponent<ScorePopup>();
 
@@ -34,7 +35,7 @@ public sealed partial class GameManager
     {
         if (inputSource == InputSource.External) ExternalStep();
         if (!RunStateStep()) return;
-        AutoplayStep();
+        autoplay?.Step(this);
         stateCount++;
     }
 
@@ -90,7 +91,7 @@ public sealed partial class GameManager
         NotesBaseSprite?.SetActive(true);
         if (ResultPopup?.GetInitialized() == true) SetInteractable(ScoreDisplayButton, true);
         EndPracticeDisplay();
-        GlobalVariables.Preferences.Flush();
+        Settings.Preferences.Flush();
     }
 
     private void EnterPlay()
@@ -110,54 +111,34 @@ public sealed partial class GameManager
         SetInteractable(ScoreDisplayButton, false);
         SettingInvalidPlane?.SetActive(true);
         SetScoreForChallenge();
+        challengeRun!.Step(); // the entry step
         EndPracticeDisplay();
         ReservePools();
-        BeginAutoplayRun();
+        runIsAutoplay = autoplay?.BeginRun(Settings.AdjustmentFlag) ?? false;
         preparedResult = null; // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;
-        if (GlobalVariables.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
-        if (GlobalVariables.ReferenceOnOff == 0) StartTaskByName(nameof(FadeOutNotes));
+        if (Settings.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
+        if (Settings.ReferenceOnOff == 0) StartTaskByName(nameof(FadeOutNotes));
         Scene.Services.MemoryCollection.SetAutomaticCollection(false);
     }
 
     /// <summary>
-    /// Lead-in (the first two beats are scheduled, the score stands), count-in (the score moves),
-    /// the switch step at beat 10 and the recorded run; every comparison is made in double precision.
+    /// One step of the challenge's run (<see cref="ChallengeRun"/>: the lead-in, the count-in, the
+    /// switch at beat 10 and the recorded run), shown on the scene: the count-down, the parts
+    /// switched off hidden, the score, the sounds.
     /// </summary>
     private void ChallengeStep(int count)
     {
-        double s = StepsPerBeat;
-        double c = count;
-        int countDown = count - 1 - (int)Math.Truncate(2 * s);
-        if (c < 2 * s)
+        var run = challengeRun!;
+        var step = run.Step();
+        if (step.ShowsCountDown) PlayCountDownAnimation(step.CountDown);
+        if (step.Phase == ChallengePhase.Switch)
         {
-            ScoreTicker(true, false);
+            if (Settings.MetronomeOnOff == 0) IndicatorBaseSprite?.SetActive(false);
+            if (Settings.ReferenceOnOff == 0) NotesBaseSprite?.SetActive(false);
         }
-        else if (c < 10 * s)
-        {
-            PlayCountDownAnimation(countDown);
-            ScoreTicker(false, false);
-        }
-        else if (c < 10 * s + 1)
-        {
-            if (GlobalVariables.MetronomeOnOff == 0)
-            {
-                IndicatorBaseSprite?.SetActive(false);
-                challengeMetronomeOnOff = false;
-            }
-            if (GlobalVariables.ReferenceOnOff == 0)
-            {
-                NotesBaseSprite?.SetActive(false);
-                challengeReferenceOnOff = false;
-            }
-            ScoreTicker(false, true);
-        }
-        else
-        {
-            PlayCountDownAnimation(countDown);
-            ScoreTicker(false, true);
-        }
+        ShowChallengeStep(run, step);
     }
 
     private bool ChallengeEndStep()
@@ -170,7 +151,7 @@ public sealed partial class GameManager
             StartTaskByName(nameof(EndAnimation));
             return true;
         }
-        if (GlobalVariables.AdjustmentFlag)
+        if (Settings.AdjustmentFlag)
         {
             AdjustmentPopupObject?.GetComponent<AdjustmentPopup>()?.OnStop();
             SetInteractable(StopButton, true);
@@ -212,11 +193,11 @@ public sealed partial class GameManager
 
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
-        float bestBefore = GlobalVariables.HighScore;
+        float bestBefore = Settings.HighScore;
         HandOverResult(popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
-        popup.SetPlayInfoAndInitialize(GlobalVariables.Tempo);
-        RecordResult(popup, GlobalVariables.HighScore != bestBefore);
+        popup.SetPlayInfoAndInitialize(Settings.Tempo);
+        history?.Record(this, popup, Settings.HighScore != bestBefore);
     }
 
     // ================================================================ transport
@@ -248,7 +229,8 @@ public sealed partial class GameManager
         CountDownCircleObject?.SetActive(false);
         if (currentState == State.Challenge)
         {
-            NoteStoppedRun();
+            history?.NoteStoppedRun(elapsedTime);
+            challengeRun?.Stop(challenge_end);
             validScore = challenge_end;
             SetCurrentState(State.ChallengeEnd);
         }
@@ -262,7 +244,7 @@ public sealed partial class GameManager
         if (PlayLedImage != null) PlayLedImage.Color = LedOffColor;
         if (ChallengeLedImage != null) ChallengeLedImage.Color = LedOffColor;
         elapsedTime = 0;
-        GlobalVariables.Preferences.Flush();
+        Settings.Preferences.Flush();
     }
 
     /// <summary>During play: restarts the loop from its first quantum with the current tempo and beat.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using PulseDrill.Platform;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
@@ -9,112 +10,126 @@ namespace PulseDrill.Engine;
 public sealed partial class GameManager
 {
     /// <summary>Sounds are scheduled this many beats after the ticker reaches them.</summary>
-    public const int LeadBeats = 2;
+    public const int LeadBeats = CountIn.LeadInBeats;
 
     /// <summary>Hundredths of a second last written to the elapsed-time label.</summary>
     private long _shownHundredths = long.MinValue;
 
+    /// <summary>The ticker's clock and counters of the run being played; the fields of the same names mirror it.</summary>
+    private readonly RunTicker _ticker = new(TempoMap.Constant(120));
+
+    /// <summary>Back to the run's first quantum and beat, on the run's tempo map.</summary>
+    private void ResetTicker()
+    {
+        _ticker.Reset(tempoMap);
+        MirrorTicker();
+    }
+
+    private void MirrorTicker()
+    {
+        tickCounter = _ticker.Clock;
+        scoreCounter = _ticker.QuantumCounter;
+        metronomeCounter = _ticker.BeatCounter;
+    }
+
     /// <summary>
-    /// One step of the score ticker: scrolls the challenge score, counts the elapsed time and ends a
-    /// challenge after its duration, then starts the sound task of each beat and quantum whose
-    /// start the ticker's clock crosses in this step.
+    /// One step of the score ticker in Play: counts the elapsed time, then starts the sound task of
+    /// each beat and quantum whose start the ticker's clock crosses in this step. A challenge's steps
+    /// are its run's (<see cref="ChallengeRun"/>), shown by <see cref="ShowChallengeStep"/>.
     /// </summary>
     public void ScoreTicker(bool sound_tick_only, bool elapsed_time_on)
     {
-        if (!sound_tick_only)
+        if (!sound_tick_only && elapsed_time_on)
         {
-            if (currentState == State.Challenge)
-            {
-                scoreMovePerFrame = CalculateScoreMoveSpeed();
-                scorePosition -= scoreMovePerFrame;
-                scoreSteps++;
-                float offset = PulseDrill.Result.RunRecord.OffsetAt(GlobalVariables.Tempo30Deviation, GlobalVariables.Tempo240Deviation, GlobalVariables.Tempo);
-                float x = (float)(offset + scorePosition);
-                MoveLayerX(NotesBaseSprite, x);
-                MoveLayerX(IndicatorBaseSprite, x);
-                MoveLayerX(UserHitNotesBaseSprite, x);
-
-                if (elapsedTime > quantum * 5 + GlobalVariables.Duration)
-                {
-                    validScore = true;
-                    StopButtonPushed(true);
-                    return;
-                }
-            }
-            if (elapsed_time_on)
-            {
-                elapsedTime += ConstVariablesCollection.FIXED_TIMESTAMP;
-                ShowElapsedTime();
-            }
+            elapsedTime += ConstVariablesCollection.FIXED_TIMESTAMP;
+            ShowElapsedTime();
         }
-
-        double old = tickCounter;
-        tickCounter = old + ConstVariablesCollection.FIXED_TIMESTAMP;
-
-        double beatStart = tempoMap.BeatTime(metronomeCounter);
-        if (old <= beatStart && beatStart < tickCounter)
+        var crossing = _ticker.Step();
+        MirrorTicker();
+        if (crossing.CrossedBeat && currentState == State.Play)
+            StartTask(nameof(MetronomePlayProc), MetronomePlayProc(true, crossing.Beat));
+        if (crossing.CrossedQuantum && currentState == State.Play)
         {
-            if (currentState == State.Challenge) StartMetronome(challengeMetronomeOnOff);
-            else if (currentState == State.Play) StartTask(nameof(MetronomePlayProc), MetronomePlayProc(true));
-            metronomeCounter++;
+            int measure = CycleLength(CurrentBeat);
+            if (measure > 0 && beatPoints[(int)(crossing.Quantum % measure)] == 1)
+                StartReference(true, crossing.Quantum);
         }
+    }
 
-        double quantumStart = tempoMap.QuantumTime(scoreCounter);
-        if (old <= quantumStart && quantumStart < tickCounter)
+    /// <summary>
+    /// Shows one step of the challenge's run on the scene: the score's layers where the run put them,
+    /// the end of the run, the elapsed time, and the sounds of the beat and quantum it crossed.
+    /// </summary>
+    private void ShowChallengeStep(ChallengeRun run, in ChallengeStep step)
+    {
+        scorePosition = run.ScorePosition;
+        scoreMovePerFrame = run.ScoreMovePerStep;
+        elapsedTime = run.ElapsedTime;
+        challengeMetronomeOnOff = run.MetronomeHeard;
+        challengeReferenceOnOff = run.ReferenceHeard;
+        if (step.Moves)
         {
-            if (currentState == State.Challenge)
-            {
-                if (scoreCounter < beatPoints.Count && beatPoints[scoreCounter] == 1)
-                    StartReference(challengeReferenceOnOff);
-            }
-            else if (currentState == State.Play)
-            {
-                int measure = CycleLength(CurrentBeat);
-                if (measure > 0 && beatPoints[scoreCounter % measure] == 1)
-                    StartReference(true);
-            }
-            scoreCounter++;
+            float x = run.LayerX;
+            MoveLayerX(NotesBaseSprite, x);
+            MoveLayerX(IndicatorBaseSprite, x);
+            MoveLayerX(UserHitNotesBaseSprite, x);
         }
+        if (step.Ended)
+        {
+            validScore = true;
+            StopButtonPushed(true);
+            return;
+        }
+        if (step.Counts) ShowElapsedTime();
+        tickCounter = run.Ticker.Clock;
+        scoreCounter = run.Ticker.QuantumCounter;
+        metronomeCounter = run.Ticker.BeatCounter;
+        if (step.Crossing.CrossedBeat) StartMetronome(step.MetronomeHeard, step.Crossing.Beat);
+        if (step.Note) StartReference(step.ReferenceHeard, step.Crossing.Quantum);
     }
 
     /// <summary>How long an audio-source copy lives after its task starts, in seconds.</summary>
     public float GetSoundDuration() => Math.Clamp(624f / RunLeadTempo, 2.6f, 6f);
 
     /// <summary>Schedules the reference note of the quantum just crossed, two beats ahead.</summary>
-    public IEnumerator ReferencePlayProc(bool on_off)
+    public IEnumerator ReferencePlayProc(bool on_off) => ReferencePlayProc(on_off, scoreCounter);
+
+    private IEnumerator ReferencePlayProc(bool on_off, long q)
     {
-        var copy = ScheduleReference(on_off);
+        var copy = ScheduleReference(on_off, q);
         if (copy == null) yield break;
         yield return new WaitForSeconds(GetSoundDuration());
         ReturnCopy(ReferencePool, copy);
     }
 
     /// <summary>What <see cref="ReferencePlayProc"/> does, as a task whose routine and handle are reused.</summary>
-    private void StartReference(bool on_off)
+    private void StartReference(bool on_off, long q)
     {
-        var copy = ScheduleReference(on_off);
+        var copy = ScheduleReference(on_off, q);
         if (copy != null) ReleaseLater(nameof(ReferencePlayProc), ReferencePool, copy, GetSoundDuration());
     }
 
     /// <summary>The reference note's sound copy, scheduled (and in play the pulse started); null when it is off.</summary>
-    private GameObject? ScheduleReference(bool on_off)
+    private GameObject? ScheduleReference(bool on_off, long q)
     {
-        if ((currentState == State.Play && GlobalVariables.ReferenceOnOff == 0) || !on_off) return null;
+        if ((currentState == State.Play && Settings.ReferenceOnOff == 0) || !on_off) return null;
         var copy = RentCopy(ReferencePool, AudioSourceReference!);
         double lead = LeadBeats * (quantum * 48);
-        double time = AudioStartTime + tempoMap.QuantumTime(scoreCounter) + lead;
-        if (!IsReferenceQuantumMuted(scoreCounter))
-            GlobalVariables.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, GlobalVariables.ReferenceVolume / 100);
+        double time = AudioStartTime + tempoMap.QuantumTime(q) + lead;
+        if (!IsReferenceQuantumMuted(q))
+            Settings.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, Settings.ReferenceVolume / 100);
         if (currentState == State.Play && ReferenceBeatPlayObject != null)
             StartTask(nameof(ObjectScaleChangeAnimation), ObjectScaleChangeAnimation(ReferenceBeatPlayObject, lead));
         return copy;
     }
 
     /// <summary>Schedules the click of the beat just crossed, two beats ahead; in play it also swings the metronome.</summary>
-    public IEnumerator MetronomePlayProc(bool on_off)
+    public IEnumerator MetronomePlayProc(bool on_off) => MetronomePlayProc(on_off, metronomeCounter);
+
+    private IEnumerator MetronomePlayProc(bool on_off, long beat)
     {
-        double swing = BeatSeconds(metronomeCounter);
-        var copy = ScheduleMetronome(on_off);
+        double swing = BeatSeconds(beat);
+        var copy = ScheduleMetronome(on_off, beat);
         if (copy == null) yield break;
         if (currentState == State.Play && MetronomePlayObject != null)
         {
@@ -129,33 +144,33 @@ public sealed partial class GameManager
     }
 
     /// <summary>What <see cref="MetronomePlayProc"/> does in a challenge (no swing), as a task whose routine and handle are reused.</summary>
-    private void StartMetronome(bool on_off)
+    private void StartMetronome(bool on_off, long beat)
     {
-        var copy = ScheduleMetronome(on_off);
+        var copy = ScheduleMetronome(on_off, beat);
         if (copy != null) ReleaseLater(nameof(MetronomePlayProc), MetronomePool, copy, GetSoundDuration());
     }
 
     /// <summary>The click's sound copy, scheduled at its beat's pitch (none off the marks); null when the metronome is off.</summary>
-    private GameObject? ScheduleMetronome(bool on_off)
+    private GameObject? ScheduleMetronome(bool on_off, long beat)
     {
-        if ((currentState == State.Play && GlobalVariables.MetronomeOnOff == 0) || !on_off) return null;
+        if ((currentState == State.Play && Settings.MetronomeOnOff == 0) || !on_off) return null;
         var copy = RentCopy(MetronomePool, AudioSourceMetronome!);
-        double time = AudioStartTime + tempoMap.BeatTime(metronomeCounter) + LeadBeats * (quantum * 48);
+        double time = AudioStartTime + tempoMap.BeatTime(beat) + LeadBeats * (quantum * 48);
 
         int mark = 0;
         if (currentState == State.Challenge)
         {
-            if (metronomeCounter < metronomePoints.Count) mark = metronomePoints[metronomeCounter];
+            if (beat < metronomePoints.Count) mark = metronomePoints[(int)beat];
         }
         else
         {
             int beatsPerCycle = (int)Math.Truncate(CurrentBeat.Measure / 48);
-            if (beatsPerCycle > 0) mark = metronomePoints[Math.Min(metronomeCounter % beatsPerCycle, metronomePoints.Count - 1)];
+            if (beatsPerCycle > 0) mark = metronomePoints[(int)Math.Min(beat % beatsPerCycle, metronomePoints.Count - 1)];
         }
-        float volume = GlobalVariables.MetronomeVolume / 100;
-        if (IsMetronomeBeatMuted(metronomeCounter)) mark = 0;
-        if (mark == 1) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
-        else if (mark == 2) GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
+        float volume = Settings.MetronomeVolume / 100;
+        if (IsMetronomeBeatMuted(beat)) mark = 0;
+        if (mark == 1) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
+        else if (mark == 2) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
         return copy;
     }
 

@@ -1,15 +1,14 @@
 using System.Numerics;
 using PulseDrill.Platform;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
 
 public sealed partial class GameManager
 {
-    /// <summary>Quanta of the challenge timeline besides the margin: two bars of count-in plus 180 s at tempo 240.</summary>
-    public const double TimelineQuanta = 34944;
-    public const int QuantaPerBar = 192;
-    public const int QuantaPerBeat = 48;
+    public const int QuantaPerBar = ChallengeTimeline.QuantaPerBar;
+    public const int QuantaPerBeat = ChallengeTimeline.QuantaPerBeat;
     /// <summary>Height of the beat indicators above the notes, in scene units.</summary>
     public const float IndicatorRise = 0.65f;
 
@@ -18,10 +17,10 @@ public sealed partial class GameManager
     public static readonly Color BarIndicatorColor = new(1, 0, 0, 1);
 
     /// <summary>The beat selected by the settings.</summary>
-    public BeatSequence CurrentBeat => beatTypes[Math.Clamp(GlobalVariables.Beat, 0, beatTypes.Count - 1)];
+    public BeatSequence CurrentBeat => beatTypes[Math.Clamp(Settings.Beat, 0, beatTypes.Count - 1)];
 
     /// <summary>Length of the challenge timeline in quanta (the size of the note pool).</summary>
-    public int TimelineLength => (int)Math.Truncate(uchuuKou + TimelineQuanta);
+    public int TimelineLength => ChallengeTimeline.Length(uchuuKou);
 
     /// <summary>Creates every pooled score object once: notes, bar lines and beat indicators.</summary>
     public void InitScore()
@@ -40,7 +39,7 @@ public sealed partial class GameManager
             note.SetParent(NotesBaseSprite, true);
         }
 
-        int bars = (int)Math.Truncate(uchuuKou * 0.25) + 183;
+        int bars = ChallengeTimeline.BarCount(uchuuKou);
         for (int i = 0; i < bars; i++)
         {
             var bar = Scene.Instantiate(MeasureDivisionSprite!);
@@ -49,7 +48,7 @@ public sealed partial class GameManager
             bar.SetParent(NotesBaseSprite, true);
         }
 
-        int beats = (int)Math.Truncate(uchuuKou / 48) + 729;
+        int beats = ChallengeTimeline.BeatCount(uchuuKou);
         for (int i = 0; i < beats; i++)
         {
             metronomePoints.Add(0);
@@ -65,7 +64,7 @@ public sealed partial class GameManager
     /// <summary>Seconds per quantum at the current tempo.</summary>
     public double GetQuantum()
     {
-        quantum = (60.0 / GlobalVariables.Tempo) / ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
+        quantum = (60.0 / Settings.Tempo) / ConstVariablesCollection.QUANTUM_NUMBER_PER_4_BEAT;
         return quantum;
     }
 
@@ -92,25 +91,11 @@ public sealed partial class GameManager
         BuildRunTempo();
         var beat = CurrentBeat;
 
-        scoreCounter = 0;
-        metronomeCounter = 0;
-        tickCounter = 0;
+        ResetTicker();
         ShowElapsedLabel("0.00");
         elapsedTime = 0;
 
-        int measure = CycleLength(beat);
-        for (int q = 0; q < measure; q++) beatPoints[q] = 0;
-
-        var reader = new BeatReader(beat);
-        while (reader.Cursor < measure && reader.Next(out long at, out bool complete))
-        {
-            if (at >= 0 && at < measure) beatPoints[(int)at] = 1;
-            if (complete) break;
-        }
-
-        int k = 0;
-        for (int j = 0; j < measure && k < metronomePoints.Count; j += QuantaPerBeat, k++)
-            metronomePoints[k] = j % QuantaPerBar == 0 ? 2 : 1;
+        ChallengeTimeline.LayCycle(beat, CycleLength(beat), beatPoints, metronomePoints);
 
         AudioStartTime = Scene.AudioTime;
     }
@@ -126,19 +111,19 @@ public sealed partial class GameManager
         float layerY = NotesBaseSprite!.Position.Y;
         PlaceLayers(0, layerY);
 
-        scoreCounter = 0;
-        metronomeCounter = 0;
-        tickCounter = 0;
+        ResetTicker();
+        var run = challengeRun = new ChallengeRun(beat, ChallengeOptionsNow());
+        var timeline = run.Timeline;
 
         for (int k = 0; k < notes.Count; k++)
         {
             notes[k].SetActive(false);
-            beatPoints[k] = 0;
+            beatPoints[k] = k < timeline.BeatPoints.Length ? timeline.BeatPoints[k] : 0;
         }
         for (int k = 0; k < scoreIndicators.Count; k++)
         {
             scoreIndicators[k].SetActive(false);
-            metronomePoints[k] = 0;
+            metronomePoints[k] = k < timeline.MetronomePoints.Length ? timeline.MetronomePoints[k] : 0;
         }
         for (int k = 0; k < measureDivisions.Count; k++) measureDivisions[k].SetActive(false);
         // The last run's hit marks leave the score; newest first, each is then its layer's last child.
@@ -148,8 +133,6 @@ public sealed partial class GameManager
             ReturnCopy(HitMarkPool, userHitNotes[k]);
         }
         userHitNotes.Clear();
-        runHits.Clear();
-        runNoteQuanta.Clear();
 
         ShowElapsedLabel("0.00");
         elapsedTime = 0;
@@ -158,20 +141,13 @@ public sealed partial class GameManager
         double ox = origin.X;
         float oy = origin.Y;
 
-        var reader = new BeatReader(beat);
-        int n = 0;
-        while (reader.Cursor < length && reader.Next(out long at, out _))
+        var noteQuanta = timeline.NoteQuanta;
+        for (int n = 0; n < noteQuanta.Count && n < notes.Count; n++)
         {
-            if (at < 0 || at >= length) continue;
-            if (n < notes.Count)
-            {
-                var note = notes[n++];
-                note.SetActive(true);
-                SetSpriteColor(note, NoteColor);
-                note.Position = new Vector3(ScoreX(ox, at), oy, 0);
-                runNoteQuanta.Add(at);
-            }
-            beatPoints[(int)at] = 1;
+            var note = notes[n];
+            note.SetActive(true);
+            SetSpriteColor(note, NoteColor);
+            note.Position = new Vector3(ScoreX(ox, noteQuanta[n]), oy, 0);
         }
 
         origin = CenterCircleObject.Position;
@@ -183,14 +159,12 @@ public sealed partial class GameManager
             float x = ScoreX(ox, j);
             var ind = scoreIndicators[indicator];
             ind.SetActive(true);
-            metronomePoints[indicator] = 1;
             ind.Position = new Vector3(x, oy + IndicatorRise, 0);
             SetSpriteColor(ind, BeatIndicatorColor);
             if (j % (double)QuantaPerBar == 0 && bar < measureDivisions.Count)
             {
                 var line = measureDivisions[bar++];
                 line.SetActive(true);
-                metronomePoints[indicator] = 2;
                 line.Position = new Vector3(x, oy, 0);
                 SetSpriteColor(ind, BarIndicatorColor);
             }
@@ -198,19 +172,13 @@ public sealed partial class GameManager
         }
 
         scorePosition = 0;
-        scoreSteps = 0;
         PlaceLayers(0, NotesBaseSprite.Position.Y);
 
         AudioStartTime = Scene.AudioTime;
     }
 
     /// <summary>Quanta of one cycle of <paramref name="beat"/> as the play loop reads it (0 when it has none).</summary>
-    private int CycleLength(BeatSequence beat)
-    {
-        double m = Math.Truncate(beat.Measure);
-        if (!(m > 0)) return 0;
-        return (int)Math.Min(m, beatPoints.Count);
-    }
+    private int CycleLength(BeatSequence beat) => ChallengeTimeline.CycleLength(beat, beatPoints.Count);
 
     /// <summary>Puts the three score layers at world (x, y, 0).</summary>
     private void PlaceLayers(float x, float y)

@@ -1,3 +1,4 @@
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Settings;
 
@@ -11,6 +12,17 @@ namespace PulseDrill.Engine;
 /// </summary>
 public sealed partial class GameManager : Component
 {
+    private AppSettings? _settings;
+
+    /// <summary>The settings of this controller's scene.</summary>
+    public AppSettings Settings => _settings ??= AppSettings.Of(Scene);
+
+    // ---- the features beside the controller, found on its object by their type (none in a bare scene)
+    private Autoplay? _autoplay;
+    private Autoplay? autoplay => _autoplay ??= GameObject.GetComponent<Autoplay>();
+    private HistoryRecorder? _history;
+    private HistoryRecorder? history => _history ??= GameObject.GetComponent<HistoryRecorder>();
+
     // ================================================================ scene references
 
     // ---- play view and challenge score

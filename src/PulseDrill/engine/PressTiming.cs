@@ -17,16 +17,23 @@ public readonly record struct PressTiming(double Time, double BeforeStep, double
     /// <summary>The press being handled now in <paramref name="scene"/>, from an input of kind <paramref name="kind"/>.</summary>
     public static PressTiming Of(Scene scene, InputKind kind = InputKind.Keyboard)
     {
-        double step = scene.HandlingStepTime;
-        double heardLag = scene.Services.Audio.Timing.HeardLag;
-        double latency = InputLatency.Seconds(kind);
         var ui = scene.Ui;
-        if (!ui.Delivering || !double.IsFinite(ui.EventTime)) return new PressTiming(step, 0, heardLag, kind, latency);
-        double before = step - ui.EventTime;
+        double stamp = ui.Delivering ? ui.EventTime : double.NaN;
+        return At(scene.HandlingStepTime, stamp, scene.Services.Audio.Timing.HeardLag, kind, AppSettings.Of(scene).Latency.Seconds(kind));
+    }
+
+    /// <summary>
+    /// A press stamped <paramref name="stamp"/> (NaN: none) handled by the step at <paramref name="step"/>,
+    /// from an input of kind <paramref name="kind"/> that delivers <paramref name="latency"/> seconds late.
+    /// </summary>
+    public static PressTiming At(double step, double stamp, double heardLag, InputKind kind, double latency)
+    {
+        if (!double.IsFinite(stamp)) return new PressTiming(step, 0, heardLag, kind, latency);
+        double before = step - stamp;
         // A stamp more than a step away from the step that handles it says nothing about this press
         // (a host whose stamps are not on the step's clock): the press is then the step's.
         if (!double.IsFinite(before) || Math.Abs(before) > MaxBeforeStep) return new PressTiming(step, 0, heardLag, kind, latency);
-        return new PressTiming(ui.EventTime, before, heardLag, kind, latency);
+        return new PressTiming(stamp, before, heardLag, kind, latency);
     }
 
     /// <summary>The furthest a stamp may stand from the step that handles it and still be the press's time (seconds).</summary>

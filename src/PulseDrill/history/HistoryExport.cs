@@ -183,6 +183,7 @@ public static class HistoryExport
             w.WriteEndObject();
         }
         else w.WriteNull("timing");
+        WriteDynamics(w, RunTiming.Dynamics(r.Hits));
         w.WritePropertyName(HitsName);
         if (w.Options.Indented)
         {
@@ -201,6 +202,36 @@ public static class HistoryExport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// "velocity": how hard each pad struck the timed hits, on the 0 to 1 scale of
+    /// <see cref="HitVelocity"/> (a MIDI velocity is 127 times it): per pad its hits, mean and sd, a
+    /// pad without velocities null; null as a whole when no hit had one. <c>score --json</c> writes
+    /// the same object.
+    /// </summary>
+    public static void WriteDynamics(Utf8JsonWriter w, HitDynamics? d)
+    {
+        if (d == null)
+        {
+            w.WriteNull("velocity");
+            return;
+        }
+        w.WriteStartObject("velocity");
+        foreach (var (name, v) in new[] { ("left", d.Left), ("right", d.Right), ("external", d.External) })
+        {
+            if (v.Count == 0)
+            {
+                w.WriteNull(name);
+                continue;
+            }
+            w.WriteStartObject(name);
+            w.WriteNumber("hits", v.Count);
+            w.WriteNumber("mean", v.Mean);
+            w.WriteNumber("sd", v.Sd);
+            w.WriteEndObject();
         }
         w.WriteEndObject();
     }

@@ -9,6 +9,9 @@ namespace PulseDrill.History;
 /// </summary>
 public sealed class HistoryViewPreparer : Component
 {
+    /// <summary>The settings of this scene.</summary>
+    private AppSettings Settings => AppSettings.Of(Scene);
+
     /// <summary>Whether the app is on its main screen with nothing open.</summary>
     public Func<bool>? Waiting;
     /// <summary>The name of the chosen beat.</summary>
@@ -17,6 +20,6 @@ public sealed class HistoryViewPreparer : Component
     protected override void Update()
     {
         if (Waiting?.Invoke() != true || BeatName == null || Scene.Services.History is not { } history) return;
-        history.Prepare(BeatName(), GlobalVariables.Tempo, Scene.Services.Clock.GetLocalNow(), HistoryPopup.MaxDots, HistoryPopup.MaxRows);
+        history.Prepare(BeatName(), Settings.Tempo, Scene.Services.Clock.GetLocalNow(), HistoryPopup.MaxDots, HistoryPopup.MaxRows);
     }
 }

@@ -24,6 +24,20 @@ public static class RunTiming
     }
 
     /// <summary>
+    /// How hard each pad struck a stored run's timed hits (those <see cref="Figures"/> times), without
+    /// the rest of the figures; null when none has a velocity.
+    /// </summary>
+    public static HitDynamics? Dynamics(IReadOnlyList<HitRecord> hits)
+    {
+        var d = HitDynamics.Gather();
+        foreach (var h in hits)
+            if (Timed(h)) d.Add(h.Pad, h.Velocity);
+        return d.Result();
+    }
+
+    private static bool Timed(in HitRecord h) => h.Paired && float.IsFinite(h.ErrorMs) && float.IsFinite(h.Seconds);
+
+    /// <summary>
     /// The timing figures of stored hits, as the run's own timing page gave them: every paired hit
     /// with its error, timed at its note (its time less its error).
     /// </summary>
@@ -33,8 +47,8 @@ public static class RunTiming
         for (int i = 0; i < hits.Count; i++)
         {
             var h = hits[i];
-            if (!h.Paired || !float.IsFinite(h.ErrorMs) || !float.IsFinite(h.Seconds)) continue;
-            timed.Add(new TimedHit(i, i, h.ErrorMs, h.Seconds - h.ErrorMs / 1000.0, h.Pad));
+            if (!Timed(h)) continue;
+            timed.Add(new TimedHit(i, i, h.ErrorMs, h.Seconds - h.ErrorMs / 1000.0, h.Pad, h.Velocity));
         }
         return TimingFigures.From(timed);
     }

@@ -12,6 +12,9 @@ namespace PulseDrill.Presentation;
 /// </summary>
 public sealed class ChallengeProgress : Component
 {
+    /// <summary>The settings of this scene.</summary>
+    private AppSettings Settings => AppSettings.Of(Scene);
+
     public GameManager? Controller;
     /// <summary>The group shown during a challenge: the bar and the seconds left.</summary>
     public GameObject? Group;
@@ -36,7 +39,7 @@ public sealed class ChallengeProgress : Component
     {
         var gm = Controller;
         if (gm == null || Group == null) return;
-        bool running = gm.currentState is State.Challenge or State.ChallengeEnd && !GlobalVariables.AdjustmentFlag;
+        bool running = gm.currentState is State.Challenge or State.ChallengeEnd && !Settings.AdjustmentFlag;
         if (Group.ActiveSelf != running) Group.SetActive(running);
         if (!running) { _shown = -1; return; }
         // Once the run is over the controller's elapsed time is back at 0: the bar stays where the run
@@ -48,7 +51,7 @@ public sealed class ChallengeProgress : Component
             return;
         }
         if (LeftText != null && !LeftText.GameObject.ActiveSelf) LeftText.GameObject.SetActive(true);
-        double duration = Math.Max(1, GlobalVariables.Duration);
+        double duration = Math.Max(1, Settings.Duration);
         double done = Math.Clamp(gm.elapsedTime / duration, 0, 1);
         if (Bar != null) Bar.FillAmount = (float)done;
         Show((int)Math.Ceiling(Math.Clamp(duration - gm.elapsedTime, 0, duration)));

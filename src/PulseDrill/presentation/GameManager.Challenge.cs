@@ -24,7 +24,7 @@ public sealed partial class GameManager
     public void PlayCountDownAnimation(int count)
     {
         var ring = CountDownCircleObject?.GetComponent<Image>();
-        float twoBeats = 60f / GlobalVariables.Tempo * 2;
+        float twoBeats = 60f / Settings.Tempo * 2;
         double T = twoBeats;
         double t = count * ConstVariablesCollection.FIXED_TIMESTAMP;
 
@@ -165,7 +165,7 @@ public sealed partial class GameManager
     private IEnumerator FadeOutFirst(List<GameObject> objects, int count, Action<GameObject, float> setAlpha)
     {
         float alpha = 1;
-        double d = 60.0 / GlobalVariables.Tempo * 11;
+        double d = 60.0 / Settings.Tempo * 11;
         yield return new WaitForSeconds(d * 0.5);
         for (int pass = 0; pass < FadePasses; pass++)
         {

@@ -46,7 +46,7 @@ public sealed partial class GameManager
     /// <summary>On entering Play: the afterburner by skin, the long tumbling spins and the skin's background task.</summary>
     private void StartPlayDecorations()
     {
-        int skin = GlobalVariables.SkinType;
+        int skin = Settings.SkinType;
         MetronomePlayObject?.FindChild("Afterburner")?.SetActive(skin is 2 or 3);
 
         var tw = Scene.Tweens;

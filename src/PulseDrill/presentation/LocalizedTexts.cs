@@ -318,6 +318,7 @@ public static class LocalizedTexts
     public static readonly LocalizedText TimingRight = new("Right", "右");
     public static readonly LocalizedText TimingExternal = new("External", "外部");
     public static readonly LocalizedText TimingTrend = new("trend", "傾向");
+    public static readonly LocalizedText TimingVelocity = new("Velocity", "ベロシティ");
     public static readonly LocalizedText TimingTrendNote = new("larger than the spread explains", "ばらつきでは説明できない大きさ");
     public static readonly LocalizedText TimingHistogram = new("Errors (ms, late to the right)", "ずれ（ms、右が遅い）");
     public static readonly LocalizedText TimingOverTime = new("Error over the run", "時間によるずれ");

@@ -15,9 +15,6 @@ public sealed record OffsetSuggestion(double MedianMs, double Tempo30Change, dou
     /// <summary>Scored hits a run needs before it suggests an offset.</summary>
     public const int MinimumHits = 16;
 
-    /// <summary>The suggestion of the last run that made one, shown by the latency popup.</summary>
-    public static OffsetSuggestion? Last;
-
     /// <summary>Score units per millisecond of latency at a tempo.</summary>
     public static double UnitsPerMs(int tempo) => tempo * (double)ScorePopup.ScoreUnitsPerQuantum * RunRecord.QuantaPerBeat / 60000.0;
 
@@ -39,28 +36,28 @@ public sealed record OffsetSuggestion(double MedianMs, double Tempo30Change, dou
     private static int Clamp(double thousandths) =>
         (int)Math.Clamp(Math.Round(thousandths, MidpointRounding.AwayFromZero), ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION);
 
-    /// <summary>Stores the new coefficients as the latency popup stores a slider move; returns what undoes it.</summary>
-    public Action Apply()
+    /// <summary>Stores the new coefficients in <paramref name="settings"/> as the latency popup stores a slider move; returns what undoes it.</summary>
+    public Action Apply(AppSettings settings)
     {
-        float old30 = GlobalVariables.Tempo30Deviation, old240 = GlobalVariables.Tempo240Deviation;
-        var prefs = GlobalVariables.Preferences;
+        float old30 = settings.Tempo30Deviation, old240 = settings.Tempo240Deviation;
+        var prefs = settings.Preferences;
         int stored30 = prefs.GetInt("Tempo30Deviation", (int)(old30 * 1000)), stored240 = prefs.GetInt("Tempo240Deviation", (int)(old240 * 1000));
         var (n30, n240) = Target(old30, old240);
-        Store(n30, n240);
+        Store(settings, n30, n240);
         return () =>
         {
-            GlobalVariables.Tempo30Deviation = old30;
-            GlobalVariables.Tempo240Deviation = old240;
-            GlobalVariables.SetInt("Tempo30Deviation", stored30);
-            GlobalVariables.SetInt("Tempo240Deviation", stored240);
+            settings.Tempo30Deviation = old30;
+            settings.Tempo240Deviation = old240;
+            settings.SetInt("Tempo30Deviation", stored30);
+            settings.SetInt("Tempo240Deviation", stored240);
         };
     }
 
-    private static void Store(int tempo30, int tempo240)
+    private static void Store(AppSettings settings, int tempo30, int tempo240)
     {
-        GlobalVariables.Tempo30Deviation = tempo30 / 1000f;
-        GlobalVariables.SetInt("Tempo30Deviation", tempo30);
-        GlobalVariables.Tempo240Deviation = tempo240 / 1000f;
-        GlobalVariables.SetInt("Tempo240Deviation", tempo240);
+        settings.Tempo30Deviation = tempo30 / 1000f;
+        settings.SetInt("Tempo30Deviation", tempo30);
+        settings.Tempo240Deviation = tempo240 / 1000f;
+        settings.SetInt("Tempo240Deviation", tempo240);
     }
 }

@@ -26,13 +26,15 @@ public sealed class PreparedResult
     public TimingFigures? Figures { get; private set; }
 
     // What the pieces were read from; if any of it differs when the result opens, they are not used.
+    private readonly AppSettings _settings;
     private readonly GameObject? _notesLayer;
     private readonly float _notesLayerX;
     private readonly int _duration, _metronomeOnOff, _referenceOnOff;
 
-    internal PreparedResult(GameObject plane, List<GameObject> notes, List<GameObject> hits, List<GameObject> indicators,
+    internal PreparedResult(AppSettings settings, GameObject plane, List<GameObject> notes, List<GameObject> hits, List<GameObject> indicators,
         List<GameObject> divisions, BeatSequence beat, bool valid, RunRecord record, RangeScan range)
     {
+        _settings = settings;
         Plane = plane;
         Notes = notes;
         Hits = hits;
@@ -44,9 +46,9 @@ public sealed class PreparedResult
         Range = range;
         _notesLayer = plane.FindChild(ScorePopup.NotesLayerName);
         _notesLayerX = _notesLayer?.Position.X ?? 0;
-        _duration = GlobalVariables.Duration;
-        _metronomeOnOff = GlobalVariables.MetronomeOnOff;
-        _referenceOnOff = GlobalVariables.ReferenceOnOff;
+        _duration = _settings.Duration;
+        _metronomeOnOff = _settings.MetronomeOnOff;
+        _referenceOnOff = _settings.ReferenceOnOff;
     }
 
     public bool Done => Figures != null;
@@ -66,7 +68,7 @@ public sealed class PreparedResult
         }
         if (Pairing == null)
         {
-            ScorePopup.FillRecord(Record, Range, Valid, Beat);
+            ScorePopup.FillRecord(_settings, Record, Range, Valid, Beat);
             Pairing = RunPairing.Pair(Record);
             return;
         }
@@ -80,6 +82,6 @@ public sealed class PreparedResult
         && beat == Beat && valid == Valid && hits.Count == Record.Hits.Length
         && circleX.Equals(Range.CircleX) && bar2X.Equals(Range.Bar2X)
         && (_notesLayer?.Position.X ?? 0).Equals(_notesLayerX)
-        && GlobalVariables.Duration == _duration && GlobalVariables.MetronomeOnOff == _metronomeOnOff
-        && GlobalVariables.ReferenceOnOff == _referenceOnOff;
+        && _settings.Duration == _duration && _settings.MetronomeOnOff == _metronomeOnOff
+        && _settings.ReferenceOnOff == _referenceOnOff;
 }

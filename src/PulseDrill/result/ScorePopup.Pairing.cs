@@ -51,7 +51,7 @@ public sealed partial class ScorePopup
         if (record.Hits.Length != objs_user.Count) return null;
         var circle = Scene.Find(CenterCirclePath);
         var range = new RangeScan(circle?.Position.X ?? float.PositiveInfinity, BarLine2X(objs_division));
-        return new PreparedResult(challenge_plane, objs_note, objs_user, objs_indicaotor, objs_division, beat_type, valid, record, range);
+        return new PreparedResult(Settings, challenge_plane, objs_note, objs_user, objs_indicaotor, objs_division, beat_type, valid, record, range);
     }
 
     /// <summary>Hands over a result worked out by <see cref="PrepareResult"/>, in place of <see cref="HandOverRecord"/>.</summary>
@@ -77,26 +77,26 @@ public sealed partial class ScorePopup
             return;
         }
         if (_recordFromScene) record = RecordFromScene();
-        FillRecord(record!, noteObjectStartIndex, noteObjectEndIndex, valid, beatType);
+        FillRecord(Settings, record!, noteObjectStartIndex, noteObjectEndIndex, valid, beatType);
         runRecord = record;
         pairing = null;
         _preparedFigures = null;
     }
 
     /// <summary>The scored range of a scan (none without a start note) and the settings of the run, into its record.</summary>
-    internal static void FillRecord(RunRecord record, RangeScan range, bool valid, BeatSequence? beat) =>
-        FillRecord(record, range.StartIndex, range.StartNote == null ? -1 : range.EndIndex, valid, beat);
+    internal static void FillRecord(AppSettings settings, RunRecord record, RangeScan range, bool valid, BeatSequence? beat) =>
+        FillRecord(settings, record, range.StartIndex, range.StartNote == null ? -1 : range.EndIndex, valid, beat);
 
-    private static void FillRecord(RunRecord record, int start, int end, bool valid, BeatSequence? beat)
+    private static void FillRecord(AppSettings settings, RunRecord record, int start, int end, bool valid, BeatSequence? beat)
     {
         record.StartNote = start;
         record.EndNote = end;
         record.Valid = valid;
         record.BeatName = beat?.Name ?? "";
         record.Difficulty = beat?.Difficulty ?? 0f;
-        record.Duration = GlobalVariables.Duration;
-        record.MetronomeOnOff = GlobalVariables.MetronomeOnOff;
-        record.ReferenceOnOff = GlobalVariables.ReferenceOnOff;
+        record.Duration = settings.Duration;
+        record.MetronomeOnOff = settings.MetronomeOnOff;
+        record.ReferenceOnOff = settings.ReferenceOnOff;
         record.Score = default;
     }
 
@@ -109,13 +109,13 @@ public sealed partial class ScorePopup
         for (int i = 0; i < hits.Length; i++) hits[i] = new RunHit(userNoteObjects[i].Position.X, PadType.Right);
         return new RunRecord
         {
-            Tempo = tempo > 0 ? (int)MathF.Round(tempo) : GlobalVariables.Tempo,
+            Tempo = tempo > 0 ? (int)MathF.Round(tempo) : Settings.Tempo,
             UnitsPerQuantum = (double)ScoreUnitsPerQuantum * scoreScaleAbsolute,
             NotePositions = notes,
             Hits = hits,
             CountInEnd = BarLine2X(),
-            Tempo30Deviation = GlobalVariables.Tempo30Deviation,
-            Tempo240Deviation = GlobalVariables.Tempo240Deviation,
+            Tempo30Deviation = Settings.Tempo30Deviation,
+            Tempo240Deviation = Settings.Tempo240Deviation,
         };
     }
 
@@ -239,15 +239,15 @@ public sealed partial class ScorePopup
 
     private void UpdateHighScore(bool autoplayed)
     {
-        newBest = !autoplayed && GlobalVariables.HighScore < totalScore;
+        newBest = !autoplayed && Settings.HighScore < totalScore;
         if (!newBest)
         {
-            if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(GlobalVariables.HighScore);
+            if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(Settings.HighScore);
             return;
         }
         if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(totalScore);
-        GlobalVariables.HighScore = totalScore;
-        GlobalVariables.SetInt(HighScoreKey, (int)ScoreFormat.Hundredths(totalScore));
+        Settings.HighScore = totalScore;
+        Settings.SetInt(HighScoreKey, (int)ScoreFormat.Hundredths(totalScore));
     }
 
     private void ShowLabels()

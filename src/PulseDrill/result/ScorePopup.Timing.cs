@@ -65,7 +65,7 @@ public sealed partial class ScorePopup
         _preparedFigures = null;
         offsetSuggestion = OffsetSuggestion.For(runRecord, timingFigures);
         ComputeJudgements();
-        if (offsetSuggestion != null) OffsetSuggestion.Last = offsetSuggestion;
+        if (offsetSuggestion != null) Settings.LastOffsetSuggestion = offsetSuggestion;
         _undoOffset = null;
         _offsetKept = false;
         _timingPageDrawn = false;
@@ -97,7 +97,7 @@ public sealed partial class ScorePopup
     public void ApplyOrUndoOffset()
     {
         if (offsetSuggestion == null || _offsetKept) return;
-        if (_undoOffset == null) _undoOffset = offsetSuggestion.Apply();
+        if (_undoOffset == null) _undoOffset = offsetSuggestion.Apply(Settings);
         else
         {
             _undoOffset();

@@ -12,7 +12,7 @@ namespace PulseDrill.Result;
 /// components and the total, keeps the high score and lets the user scroll and zoom the score.
 /// It works on the controller's own score objects in place.
 /// </summary>
-public sealed partial class ScorePopup : Component
+public sealed partial class ScorePopup : Popup
 {
     // Fixed names and paths of the scene this popup reads.
     public const string NotesLayerName = "NotesBaseSprite";
@@ -98,21 +98,17 @@ public sealed partial class ScorePopup : Component
     /// </summary>
     public int placedNoteCount;
 
-    private bool _buttonsBound;
-
     // ------------------------------------------------------------ lifecycle
 
     protected override void Start()
     {
-        BindButtons();
+        base.Start();
         scoreScale = 1;
         scoreScaleAbsolute = 1;
     }
 
-    private void BindButtons()
+    protected override void BindControls()
     {
-        if (_buttonsBound) return;
-        _buttonsBound = true;
         CloseButton?.OnClick.Add(Close);
         ClearButton?.OnClick.Add(ClearHighScore);
         EnlargeButton?.OnClick.Add(EnlargeProc);
@@ -122,16 +118,17 @@ public sealed partial class ScorePopup : Component
         BindTimingButtons();
     }
 
-    // The time readout lives outside the popup's own tree; it is shown while the popup is.
+    // The popup is open, its keys first, while it is shown. The time readout lives outside the
+    // popup's own tree; it is shown while the popup is.
     protected override void OnEnable()
     {
         Scene.Find(TimeBasePath)?.SetActive(true);
-        AttachKeys();
+        Opened();
     }
 
     protected override void OnDisable()
     {
-        DetachKeys();
+        Closed();
         if (GameObject.IsDestroyed) return;
         Scene.Find(TimeBasePath)?.SetActive(false);
     }
@@ -275,8 +272,8 @@ public sealed partial class ScorePopup : Component
     /// <summary>The clear button: the high score back to 0, stored at once.</summary>
     public void ClearHighScore()
     {
-        GlobalVariables.HighScore = 0;
-        GlobalVariables.SetInt(HighScoreKey, 0);
+        Settings.HighScore = 0;
+        Settings.SetInt(HighScoreKey, 0);
         highScoreText ??= FindText(HighScorePath);
         if (highScoreText != null) highScoreText.Value = "0";
     }

@@ -4,13 +4,15 @@ using PulseDrill.Platform;
 
 namespace PulseDrill.Result;
 
-/// <summary>One tap: seconds from the count-in's "START" and the pad, when the line names one.</summary>
-public readonly record struct Tap(double Seconds, PadType? Pad = null);
+/// <summary>One tap: seconds from the count-in's "START", the pad when the line names one, and how hard (0 to 1, NaN when not given).</summary>
+public readonly record struct Tap(double Seconds, PadType? Pad = null, float Velocity = HitVelocity.None);
 
 /// <summary>
-/// A list of tap times in seconds, one tap per line as <c>time</c> or <c>time,pad</c> with the pad
-/// L (left), R (right) or E (external); "#" starts a comment and blank lines are skipped. Times
-/// count from the count-in's "START"; negative times fall in the count-in.
+/// A list of tap times in seconds, one tap per line as <c>time</c>, <c>time,pad</c> or
+/// <c>time,pad,velocity</c> with the pad L (left), R (right) or E (external), left empty before a
+/// velocity for the default pad, and the velocity a MIDI note-on's, 1 to 127 (decimals allowed;
+/// kept as <see cref="HitVelocity"/> has it, velocity / 127); "#" starts a comment and blank lines
+/// are skipped. Times count from the count-in's "START"; negative times fall in the count-in.
 /// </summary>
 public static class TapFile
 {
@@ -56,28 +58,48 @@ public static class TapFile
             string text = (hash >= 0 ? line[..hash] : line).Trim();
             if (text.Length == 0) continue;
             PadType? pad = null;
-            string time = text;
-            int comma = text.IndexOf(',');
-            if (comma >= 0)
+            float velocity = HitVelocity.None;
+            var fields = text.Split(',', StringSplitOptions.TrimEntries);
+            string time = fields[0];
+            string where = $"{source}, line {lineNumber}: {Quoted.Text(text)}";
+            if (fields.Length > 3)
             {
-                time = text[..comma].Trim();
-                pad = PadOf(text[(comma + 1)..].Trim());
-                if (pad == null)
+                error = $"{where} has more than three fields (time, pad, velocity)";
+                return false;
+            }
+            if (fields.Length > 1)
+            {
+                pad = PadOf(fields[1]);
+                if (pad == null && !(fields[1].Length == 0 && fields.Length == 3))
                 {
-                    error = $"{source}, line {lineNumber}: {Quoted.Text(text)} does not end in a pad (L, R or E after the comma)";
+                    error = fields.Length == 2 ? $"{where} does not end in a pad (L, R or E after the comma)" : $"{where} does not name a pad (L, R, E or nothing after the first comma)";
                     return false;
                 }
             }
-            if (!IsDecimal(time) || !double.TryParse(time, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
-                    CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t))
+            if (fields.Length == 3)
             {
-                error = $"{source}, line {lineNumber}: {Quoted.Text(text)} is not a time in seconds";
+                velocity = HitVelocity.FromMidi(Number(fields[2]));
+                if (!HitVelocity.Has(velocity))
+                {
+                    error = $"{where} does not end in a velocity (a number from {HitVelocity.MidiMin} to {HitVelocity.MidiMax} after the second comma)";
+                    return false;
+                }
+            }
+            double t = Number(time);
+            if (!double.IsFinite(t))
+            {
+                error = $"{where} is not a time in seconds";
                 return false;
             }
-            taps.Add(new Tap(t, pad));
+            taps.Add(new Tap(t, pad, velocity));
         }
         return true;
     }
+
+    /// <summary>A plain decimal number; NaN for anything else (words, NaN and infinities included).</summary>
+    private static double Number(string text) =>
+        IsDecimal(text) && double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : double.NaN;
 
     /// <summary>Only the characters of a plain decimal number: the parser itself lets a trailing NUL through.</summary>
     private static bool IsDecimal(string time)

@@ -2,11 +2,12 @@ using PulseDrill.Engine;
 
 namespace PulseDrill.Result;
 
-/// <summary>One scored hit's timing: its signed error in milliseconds (positive = late), when it fell and which pad made it.</summary>
+/// <summary>One scored hit's timing: its signed error in milliseconds (positive = late), when it fell, which pad made it and how hard.</summary>
 /// <param name="Hit">Index of the hit in the run.</param>
 /// <param name="Note">Note number it is paired with.</param>
 /// <param name="Seconds">Seconds after the end of the count-in of the note it is timed against, so that the time axis is the run's own.</param>
-public readonly record struct TimedHit(int Hit, int Note, double ErrorMs, double Seconds, PadType Pad);
+/// <param name="Velocity">0 to 1 (<see cref="HitVelocity"/>); NaN for an input that cannot tell.</param>
+public readonly record struct TimedHit(int Hit, int Note, double ErrorMs, double Seconds, PadType Pad, float Velocity = HitVelocity.None);
 
 /// <summary>Figures over a set of errors in milliseconds.</summary>
 public readonly record struct ErrorSpread(int Count, double Mean, double Median, double Sd, int Early, int Late)
@@ -60,6 +61,8 @@ public sealed class TimingFigures
     public double TrendMsPerMinute;
     /// <summary>The slope is larger than the scatter of the errors can explain (more than twice its standard error).</summary>
     public bool TrendBeyondSpread;
+    /// <summary>How hard each pad struck the same hits; null when no hit had a velocity.</summary>
+    public HitDynamics? Dynamics;
     /// <summary>Hits per 5 ms bin from −100 to +100 ms, by pad; errors beyond the range count in the end bins.</summary>
     public int[] HistogramLeft = Array.Empty<int>(), HistogramRight = Array.Empty<int>(), HistogramExternal = Array.Empty<int>();
 
@@ -89,7 +92,7 @@ public sealed class TimingFigures
             int note = pairing.Start + i;
             var hit = record.Hits[h];
             double error = (hit.TimedPosition - record.NotePositions[note]) * msPerUnit;
-            var timed = new TimedHit(h, note, error, record.SecondsAfterCountIn(record.NotePositions[note]), hit.Pad);
+            var timed = new TimedHit(h, note, error, record.SecondsAfterCountIn(record.NotePositions[note]), hit.Pad, hit.Velocity);
             // A hit between two notes pairs with both; it is timed against the nearer one.
             if (hits.Count > 0 && hits[^1].Hit == h)
             {
@@ -126,6 +129,7 @@ public sealed class TimingFigures
             bins[BinOf(h.ErrorMs)]++;
         }
         (f.TrendMsPerMinute, f.TrendBeyondSpread) = Trend(hits);
+        f.Dynamics = HitDynamics.Of(hits);
         return f;
     }
 

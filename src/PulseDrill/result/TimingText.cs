@@ -35,11 +35,26 @@ public static class TimingText
         return (r > 0 ? "+" : "") + (r == 0 ? "0" : r.ToString("0", Invariant));
     }
 
-    /// <summary>The timing page's summary lines in a system language: median, mean and spread; shares within ±10 and ±25 ms; by pad and the trend.</summary>
+    /// <summary>"0.79": a velocity on its 0 to 1 scale.</summary>
+    public static string Velocity(double v) => Math.Round(v, 2, MidpointRounding.AwayFromZero).ToString("0.00", Invariant);
+
+    /// <summary>"left 0.79 ± 0.05 (40) · right 0.61 ± 0.09 (38)": each pad that has velocities, its mean, spread and count.</summary>
+    public static string Dynamics(HitDynamics d, string left, string right, string external)
+    {
+        var pads = new List<string>(3);
+        foreach (var (name, v) in new[] { (left, d.Left), (right, d.Right), (external, d.External) })
+            if (v.Count > 0) pads.Add($"{name} {Velocity(v.Mean)} ± {Velocity(v.Sd)} ({v.Count})");
+        return string.Join(" · ", pads);
+    }
+
+    /// <summary>The timing page's summary lines in a system language: median, mean and spread; shares within ±10 and ±25 ms; by pad and the trend; how hard each pad struck, when the hits say.</summary>
     public static string Summary(TimingFigures f, string? language)
     {
         string Pick(Presentation.LocalizedText t) => Presentation.LocalizedTexts.For(t, language);
-        if (f.TooFew) return Pick(Presentation.LocalizedTexts.TimingTooFew);
+        string? velocity = f.Dynamics is { } d
+            ? $"{Pick(Presentation.LocalizedTexts.TimingVelocity)}: {Dynamics(d, Pick(Presentation.LocalizedTexts.TimingLeft), Pick(Presentation.LocalizedTexts.TimingRight), Pick(Presentation.LocalizedTexts.TimingExternal))}"
+            : null;
+        if (f.TooFew) return velocity == null ? Pick(Presentation.LocalizedTexts.TimingTooFew) : Pick(Presentation.LocalizedTexts.TimingTooFew) + "\n" + velocity;
         string Ms(double v) => SignedMs(v);
         var lines = new List<string>
         {
@@ -53,6 +68,7 @@ public static class TimingText
         pads.Add($"{Pick(Presentation.LocalizedTexts.TimingTrend)} {Trend(f.TrendMsPerMinute)}");
         lines.Add(string.Join(" · ", pads));
         if (f.TrendBeyondSpread) lines.Add($"{Pick(Presentation.LocalizedTexts.TimingTrend)}: {Pick(Presentation.LocalizedTexts.TimingTrendNote)}");
+        if (velocity != null) lines.Add(velocity);
         return string.Join("\n", lines);
     }
 }

@@ -1,14 +1,21 @@
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Settings;
 
 namespace PulseDrill.SceneContent;
 
 /// <summary>What the region builders share while the scene is put together.</summary>
 public sealed class SceneContext
 {
-    public SceneContext(Scene scene) => Scene = scene;
+    public SceneContext(Scene scene)
+    {
+        Scene = scene;
+        Settings = AppSettings.Of(scene);
+    }
 
     public Scene Scene { get; }
+    /// <summary>The settings of the scene, loaded by the controller's start-up.</summary>
+    public AppSettings Settings { get; }
     /// <summary>Background canvas (drawn behind the world): holds "Image_back".</summary>
     public GameObject Canvas { get; set; } = null!;
     /// <summary>Main-screen controls, drawn over the world.</summary>

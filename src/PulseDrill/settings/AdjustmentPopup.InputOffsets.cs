@@ -44,7 +44,7 @@ public sealed partial class AdjustmentPopup
     /// <summary>Moves one kind's offset by a step and shows it; a step beyond the range ends a held press.</summary>
     public void StepInputOffset(InputKind kind, int delta)
     {
-        if (!InputLatency.Step(kind, delta)) _heldStep.Release();
+        if (!Settings.Latency.Step(kind, delta)) _heldStep.Release();
         ShowInputOffsets();
     }
 
@@ -53,7 +53,7 @@ public sealed partial class AdjustmentPopup
     {
         foreach (var c in InputOffsetControls)
         {
-            int ms = InputLatency.Milliseconds(c.Kind);
+            int ms = Settings.Latency.Milliseconds(c.Kind);
             if (c.ValueText != null) c.ValueText.Value = ms.ToString(CultureInfo.InvariantCulture);
             if (c.DownButton != null) c.DownButton.Interactable = ms > InputLatency.MinMs;
             if (c.UpButton != null) c.UpButton.Interactable = ms < InputLatency.MaxMs;

@@ -17,9 +17,9 @@ public sealed partial class AdjustmentPopup
     private readonly float[] _scratch = new float[4096];
 
     /// <summary>The latency measured last for <paramref name="device"/>, in milliseconds; null when none is stored.</summary>
-    public static double? StoredOutputLatency(string device)
+    public double? StoredOutputLatency(string device)
     {
-        int tenths = GlobalVariables.Preferences.GetInt(OutputLatencyKeyPrefix + device, GlobalVariables.ABSENT);
+        int tenths = Settings.Preferences.GetInt(OutputLatencyKeyPrefix + device, GlobalVariables.ABSENT);
         return tenths == GlobalVariables.ABSENT || tenths < 0 ? null : tenths / 10.0;
     }
 
@@ -54,7 +54,7 @@ public sealed partial class AdjustmentPopup
             return;
         }
         string device = Scene.Services.Audio.Timing.DeviceName;
-        GlobalVariables.SetInt(OutputLatencyKeyPrefix + device, (int)Math.Round(latency * 10_000));
+        Settings.SetInt(OutputLatencyKeyPrefix + device, (int)Math.Round(latency * 10_000));
         double reported = Scene.Services.Audio.Timing.ReportedLatency;
         Scene.Services.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"pulsedrill: output latency measured: {latency * 1000:0.00} ms ({found} of {OutputLoopback.Clicks} clicks; the server says {reported * 1000:0.00} ms) for {device}."));

@@ -71,21 +71,21 @@ public sealed partial class AdjustmentPopup : Popup
     private void ShowLastSuggestion()
     {
         if (LastSuggestionText == null) return;
-        var s = Result.OffsetSuggestion.Last;
+        var s = Settings.LastOffsetSuggestion;
         bool japanese = Presentation.LocalizeUITextArea.LanguageCode(Scene.Services.SystemLanguage) == "ja";
         LastSuggestionText.Value = s == null ? "" : (japanese ? Presentation.LocalizedTexts.LatencyLastSuggestion.Jp : Presentation.LocalizedTexts.LatencyLastSuggestion.En)
             + $": 30 {Result.TimingText.Thousandths(s.Tempo30Change)} · 240 {Result.TimingText.Thousandths(s.Tempo240Change)} ({Result.TimingText.SignedMs(s.MedianMs)})";
     }
 
-    private GameManager? Controller => Scene.Find("GameManager")?.GetComponent<GameManager>();
+    private GameManager? Controller => Scene.FindComponent<GameManager>();
 
     /// <summary>Fills the popup from the settings and remembers the practice parameters.</summary>
     public void SetVariables()
     {
         Bind();
         Opened();
-        float v30 = Thousandths(GlobalVariables.Tempo30Deviation);
-        float v240 = Thousandths(GlobalVariables.Tempo240Deviation);
+        float v30 = Thousandths(Settings.Tempo30Deviation);
+        float v240 = Thousandths(Settings.Tempo240Deviation);
         if (Slider30 != null) Slider30.Value = v30;
         if (Slider240 != null) Slider240.Value = v240;
         ShowCoefficient(Coefficient30Text, v30);
@@ -96,28 +96,28 @@ public sealed partial class AdjustmentPopup : Popup
             else Toggle30.IsOn = true;
         }
         else toggleSelected = 30;
-        originalTempo = GlobalVariables.Tempo;
-        originalDuration = GlobalVariables.Duration;
-        originalBeat = GlobalVariables.Beat;
-        originalReferenceOnOff = GlobalVariables.ReferenceOnOff;
-        originalMetronomeOnOff = GlobalVariables.MetronomeOnOff;
+        originalTempo = Settings.Tempo;
+        originalDuration = Settings.Duration;
+        originalBeat = Settings.Beat;
+        originalReferenceOnOff = Settings.ReferenceOnOff;
+        originalMetronomeOnOff = Settings.MetronomeOnOff;
         ShowLastSuggestion();
         ShowInputOffsets();
     }
 
     public void OnSlider30Changed(float value)
     {
-        GlobalVariables.Tempo30Deviation = value / 1000f;
+        Settings.Tempo30Deviation = value / 1000f;
         int stored = (int)value;
-        GlobalVariables.SetInt("Tempo30Deviation", stored);
+        Settings.SetInt("Tempo30Deviation", stored);
         ShowCoefficient(Coefficient30Text, value);
     }
 
     public void OnSlider240Changed(float value)
     {
-        GlobalVariables.Tempo240Deviation = value / 1000f;
+        Settings.Tempo240Deviation = value / 1000f;
         int stored = (int)value;
-        GlobalVariables.SetInt("Tempo240Deviation", stored);
+        Settings.SetInt("Tempo240Deviation", stored);
         ShowCoefficient(Coefficient240Text, value);
     }
 
@@ -130,26 +130,26 @@ public sealed partial class AdjustmentPopup : Popup
     /// <summary>Starts a run at the selected tempo (180 s, one note per beat at 30, one per measure at 240).</summary>
     public void OnStart()
     {
-        GlobalVariables.AdjustmentFlag = true;
+        Settings.AdjustmentFlag = true;
         if (CloseButton != null) CloseButton.Interactable = false;
         if (Toggle30 != null) Toggle30.Interactable = false;
         if (Toggle240 != null) Toggle240.Interactable = false;
         if (toggleSelected == 30)
         {
-            GlobalVariables.Tempo = 30;
-            GlobalVariables.Duration = 180;
-            GlobalVariables.Beat = 0;
+            Settings.Tempo = 30;
+            Settings.Duration = 180;
+            Settings.Beat = 0;
             if (Slider240 != null) Slider240.Interactable = false;
         }
         else
         {
-            GlobalVariables.Tempo = 240;
-            GlobalVariables.Duration = 180;
-            GlobalVariables.Beat = 1;
+            Settings.Tempo = 240;
+            Settings.Duration = 180;
+            Settings.Beat = 1;
             if (Slider30 != null) Slider30.Interactable = false;
         }
-        GlobalVariables.ReferenceOnOff = 1;
-        GlobalVariables.MetronomeOnOff = 1;
+        Settings.ReferenceOnOff = 1;
+        Settings.MetronomeOnOff = 1;
         Controller?.ChallengeButtonPushed();
     }
 
@@ -171,12 +171,12 @@ public sealed partial class AdjustmentPopup : Popup
         if (!Closed()) return;
         _heldStep.Release();
         if (_loopback != null) FinishMeasure();
-        GlobalVariables.ReferenceOnOff = originalReferenceOnOff;
-        GlobalVariables.MetronomeOnOff = originalMetronomeOnOff;
-        GlobalVariables.Tempo = originalTempo;
-        GlobalVariables.Duration = originalDuration;
-        GlobalVariables.Beat = originalBeat;
-        GlobalVariables.AdjustmentFlag = false;
+        Settings.ReferenceOnOff = originalReferenceOnOff;
+        Settings.MetronomeOnOff = originalMetronomeOnOff;
+        Settings.Tempo = originalTempo;
+        Settings.Duration = originalDuration;
+        Settings.Beat = originalBeat;
+        Settings.AdjustmentFlag = false;
 
         var controller = Controller;
         if (controller?.ScoreDisplayButton is { } scoreDisplay) scoreDisplay.Interactable = false;

@@ -92,7 +92,7 @@ public sealed class CalibrationPopup : Popup
     public void Save()
     {
         if (State != Phase.Done || LastResult is not { CanSave: true } r) return;
-        InputLatency.Set(r.Kind, r.OffsetToStore(InputLatency.Milliseconds(r.Kind)));
+        Settings.Latency.Set(r.Kind, r.OffsetToStore(Settings.Latency.Milliseconds(r.Kind)));
         State = Phase.Saved;
         Show();
     }
@@ -141,7 +141,7 @@ public sealed class CalibrationPopup : Popup
         }
         var r = LastResult!.Value;
         if (ResultText != null) ResultText.Value = Format(LocalizedTexts.CalibrateResult, Ms(r.MedianMs), SpreadMs(r.SpreadMs), r.Counted, r.Taps);
-        int current = InputLatency.Milliseconds(r.Kind);
+        int current = Settings.Latency.Milliseconds(r.Kind);
         string kind = KindName(r.Kind);
         if (MessageText == null) return;
         if (State == Phase.Saved) MessageText.Value = Format(LocalizedTexts.CalibrateSaved, WholeMs(current), kind);

@@ -35,11 +35,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>The offer stands while it was never taken and every offset is still at its default.</summary>
-    public static bool CalibrationOffered =>
-        GlobalVariables.Preferences.GetInt(CalibrationOfferedKey, 0) != 1
-        && InputLatency.AllAtDefault
-        && GlobalVariables.Tempo30Deviation == ConstVariablesCollection.TEMPO_30_DEVIATION / 1000f
-        && GlobalVariables.Tempo240Deviation == ConstVariablesCollection.TEMPO_240_DEVIATION / 1000f;
+    public bool CalibrationOffered =>
+        Settings.Preferences.GetInt(CalibrationOfferedKey, 0) != 1
+        && Settings.Latency.AllAtDefault
+        && Settings.Tempo30Deviation == ConstVariablesCollection.TEMPO_30_DEVIATION / 1000f
+        && Settings.Tempo240Deviation == ConstVariablesCollection.TEMPO_240_DEVIATION / 1000f;
 
     private void ShowCalibrationOffer() => CalibrationOfferButton?.GameObject.SetActive(CalibrationOffered && currentState is State.Idle or State.Initialized);
 
@@ -47,7 +47,7 @@ public sealed partial class GameManager
     public void OpenCalibration()
     {
         if (currentState != State.Idle || CalibrationView is not { } view || view.IsWaiting) return;
-        GlobalVariables.SetInt(CalibrationOfferedKey, 1);
+        Settings.SetInt(CalibrationOfferedKey, 1);
         CalibrationOfferButton?.GameObject.SetActive(false);
         view.Closing = OnCalibrationClosed;
         OpenPopup(CalibrationPopupObject);
@@ -67,11 +67,11 @@ public sealed partial class GameManager
         var c = Calibration.StartingAt(tempo, Scene.AudioTime);
         calibration = c;
         if (AudioSourceMetronome == null) return;
-        float volume = Math.Max(GlobalVariables.MetronomeVolume, 50) / 100;
+        float volume = Math.Max(Settings.MetronomeVolume, 50) / 100;
         for (int i = 0; i < Calibration.Clicks; i++)
         {
             var copy = Scene.Instantiate(AudioSourceMetronome, AudioObject, true);
-            GlobalVariables.PlaySoundScheduled(copy, metronomeAudioFileName, i % 4 == 0 ? 2 : 1, c.ClickTime(i), volume);
+            Settings.PlaySoundScheduled(copy, metronomeAudioFileName, i % 4 == 0 ? 2 : 1, c.ClickTime(i), volume);
             _calibrationClicks.Add(copy);
         }
     }

@@ -32,18 +32,18 @@ public sealed partial class GameManager
 
     public void ChangeTempo(int value)
     {
-        int tempo = Math.Clamp(GlobalVariables.Tempo + value, ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO);
-        GlobalVariables.Tempo = tempo;
+        int tempo = Math.Clamp(Settings.Tempo + value, ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO);
+        Settings.Tempo = tempo;
         SetLabel(TempoText, Decimal(tempo));
-        GlobalVariables.SetInt("Tempo", tempo);
+        Settings.SetInt("Tempo", tempo);
     }
 
     public void ChangeDuration(int value)
     {
-        int duration = Math.Clamp(GlobalVariables.Duration + value, ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION);
-        GlobalVariables.Duration = duration;
+        int duration = Math.Clamp(Settings.Duration + value, ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION);
+        Settings.Duration = duration;
         SetLabel(DurationText, Decimal(duration));
-        GlobalVariables.SetInt("Duration", duration);
+        Settings.SetInt("Duration", duration);
     }
 
     /// <summary>
@@ -119,26 +119,26 @@ public sealed partial class GameManager
         if (button == metronomeOn)
         {
             ChangeButtonOnAppearance(metronomeOn, metronomeOff);
-            GlobalVariables.MetronomeOnOff = 1;
-            GlobalVariables.SetInt("MetronomeOnOff", 1);
+            Settings.MetronomeOnOff = 1;
+            Settings.SetInt("MetronomeOnOff", 1);
         }
         else if (button == metronomeOff)
         {
             ChangeButtonOffAppearance(metronomeOn, metronomeOff);
-            GlobalVariables.MetronomeOnOff = 0;
-            GlobalVariables.SetInt("MetronomeOnOff", 0);
+            Settings.MetronomeOnOff = 0;
+            Settings.SetInt("MetronomeOnOff", 0);
         }
         else if (button == displayOn)
         {
             ChangeButtonOnAppearance(displayOn, displayOff);
-            GlobalVariables.ReferenceOnOff = 1;
-            GlobalVariables.SetInt("ReferenceOnOff", 1);
+            Settings.ReferenceOnOff = 1;
+            Settings.SetInt("ReferenceOnOff", 1);
         }
         else if (button == displayOff)
         {
             ChangeButtonOffAppearance(displayOn, displayOff);
-            GlobalVariables.ReferenceOnOff = 0;
-            GlobalVariables.SetInt("ReferenceOnOff", 0);
+            Settings.ReferenceOnOff = 0;
+            Settings.SetInt("ReferenceOnOff", 0);
         }
     }
 
@@ -157,20 +157,20 @@ public sealed partial class GameManager
     }
 
     public void OnReferenceVolumeSliderChanged(float num) =>
-        GlobalVariables.ReferenceVolume = StoreVolume(ReferenceVolumeSlider, "ReferenceVolume", num);
+        Settings.ReferenceVolume = StoreVolume(ReferenceVolumeSlider, "ReferenceVolume", num);
 
     public void OnMetronomeVolumeSliderChanged(float num) =>
-        GlobalVariables.MetronomeVolume = StoreVolume(MetronomeVolumeSlider, "MetronomeVolume", num);
+        Settings.MetronomeVolume = StoreVolume(MetronomeVolumeSlider, "MetronomeVolume", num);
 
     public void OnEffectVolumeSliderChanged(float num) =>
-        GlobalVariables.EffectVolume = StoreVolume(EffectVolumeSlider, "EffectVolume", num);
+        Settings.EffectVolume = StoreVolume(EffectVolumeSlider, "EffectVolume", num);
 
     /// <summary>Shows the slider's whole percent in its sibling "Text_volume", stores it and returns it.</summary>
-    private static int StoreVolume(Slider? slider, string key, float num)
+    private int StoreVolume(Slider? slider, string key, float num)
     {
         int percent = (int)num;
         SetLabel(VolumeLabel(slider), Decimal(percent));
-        GlobalVariables.SetInt(key, percent);
+        Settings.SetInt(key, percent);
         return percent;
     }
 
@@ -185,24 +185,24 @@ public sealed partial class GameManager
     public void CallbackForTempoInput(int value)
     {
         SetLabel(TempoText, Decimal(value));
-        GlobalVariables.Tempo = value;
-        GlobalVariables.SetInt("Tempo", value);
+        Settings.Tempo = value;
+        Settings.SetInt("Tempo", value);
         CheckPlayingAndPlayBack();
     }
 
     public void CallbackForDurationInput(int value)
     {
         SetLabel(DurationText, Decimal(value));
-        GlobalVariables.Duration = value;
-        GlobalVariables.SetInt("Duration", value);
+        Settings.Duration = value;
+        Settings.SetInt("Duration", value);
     }
 
     public void CallbackForBeatSelectBox(int value)
     {
         if (value < 0 || beatTypes == null || value >= beatTypes.Count) return;
         SetLabel(BeatText, beatTypes[value].Name);
-        GlobalVariables.Beat = value;
-        GlobalVariables.SetInt("Beat", value);
+        Settings.Beat = value;
+        Settings.SetInt("Beat", value);
         if (!CheckPlayingAndPlayBack()) SetScoreForChallenge();
         ForgetResult();
     }
@@ -223,8 +223,8 @@ public sealed partial class GameManager
         if (sound == null) return;
         SetLabel(MetronomeSoundTypeText, sound.Name);
         metronomeAudioFileName = sound.FileName;
-        GlobalVariables.MetronomeSoundType = value;
-        GlobalVariables.SetInt("MetronomeSoundType", value);
+        Settings.MetronomeSoundType = value;
+        Settings.SetInt("MetronomeSoundType", value);
     }
 
     public void CallbackForEffectSoundSelectBox(int value)
@@ -233,8 +233,8 @@ public sealed partial class GameManager
         if (sound == null) return;
         SetLabel(EffectSoundTypeText, sound.Name);
         padAudioFileName = sound.FileName;
-        GlobalVariables.EffectSoundType = value;
-        GlobalVariables.SetInt("EffectSoundType", value);
+        Settings.EffectSoundType = value;
+        Settings.SetInt("EffectSoundType", value);
     }
 
     public void CallbackForReferenceSoundSelectBox(int value)
@@ -243,8 +243,8 @@ public sealed partial class GameManager
         if (sound == null) return;
         SetLabel(ReferenceSoundTypeText, sound.Name);
         referenceAudioFileName = sound.FileName;
-        GlobalVariables.ReferenceSoundType = value;
-        GlobalVariables.SetInt("ReferenceSoundType", value);
+        Settings.ReferenceSoundType = value;
+        Settings.SetInt("ReferenceSoundType", value);
     }
 
     private SoundType? SoundAt(int value) =>
@@ -252,8 +252,8 @@ public sealed partial class GameManager
 
     public void CallbackForSetting(int value)
     {
-        GlobalVariables.SkinType = value;
-        GlobalVariables.SetInt("SkinType", value);
+        Settings.SkinType = value;
+        Settings.SetInt("SkinType", value);
         ChangeSkinType(value);
     }
 

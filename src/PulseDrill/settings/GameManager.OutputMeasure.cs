@@ -26,7 +26,7 @@ public sealed partial class GameManager
         foreach (double t in times)
         {
             var copy = Scene.Instantiate(AudioSourceMetronome, AudioObject, true);
-            GlobalVariables.PlaySoundScheduled(copy, MeasureClickClip, 1, t, 1);
+            Settings.PlaySoundScheduled(copy, MeasureClickClip, 1, t, 1);
             _measureClicks.Add(copy);
         }
     }

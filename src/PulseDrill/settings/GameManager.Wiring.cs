@@ -22,18 +22,18 @@ public sealed partial class GameManager
     {
         var metronomeOn = MetronomeOnButton?.GameObject;
         var metronomeOff = MetronomeOffButton?.GameObject;
-        if (GlobalVariables.MetronomeOnOff == 1) ChangeButtonOnAppearance(metronomeOn, metronomeOff);
+        if (Settings.MetronomeOnOff == 1) ChangeButtonOnAppearance(metronomeOn, metronomeOff);
         else ChangeButtonOffAppearance(metronomeOn, metronomeOff);
 
         var displayOn = DisplayOnButton?.GameObject;
         var displayOff = DisplayOffButton?.GameObject;
-        if (GlobalVariables.ReferenceOnOff == 1) ChangeButtonOnAppearance(displayOn, displayOff);
+        if (Settings.ReferenceOnOff == 1) ChangeButtonOnAppearance(displayOn, displayOff);
         else ChangeButtonOffAppearance(displayOn, displayOff);
     }
 
     private void WireStoredSkin()
     {
-        ChangeSkinType(GlobalVariables.Preferences.GetInt("SkinType", 0));
+        ChangeSkinType(Settings.Preferences.GetInt("SkinType", 0));
     }
 
     private void WireControlTable()
@@ -53,29 +53,28 @@ public sealed partial class GameManager
         SettingButton?.OnClick.Add(OnSettingButton);
         ScoreDisplayButton?.OnClick.Add(OnScoreDisplayButton);
         InformationButton?.OnClick.Add(OnInformationButton);
-        PracticeButton?.OnClick.Add(OnPracticeButton);
 
         TempoInputButton?.OnClick.Add(() =>
         {
             var keypad = OpenPopup(NumberPopupObject)?.GetComponent<NumberInput>();
-            keypad?.SetVariable(ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO, CallbackForTempoInput, GlobalVariables.Tempo);
+            keypad?.SetVariable(ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO, CallbackForTempoInput, Settings.Tempo);
         });
         DurationImputButton?.OnClick.Add(() =>
         {
             var keypad = OpenPopup(NumberPopupObject)?.GetComponent<NumberInput>();
-            keypad?.SetVariable(ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION, CallbackForDurationInput, GlobalVariables.Duration);
+            keypad?.SetVariable(ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION, CallbackForDurationInput, Settings.Duration);
         });
         BeatTypeButton?.OnClick.Add(() =>
         {
             var list = OpenPopup(SelectBoxBeatObject)?.GetComponent<SelectBox>();
             if (list == null) return;
             list.SetVariable(CallbackForBeatSelectBox);
-            list.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
-            list.Highlight(GlobalVariables.Beat);
+            list.SetInteractableUserBeatButton(Settings.UserSequenceError);
+            list.Highlight(Settings.Beat);
         });
-        EffectSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForEffectSoundSelectBox, GlobalVariables.EffectSoundType));
-        ReferenceSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForReferenceSoundSelectBox, GlobalVariables.ReferenceSoundType));
-        MetronomeSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxMetronomeSoundObject, CallbackForMetronomeSoundSelectBox, GlobalVariables.MetronomeSoundType));
+        EffectSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForEffectSoundSelectBox, Settings.EffectSoundType));
+        ReferenceSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxSoundObject, CallbackForReferenceSoundSelectBox, Settings.ReferenceSoundType));
+        MetronomeSoundTypeButton?.OnClick.Add(() => OpenList(SelectBoxMetronomeSoundObject, CallbackForMetronomeSoundSelectBox, Settings.MetronomeSoundType));
 
         foreach (var pairButton in new[] { DisplayOnButton, DisplayOffButton, MetronomeOnButton, MetronomeOffButton })
         {
@@ -120,9 +119,9 @@ public sealed partial class GameManager
         var reference = ReferenceVolumeSlider;
         var metronome = MetronomeVolumeSlider;
         var effect = EffectVolumeSlider;
-        if (reference != null) reference.Value = GlobalVariables.ReferenceVolume;
-        if (metronome != null) metronome.Value = GlobalVariables.MetronomeVolume;
-        if (effect != null) effect.Value = GlobalVariables.EffectVolume;
+        if (reference != null) reference.Value = Settings.ReferenceVolume;
+        if (metronome != null) metronome.Value = Settings.MetronomeVolume;
+        if (effect != null) effect.Value = Settings.EffectVolume;
         // A slider already at its value raised no change: its label still needs the number.
         ShowVolume(reference);
         ShowVolume(metronome);
@@ -142,7 +141,7 @@ public sealed partial class GameManager
 
     private void UpdateUserBeatRow()
     {
-        SelectBoxBeatObject?.GetComponent<SelectBox>()?.SetInteractableUserBeatButton(GlobalVariables.UserSequenceError);
+        SelectBoxBeatObject?.GetComponent<SelectBox>()?.SetInteractableUserBeatButton(Settings.UserSequenceError);
     }
 
     private void BindRepeat(Button? button, UpDownKeyType key)
@@ -162,7 +161,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Starts a popup's opening transition (its root and its panel "Image_base") and returns the root.</summary>
-    private GameObject? OpenPopup(GameObject? popup)
+    internal GameObject? OpenPopup(GameObject? popup)
     {
         if (popup == null) return null;
         var effect = GameObject.GetComponent<EffectCollection>();
@@ -181,7 +180,7 @@ public sealed partial class GameManager
     private void OnSettingButton()
     {
         if (currentState != State.Idle) return;
-        OpenPopup(SettingPopupObject)?.GetComponent<SettingPopup>()?.SetVariable(CallbackForSetting, GlobalVariables.SkinType);
+        OpenPopup(SettingPopupObject)?.GetComponent<SettingPopup>()?.SetVariable(CallbackForSetting, Settings.SkinType);
     }
 
     private void OnInformationButton()
@@ -212,7 +211,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, practice?.PracticePopupObject, history?.HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
                      KeyHelpPopupObject,
                  })
         {

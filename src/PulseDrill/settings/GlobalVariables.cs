@@ -4,8 +4,10 @@ using PulseDrill.Platform;
 namespace PulseDrill.Settings;
 
 /// <summary>
-/// The settings of the app. Every persisted field is mirrored under a preference key spelled like
-/// the field; fractions are stored as integers (× 100 or × 1000).
+/// The settings holder by its old name: every member reads and writes the <see cref="AppSettings"/>
+/// it faces (<see cref="Current"/>: the desktop app's scene's settings, or settings of their own
+/// over a memory store). The app's code takes its settings object from its scene instead; the
+/// constants (<see cref="VERSION"/>, <see cref="ABSENT"/>) and <see cref="Hundredths"/> live here.
 /// </summary>
 public static class GlobalVariables
 {
@@ -22,141 +24,50 @@ public static class GlobalVariables
     /// <summary>Read-with-default marker: a key that reads as this value counts as absent.</summary>
     public const int ABSENT = 999999999;
 
-    public static int ReferenceOnOff;
-    public static int PadOrExternal;
-    public static int Tempo;
-    public static int Duration;
-    public static int Beat;
-    public static int MetronomeOnOff;
-    public static int MetronomeSoundType;
-    public static int EffectSoundType;
-    public static int ReferenceSoundType;
-    public static float InputLevel;
-    public static float InputOffLevel;
-    public static int SkinType;
-    public static float HighScore;
-    public static float Tempo30Deviation;
-    public static float Tempo240Deviation;
-    public static float EffectVolume;
-    public static float MetronomeVolume;
-    public static float ReferenceVolume;
-    public static string UserSequence = "";
+    /// <summary>The settings these members read and write.</summary>
+    public static AppSettings Current { get; private set; } = new(new MemoryPreferenceStore());
 
-    public static bool BgmOnOff = true;
-    public static bool AdjustmentFlag;
-    /// <summary>True when the current user beat text is valid (despite the name).</summary>
-    public static bool UserSequenceError;
+    /// <summary>Makes the members read and write <paramref name="settings"/> (the desktop app's own, once its scene is built).</summary>
+    public static void Use(AppSettings settings) => Current = settings;
 
-    /// <summary>The preference store the settings are mirrored in.</summary>
-    public static IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+    public static int ReferenceOnOff { get => Current.ReferenceOnOff; set => Current.ReferenceOnOff = value; }
+    public static int PadOrExternal { get => Current.PadOrExternal; set => Current.PadOrExternal = value; }
+    public static int Tempo { get => Current.Tempo; set => Current.Tempo = value; }
+    public static int Duration { get => Current.Duration; set => Current.Duration = value; }
+    public static int Beat { get => Current.Beat; set => Current.Beat = value; }
+    public static int MetronomeOnOff { get => Current.MetronomeOnOff; set => Current.MetronomeOnOff = value; }
+    public static int MetronomeSoundType { get => Current.MetronomeSoundType; set => Current.MetronomeSoundType = value; }
+    public static int EffectSoundType { get => Current.EffectSoundType; set => Current.EffectSoundType = value; }
+    public static int ReferenceSoundType { get => Current.ReferenceSoundType; set => Current.ReferenceSoundType = value; }
+    public static float InputLevel { get => Current.InputLevel; set => Current.InputLevel = value; }
+    public static float InputOffLevel { get => Current.InputOffLevel; set => Current.InputOffLevel = value; }
+    public static int SkinType { get => Current.SkinType; set => Current.SkinType = value; }
+    public static float HighScore { get => Current.HighScore; set => Current.HighScore = value; }
+    public static float Tempo30Deviation { get => Current.Tempo30Deviation; set => Current.Tempo30Deviation = value; }
+    public static float Tempo240Deviation { get => Current.Tempo240Deviation; set => Current.Tempo240Deviation = value; }
+    public static float EffectVolume { get => Current.EffectVolume; set => Current.EffectVolume = value; }
+    public static float MetronomeVolume { get => Current.MetronomeVolume; set => Current.MetronomeVolume = value; }
+    public static float ReferenceVolume { get => Current.ReferenceVolume; set => Current.ReferenceVolume = value; }
+    public static string UserSequence { get => Current.UserSequence; set => Current.UserSequence = value; }
+    public static bool BgmOnOff { get => Current.BgmOnOff; set => Current.BgmOnOff = value; }
+    public static bool AdjustmentFlag { get => Current.AdjustmentFlag; set => Current.AdjustmentFlag = value; }
+    public static bool UserSequenceError { get => Current.UserSequenceError; set => Current.UserSequenceError = value; }
 
-    /// <summary>Where warnings about stored values go.</summary>
-    public static TextWriter Log { get; set; } = TextWriter.Null;
+    public static IPreferenceStore Preferences => Current.Preferences;
+    public static TextWriter Log => Current.Log;
 
-    /// <summary>Puts every field back to its state before loading (used when a new scene starts).</summary>
-    public static void ResetForNewRun(IPreferenceStore store, TextWriter? log = null)
-    {
-        Preferences = store;
-        Log = log ?? TextWriter.Null;
-        ReferenceOnOff = PadOrExternal = Tempo = Duration = Beat = MetronomeOnOff = 0;
-        MetronomeSoundType = EffectSoundType = ReferenceSoundType = SkinType = 0;
-        InputLevel = InputOffLevel = HighScore = Tempo30Deviation = Tempo240Deviation = 0;
-        EffectVolume = MetronomeVolume = ReferenceVolume = 0;
-        UserSequence = "";
-        BgmOnOff = true;
-        AdjustmentFlag = false;
-        UserSequenceError = false;
-        PracticeSettings.Reset();
-        InputLatency.Reset();
-    }
-
-    public static void InitVariables() => GetAllDataFromPreferences();
-
-    public static void GetAllDataFromPreferences()
-    {
-        ReferenceOnOff = CheckRanged("ReferenceOnOff", 1, 0, 1);
-        PadOrExternal = CheckRanged("PadOrExternal", 1, 0, 1);
-        Tempo = CheckRanged("Tempo", 120, ConstVariablesCollection.MIN_TEMPO, ConstVariablesCollection.MAX_TEMPO);
-        Duration = CheckRanged("Duration", 30, ConstVariablesCollection.MIN_DURATION, ConstVariablesCollection.MAX_DURATION);
-        Beat = CheckRanged("Beat", 2, 0, 26);
-        MetronomeOnOff = CheckRanged("MetronomeOnOff", 1, 0, 1);
-        MetronomeSoundType = CheckRanged("MetronomeSoundType", 1, 0, 38);
-        EffectSoundType = CheckRanged("EffectSoundType", 4, 0, 38);
-        ReferenceSoundType = CheckRanged("ReferenceSoundType", 10, 0, 38);
-        InputLevel = CheckRanged("InputLevel", 60, 0, 100) / 100f;
-        InputOffLevel = CheckRanged("InputOffLevel", 70, 0, 100) / 100f;
-        // Skins outside 1..4 are allowed: they leave the scene's own look.
-        SkinType = CheckPreference("SkinType", 2);
-        HighScore = CheckRanged("HighScore", 0, 0, 10000) / 100f;
-        OffsetDefaults.ForgetClockJudgedDefaults(Preferences);
-        Tempo30Deviation = CheckRanged("Tempo30Deviation", ConstVariablesCollection.TEMPO_30_DEVIATION,
-            ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION) / 1000f;
-        Tempo240Deviation = CheckRanged("Tempo240Deviation", ConstVariablesCollection.TEMPO_240_DEVIATION,
-            ConstVariablesCollection.MIN_DEVIATION, ConstVariablesCollection.MAX_DEVIATION) / 1000f;
-        EffectVolume = CheckRanged("EffectVolume", 70, 0, 100);
-        MetronomeVolume = CheckRanged("MetronomeVolume", 70, 0, 100);
-        ReferenceVolume = CheckRanged("ReferenceVolume", 70, 0, 100);
-        InputLatency.Load();
-        PracticeSettings.Load();
-    }
-
-    /// <summary>Reads an integer with a default, stores the result back under the key and returns it.</summary>
-    public static int CheckPreference(string key, int defaultValue)
-    {
-        int v = Preferences.GetInt(key, ABSENT);
-        if (v == ABSENT) v = defaultValue;
-        Preferences.SetInt(key, v);
-        return v;
-    }
-
-    /// <summary>
-    /// <see cref="CheckPreference"/> for a value with a valid range: a stored value outside it (a file
-    /// edited by hand, or from another version) is replaced by the default, with a warning.
-    /// </summary>
-    internal static int CheckRanged(string key, int defaultValue, int min, int max)
-    {
-        int stored = Preferences.GetInt(key, ABSENT);
-        if (stored != ABSENT && (stored < min || stored > max))
-        {
-            Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is outside {min}..{max}; using the default {defaultValue}.");
-            Preferences.SetInt(key, defaultValue);
-        }
-        return CheckPreference(key, defaultValue);
-    }
+    public static void InitVariables() => Current.InitVariables();
+    public static void GetAllDataFromPreferences() => Current.GetAllDataFromPreferences();
+    public static int CheckPreference(string key, int defaultValue) => Current.CheckPreference(key, defaultValue);
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    public static void SetString(string key, string value) => Current.SetString(key, value);
+    public static void PlaySound(GameObject obj, string source, float pitch, float volume) => Current.PlaySound(obj, source, pitch, volume);
+    public static void PlaySoundScheduled(GameObject obj, string source, float pitch, double time, float volume) =>
+        Current.PlaySoundScheduled(obj, source, pitch, time, volume);
 
     /// <summary>
     /// The integer part of a fraction × 100, as a level is stored. A value loaded from a stored n
     /// (n / 100 in single precision, such as 0.53 = 0.52999997) gives n back, not n − 1.
     /// </summary>
     public static int Hundredths(float value) => (int)Math.Floor(value * 100.0 + 1e-3);
-
-    public static void SetInt(string key, int value) => Preferences.SetInt(key, value);
-    public static void SetString(string key, string value) => Preferences.SetString(key, value);
-
-    /// <summary>Plays a clip by resource name at once on the object's audio source.</summary>
-    public static void PlaySound(GameObject obj, string source, float pitch, float volume)
-    {
-        if (!BgmOnOff) return;
-        var src = Prepare(obj, source, pitch, volume);
-        src?.Play();
-    }
-
-    /// <summary>Plays a clip by resource name at audio-clock time <paramref name="time"/>.</summary>
-    public static void PlaySoundScheduled(GameObject obj, string source, float pitch, double time, float volume)
-    {
-        if (!BgmOnOff) return;
-        var src = Prepare(obj, source, pitch, volume);
-        src?.PlayScheduled(time);
-    }
-
-    private static AudioSource? Prepare(GameObject obj, string source, float pitch, float volume)
-    {
-        if (obj.IsDestroyed) return null;
-        var src = obj.GetComponent<AudioSource>();
-        if (src == null) return null;
-        src.SetClip(source);
-        src.Pitch = pitch;
-        src.Volume = volume;
-        return src;
-    }
 }

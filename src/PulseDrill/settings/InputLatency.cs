@@ -9,13 +9,16 @@ namespace PulseDrill.Settings;
 /// Tempo240Deviation) are separate and keep shifting the picture of the challenge score (the
 /// notes against the hit line, and with them the marks and the six score components). Stored
 /// under "KeyboardLatencyMs" (keyboard and pointer), "ControllerLatencyMs", "MicLatencyMs" and
-/// "MidiLatencyMs"; 0 until measured.
+/// "MidiLatencyMs"; 0 until measured. Part of the scene's <see cref="AppSettings"/>.
 /// </summary>
-public static class InputLatency
+public sealed class InputLatency
 {
     public const int MinMs = -300, MaxMs = 300;
 
-    private static readonly int[] Offsets = new int[(int)InputKind.MAX_INPUT_KIND];
+    private readonly AppSettings _settings;
+    private readonly int[] _offsets = new int[(int)InputKind.MAX_INPUT_KIND];
+
+    public InputLatency(AppSettings settings) => _settings = settings;
 
     /// <summary>The preference key of a kind's offset; null for a kind without one.</summary>
     public static string? KeyOf(InputKind kind) => kind switch
@@ -30,24 +33,24 @@ public static class InputLatency
     /// <summary>The kinds that have an offset.</summary>
     public static readonly InputKind[] Kinds = { InputKind.Keyboard, InputKind.Controller, InputKind.Microphone, InputKind.Midi };
 
-    public static int Milliseconds(InputKind kind) => KeyOf(kind) == null ? 0 : Offsets[(int)kind];
+    public int Milliseconds(InputKind kind) => KeyOf(kind) == null ? 0 : _offsets[(int)kind];
 
-    public static double Seconds(InputKind kind) => Milliseconds(kind) / 1000.0;
+    public double Seconds(InputKind kind) => Milliseconds(kind) / 1000.0;
 
     /// <summary>Every offset is still 0.</summary>
-    public static bool AllAtDefault => Kinds.All(k => Milliseconds(k) == 0);
+    public bool AllAtDefault => Kinds.All(k => Milliseconds(k) == 0);
 
     /// <summary>Sets and stores a kind's offset, held within <see cref="MinMs"/>..<see cref="MaxMs"/>.</summary>
-    public static void Set(InputKind kind, int ms)
+    public void Set(InputKind kind, int ms)
     {
         var key = KeyOf(kind);
         if (key == null) return;
-        Offsets[(int)kind] = Math.Clamp(ms, MinMs, MaxMs);
-        GlobalVariables.SetInt(key, Offsets[(int)kind]);
+        _offsets[(int)kind] = Math.Clamp(ms, MinMs, MaxMs);
+        _settings.SetInt(key, _offsets[(int)kind]);
     }
 
     /// <summary>Moves a kind's offset by <paramref name="deltaMs"/> and stores it; false when it already stood at that end of the range.</summary>
-    public static bool Step(InputKind kind, int deltaMs)
+    public bool Step(InputKind kind, int deltaMs)
     {
         int before = Milliseconds(kind);
         if (KeyOf(kind) == null || (deltaMs > 0 ? before >= MaxMs : before <= MinMs)) return false;
@@ -60,21 +63,19 @@ public static class InputLatency
     /// is said in one line and taken as 0, and left in the file until the offset is set again; an
     /// absent key is stored as 0.
     /// </summary>
-    public static void Load()
+    public void Load()
     {
         foreach (var kind in Kinds)
         {
             string key = KeyOf(kind)!;
-            int stored = GlobalVariables.Preferences.GetInt(key, GlobalVariables.ABSENT);
+            int stored = _settings.Preferences.GetInt(key, GlobalVariables.ABSENT);
             if (stored != GlobalVariables.ABSENT && (stored < MinMs || stored > MaxMs))
             {
-                GlobalVariables.Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is outside {MinMs}..{MaxMs} ms; using 0 until it is set in the latency popup.");
-                Offsets[(int)kind] = 0;
+                _settings.Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is outside {MinMs}..{MaxMs} ms; using 0 until it is set in the latency popup.");
+                _offsets[(int)kind] = 0;
                 continue;
             }
-            Offsets[(int)kind] = GlobalVariables.CheckPreference(key, 0);
+            _offsets[(int)kind] = _settings.CheckPreference(key, 0);
         }
     }
-
-    public static void Reset() => Array.Clear(Offsets);
 }

@@ -57,7 +57,7 @@ public sealed class MidiLearnPopup : Popup
             var map = _controller.midiNoteMap;
             map.Assign(_left, PadType.Left);
             map.Assign(note, PadType.Right);
-            GlobalVariables.SetString(MidiNoteMap.PreferenceKey, map.Format());
+            Settings.SetString(MidiNoteMap.PreferenceKey, map.Format());
             Learning = null;
             Show(note);
             return;
@@ -69,7 +69,7 @@ public sealed class MidiLearnPopup : Popup
     {
         if (!IsOpenNow || _controller == null) return;
         _controller.midiNoteMap = MidiNoteMap.Default();
-        GlobalVariables.SetString(MidiNoteMap.PreferenceKey, _controller.midiNoteMap.Format());
+        Settings.SetString(MidiNoteMap.PreferenceKey, _controller.midiNoteMap.Format());
         Learning = PadType.Left;
         Say(LocalizedTexts.MidiLearnDefaultSaved);
     }

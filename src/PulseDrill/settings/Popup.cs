@@ -18,6 +18,9 @@ public abstract class Popup : Component
     /// <summary>True from the opening until the popup has answered or started closing.</summary>
     protected bool IsOpenNow => _open;
 
+    /// <summary>The settings of the popup's scene.</summary>
+    protected AppSettings Settings => AppSettings.Of(Scene);
+
     protected override void Start() => Bind();
 
     protected override void OnDestroy() => _keys?.Detach();

@@ -43,11 +43,11 @@ public sealed class PracticePopup : Popup
     protected override void BindControls()
     {
         CloseButton?.OnClick.Add(Close);
-        RampSwitch?.OnClick.Add(() => { PracticeSettings.SetRampOnOff(!PracticeSettings.RampOn); Refresh(); });
-        RampLoopSwitch?.OnClick.Add(() => { PracticeSettings.SetRampLoop(PracticeSettings.RampLoop != 1); Refresh(); });
-        MuteSwitch?.OnClick.Add(() => { PracticeSettings.SetMuteOnOff(!PracticeSettings.MuteOn); Refresh(); });
-        MuteReferenceSwitch?.OnClick.Add(() => { PracticeSettings.SetMuteReference(PracticeSettings.MuteReference != 1); Refresh(); });
-        MeterSwitch?.OnClick.Add(() => { PracticeSettings.SetTimingMeterOnOff(!PracticeSettings.MeterOn); Refresh(); });
+        RampSwitch?.OnClick.Add(() => { Settings.Practice.SetRampOnOff(!Settings.Practice.RampOn); Refresh(); });
+        RampLoopSwitch?.OnClick.Add(() => { Settings.Practice.SetRampLoop(Settings.Practice.RampLoop != 1); Refresh(); });
+        MuteSwitch?.OnClick.Add(() => { Settings.Practice.SetMuteOnOff(!Settings.Practice.MuteOn); Refresh(); });
+        MuteReferenceSwitch?.OnClick.Add(() => { Settings.Practice.SetMuteReference(Settings.Practice.MuteReference != 1); Refresh(); });
+        MeterSwitch?.OnClick.Add(() => { Settings.Practice.SetTimingMeterOnOff(!Settings.Practice.MeterOn); Refresh(); });
         for (int i = 0; i < Fields.Length; i++)
         {
             var field = (PracticeField)i;
@@ -75,14 +75,14 @@ public sealed class PracticePopup : Popup
             StartTask(EffectCollection.AppearAnimation(NumberPopupObject, NumberPopupObject.FindChild("Image_base"), PopupClosing.OpeningSeconds));
         else
             NumberPopupObject.SetActive(true);
-        keypad.SetVariable(KeypadMin, KeypadMax, v => OnFieldEntered(f, v), PracticeSettings.Get(f));
+        keypad.SetVariable(KeypadMin, KeypadMax, v => OnFieldEntered(f, v), Settings.Practice.Get(f));
         keypad.ShowRange(PracticeSettings.MinOf(f), PracticeSettings.MaxOf(f));
     }
 
     /// <summary>A number typed for a field: stored when inside its limits, otherwise shown marked and not used.</summary>
     public void OnFieldEntered(PracticeField f, int value)
     {
-        bool ok = PracticeSettings.Set(f, value);
+        bool ok = Settings.Practice.Set(f, value);
         _refused[(int)f] = !ok;
         Refresh();
         if (!ok) SetField(f, value);
@@ -99,17 +99,17 @@ public sealed class PracticePopup : Popup
     /// <summary>Shows every switch and number as stored; refused fields keep their mark.</summary>
     public void Refresh()
     {
-        SetSwitch(RampSwitch, PracticeSettings.RampOn, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
-        SetSwitch(RampLoopSwitch, PracticeSettings.RampLoop == 1, LocalizedTexts.PracticeStartOver, LocalizedTexts.PracticeStay);
-        SetSwitch(MuteSwitch, PracticeSettings.MuteOn, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
-        SetSwitch(MuteReferenceSwitch, PracticeSettings.MuteReference == 1, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
-        SetSwitch(MeterSwitch, PracticeSettings.MeterOn, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
+        SetSwitch(RampSwitch, Settings.Practice.RampOn, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
+        SetSwitch(RampLoopSwitch, Settings.Practice.RampLoop == 1, LocalizedTexts.PracticeStartOver, LocalizedTexts.PracticeStay);
+        SetSwitch(MuteSwitch, Settings.Practice.MuteOn, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
+        SetSwitch(MuteReferenceSwitch, Settings.Practice.MuteReference == 1, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
+        SetSwitch(MeterSwitch, Settings.Practice.MeterOn, LocalizedTexts.PracticeOn, LocalizedTexts.PracticeOff);
         bool anyRefused = false;
         for (int i = 0; i < Fields.Length; i++)
         {
             var f = (PracticeField)i;
             anyRefused |= _refused[i];
-            if (!_refused[i]) SetField(f, PracticeSettings.Get(f));
+            if (!_refused[i]) SetField(f, Settings.Practice.Get(f));
         }
         if (HintText != null)
         {

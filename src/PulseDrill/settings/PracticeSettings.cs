@@ -20,26 +20,31 @@ public enum PracticeField
 /// a tempo ramp (start, end, step in BPM, every how many bars, and whether it starts over at the
 /// end), muted bars (play N bars, mute M bars, the reference muted too or not) and the live timing
 /// meter. They shape Play only: a challenge, an adjustment run, the stored <c>Tempo</c> and the high
-/// score never read them. A stored value outside its limits turns its tool off.
+/// score never read them. A stored value outside its limits turns its tool off. Part of the
+/// scene's <see cref="AppSettings"/>, stored through its preference store.
 /// </summary>
-public static class PracticeSettings
+public sealed class PracticeSettings
 {
+    private readonly AppSettings _settings;
+
+    public PracticeSettings(AppSettings settings) => _settings = settings;
+
     public const int MAX_RAMP_STEP = ConstVariablesCollection.MAX_TEMPO - ConstVariablesCollection.MIN_TEMPO;
     public const int MAX_BARS = 99;
 
-    public static int RampOnOff;
-    public static int RampStartTempo = 80;
-    public static int RampEndTempo = 120;
-    public static int RampStep = 4;
-    public static int RampBars = 4;
+    public int RampOnOff;
+    public int RampStartTempo = 80;
+    public int RampEndTempo = 120;
+    public int RampStep = 4;
+    public int RampBars = 4;
     /// <summary>1: at the end tempo the ramp starts over from the start tempo; 0: it stays there.</summary>
-    public static int RampLoop;
-    public static int MuteOnOff;
-    public static int MutePlayBars = 3;
-    public static int MuteBars = 1;
+    public int RampLoop;
+    public int MuteOnOff;
+    public int MutePlayBars = 3;
+    public int MuteBars = 1;
     /// <summary>1: the reference rhythm is silent in the muted bars too; 0: only the metronome.</summary>
-    public static int MuteReference;
-    public static int TimingMeterOnOff = 1;
+    public int MuteReference;
+    public int TimingMeterOnOff = 1;
 
     private static readonly (string Key, int Default, int Min, int Max, string What)[] Fields =
     {
@@ -66,7 +71,7 @@ public static class PracticeSettings
         return string.Create(CultureInfo.InvariantCulture, $"{d.What} {value} is outside {d.Min} to {d.Max}");
     }
 
-    public static int Get(PracticeField f) => f switch
+    public int Get(PracticeField f) => f switch
     {
         PracticeField.RampStart => RampStartTempo,
         PracticeField.RampEnd => RampEndTempo,
@@ -78,7 +83,7 @@ public static class PracticeSettings
     };
 
     /// <summary>Sets and stores one number; a value outside its limits is refused (false) and nothing changes.</summary>
-    public static bool Set(PracticeField f, int value)
+    public bool Set(PracticeField f, int value)
     {
         if (!InRange(f, value)) return false;
         switch (f)
@@ -91,48 +96,32 @@ public static class PracticeSettings
             case PracticeField.MuteBars: MuteBars = value; break;
             default: return false;
         }
-        GlobalVariables.SetInt(KeyOf(f), value);
+        _settings.SetInt(KeyOf(f), value);
         return true;
     }
 
-    public static void SetRampOnOff(bool on) => Store("RampOnOff", ref RampOnOff, on);
-    public static void SetRampLoop(bool on) => Store("RampLoop", ref RampLoop, on);
-    public static void SetMuteOnOff(bool on) => Store("MuteOnOff", ref MuteOnOff, on);
-    public static void SetMuteReference(bool on) => Store("MuteReference", ref MuteReference, on);
-    public static void SetTimingMeterOnOff(bool on) => Store("TimingMeterOnOff", ref TimingMeterOnOff, on);
+    public void SetRampOnOff(bool on) => Store("RampOnOff", ref RampOnOff, on);
+    public void SetRampLoop(bool on) => Store("RampLoop", ref RampLoop, on);
+    public void SetMuteOnOff(bool on) => Store("MuteOnOff", ref MuteOnOff, on);
+    public void SetMuteReference(bool on) => Store("MuteReference", ref MuteReference, on);
+    public void SetTimingMeterOnOff(bool on) => Store("TimingMeterOnOff", ref TimingMeterOnOff, on);
 
-    private static void Store(string key, ref int field, bool on)
+    private void Store(string key, ref int field, bool on)
     {
         field = on ? 1 : 0;
-        GlobalVariables.SetInt(key, field);
+        _settings.SetInt(key, field);
     }
 
-    public static bool RampOn => RampOnOff == 1;
-    public static bool MuteOn => MuteOnOff == 1;
-    public static bool MeterOn => TimingMeterOnOff == 1;
-
-    /// <summary>Back to the defaults (a new scene starts from the store again).</summary>
-    public static void Reset()
-    {
-        RampOnOff = 0;
-        RampLoop = 0;
-        MuteOnOff = 0;
-        MuteReference = 0;
-        TimingMeterOnOff = 1;
-        RampStartTempo = DefaultOf(PracticeField.RampStart);
-        RampEndTempo = DefaultOf(PracticeField.RampEnd);
-        RampStep = DefaultOf(PracticeField.RampStep);
-        RampBars = DefaultOf(PracticeField.RampBars);
-        MutePlayBars = DefaultOf(PracticeField.MutePlay);
-        MuteBars = DefaultOf(PracticeField.MuteBars);
-    }
+    public bool RampOn => RampOnOff == 1;
+    public bool MuteOn => MuteOnOff == 1;
+    public bool MeterOn => TimingMeterOnOff == 1;
 
     /// <summary>
     /// Reads every practice value with its default and stores it back. A number outside its limits
     /// is replaced by its default and turns its tool off, with a warning; a switch that is neither 0
     /// nor 1 reads as off (the meter as on, its default).
     /// </summary>
-    public static void Load()
+    public void Load()
     {
         RampOnOff = Switch("RampOnOff", 0);
         RampLoop = Switch("RampLoop", 0);
@@ -151,28 +140,28 @@ public static class PracticeSettings
         if (!muteOk && MuteOnOff == 1) SetMuteOnOff(false);
     }
 
-    private static int Switch(string key, int defaultValue)
+    private int Switch(string key, int defaultValue)
     {
-        int stored = GlobalVariables.Preferences.GetInt(key, GlobalVariables.ABSENT);
+        int stored = _settings.Preferences.GetInt(key, GlobalVariables.ABSENT);
         if (stored != GlobalVariables.ABSENT && stored is not (0 or 1))
         {
-            GlobalVariables.Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is neither 0 nor 1; using {defaultValue}.");
-            GlobalVariables.Preferences.SetInt(key, defaultValue);
+            _settings.Log.WriteLine($"pulsedrill: warning: stored {key} = {stored} is neither 0 nor 1; using {defaultValue}.");
+            _settings.Preferences.SetInt(key, defaultValue);
         }
-        return GlobalVariables.CheckPreference(key, defaultValue);
+        return _settings.CheckPreference(key, defaultValue);
     }
 
-    private static int Number(PracticeField f, ref bool ok)
+    private int Number(PracticeField f, ref bool ok)
     {
         var d = Fields[(int)f];
-        int stored = GlobalVariables.Preferences.GetInt(d.Key, GlobalVariables.ABSENT);
+        int stored = _settings.Preferences.GetInt(d.Key, GlobalVariables.ABSENT);
         if (stored != GlobalVariables.ABSENT && !InRange(f, stored))
         {
-            GlobalVariables.Log.WriteLine($"pulsedrill: warning: stored {d.Key} = {stored} is outside {d.Min}..{d.Max}; using the default {d.Default} and turning it off.");
-            GlobalVariables.Preferences.SetInt(d.Key, d.Default);
+            _settings.Log.WriteLine($"pulsedrill: warning: stored {d.Key} = {stored} is outside {d.Min}..{d.Max}; using the default {d.Default} and turning it off.");
+            _settings.Preferences.SetInt(d.Key, d.Default);
             ok = false;
         }
-        return GlobalVariables.CheckPreference(d.Key, d.Default);
+        return _settings.CheckPreference(d.Key, d.Default);
     }
 
     /// <summary>

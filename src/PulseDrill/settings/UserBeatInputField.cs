@@ -13,6 +13,9 @@ namespace PulseDrill.Settings;
 /// </summary>
 public sealed class UserBeatInputField : Component
 {
+    /// <summary>The settings of this scene.</summary>
+    private AppSettings Settings => AppSettings.Of(Scene);
+
     public const string DefaultText = "48,48,48,48";
     public const string PreferenceKey = "UserSequence";
     public const int MaxValue = 192;
@@ -46,10 +49,10 @@ public sealed class UserBeatInputField : Component
     /// <summary>Shows the stored user beat and, when it is valid, hands it on.</summary>
     public void Initialize()
     {
-        string text = GlobalVariables.Preferences.GetString(PreferenceKey, DefaultText);
-        GlobalVariables.UserSequence = text;
-        GlobalVariables.UserSequenceError = ValidateInputSequence(text);
-        if (GlobalVariables.UserSequenceError) _lastValidText = text;
+        string text = Settings.Preferences.GetString(PreferenceKey, DefaultText);
+        Settings.UserSequence = text;
+        Settings.UserSequenceError = ValidateInputSequence(text);
+        if (Settings.UserSequenceError) _lastValidText = text;
         var field = UserBeatInputFieldObject;
         if (field != null)
         {
@@ -69,6 +72,9 @@ public sealed class UserBeatInputField : Component
 
     /// <summary>Why a user beat text cannot be used, in words; empty when it is valid.</summary>
     public static string Problem(string text) => Read(text, new List<int>()).English;
+
+    /// <summary>Reads a user beat text into <paramref name="notes"/>; false when it cannot be used.</summary>
+    public static bool TryRead(string text, List<int> notes) => !Read(text, notes).IsProblem;
 
     /// <summary>What is wrong with a user beat text (the first bad item, or the total).</summary>
     public static UserBeatProblem ProblemOf(string text) => Read(text, new List<int>());
@@ -143,7 +149,7 @@ public sealed class UserBeatInputField : Component
         ShowProblem(problem);
         if (!problem.IsProblem)
         {
-            GlobalVariables.UserSequenceError = true;
+            Settings.UserSequenceError = true;
             if (handOn)
             {
                 _lastValidText = text;
@@ -154,10 +160,10 @@ public sealed class UserBeatInputField : Component
         {
             if (label != null) label.Color = InvalidColor;
             error?.SetActive(true);
-            GlobalVariables.UserSequenceError = false;
+            Settings.UserSequenceError = false;
         }
         if (!store) return;
-        GlobalVariables.UserSequence = text;
-        GlobalVariables.SetString(PreferenceKey, text);
+        Settings.UserSequence = text;
+        Settings.SetString(PreferenceKey, text);
     }
 }

@@ -3,6 +3,8 @@ using PulseDrill.Sounds;
 
 namespace PulseDrill.Tests.Audio;
 
+// One test sets XDG_DATA_HOME.
+[Collection(ProcessWideState.Name)]
 public sealed class ClipLibraryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pd-sounds-" + Guid.NewGuid().ToString("N"));

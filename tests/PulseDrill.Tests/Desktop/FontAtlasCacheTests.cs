@@ -4,6 +4,8 @@ using PulseDrill.Desktop.Rendering;
 namespace PulseDrill.Tests.Desktop;
 
 /// <summary>The glyph atlas kept in the cache folder: used only when it is whole, ours and made from the same font and glyphs.</summary>
+// One test sets XDG_CACHE_HOME.
+[Collection(ProcessWideState.Name)]
 public sealed class FontAtlasCacheTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pd-fontcache-").FullName;

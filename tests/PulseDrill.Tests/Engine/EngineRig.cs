@@ -3,6 +3,7 @@ using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.SceneContent;
+using PulseDrill.Settings;
 
 namespace PulseDrill.Tests.Engine;
 
@@ -12,11 +13,12 @@ namespace PulseDrill.Tests.Engine;
 /// </summary>
 internal sealed class EngineRig
 {
-    public EngineRig(Action<MemoryPreferenceStore>? settings = null, IClipProvider? clips = null, IAccelerometer? accelerometer = null, string? language = null, TextWriter? log = null)
+    public EngineRig(Action<MemoryPreferenceStore>? settings = null, IClipProvider? clips = null, IAccelerometer? accelerometer = null, string? language = null, TextWriter? log = null,
+        Func<IPreferenceStore, IPreferenceStore>? wrapStore = null)
     {
         Prefs = new MemoryPreferenceStore();
         settings?.Invoke(Prefs);
-        Services = PlatformServices.CreateHeadless(seed: 7, preferences: Prefs);
+        Services = PlatformServices.CreateHeadless(seed: 7, preferences: wrapStore?.Invoke(Prefs) ?? Prefs);
         Services.Log = log ?? TextWriter.Null;
         if (language != null) Services.SystemLanguage = language;
         Services.MemoryCollection = Memory;
@@ -35,6 +37,10 @@ internal sealed class EngineRig
     public SceneContext Ctx { get; }
     public HeadlessHost Host { get; }
     public GameManager Gm => Ctx.GameManager;
+    public AppSettings Settings => Ctx.Settings;
+    public PulseDrill.History.HistoryRecorder History => Scene.FindComponent<PulseDrill.History.HistoryRecorder>()!;
+    public Autoplay Autoplay => Scene.FindComponent<Autoplay>()!;
+    public PracticeTools Practice => Scene.FindComponent<PracticeTools>()!;
 
     /// <summary>Settings as the store holds them before start-up.</summary>
     public static Action<MemoryPreferenceStore> With(params (string Key, int Value)[] values) => p =>

@@ -12,7 +12,7 @@ public class HitInputTests
         var sensor = new ScriptedAccelerometer();
         var rig = new EngineRig(EngineRig.With(("InputLevel", (int)Math.Round(inputLevel * 100)), ("InputOffLevel", (int)Math.Round(offLevel * 100))), accelerometer: sensor);
         Assert.Equal(inputLevel, rig.Gm.InputLevelSlider!.Value, 5);
-        Assert.Equal(offLevel, GlobalVariables.InputOffLevel, 5);
+        Assert.Equal(offLevel, rig.Settings.InputOffLevel, 5);
         return (rig, sensor);
     }
 

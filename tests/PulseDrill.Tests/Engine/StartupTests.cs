@@ -122,9 +122,8 @@ public class StartupTests
     [Fact]
     public void Stop_and_idle_get_the_settings_onto_the_disk_at_once()
     {
-        var rig = new EngineRig();
-        var flushes = new CountingStore(rig.Prefs);
-        PulseDrill.Settings.GlobalVariables.Preferences = flushes;
+        CountingStore flushes = null!;
+        var rig = new EngineRig(wrapStore: p => flushes = new CountingStore(p));
         rig.Gm.PlayButton!.Click();
         rig.RunUntilState(State.Play);
         int before = flushes.Flushes;

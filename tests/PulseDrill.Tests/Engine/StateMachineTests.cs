@@ -225,7 +225,7 @@ public class StateMachineTests
         var gm = rig.Gm;
         rig.StartChallenge();
         rig.Host.RunFor(0.5);
-        GlobalVariables.AdjustmentFlag = true;
+        rig.Settings.AdjustmentFlag = true;
         var log = new StepLog(rig);
         gm.StopButton!.Click();
         rig.Host.RunFor(0.1);

@@ -101,7 +101,7 @@ public class TimelineTests
         double slowSpeed = slow.CalculateScoreMoveSpeed();
         Assert.Equal(1 / 24.0, slow.quantum, 15);
 
-        GlobalVariables.Tempo = 240;
+        slow.Settings.Tempo = 240;
         slow.SetScoreForChallenge();
         Assert.Equal(1 / 192.0, slow.quantum, 15);
         Assert.Equal(slowX, slow.notes.Select(n => n.Position.X).ToArray());

@@ -74,6 +74,63 @@ public class HistoryCommandTests
         Assert.Empty(Run("history", "--history", db, "--beat", "2 Beat").Out);
     }
 
+    /// <summary>
+    /// Scores a 30 s "4 Beat" run at 120 of one tap a beat, each line's end given by
+    /// <paramref name="end"/>, keeping it in a history; the score's JSON timing, the stored run's
+    /// JSON and the score's text.
+    /// </summary>
+    private static (JsonElement Timing, JsonElement Stored, string Text) ScoreAndRecord(Func<int, string> end)
+    {
+        using var dir = new HistoryFolder();
+        string prefs = dir.File("prefs.json");
+        File.WriteAllText(prefs, "{}");
+        string db = dir.File("H.db");
+        string file = dir.File("taps.txt");
+        File.WriteAllLines(file, Enumerable.Range(0, 60).Select(i => (i * 0.5).ToString(CultureInfo.InvariantCulture) + end(i)));
+        string[] score = { "--prefs", prefs, "score", "--beat", "4 Beat", "--tempo", "120", "--duration", "30", "--taps", file };
+        var (code, output, err) = Run([.. score, "--json", "--record", "--history", db]);
+        Assert.True(code == 0, err);
+        var (listCode, json, _) = Run("history", "--history", db, "--json");
+        Assert.Equal(0, listCode);
+        var (textCode, text, _) = Run(score);
+        Assert.Equal(0, textCode);
+        return (JsonDocument.Parse(output).RootElement.GetProperty("timing").Clone(),
+            Assert.Single(JsonDocument.Parse(json).RootElement.EnumerateArray().ToList()).Clone(), text);
+    }
+
+    [Fact]
+    public void Tap_velocities_show_as_each_pads_mean_and_spread_in_the_score_and_the_history()
+    {
+        // A steady left hand at 100; a right hand between 50 and 90; the pad of the velocity-only lines is --pad's.
+        var (timing, run, text) = ScoreAndRecord(i => i % 2 == 0 ? ",,100" : i % 4 == 1 ? ",R,50" : ", r , 90.0");
+        var v = timing.GetProperty("velocity");
+        Assert.Equal(30, v.GetProperty("left").GetProperty("hits").GetInt32());
+        Assert.Equal(100 / 127.0, v.GetProperty("left").GetProperty("mean").GetDouble(), 1e-6);
+        Assert.Equal(0, v.GetProperty("left").GetProperty("sd").GetDouble(), 1e-6);
+        Assert.Equal(30, v.GetProperty("right").GetProperty("hits").GetInt32());
+        Assert.Equal(70 / 127.0, v.GetProperty("right").GetProperty("mean").GetDouble(), 1e-6);
+        Assert.Equal(20 / 127.0, v.GetProperty("right").GetProperty("sd").GetDouble(), 1e-6);
+        Assert.Equal(JsonValueKind.Null, v.GetProperty("external").ValueKind);
+        var velocities = timing.GetProperty("velocities").EnumerateArray().Select(e => Math.Round(e.GetDouble() * 127, 4)).ToList();
+        Assert.Equal(timing.GetProperty("errorsMs").GetArrayLength(), velocities.Count);
+        Assert.Equal(new[] { 50.0, 90.0, 100.0 }, velocities.Distinct().Order());
+
+        Assert.True(JsonElement.DeepEquals(v, run.GetProperty("velocity")), run.GetProperty("velocity").ToString());
+        Assert.Equal(100 / 127f, run.GetProperty("hits")[0].GetProperty("velocity").GetSingle());
+        Assert.Contains("velocity        left 0.79 ± 0.00 (30) · right 0.55 ± 0.16 (30)\n", text);
+    }
+
+    [Fact]
+    public void A_run_without_velocities_shows_none_rather_than_zeros()
+    {
+        var (timing, run, text) = ScoreAndRecord(i => i % 2 == 0 ? ",L" : ",R");
+        Assert.Equal(JsonValueKind.Null, timing.GetProperty("velocity").ValueKind);
+        Assert.Equal(JsonValueKind.Null, timing.GetProperty("velocities").ValueKind);
+        Assert.Equal(JsonValueKind.Null, run.GetProperty("velocity").ValueKind);
+        Assert.All(run.GetProperty("hits").EnumerateArray(), h => Assert.Equal(JsonValueKind.Null, h.GetProperty("velocity").ValueKind));
+        Assert.DoesNotContain("velocity", text);
+    }
+
     private static List<string> SplitCsv(string line)
     {
         var cells = new List<string>();
@@ -128,7 +185,7 @@ public class HistoryCommandTests
     {
         var runs = new[] { HistoryFolder.Run(), HistoryFolder.Run(minutes: 1), HistoryFolder.Run(minutes: 2) };
         runs[1].Hits = Array.Empty<HitRecord>();
-        runs[2].Hits = new[] { new HitRecord(float.PositiveInfinity, float.NaN, PulseDrill.Engine.PadType.Both), new HitRecord(1e-7f, -1e30f, PulseDrill.Engine.PadType.Right) };
+        runs[2].Hits = new[] { new HitRecord(float.PositiveInfinity, float.NaN, PulseDrill.Engine.PadType.Both), new HitRecord(1e-7f, -1e30f, PulseDrill.Engine.PadType.Right, 1e-7f) };
         string json = HistoryExport.Json(runs);
 
         using var doc = JsonDocument.Parse(json);

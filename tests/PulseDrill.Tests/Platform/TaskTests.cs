@@ -5,9 +5,7 @@ namespace PulseDrill.Tests.Platform;
 
 public class TaskTests
 {
-    private static double ResumedAt;
-
-    private static IEnumerator Steps(List<string> log, TestScene t)
+    private static IEnumerator Steps(List<string> log, TestScene t, double[] resumedAt)
     {
         log.Add("first");
         yield return null;
@@ -16,7 +14,7 @@ public class TaskTests
         log.Add($"end-of-frame {t.Scene.FrameCount}");
         yield return new WaitForSeconds(0.5);
         log.Add("after-wait");
-        ResumedAt = t.Scene.Time;
+        resumedAt[0] = t.Scene.Time;
     }
 
     [Fact]
@@ -25,7 +23,8 @@ public class TaskTests
         var t = new TestScene();
         t.Host.Frame(); // frame 1
         var log = new List<string>();
-        t.Runner.StartTask("Steps", Steps(log, t));
+        var resumedAt = new double[1];
+        t.Runner.StartTask("Steps", Steps(log, t, resumedAt));
         Assert.Equal(new[] { "first" }, log);
 
         t.Host.Frame(); // frame 2: next-frame resumes, then the end-of-frame wait in the same frame
@@ -36,7 +35,7 @@ public class TaskTests
         t.Host.RunFor(0.1);
         Assert.Equal(4, log.Count);
         // waited from frame 2 (t = 2/60) for 0.5 s: resumes in the first frame at or past 0.5333
-        Assert.InRange(ResumedAt, 2 / 60.0 + 0.5 - 1e-9, 2 / 60.0 + 0.5 + 1 / 60.0 + 1e-9);
+        Assert.InRange(resumedAt[0], 2 / 60.0 + 0.5 - 1e-9, 2 / 60.0 + 0.5 + 1 / 60.0 + 1e-9);
     }
 
     [Fact]

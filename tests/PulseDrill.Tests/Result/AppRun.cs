@@ -18,6 +18,8 @@ internal sealed class AppRun
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
     public readonly ScorePopup Popup;
+    public AppSettings Settings => Gm.Settings;
+    public PulseDrill.History.HistoryRecorder History => Scene.FindComponent<PulseDrill.History.HistoryRecorder>()!;
 
     public AppRun(int tempo, int duration, int beat = 0, int tempo30 = 0, int tempo240 = 0)
     {
@@ -26,16 +28,16 @@ internal sealed class AppRun
         Host = new HeadlessHost(Scene);
         Assert.True(Host.RunUntil(() => Gm.currentState == State.Idle && Gm.stateCount > 0, 5));
         Popup = Gm.ResultScorePopupObject!.GetComponent<ScorePopup>()!;
-        GlobalVariables.Tempo = tempo;
-        GlobalVariables.Duration = duration;
-        GlobalVariables.Beat = beat;
-        GlobalVariables.MetronomeOnOff = 1;
-        GlobalVariables.ReferenceOnOff = 1;
-        GlobalVariables.Tempo30Deviation = tempo30 / 1000f;
-        GlobalVariables.Tempo240Deviation = tempo240 / 1000f;
-        GlobalVariables.SetInt("Tempo30Deviation", tempo30);
-        GlobalVariables.SetInt("Tempo240Deviation", tempo240);
-        GlobalVariables.BgmOnOff = false;
+        Settings.Tempo = tempo;
+        Settings.Duration = duration;
+        Settings.Beat = beat;
+        Settings.MetronomeOnOff = 1;
+        Settings.ReferenceOnOff = 1;
+        Settings.Tempo30Deviation = tempo30 / 1000f;
+        Settings.Tempo240Deviation = tempo240 / 1000f;
+        Settings.SetInt("Tempo30Deviation", tempo30);
+        Settings.SetInt("Tempo240Deviation", tempo240);
+        Settings.BgmOnOff = false;
     }
 
     /// <summary>Steps from the end of the count-in ("START") for a time in seconds.</summary>
@@ -48,19 +50,23 @@ internal sealed class AppRun
     /// Runs the challenge with presses at the given step offsets from START and waits for the
     /// result; optionally presses Stop at a step offset, and calls duringEnd once while "END" shows.
     /// </summary>
-    public void Challenge(IEnumerable<(long Step, PadType Pad)> presses, Action? duringEnd = null, long stopAt = long.MaxValue)
+    public void Challenge(IEnumerable<(long Step, PadType Pad)> presses, Action? duringEnd = null, long stopAt = long.MaxValue) =>
+        Challenge(presses.Select(p => (p.Step, p.Pad, HitVelocity.None)), duringEnd, stopAt);
+
+    /// <summary>As <see cref="Challenge(IEnumerable{ValueTuple{long, PadType}}, Action?, long)"/>, each press struck as hard as its velocity says.</summary>
+    public void Challenge(IEnumerable<(long Step, PadType Pad, float Velocity)> presses, Action? duringEnd = null, long stopAt = long.MaxValue)
     {
         Gm.ChallengeButtonPushed();
         long entry = Host.Loop.StepsRun;
         Gm.GetQuantum();
-        long runStart = entry + (long)Math.Ceiling(10 * Gm.StepsPerBeat);
-        var schedule = presses.Select(p => (Step: runStart + p.Step, p.Pad)).OrderBy(p => p.Step).ToList();
+        long runStart = entry + PulseDrill.Run.CountIn.RunStartCount(Gm.StepsPerBeat);
+        var schedule = presses.Select(p => (Step: runStart + p.Step, p.Pad, p.Velocity)).OrderBy(p => p.Step).ToList();
         int next = 0;
         Host.Loop.BeforeStep = step =>
         {
             while (next < schedule.Count && schedule[next].Step <= step)
             {
-                if (Gm.currentState == State.Challenge) Gm.PadButtonProc(schedule[next].Pad);
+                if (Gm.currentState == State.Challenge) Gm.PadButtonProc(schedule[next].Pad, InputKind.Keyboard, schedule[next].Velocity);
                 next++;
             }
             if (step - runStart >= stopAt && Gm.currentState == State.Challenge) Gm.StopButtonPushed(false);
@@ -83,7 +89,7 @@ internal sealed class AppRun
         Gm.ChallengeButtonPushed();
         long entry = Host.Loop.StepsRun;
         Gm.GetQuantum();
-        double start = Host.Loop.StepTime(entry + (long)Math.Ceiling(10 * Gm.StepsPerBeat));
+        double start = Host.Loop.StepTime(entry + PulseDrill.Run.CountIn.RunStartCount(Gm.StepsPerBeat));
         foreach (var (seconds, key) in presses)
         {
             Host.Schedule(InputEvent.KeyDown(start + seconds, key));

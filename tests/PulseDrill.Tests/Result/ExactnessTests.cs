@@ -38,19 +38,19 @@ public class ExactnessTests
         app.Challenge(AppRun.EveryBeat(120, 30).Select(t => t + (random.NextDouble() - 0.5) * 0.06));
         var first = app.Components();
         var labels = app.Label("Text_total_score");
-        float best = GlobalVariables.HighScore;
+        float best = app.Settings.HighScore;
         int stored = app.Store.GetInt(ScorePopup.HighScoreKey, -1);
         Assert.Equal(first[^1], best);
 
         // A lower best leaves room for a drifted total to become a new one.
-        GlobalVariables.HighScore = best - 1e-4f;
+        app.Settings.HighScore = best - 1e-4f;
         foreach (var zoom in new Action[] { app.Popup.EnlargeProc, app.Popup.EnlargeProc, app.Popup.EnshortProc, app.Popup.EnshortProc, app.Popup.EnshortProc })
         {
             zoom();
             Assert.Equal(first.Select(BitConverter.SingleToInt32Bits), app.Components().Select(BitConverter.SingleToInt32Bits));
             Assert.Equal(labels, app.Label("Text_total_score"));
         }
-        Assert.Equal(best - 1e-4f, GlobalVariables.HighScore);
+        Assert.Equal(best - 1e-4f, app.Settings.HighScore);
         Assert.Equal(stored, app.Store.GetInt(ScorePopup.HighScoreKey, -1));
     }
 }

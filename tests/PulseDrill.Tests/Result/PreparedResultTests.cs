@@ -44,8 +44,8 @@ public class PreparedResultTests
                     var notes = app.Gm.ChallengePlaneObject!.FindChild("NotesBaseSprite")!;
                     notes.Position += new Vector3(-10, 0, 0); // about 40 more notes pass the circle
                     break;
-                case DuringEnd.DurationChanged: GlobalVariables.Duration = 180; break;
-                case DuringEnd.MetronomeSwitchedOff: GlobalVariables.MetronomeOnOff = 0; break;
+                case DuringEnd.DurationChanged: app.Settings.Duration = 180; break;
+                case DuringEnd.MetronomeSwitchedOff: app.Settings.MetronomeOnOff = 0; break;
             }
         });
         Assert.Equal(prepare, preparedBeforeOpen);
@@ -75,7 +75,7 @@ public class PreparedResultTests
         Assert.Equal(atOpen.Popup.timingFigures!.Hits, prepared.Popup.timingFigures!.Hits);
         Assert.Equal(atOpen.Store.GetInt("HighScore", -1), prepared.Store.GetInt("HighScore", -1));
 
-        var (a, b) = (atOpen.Gm.LastRun!, prepared.Gm.LastRun!);
+        var (a, b) = (atOpen.History.LastRun!, prepared.History.LastRun!);
         Assert.Equal(a.Hits, b.Hits);
         Assert.Equal(a.Timing, b.Timing);
         Assert.Equal((a.BeatIntervals, a.Score, a.Notes, a.PairedNotes, a.ScoredHits, a.Cancelled, a.DurationSeconds, a.MetronomeOn),

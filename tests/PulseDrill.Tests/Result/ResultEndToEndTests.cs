@@ -18,6 +18,7 @@ public class ResultEndToEndTests
         public readonly HeadlessHost Host;
         public readonly GameManager Gm;
         public readonly ScorePopup Popup;
+        public AppSettings Settings => Gm.Settings;
 
         public App(params (string Key, int Value)[] stored)
         {
@@ -131,7 +132,7 @@ public class ResultEndToEndTests
     public void A_stopped_challenge_opens_a_canceled_result_and_closing_returns_to_idle()
     {
         var app = new App();
-        GlobalVariables.HighScore = 40f;
+        app.Settings.HighScore = 40f;
         int stored = app.Store.GetInt("HighScore", -1);
         app.Gm.ChallengeButtonPushed();
         app.Host.RunFor(6);
@@ -142,7 +143,7 @@ public class ResultEndToEndTests
 
         Assert.Equal("CANCELED", app.Label("Text_total_score"));
         Assert.Equal("+0", app.Label("Text_slip_score"));
-        Assert.Equal(40f, GlobalVariables.HighScore);
+        Assert.Equal(40f, app.Settings.HighScore);
         Assert.Equal(stored, app.Store.GetInt("HighScore", -1));
 
         app.Host.RunFor(0.5);
@@ -158,9 +159,9 @@ public class ResultEndToEndTests
     public void Paging_to_the_end_brings_the_time_readout_to_the_run_length()
     {
         var app = new App();
-        GlobalVariables.Tempo = 120;
-        GlobalVariables.Duration = 10;
-        GlobalVariables.Beat = 0;
+        app.Settings.Tempo = 120;
+        app.Settings.Duration = 10;
+        app.Settings.Beat = 0;
         app.Gm.ChallengeButtonPushed();
         app.RunToResult();
         Assert.Equal("0/100", app.Label("Text_total_score"));
@@ -179,9 +180,9 @@ public class ResultEndToEndTests
     public void The_score_display_button_reopens_the_same_result_in_idle()
     {
         var app = new App();
-        GlobalVariables.Tempo = 120;
-        GlobalVariables.Duration = 10;
-        GlobalVariables.Beat = 0;
+        app.Settings.Tempo = 120;
+        app.Settings.Duration = 10;
+        app.Settings.Beat = 0;
         app.Gm.ChallengeButtonPushed();
         app.Host.RunFor(5.03); // just after the end of the count-in
         for (int i = 0; i < 12; i++)
@@ -201,7 +202,7 @@ public class ResultEndToEndTests
         app.Popup.CloseButton!.Click();
         app.Host.RunFor(0.5);
         Assert.Equal(State.Idle, app.Gm.currentState);
-        GlobalVariables.HighScore = 99.5f; // a later best elsewhere: the reopened result must not compare against it
+        app.Settings.HighScore = 99.5f; // a later best elsewhere: the reopened result must not compare against it
         app.Gm.ScoreDisplayButton!.Click();
         app.Host.RunFor(0.5);
 
@@ -210,6 +211,6 @@ public class ResultEndToEndTests
         Assert.Equal(paired, app.Popup.pairedNoteCount);
         Assert.Equal(app.Popup.noteObjectEndIndex + 1, app.Popup.matchLine!.Count);
         Assert.Equal(high, app.Scene.Find(ScorePopup.HighScorePath)!.GetComponent<Text>()!.Value);
-        Assert.Equal(99.5f, GlobalVariables.HighScore);
+        Assert.Equal(99.5f, app.Settings.HighScore);
     }
 }

@@ -21,6 +21,7 @@ internal sealed class ResultFixture
 
     public readonly MemoryPreferenceStore Store = new();
     public readonly Scene Scene;
+    public readonly AppSettings Settings;
     public readonly HeadlessHost Host;
     public readonly GameObject ScoreArea, Plane, Notes, Indicators, Hits, Circle, PopupRoot;
     public readonly ScorePopup Popup;
@@ -28,13 +29,12 @@ internal sealed class ResultFixture
     public readonly List<int> Callbacks = new();
     public ResultFixture()
     {
-        GlobalVariables.ResetForNewRun(Store);
-        GlobalVariables.Duration = 90;
-        GlobalVariables.MetronomeOnOff = 1;
-        GlobalVariables.ReferenceOnOff = 1;
-        GlobalVariables.HighScore = 0;
-
         Scene = new Scene(PlatformServices.CreateHeadless(preferences: Store));
+        Settings = AppSettings.Of(Scene);
+        Settings.Duration = 90;
+        Settings.MetronomeOnOff = 1;
+        Settings.ReferenceOnOff = 1;
+        Settings.HighScore = 0;
         // The app's own frame and score band; the plane stays active (a challenge shows it) and no
         // controller runs, so the popup works on what the fixture lays out.
         var ctx = SceneBuilder.BuildFrame(Scene);

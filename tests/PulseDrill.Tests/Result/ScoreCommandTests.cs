@@ -3,6 +3,7 @@ using System.Text.Json;
 using PulseDrill.Platform;
 using PulseDrill.Result;
 using PulseDrill.Commands;
+using PulseDrill.Settings;
 
 namespace PulseDrill.Tests.Result;
 
@@ -28,6 +29,23 @@ public class ScoreCommandTests
         var e = new StringWriter();
         int code = ScoreCommand.Run(args, o, e, prefs);
         return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_score_run_leaves_the_settings_of_an_app_scene_beside_it_as_they_were()
+    {
+        var app = new PulseDrill.Tests.Engine.EngineRig(PulseDrill.Tests.Engine.EngineRig.With(("Tempo", 95), ("Duration", 60), ("Beat", 3)));
+        string path = TapsFile(BeatTaps(150, 10));
+        try
+        {
+            var (code, _, stderr) = Run(new MemoryPreferenceStore(), "--beat", "0", "--tempo", "150", "--duration", "10", "--taps", path,
+                "--metronome", "off", "--tempo30-offset", "0");
+            Assert.True(code == 0, stderr);
+            var s = app.Settings;
+            Assert.Equal((95, 60, 3, 1, true), (s.Tempo, s.Duration, s.Beat, s.MetronomeOnOff, s.BgmOnOff));
+            Assert.Equal(ConstVariablesCollection.TEMPO_30_DEVIATION / 1000f, s.Tempo30Deviation);
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]
@@ -131,6 +149,17 @@ public class ScoreCommandTests
     [InlineData("0.5,L\n1.0,X\n", "line 2: '1.0,X'")]
     [InlineData("0.5,\n", "line 1: '0.5,'")]
     [InlineData("abc,R\n", "line 1: 'abc,R' is not a time")]
+    [InlineData("0.5,L,loud\n", "line 1: '0.5,L,loud' does not end in a velocity (a number from 1 to 127")]
+    [InlineData("0.5,L,100\n1,R,-3\n", "line 2: '1,R,-3' does not end in a velocity")]
+    [InlineData("0.5,L,NaN\n", "line 1: '0.5,L,NaN' does not end in a velocity")]
+    [InlineData("0.5,L,Infinity\n", "line 1: '0.5,L,Infinity' does not end in a velocity")]
+    [InlineData("0.5,L,127.5\n", "line 1: '0.5,L,127.5' does not end in a velocity")]
+    [InlineData("0.5,L,0\n", "line 1: '0.5,L,0' does not end in a velocity")]
+    [InlineData("0.5,L,0.8\n", "line 1: '0.5,L,0.8' does not end in a velocity")]
+    [InlineData("0.5,L,\n", "line 1: '0.5,L,' does not end in a velocity")]
+    [InlineData("0.5,L,64,2\n", "line 1: '0.5,L,64,2' has more than three fields")]
+    [InlineData("0.5,Q,64\n", "line 1: '0.5,Q,64' does not name a pad")]
+    [InlineData("x,L,64\n", "line 1: 'x,L,64' is not a time")]
     public void A_malformed_tap_file_names_its_line_and_exits_2(string text, string expected)
     {
         string path = TapsFile(text.Split('\n'));
@@ -138,7 +167,7 @@ public class ScoreCommandTests
         {
             var (code, stdout, stderr) = Run(null, "--beat", "4 Beat", "--tempo", "120", "--duration", "10", "--taps", path);
             Assert.Equal(2, code);
-            Assert.Contains(expected, stderr);
+            Assert.Contains(expected, Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
             Assert.Equal("", stdout);
         }
         finally { File.Delete(path); }

@@ -24,9 +24,9 @@ public class ScorePopupScoreTests
     public void A_run_hit_exactly_on_every_note_scores_the_accuracy_sum_plus_its_shares(int duration, int metronome, int reference, string[] labels)
     {
         var f = FourBeat();
-        GlobalVariables.Duration = duration;
-        GlobalVariables.MetronomeOnOff = metronome;
-        GlobalVariables.ReferenceOnOff = reference;
+        f.Settings.Duration = duration;
+        f.Settings.MetronomeOnOff = metronome;
+        f.Settings.ReferenceOnOff = reference;
         f.Open();
 
         Assert.Equal(labels, f.Labels());
@@ -40,9 +40,9 @@ public class ScorePopupScoreTests
     public void Duration_180_with_both_parts_off_sums_to_104_4_and_is_capped()
     {
         var f = FourBeat();
-        GlobalVariables.Duration = 180;
-        GlobalVariables.MetronomeOnOff = 0;
-        GlobalVariables.ReferenceOnOff = 0;
+        f.Settings.Duration = 180;
+        f.Settings.MetronomeOnOff = 0;
+        f.Settings.ReferenceOnOff = 0;
         f.Open();
         var p = f.Popup;
         Assert.Equal(104.4f, p.countDifferenceScore + p.slipScore + p.durationScore + p.difficultyScore + p.metronomeOnOffScore + p.referenceOnOffScore, 3);
@@ -77,12 +77,12 @@ public class ScorePopupScoreTests
     public void A_stopped_run_scores_zero_shows_canceled_and_leaves_the_high_score()
     {
         var f = FourBeat();
-        GlobalVariables.HighScore = 12.5f;
+        f.Settings.HighScore = 12.5f;
         f.Store.SetInt("HighScore", 1250);
         f.Open(valid: false);
         Assert.All(f.Components(), v => Assert.Equal(0f, v));
         Assert.Equal(new[] { "+0", "+0", "+0", "+0", "+0", "+0", "CANCELED" }, f.Labels());
-        Assert.Equal(12.5f, GlobalVariables.HighScore);
+        Assert.Equal(12.5f, f.Settings.HighScore);
         Assert.Equal(1250, f.Store.GetInt("HighScore", 0));
         Assert.Equal("12.5", f.HighScoreLabel);
     }
@@ -91,9 +91,9 @@ public class ScorePopupScoreTests
     public void The_high_score_keeps_the_full_total_stores_it_truncated_and_an_equal_total_is_no_new_best()
     {
         var f = FourBeat();
-        GlobalVariables.HighScore = 90.8f;
+        f.Settings.HighScore = 90.8f;
         f.Open();
-        Assert.Equal(90.9f, GlobalVariables.HighScore);
+        Assert.Equal(90.9f, f.Settings.HighScore);
         Assert.Equal(9090, f.Store.GetInt("HighScore", 0));
         Assert.Equal("90.9", f.HighScoreLabel);
 
@@ -107,7 +107,7 @@ public class ScorePopupScoreTests
 
         // A total below the best shows the best.
         var lower = FourBeat(countInHits: false);
-        GlobalVariables.HighScore = 95.555f;
+        lower.Settings.HighScore = 95.555f;
         lower.HitObjs[^1].Position += new System.Numerics.Vector3(0.5f, 0, 0);
         lower.Open();
         Assert.True(lower.Popup.totalScore < 90.9f);
@@ -122,7 +122,7 @@ public class ScorePopupScoreTests
         f.HitObjs[12].Position += new System.Numerics.Vector3(ResultFixture.Unit, 0, 0);
         f.Open();
         Assert.InRange(f.Popup.totalScore, 90.8295f, 90.8302f);
-        Assert.Equal(f.Popup.totalScore, GlobalVariables.HighScore);
+        Assert.Equal(f.Popup.totalScore, f.Settings.HighScore);
         Assert.Equal(9082, f.Store.GetInt("HighScore", 0));
         Assert.Equal("90.82", f.HighScoreLabel);
         Assert.Equal("90.82/100", f.Labels()[6]);
@@ -136,7 +136,7 @@ public class ScorePopupScoreTests
         f.Host.Frame(); // the popup's start callback binds its buttons
         Assert.Equal(9090, f.Store.GetInt("HighScore", 0));
         f.Popup.ClearButton!.Click();
-        Assert.Equal(0f, GlobalVariables.HighScore);
+        Assert.Equal(0f, f.Settings.HighScore);
         Assert.Equal(0, f.Store.GetInt("HighScore", -1));
         Assert.Equal("0", f.HighScoreLabel);
     }
@@ -178,8 +178,8 @@ public class ScorePopupScoreTests
         f.Host.RunFor(0.3);
 
         // Settings changed meanwhile would change a recomputed score.
-        GlobalVariables.Duration = 180;
-        GlobalVariables.HighScore = 3f;
+        f.Settings.Duration = 180;
+        f.Settings.HighScore = 3f;
         f.Store.SetInt("HighScore", 300);
         f.Scene.Find(ScorePopup.HighScorePath)!.GetComponent<Text>()!.Value = "3";
 
@@ -198,7 +198,7 @@ public class ScorePopupScoreTests
             Assert.True(System.Numerics.Vector3.Distance(points[i].Item1, again[i].Item1) < 1e-4f, $"line {i} moved");
             Assert.Equal(points[i].Item2, again[i].Item2);
         }
-        Assert.Equal(3f, GlobalVariables.HighScore);
+        Assert.Equal(3f, f.Settings.HighScore);
         Assert.Equal(300, f.Store.GetInt("HighScore", 0));
         Assert.Equal("3", f.HighScoreLabel);
         Assert.True(f.Scene.Find(ScorePopup.TimeBasePath)!.ActiveSelf);

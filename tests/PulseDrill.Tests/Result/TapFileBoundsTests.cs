@@ -1,5 +1,6 @@
 using System.Text;
 using PulseDrill.Commands;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Result;
 
@@ -46,10 +47,24 @@ public class TapFileBoundsTests
     [InlineData("1.5\u001b[31m", @"'1.5\x1b[31m' is not a time")]
     [InlineData("0.5,R\u202e", @"'0.5,R\u202e' does not end in a pad")]
     [InlineData("1e3\u0001", @"'1e3\x01' is not a time")]
+    [InlineData("0.5,L,9\u001b[31m", @"'0.5,L,9\x1b[31m' does not end in a velocity")]
     public void A_line_with_control_characters_is_refused_and_quoted_escaped(string line, string expected)
     {
         Assert.False(TapFile.TryRead(new StringReader("0.5\n" + line + "\n"), "taps", out _, out var error));
         Assert.Contains("line 2: " + expected, error);
+    }
+
+    [Theory]
+    [InlineData("0.5,R,100", 0.5, PadType.Right, 100.0)]
+    [InlineData("-1.25,,1", -1.25, null, 1.0)]
+    [InlineData(" 2 , e , 127 # loudest", 2.0, PadType.Both, 127.0)]
+    [InlineData("3,L,64.5", 3.0, PadType.Left, 64.5)]
+    [InlineData("4,L", 4.0, PadType.Left, double.NaN)]
+    public void A_third_column_is_a_midi_velocity_kept_on_the_zero_to_one_scale(string line, double seconds, PadType? pad, double midi)
+    {
+        Assert.True(TapFile.TryRead(new StringReader(line), "taps", out var taps, out var error), error);
+        var tap = Assert.Single(taps);
+        Assert.Equal(new Tap(seconds, pad, double.IsNaN(midi) ? float.NaN : (float)(midi / 127)), tap);
     }
 
     [Fact]

@@ -149,20 +149,19 @@ public class TimingFiguresTests
         Assert.Equal(40, figures.All.Median, 6);
         var suggestion = OffsetSuggestion.For(first.Popup.runRecord!, figures)!;
 
-        var undo = suggestion.Apply();
+        var undo = suggestion.Apply(first.Settings);
         int t30 = first.Store.GetInt("Tempo30Deviation", -1), t240 = first.Store.GetInt("Tempo240Deviation", -1);
         Assert.Equal((38, 269), (t30, t240)); // 0.96 and 6.72 thousandths per ms
-        Assert.Equal(t30 / 1000f, GlobalVariables.Tempo30Deviation);
+        Assert.Equal(t30 / 1000f, first.Settings.Tempo30Deviation);
 
         var again = new AppRun(Tempo, 30, tempo30: t30, tempo240: t240);
         again.Challenge(presses);
         var after = TimingFigures.From(again.Popup.runRecord!, again.Popup.pairing!);
         Assert.InRange(after.All.Median, -5, 5); // within one step
 
-        GlobalVariables.Preferences = first.Store;
-        GlobalVariables.Tempo30Deviation = t30 / 1000f;
         undo();
-        Assert.Equal(0f, GlobalVariables.Tempo30Deviation);
-        Assert.Equal(0f, GlobalVariables.Tempo240Deviation);
+        Assert.Equal(0f, first.Settings.Tempo30Deviation);
+        Assert.Equal(0f, first.Settings.Tempo240Deviation);
+        Assert.Equal((0, 0), (first.Store.GetInt("Tempo30Deviation", -1), first.Store.GetInt("Tempo240Deviation", -1)));
     }
 }

@@ -36,6 +36,7 @@ public class TimingPageTests
         Assert.Contains("Median 0.0 ms · mean +19.7 ms", summary); // 31 left at 0, 30 right at +40
         Assert.Contains("Left 0.0 ms (31)", summary);
         Assert.Contains("Right +40.0 ms (30)", summary);
+        Assert.DoesNotContain("Velocity", summary);
         // Bars in the pad colours: one bin of left hits, one of right hits.
         var bars = p.HistogramArea!.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<Image>()!.Color).ToList();
         Assert.Equal(new[] { ScorePopup.LeftPadColor, ScorePopup.RightPadColor }, bars);
@@ -49,6 +50,19 @@ public class TimingPageTests
         Assert.False(Shown(p.TimingPage));
         Assert.All(p.ScorePageParts, part => Assert.True(part.ActiveSelf));
         Assert.Equal(labels, ScoreRows(app));
+    }
+
+    [Fact]
+    public void Each_pads_velocity_shows_under_the_timing_when_the_hits_have_one()
+    {
+        var app = new AppRun(120, 30);
+        app.Challenge(AppRun.EveryBeat(120, 30).Select((t, i) => i % 2 == 0
+            ? (AppRun.StepsAfterStart(t), PadType.Left, 100 / 127f)
+            : (AppRun.StepsAfterStart(t), PadType.Right, (i % 4 == 1 ? 50 : 90) / 127f)));
+        app.Popup.TimingButton!.Click();
+        var lines = app.Popup.TimingSummaryText!.Value.Split('\n');
+        Assert.Equal("Velocity: Left 0.79 ± 0.00 (31) · Right 0.55 ± 0.16 (30)", lines[^1]);
+        Assert.StartsWith("Median", lines[0]);
     }
 
     private static string[] ScoreRows(AppRun app) =>
@@ -67,11 +81,11 @@ public class TimingPageTests
 
         p.ApplyOffsetButton.Click();
         Assert.Equal((t30, t240), (app.Store.GetInt("Tempo30Deviation", -1), app.Store.GetInt("Tempo240Deviation", -1)));
-        Assert.Equal(t30 / 1000f, GlobalVariables.Tempo30Deviation);
-        Assert.Equal(t240 / 1000f, GlobalVariables.Tempo240Deviation);
+        Assert.Equal(t30 / 1000f, app.Settings.Tempo30Deviation);
+        Assert.Equal(t240 / 1000f, app.Settings.Tempo240Deviation);
         p.ApplyOffsetButton.Click(); // undo
         Assert.Equal((50, 235), (app.Store.GetInt("Tempo30Deviation", -1), app.Store.GetInt("Tempo240Deviation", -1)));
-        Assert.Equal(0.05f, GlobalVariables.Tempo30Deviation);
+        Assert.Equal(0.05f, app.Settings.Tempo30Deviation);
         p.ApplyOffsetButton.Click(); // applied again, and kept by closing
         p.CloseButton!.Click();
         app.Host.RunFor(1);
@@ -114,12 +128,12 @@ public class TimingPageTests
     public void An_autoplayed_run_never_sets_the_high_score_nor_suggests_an_offset()
     {
         var app = new AppRun(120, 30);
-        GlobalVariables.HighScore = 10;
-        app.Gm.SetAutoplay(true);
+        app.Settings.HighScore = 10;
+        app.Scene.FindComponent<Autoplay>()!.Set(true);
         app.Challenge(Array.Empty<double>());
         Assert.True(app.Popup.runRecord!.IsAutoplay);
         Assert.True(app.Popup.totalScore > 10);
-        Assert.Equal(10, GlobalVariables.HighScore);
+        Assert.Equal(10, app.Settings.HighScore);
         Assert.Null(app.Popup.offsetSuggestion);
     }
 }

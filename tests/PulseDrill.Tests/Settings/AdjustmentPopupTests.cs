@@ -61,7 +61,7 @@ public class AdjustmentPopupTests
         var (f, popup) = Popup();
         popup.Slider240!.Value = 123.7f;
         Assert.Equal(123, f.Store.GetInt("Tempo240Deviation", 0));
-        Assert.Equal(0.1237f, GlobalVariables.Tempo240Deviation, 6);
+        Assert.Equal(0.1237f, f.Settings.Tempo240Deviation, 6);
         Assert.Equal("123 · 16 ms", popup.Coefficient240Text!.Value);
     }
 
@@ -72,8 +72,8 @@ public class AdjustmentPopupTests
         popup.Toggle240!.IsOn = true;
         popup.Slider30!.Value = 70;
         popup.AdjustmentStartButton!.Click();
-        Assert.True(GlobalVariables.AdjustmentFlag);
-        Assert.Equal((240, 180, 1, 1, 1), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
+        Assert.True(f.Settings.AdjustmentFlag);
+        Assert.Equal((240, 180, 1, 1, 1), (f.Settings.Tempo, f.Settings.Duration, f.Settings.Beat, f.Settings.ReferenceOnOff, f.Settings.MetronomeOnOff));
         Assert.False(popup.Slider30.Interactable);
         Assert.True(popup.Slider240!.Interactable);
         Assert.False(popup.CloseButton!.Interactable);
@@ -100,21 +100,21 @@ public class AdjustmentPopupTests
     public void Stop_and_close_restore_everything_as_it_was()
     {
         var (f, popup) = Popup();
-        GlobalVariables.Tempo = 97;
-        GlobalVariables.Duration = 45;
-        GlobalVariables.Beat = 7;
-        GlobalVariables.ReferenceOnOff = 0;
-        GlobalVariables.MetronomeOnOff = 0;
+        f.Settings.Tempo = 97;
+        f.Settings.Duration = 45;
+        f.Settings.Beat = 7;
+        f.Settings.ReferenceOnOff = 0;
+        f.Settings.MetronomeOnOff = 0;
         popup.SetVariables();
         popup.AdjustmentStartButton!.Click();
-        Assert.Equal((30, 180, 0), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat));
+        Assert.Equal((30, 180, 0), (f.Settings.Tempo, f.Settings.Duration, f.Settings.Beat));
         Assert.False(popup.Slider240!.Interactable);
         popup.AdjustmentStopButton!.Click();
         Assert.True(new Selectable[] { popup.CloseButton!, popup.AdjustmentStartButton, popup.Toggle30!, popup.Toggle240!, popup.Slider30!, popup.Slider240 }
             .All(s => s.Interactable));
         popup.CloseButton!.Click();
-        Assert.Equal((97, 45, 7, 0, 0), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
-        Assert.False(GlobalVariables.AdjustmentFlag);
+        Assert.Equal((97, 45, 7, 0, 0), (f.Settings.Tempo, f.Settings.Duration, f.Settings.Beat, f.Settings.ReferenceOnOff, f.Settings.MetronomeOnOff));
+        Assert.False(f.Settings.AdjustmentFlag);
         f.Host.RunFor(0.6);
         Assert.False(popup.GameObject.ActiveSelf);
     }
@@ -150,10 +150,10 @@ public class AdjustmentPopupTests
         var editor = Editor(popup, kind);
         for (int i = 0; i < 3; i++) f.Tap(editor.UpButton!.GameObject);
         f.Tap(editor.DownButton!.GameObject);
-        Assert.Equal(2, InputLatency.Milliseconds(kind));
+        Assert.Equal(2, f.Settings.Latency.Milliseconds(kind));
         Assert.Equal(2, f.Store.GetInt(key, -1));
         Assert.Equal("2", editor.ValueText!.Value);
-        Assert.All(InputLatency.Kinds.Where(k => k != kind), k => Assert.Equal(0, InputLatency.Milliseconds(k)));
+        Assert.All(InputLatency.Kinds.Where(k => k != kind), k => Assert.Equal(0, f.Settings.Latency.Milliseconds(k)));
         Assert.All(popup.InputOffsetControls.Where(c => c.Kind != kind), c => Assert.Equal("0", c.ValueText!.Value));
     }
 
@@ -162,16 +162,16 @@ public class AdjustmentPopupTests
     {
         var (f, popup) = Popup();
         var editor = Editor(popup, InputKind.Microphone);
-        InputLatency.Set(InputKind.Microphone, InputLatency.MaxMs - 40);
+        f.Settings.Latency.Set(InputKind.Microphone, InputLatency.MaxMs - 40);
         popup.ShowInputOffsets();
         var p = f.Host.ScreenOf(editor.UpButton!.GameObject);
         f.Scene.Ui.Deliver(InputEvent.Down(f.Host.Now, p));
         // Held half a second: one step at the press and none yet from the repeat.
         f.Host.RunFor(0.45);
-        Assert.Equal(InputLatency.MaxMs - 39, InputLatency.Milliseconds(InputKind.Microphone));
+        Assert.Equal(InputLatency.MaxMs - 39, f.Settings.Latency.Milliseconds(InputKind.Microphone));
         // Held on, it steps every third frame until the range ends, and the button then cannot be pressed.
         f.Host.RunFor(3);
-        Assert.Equal(InputLatency.MaxMs, InputLatency.Milliseconds(InputKind.Microphone));
+        Assert.Equal(InputLatency.MaxMs, f.Settings.Latency.Milliseconds(InputKind.Microphone));
         Assert.False(editor.UpButton.Interactable);
         Assert.True(editor.DownButton!.Interactable);
         f.Scene.Ui.Deliver(InputEvent.Up(f.Host.Now, p));
@@ -181,7 +181,7 @@ public class AdjustmentPopupTests
         // Released, nothing steps any more.
         f.Tap(editor.DownButton.GameObject);
         f.Host.RunFor(2);
-        Assert.Equal(InputLatency.MaxMs - 1, InputLatency.Milliseconds(InputKind.Microphone));
+        Assert.Equal(InputLatency.MaxMs - 1, f.Settings.Latency.Milliseconds(InputKind.Microphone));
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public class AdjustmentPopupTests
         Assert.Contains("stored MidiLatencyMs = 2000 is outside -300..300 ms; using 0", f.Log.ToString());
         Assert.Contains("stored KeyboardLatencyMs = -301", f.Log.ToString());
         Assert.Equal("0", Editor(popup, InputKind.Midi).ValueText!.Value);
-        Assert.Equal(0, InputLatency.Milliseconds(InputKind.Midi));
+        Assert.Equal(0, f.Settings.Latency.Milliseconds(InputKind.Midi));
         Assert.Equal(2000, store.GetInt("MidiLatencyMs", 0));
         Assert.Equal(-301, store.GetInt("KeyboardLatencyMs", 0));
 

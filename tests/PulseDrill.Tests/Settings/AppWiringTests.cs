@@ -57,7 +57,7 @@ public class AppWiringTests
         var user = gm.beatTypes[26];
         Assert.Equal(new double[] { 96, 96, 0, 192 }, user.Intervals);
         Assert.Equal(384, user.Measure);
-        Assert.True(GlobalVariables.UserSequenceError);
+        Assert.True(rig.Settings.UserSequenceError);
         Assert.True(Row(List(gm.SelectBoxBeatObject), 26).Interactable);
     }
 
@@ -77,7 +77,7 @@ public class AppWiringTests
         Tap(rig, Keypad(rig).N9Button!);
         Tap(rig, Keypad(rig).N5Button!);
         Tap(rig, Keypad(rig).EnterButton!);
-        Assert.Equal(95, GlobalVariables.Tempo);
+        Assert.Equal(95, rig.Settings.Tempo);
         Assert.Equal("95", gm.TempoText!.Value);
         Assert.Equal(95, rig.Prefs.GetInt("Tempo", 0));
         Assert.True(gm.AudioStartTime > start);
@@ -89,7 +89,7 @@ public class AppWiringTests
         rig.Host.RunFor(0.3);
         foreach (var k in new[] { Key.D2, Key.D0, Key.D0, Key.Enter })
             Press(rig, k);
-        Assert.Equal(180, GlobalVariables.Duration);
+        Assert.Equal(180, rig.Settings.Duration);
         Assert.Equal("180", gm.DurationText!.Value);
         Assert.Equal(start, gm.AudioStartTime);
         Assert.Equal(State.Play, gm.currentState);
@@ -109,13 +109,13 @@ public class AppWiringTests
         rig.Host.Loop.BeforeStep = _ => { if (gm.AudioStartTime != start && !restarts.Any(r => r.Start == gm.AudioStartTime)) restarts.Add((gm.AudioStartTime, gm.quantum)); };
         rig.Host.TapNow(gm.TempoUpButton!.GameObject, hold);
         rig.Host.RunFor(0.2);
-        Assert.Equal(121, GlobalVariables.Tempo);
+        Assert.Equal(121, rig.Settings.Tempo);
         Assert.Equal(60.0 / 121 / 48, Assert.Single(restarts).Quantum, 12);
 
         // A duration tap acts through the repeat only; its click does nothing more.
         rig.Host.TapNow(gm.DurationUpButton!.GameObject, hold);
         rig.Host.RunFor(0.1);
-        Assert.Equal(31, GlobalVariables.Duration);
+        Assert.Equal(31, rig.Settings.Duration);
         Assert.Single(restarts);
     }
 
@@ -196,7 +196,7 @@ public class AppWiringTests
 
         Assert.True(field.IsFocused);
         rig.Scene.Ui.Deliver(InputEvent.Chars(rig.Host.Now, ",96"));
-        Assert.True(GlobalVariables.UserSequenceError);
+        Assert.True(rig.Settings.UserSequenceError);
         rig.Host.Frame();
         Assert.True(Row(box, 26).Interactable);
         Press(rig, Key.Enter);
@@ -210,7 +210,7 @@ public class AppWiringTests
         Assert.NotEqual(before, gm.notes.Count(n => n.ActiveSelf));
 
         gm.CallbackForBeatSelectBox(-1);
-        Assert.Equal(26, GlobalVariables.Beat);
+        Assert.Equal(26, rig.Settings.Beat);
     }
 
     [Fact]
@@ -248,7 +248,7 @@ public class AppWiringTests
         rig.Host.RunFor(0.3);
         Tap(rig, skins.Toggle4!);
         Tap(rig, gm.AdjustmentButton!);
-        Assert.Equal(4, GlobalVariables.SkinType);
+        Assert.Equal(4, rig.Settings.SkinType);
         Assert.True(rig.Scene.MainCamera!.Greyscale);
         Assert.True(gm.AdjustmentPopupObject!.ActiveSelf);
         rig.Host.RunFor(0.5);
@@ -297,7 +297,7 @@ public class AppWiringTests
         rig.Host.Frame();
         Assert.Equal(State.Challenge, gm.currentState);
         Assert.Equal((60.0 / tempo) / 48, gm.quantum, 12);
-        Assert.Equal((tempo, 180, beat, 1, 1), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
+        Assert.Equal((tempo, 180, beat, 1, 1), (rig.Settings.Tempo, rig.Settings.Duration, rig.Settings.Beat, rig.Settings.ReferenceOnOff, rig.Settings.MetronomeOnOff));
         Assert.Equal("97", gm.TempoText!.Value);
         Assert.Equal(97, rig.Prefs.GetInt("Tempo", 0));
 
@@ -316,14 +316,33 @@ public class AppWiringTests
         Assert.True(popup.CloseButton!.Interactable);
 
         Tap(rig, popup.CloseButton);
-        Assert.Equal((97, 45, 7, 0, 0), (GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.ReferenceOnOff, GlobalVariables.MetronomeOnOff));
+        Assert.Equal((97, 45, 7, 0, 0), (rig.Settings.Tempo, rig.Settings.Duration, rig.Settings.Beat, rig.Settings.ReferenceOnOff, rig.Settings.MetronomeOnOff));
         Assert.Equal((97, 45, 7, 0, 0), (rig.Prefs.GetInt("Tempo", 0), rig.Prefs.GetInt("Duration", 0), rig.Prefs.GetInt("Beat", 0),
             rig.Prefs.GetInt("ReferenceOnOff", 9), rig.Prefs.GetInt("MetronomeOnOff", 9)));
-        Assert.False(GlobalVariables.AdjustmentFlag);
+        Assert.False(rig.Settings.AdjustmentFlag);
         Assert.False(gm.ScoreDisplayButton!.Interactable);
         Assert.False(gm.ResultScorePopupObject.GetComponent<ScorePopup>()!.GetInitialized());
         rig.Host.RunFor(0.5);
         Assert.False(gm.AdjustmentPopupObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_latency_popup_finds_the_controller_by_its_type_whatever_its_object_is_called()
+    {
+        var rig = new EngineRig();
+        var gm = rig.Gm;
+        rig.Ctx.GameManagerObject.Name = "Controller";
+        Tap(rig, gm.SettingButton!);
+        rig.Host.RunFor(0.3);
+        Tap(rig, gm.AdjustmentButton!);
+        rig.Host.RunFor(0.3);
+        var popup = gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
+        Tap(rig, popup.AdjustmentStartButton!);
+        rig.Host.Frame();
+        Assert.Equal(State.Challenge, gm.currentState);
+        Tap(rig, popup.AdjustmentStopButton!);
+        rig.Host.RunFor(0.2);
+        Assert.Equal(State.Idle, gm.currentState);
     }
 
     [Fact]
@@ -342,7 +361,7 @@ public class AppWiringTests
         rig.Host.RunFor(0.1);
         Assert.Equal(State.Idle, gm.currentState);
         Assert.True(popup.CloseButton!.Interactable && popup.Slider30!.Interactable && popup.Toggle30!.Interactable);
-        Assert.True(GlobalVariables.AdjustmentFlag);
+        Assert.True(rig.Settings.AdjustmentFlag);
         rig.Host.RunFor(4);
         Assert.False(gm.ResultScorePopupObject!.ActiveSelf);
         Assert.Equal(State.Idle, gm.currentState);

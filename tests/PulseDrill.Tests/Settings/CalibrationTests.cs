@@ -89,7 +89,7 @@ public class CalibrationTests
         Assert.True(r.CanSave);
         s.Press(Key.Enter);
         int expected = (int)Math.Round(biasMs, MidpointRounding.AwayFromZero);
-        Assert.Equal(expected, InputLatency.Milliseconds(InputKind.Keyboard));
+        Assert.Equal(expected, s.Rig.Settings.Latency.Milliseconds(InputKind.Keyboard));
         Assert.Equal(expected, s.Rig.Prefs.GetInt("KeyboardLatencyMs", 999));
         Assert.Equal(0, s.Rig.Prefs.GetInt("ControllerLatencyMs", 999));
     }
@@ -116,7 +116,7 @@ public class CalibrationTests
         var r = s.Run(Taps(15));
         Assert.Equal(0, r.MedianMs, 1.0);
         s.Press(Key.Enter);
-        Assert.Equal(15, InputLatency.Milliseconds(InputKind.Keyboard));
+        Assert.Equal(15, s.Rig.Settings.Latency.Milliseconds(InputKind.Keyboard));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class CalibrationTests
         var r = s.Run(_ => 10 + (rng.NextDouble() - 0.5) * 110);
         Assert.True(r.TooWide, $"spread {r.SpreadMs}");
         s.Press(Key.Enter);
-        Assert.Equal(0, InputLatency.Milliseconds(InputKind.Keyboard));
+        Assert.Equal(0, s.Rig.Settings.Latency.Milliseconds(InputKind.Keyboard));
         Assert.Equal(CalibrationPopup.Phase.Done, s.Popup.State);
         Assert.Contains("25 ms", s.Popup.MessageText!.Value);
     }
@@ -164,8 +164,8 @@ public class CalibrationTests
     public void A_challenge_takes_the_keyboard_offset_off_every_press(int keyboardMs, int controllerMs, double biasMs, double expectedMs)
     {
         var app = new AppRun(120, 10);
-        InputLatency.Set(InputKind.Keyboard, keyboardMs);
-        InputLatency.Set(InputKind.Controller, controllerMs);
+        app.Settings.Latency.Set(InputKind.Keyboard, keyboardMs);
+        app.Settings.Latency.Set(InputKind.Controller, controllerMs);
         var f = app.ChallengeWithKeys(AppRun.EveryBeatBothKeys(120, 10, t => t + biasMs / 1000));
         Assert.Equal(21, f.Count);
         Assert.All(f.Hits, h => Assert.Equal(expectedMs, h.ErrorMs, 0.01));
@@ -208,12 +208,12 @@ public class CalibrationTests
     public void Each_kind_of_input_has_its_own_stored_offset()
     {
         var s = new Session(0, ("KeyboardLatencyMs", 3), ("ControllerLatencyMs", 40), ("MicLatencyMs", -9), ("MidiLatencyMs", 2000));
-        Assert.Equal(3, InputLatency.Milliseconds(InputKind.Keyboard));
-        Assert.Equal(40, InputLatency.Milliseconds(InputKind.Controller));
-        Assert.Equal(-9, InputLatency.Milliseconds(InputKind.Microphone));
-        Assert.Equal(0, InputLatency.Milliseconds(InputKind.Midi)); // out of range: the default
-        Assert.Equal(0, InputLatency.Milliseconds(InputKind.Autoplay));
-        Assert.False(GameManager.CalibrationOffered);
+        Assert.Equal(3, s.Rig.Settings.Latency.Milliseconds(InputKind.Keyboard));
+        Assert.Equal(40, s.Rig.Settings.Latency.Milliseconds(InputKind.Controller));
+        Assert.Equal(-9, s.Rig.Settings.Latency.Milliseconds(InputKind.Microphone));
+        Assert.Equal(0, s.Rig.Settings.Latency.Milliseconds(InputKind.Midi)); // out of range: the default
+        Assert.Equal(0, s.Rig.Settings.Latency.Milliseconds(InputKind.Autoplay));
+        Assert.False(s.Rig.Gm.CalibrationOffered);
     }
 
     [Fact]

@@ -10,16 +10,16 @@ public class GlobalVariablesTests
     public void First_start_takes_the_defaults_and_writes_every_key_back()
     {
         var store = new MemoryPreferenceStore();
-        GlobalVariables.ResetForNewRun(store);
-        GlobalVariables.InitVariables();
+        var settings = new AppSettings(store);
+        settings.InitVariables();
 
-        Assert.Equal((1, 120, 30, 2, 1), (GlobalVariables.ReferenceOnOff, GlobalVariables.Tempo, GlobalVariables.Duration, GlobalVariables.Beat, GlobalVariables.MetronomeOnOff));
-        Assert.Equal((1, 4, 10, 2), (GlobalVariables.MetronomeSoundType, GlobalVariables.EffectSoundType, GlobalVariables.ReferenceSoundType, GlobalVariables.SkinType));
-        Assert.Equal(0.6f, GlobalVariables.InputLevel);
-        Assert.Equal(0.7f, GlobalVariables.InputOffLevel);
-        Assert.Equal(0f, GlobalVariables.Tempo30Deviation);
-        Assert.Equal(0f, GlobalVariables.Tempo240Deviation);
-        Assert.Equal(70f, GlobalVariables.ReferenceVolume);
+        Assert.Equal((1, 120, 30, 2, 1), (settings.ReferenceOnOff, settings.Tempo, settings.Duration, settings.Beat, settings.MetronomeOnOff));
+        Assert.Equal((1, 4, 10, 2), (settings.MetronomeSoundType, settings.EffectSoundType, settings.ReferenceSoundType, settings.SkinType));
+        Assert.Equal(0.6f, settings.InputLevel);
+        Assert.Equal(0.7f, settings.InputOffLevel);
+        Assert.Equal(0f, settings.Tempo30Deviation);
+        Assert.Equal(0f, settings.Tempo240Deviation);
+        Assert.Equal(70f, settings.ReferenceVolume);
         foreach (var key in new[] { "ReferenceOnOff", "PadOrExternal", "Tempo", "Duration", "Beat", "MetronomeOnOff", "MetronomeSoundType",
                      "EffectSoundType", "ReferenceSoundType", "InputLevel", "InputOffLevel", "SkinType", "HighScore", "Tempo30Deviation",
                      "Tempo240Deviation", "EffectVolume", "MetronomeVolume", "ReferenceVolume" })
@@ -35,12 +35,12 @@ public class GlobalVariablesTests
         store.SetInt("Tempo240Deviation", 180);
         store.SetInt("HighScore", 8512);
         store.SetInt("Tempo", GlobalVariables.ABSENT);
-        GlobalVariables.ResetForNewRun(store);
-        GlobalVariables.InitVariables();
-        Assert.Equal(0.56f, GlobalVariables.InputLevel);
-        Assert.Equal(0.18f, GlobalVariables.Tempo240Deviation);
-        Assert.Equal(85.12f, GlobalVariables.HighScore);
-        Assert.Equal(120, GlobalVariables.Tempo);
+        var settings = new AppSettings(store);
+        settings.InitVariables();
+        Assert.Equal(0.56f, settings.InputLevel);
+        Assert.Equal(0.18f, settings.Tempo240Deviation);
+        Assert.Equal(85.12f, settings.HighScore);
+        Assert.Equal(120, settings.Tempo);
         Assert.Equal(120, store.GetInt("Tempo", 0));
     }
 
@@ -58,8 +58,8 @@ public class GlobalVariablesTests
         var store = new MemoryPreferenceStore();
         store.SetInt(key, stored);
         var log = new StringWriter();
-        GlobalVariables.ResetForNewRun(store, log);
-        GlobalVariables.InitVariables();
+        var settings = new AppSettings(store, log);
+        settings.InitVariables();
         Assert.Equal(expected, store.GetInt(key, 0));
         Assert.Contains(key, log.ToString());
     }
@@ -69,9 +69,9 @@ public class GlobalVariablesTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("SkinType", 5);
-        GlobalVariables.ResetForNewRun(store);
-        GlobalVariables.InitVariables();
-        Assert.Equal(5, GlobalVariables.SkinType);
+        var settings = new AppSettings(store);
+        settings.InitVariables();
+        Assert.Equal(5, settings.SkinType);
     }
 
     [Fact]
@@ -114,15 +114,15 @@ public class GlobalVariablesTests
         store.SetInt("Tempo30Deviation", t30);
         store.SetInt("Tempo240Deviation", t240);
         if (startedBefore) store.SetInt(OffsetDefaults.HeardTimeKey, 1);
-        GlobalVariables.ResetForNewRun(store);
-        GlobalVariables.InitVariables();
+        var settings = new AppSettings(store);
+        settings.InitVariables();
         Assert.Equal((expected30, expected240), (store.GetInt("Tempo30Deviation", -1), store.GetInt("Tempo240Deviation", -1)));
-        Assert.Equal(expected30 / 1000f, GlobalVariables.Tempo30Deviation);
+        Assert.Equal(expected30 / 1000f, settings.Tempo30Deviation);
 
         // The next start keeps whatever is stored now, the old defaults included.
         store.SetInt("Tempo30Deviation", 50);
         store.SetInt("Tempo240Deviation", 235);
-        GlobalVariables.InitVariables();
-        Assert.Equal(0.05f, GlobalVariables.Tempo30Deviation);
+        settings.InitVariables();
+        Assert.Equal(0.05f, settings.Tempo30Deviation);
     }
 }

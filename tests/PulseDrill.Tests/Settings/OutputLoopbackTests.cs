@@ -166,7 +166,7 @@ public class MeasureOutputTests
         loop.BeforeStep = null;
 
         Assert.Equal(450, rig.Prefs.GetInt(AdjustmentPopup.OutputLatencyKeyPrefix + "test sink", -1));
-        Assert.Equal(45.0, AdjustmentPopup.StoredOutputLatency("test sink"));
+        Assert.Equal(45.0, popup.StoredOutputLatency("test sink"));
         Assert.Contains("45.0 ms", popup.MeasureText!.Value);
         Assert.False(rig.Gm.captureBusy);
         Assert.False(mic.Listening);

@@ -38,10 +38,10 @@ public class ParameterControlsTests
     public void Tempo_steps_are_clamped_labelled_and_stored(int tempo, int step, int expected)
     {
         var f = Controls();
-        GlobalVariables.Tempo = tempo;
+        f.Settings.Tempo = tempo;
         f.Store.SetInt("Tempo", -1);
         f.Gm.ChangeTempo(step);
-        Assert.Equal(expected, GlobalVariables.Tempo);
+        Assert.Equal(expected, f.Settings.Tempo);
         Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), f.Gm.TempoText!.Value);
         Assert.Equal(expected, f.Store.GetInt("Tempo", 0));
     }
@@ -53,9 +53,9 @@ public class ParameterControlsTests
     public void Duration_steps_are_clamped_labelled_and_stored(int duration, int step, int expected)
     {
         var f = Controls();
-        GlobalVariables.Duration = duration;
+        f.Settings.Duration = duration;
         f.Gm.ChangeDuration(step);
-        Assert.Equal(expected, GlobalVariables.Duration);
+        Assert.Equal(expected, f.Settings.Duration);
         Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), f.Gm.DurationText!.Value);
         Assert.Equal(expected, f.Store.GetInt("Duration", 0));
     }
@@ -77,8 +77,8 @@ public class ParameterControlsTests
     public void Holding_tempo_up_acts_at_once_then_after_the_delay_every_third_frame()
     {
         var f = Controls();
-        GlobalVariables.Tempo = 120;
-        var seen = Hold(f.Gm, UpDownKeyType.TempoUp, 41, () => GlobalVariables.Tempo);
+        f.Settings.Tempo = 120;
+        var seen = Hold(f.Gm, UpDownKeyType.TempoUp, 41, () => f.Settings.Tempo);
         Assert.Equal(121, seen[0]);
         Assert.Equal(121, seen[33]);
         Assert.Equal(122, seen[34]); // the 35th frame
@@ -91,13 +91,13 @@ public class ParameterControlsTests
     public void A_released_wait_leaves_the_shared_counter_so_the_next_hold_waits_twelve_frames()
     {
         var f = Controls();
-        GlobalVariables.Tempo = 120;
-        var tap = Hold(f.Gm, UpDownKeyType.TempoDown, 20, () => GlobalVariables.Tempo);
+        f.Settings.Tempo = 120;
+        var tap = Hold(f.Gm, UpDownKeyType.TempoDown, 20, () => f.Settings.Tempo);
         Assert.Equal(Enumerable.Repeat(119, 20), tap);
         // A few frames with nothing held change nothing.
         for (int i = 0; i < 5; i++) f.Gm.ButtonAutoRepeatProc();
 
-        var hold = Hold(f.Gm, UpDownKeyType.TempoDown, 16, () => GlobalVariables.Tempo);
+        var hold = Hold(f.Gm, UpDownKeyType.TempoDown, 16, () => f.Settings.Tempo);
         Assert.Equal(118, hold[0]);
         Assert.Equal(118, hold[14]);
         Assert.Equal(117, hold[15]); // 1 action frame + 12 waiting + 3 counting, not 35
@@ -108,8 +108,8 @@ public class ParameterControlsTests
     public void Holding_duration_down_at_ten_stays_at_ten()
     {
         var f = Controls();
-        GlobalVariables.Duration = 10;
-        var seen = Hold(f.Gm, UpDownKeyType.DurationDown, 60, () => GlobalVariables.Duration);
+        f.Settings.Duration = 10;
+        var seen = Hold(f.Gm, UpDownKeyType.DurationDown, 60, () => f.Settings.Duration);
         Assert.All(seen, d => Assert.Equal(10, d));
     }
 
@@ -120,13 +120,13 @@ public class ParameterControlsTests
         var gm = f.Gm;
         Color ImageOf(Button? b) => b!.GameObject.GetComponent<Image>()!.Color;
         gm.OnOffButtonPushed(gm.MetronomeOffButton!);
-        Assert.Equal(0, GlobalVariables.MetronomeOnOff);
+        Assert.Equal(0, f.Settings.MetronomeOnOff);
         Assert.Equal(0, f.Store.GetInt("MetronomeOnOff", 9));
         Assert.Equal(GameManager.UnselectedColor, ImageOf(gm.MetronomeOnButton));
         Assert.Equal(GameManager.OffSelectedColor, ImageOf(gm.MetronomeOffButton));
 
         gm.OnOffButtonPushed(gm.DisplayOnButton!);
-        Assert.Equal(1, GlobalVariables.ReferenceOnOff);
+        Assert.Equal(1, f.Settings.ReferenceOnOff);
         Assert.Equal(GameManager.OnSelectedColor, ImageOf(gm.DisplayOnButton));
         Assert.Equal(GameManager.UnselectedColor, ImageOf(gm.DisplayOffButton));
         // The metronome pair is left alone by the display pair.
@@ -134,7 +134,7 @@ public class ParameterControlsTests
 
         var other = UiFactory.Button(f.Ctx.CanvasFore, "Other", Vector2.Zero, new Vector2(10, 10), "");
         gm.OnOffButtonPushed(other);
-        Assert.Equal((0, 1), (GlobalVariables.MetronomeOnOff, GlobalVariables.ReferenceOnOff));
+        Assert.Equal((0, 1), (f.Settings.MetronomeOnOff, f.Settings.ReferenceOnOff));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class ParameterControlsTests
     {
         var f = Controls();
         f.Gm.OnEffectVolumeSliderChanged(55.8f);
-        Assert.Equal(55f, GlobalVariables.EffectVolume);
+        Assert.Equal(55f, f.Settings.EffectVolume);
         Assert.Equal(55, f.Store.GetInt("EffectVolume", 0));
         Assert.Equal("55", f.Gm.EffectVolumeSlider!.GameObject.Parent!.FindChild("Text_volume")!.GetComponent<Text>()!.Value);
     }
@@ -155,6 +155,6 @@ public class ParameterControlsTests
         f.Gm.CallbackForEffectSoundSelectBox(-1);
         Assert.Equal(("Power Snare", "dry_snare", 4), (f.Gm.EffectSoundTypeText!.Value, f.Gm.padAudioFileName, f.Store.GetInt("EffectSoundType", 0)));
         f.Gm.CallbackForEffectSoundSelectBox(30);
-        Assert.Equal(("Taiko", "taiko", 30, 30), (f.Gm.EffectSoundTypeText.Value, f.Gm.padAudioFileName, f.Store.GetInt("EffectSoundType", 0), GlobalVariables.EffectSoundType));
+        Assert.Equal(("Taiko", "taiko", 30, 30), (f.Gm.EffectSoundTypeText.Value, f.Gm.padAudioFileName, f.Store.GetInt("EffectSoundType", 0), f.Settings.EffectSoundType));
     }
 }

@@ -10,7 +10,7 @@ namespace PulseDrill.Tests.Settings;
 /// <summary>
 /// The popups alone on a headless scene: the app's frame (camera, light, canvases, background)
 /// and an inactive controller object (so the controller never starts) carrying the shared
-/// transition component. Settings are reset onto a fresh memory store.
+/// transition component. The scene's settings are loaded from a fresh memory store.
 /// </summary>
 internal sealed class PopupFixture
 {
@@ -23,11 +23,9 @@ internal sealed class PopupFixture
         Services.Log = Log;
         Scene = new Scene(Services);
         Host = new HeadlessHost(Scene);
-        GlobalVariables.ResetForNewRun(Store, Log);
-        GlobalVariables.InitVariables();
-
         // The app's frame; the controller's object is switched off before the controller is added.
         Ctx = SceneBuilder.BuildFrame(Scene);
+        Settings.InitVariables();
         Ctx.GameManagerObject.SetActive(false);
         Effects = Ctx.GameManagerObject.GetComponent<EffectCollection>()!;
         Ctx.GameManager = Ctx.GameManagerObject.AddComponent<GameManager>();
@@ -42,6 +40,7 @@ internal sealed class PopupFixture
     public SceneContext Ctx { get; }
     public EffectCollection Effects { get; }
     public GameManager Gm => Ctx.GameManager;
+    public AppSettings Settings => Ctx.Settings;
 
     /// <summary>Opens a popup the way the controller does: the opening transition, then its inputs.</summary>
     public void Open(GameObject popup) =>

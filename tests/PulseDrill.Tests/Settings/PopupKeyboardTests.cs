@@ -35,7 +35,7 @@ public class PopupKeyboardTests
         Assert.Equal(SelectBox.HighlightColor, row.Color);
         Press(rig, pick);
         rig.Host.RunFor(0.5);
-        Assert.Equal(5, GlobalVariables.Beat);
+        Assert.Equal(5, rig.Settings.Beat);
         Assert.False(rig.Gm.SelectBoxBeatObject!.ActiveSelf);
         Assert.NotEqual(SelectBox.HighlightColor, row.Color); // the row's own look comes back
         Assert.Equal(State.Idle, rig.Gm.currentState); // the Space did not also start Play
@@ -90,7 +90,7 @@ public class PopupKeyboardTests
         Press(rig, Key.End);
         Press(rig, Key.Enter);
         rig.Host.RunFor(0.5);
-        Assert.NotEqual(26, GlobalVariables.Beat);
+        Assert.NotEqual(26, rig.Settings.Beat);
         Assert.True(rig.Gm.SelectBoxBeatObject!.ActiveSelf);
     }
 
@@ -104,7 +104,7 @@ public class PopupKeyboardTests
         Press(rig, Key.D0);
         Press(rig, Key.Space);
         rig.Host.RunFor(0.5);
-        Assert.Equal(90, GlobalVariables.Tempo);
+        Assert.Equal(90, rig.Settings.Tempo);
         Assert.False(rig.Gm.NumberPopupObject!.ActiveSelf);
         Assert.Equal(State.Idle, rig.Gm.currentState);
     }
@@ -121,7 +121,7 @@ public class PopupKeyboardTests
         Press(rig, key);
         rig.Host.RunFor(0.5);
         Assert.False(rig.Gm.SettingPopupObject!.ActiveSelf);
-        Assert.Equal(3, GlobalVariables.SkinType);
+        Assert.Equal(3, rig.Settings.SkinType);
 
         rig.Gm.InformationButton!.Click();
         rig.Host.RunFor(0.4);

@@ -11,9 +11,9 @@ public class PracticePopupTests
     private static (EngineRig Rig, PracticePopup Popup) Open()
     {
         var rig = new EngineRig();
-        rig.Gm.PracticeButton!.Click();
+        rig.Practice.PracticeButton!.Click();
         rig.Host.RunFor(0.4);
-        var popup = rig.Gm.PracticePopupObject!.GetComponent<PracticePopup>()!;
+        var popup = rig.Practice.PracticePopupObject!.GetComponent<PracticePopup>()!;
         Assert.True(popup.IsWaiting);
         return (rig, popup);
     }
@@ -37,15 +37,15 @@ public class PracticePopupTests
         var rig = new EngineRig();
         rig.Gm.PlayButton!.Click();
         rig.Host.Frame();
-        rig.Gm.PracticeButton!.Click();
+        rig.Practice.PracticeButton!.Click();
         rig.Host.RunFor(0.4);
-        Assert.False(rig.Gm.PracticePopupObject!.ActiveSelf);
+        Assert.False(rig.Practice.PracticePopupObject!.ActiveSelf);
 
         rig.Gm.StopButton!.Click();
         rig.Host.Frame();
-        rig.Gm.PracticeButton.Click();
+        rig.Practice.PracticeButton.Click();
         rig.Host.RunFor(0.4);
-        Assert.True(rig.Gm.PracticePopupObject.ActiveSelf);
+        Assert.True(rig.Practice.PracticePopupObject.ActiveSelf);
         Assert.True(rig.Gm.AnyPopupOpen());
     }
 
@@ -59,19 +59,19 @@ public class PracticePopupTests
     public void A_number_outside_its_limits_is_refused_with_its_field_marked(PracticeField field, int bad, int good)
     {
         var (rig, popup) = Open();
-        int before = PracticeSettings.Get(field);
+        int before = rig.Settings.Practice.Get(field);
         string key = PracticeSettings.KeyOf(field);
 
         Type(rig, popup, field, bad);
         Assert.True(popup.IsRefused(field));
         Assert.Equal(bad.ToString(CultureInfo.InvariantCulture), Shown(popup, field));
         Assert.Equal(PracticePopup.RefusedColor, popup.Fields[(int)field]!.TargetImage!.Color);
-        Assert.Equal(before, PracticeSettings.Get(field));
+        Assert.Equal(before, rig.Settings.Practice.Get(field));
         Assert.Equal(before, rig.Prefs.GetInt(key, -1));
 
         Type(rig, popup, field, good);
         Assert.False(popup.IsRefused(field));
-        Assert.Equal(good, PracticeSettings.Get(field));
+        Assert.Equal(good, rig.Settings.Practice.Get(field));
         Assert.Equal(good, rig.Prefs.GetInt(key, -1));
         Assert.Equal(PracticePopup.FieldColor, popup.Fields[(int)field]!.TargetImage!.Color);
     }
@@ -90,14 +90,14 @@ public class PracticePopupTests
 
         rig.Host.KeyNow(Key.Escape);
         rig.Host.RunFor(0.5);
-        Assert.False(rig.Gm.PracticePopupObject!.ActiveSelf);
-        Assert.Equal("RAMP · MUTE", rig.Gm.PracticeMarkText!.Value);
-        Assert.True(rig.Gm.PracticeMarkText.GameObject.ActiveSelf);
+        Assert.False(rig.Practice.PracticePopupObject!.ActiveSelf);
+        Assert.Equal("RAMP · MUTE", rig.Practice.PracticeMarkText!.Value);
+        Assert.True(rig.Practice.PracticeMarkText.GameObject.ActiveSelf);
 
         // The meter is off: Play shows none.
         rig.Gm.PlayButton!.Click();
         rig.Host.RunFor(0.2);
-        Assert.False(rig.Gm.PlayTimingMeter!.GameObject.ActiveSelf);
+        Assert.False(rig.Practice.PlayTimingMeter!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class PracticePopupTests
         rig.Host.KeyNow(Key.Escape);
         rig.Host.RunFor(0.5);
         Assert.False(rig.Gm.NumberPopupObject!.ActiveSelf);
-        Assert.True(rig.Gm.PracticePopupObject!.ActiveSelf);
+        Assert.True(rig.Practice.PracticePopupObject!.ActiveSelf);
         Assert.True(popup.IsWaiting);
     }
 }

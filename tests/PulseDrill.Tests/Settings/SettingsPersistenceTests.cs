@@ -33,11 +33,11 @@ public sealed class SettingsPersistenceTests : IDisposable
         firstStore.Dispose(); // the app quits
 
         using var store = new JsonFilePreferenceStore(PrefsFile, TextWriter.Null);
-        GlobalVariables.ResetForNewRun(store);
-        GlobalVariables.InitVariables();
-        Assert.Equal(0.180f, GlobalVariables.Tempo240Deviation);
-        Assert.Equal(0.061f, GlobalVariables.Tempo30Deviation);
-        Assert.Equal(3, GlobalVariables.SkinType);
+        var settings = new AppSettings(store);
+        settings.InitVariables();
+        Assert.Equal(0.180f, settings.Tempo240Deviation);
+        Assert.Equal(0.061f, settings.Tempo30Deviation);
+        Assert.Equal(3, settings.SkinType);
         Assert.Equal("96,96,48", store.GetString("UserSequence", ""));
     }
 
@@ -55,7 +55,7 @@ public sealed class SettingsPersistenceTests : IDisposable
         var f = new PopupFixture(store);
         SceneBuilder.BuildSelectBoxes(f.Ctx, f.Effects);
         f.Gm._UserBeatInputField!.Initialize();
-        Assert.Equal(120, GlobalVariables.Tempo);
+        Assert.Equal(120, f.Settings.Tempo);
         Assert.Equal("48,48,48,48", f.Gm._UserBeatInputField.UserBeatInputFieldObject!.Text);
         // The defaults went to a fresh file; the next run reads them.
         store.Dispose();

@@ -102,7 +102,7 @@ public class SkinTests
     {
         var (f, scoreBase) = SkinScene();
         f.Gm.CallbackForSetting(4);
-        Assert.Equal(4, GlobalVariables.SkinType);
+        Assert.Equal(4, f.Settings.SkinType);
         Assert.Equal(4, f.Store.GetInt("SkinType", 0));
         Assert.True(f.Scene.MainCamera!.Greyscale);
     }

@@ -53,7 +53,7 @@ public class UserBeatInputFieldTests
         Assert.Equal("48,48,48,48", Label(field).Value);
         Assert.Equal(UserBeatInputField.ValidColor, Label(field).Color);
         Assert.False(ErrorMark(field).ActiveSelf);
-        Assert.True(GlobalVariables.UserSequenceError);
+        Assert.True(f.Settings.UserSequenceError);
         Assert.Equal(new[] { 48, 48, 48, 48 }, Assert.Single(handed));
         Assert.Equal("48,48,48,48", f.Store.GetString("UserSequence", ""));
         Assert.Equal("", field.GameObject.FindChild("Placeholder")!.GetComponent<Text>()!.Value);
@@ -67,7 +67,7 @@ public class UserBeatInputFieldTests
         Assert.Equal("48,48,48", field.Text);
         Assert.Equal(UserBeatInputField.InvalidColor, Label(field).Color);
         Assert.True(ErrorMark(field).ActiveSelf);
-        Assert.False(GlobalVariables.UserSequenceError);
+        Assert.False(f.Settings.UserSequenceError);
         Assert.Empty(handed);
     }
 
@@ -93,7 +93,7 @@ public class UserBeatInputFieldTests
         f.Key(Key.Backspace);
         f.Key(Key.Backspace);
         Assert.Equal("48,48,48,", field.Text);
-        Assert.False(GlobalVariables.UserSequenceError);
+        Assert.False(f.Settings.UserSequenceError);
         Assert.Equal(UserBeatInputField.InvalidColor, Label(field).Color);
         Assert.Equal("48,48,48,", f.Store.GetString("UserSequence", ""));
         // Enter ends editing: invalid text stays, red, and is not handed on.
@@ -103,7 +103,7 @@ public class UserBeatInputFieldTests
 
         field.Focus();
         f.Type("24,24");
-        Assert.True(GlobalVariables.UserSequenceError);
+        Assert.True(f.Settings.UserSequenceError);
         Assert.Empty(handed);
         f.Key(Key.Enter);
         Assert.Equal(new[] { 48, 48, 48, 24, 24 }, Assert.Single(handed));
@@ -118,7 +118,7 @@ public class UserBeatInputFieldTests
         handed.Clear();
         field.Text = "0,0";
         beat.OnCompleteEditUserBeatInputField();
-        Assert.False(GlobalVariables.UserSequenceError);
+        Assert.False(f.Settings.UserSequenceError);
         Assert.Empty(handed);
         Assert.Equal("0,0", f.Store.GetString("UserSequence", ""));
         Assert.True(ErrorMark(field).ActiveSelf);
@@ -172,14 +172,14 @@ public class UserBeatInputFieldTests
         f.Gm.SelectBoxBeatObject!.SetActive(true);
         field.Focus();
         f.Type(",x");
-        Assert.False(GlobalVariables.UserSequenceError);
+        Assert.False(f.Settings.UserSequenceError);
 
         f.Key(Key.Escape);
         Assert.False(field.IsFocused);
         Assert.Equal("96,96", field.Text);
         Assert.Equal(UserBeatInputField.ValidColor, Label(field).Color);
         Assert.False(ErrorMark(field).ActiveSelf);
-        Assert.True(GlobalVariables.UserSequenceError);
+        Assert.True(f.Settings.UserSequenceError);
         Assert.Equal("96,96", f.Store.GetString("UserSequence", ""));
         Assert.Equal(new[] { 96, 96 }, handed[^1]);
     }
@@ -193,6 +193,6 @@ public class UserBeatInputFieldTests
         field.Focus();
         f.Key(Key.Escape);
         Assert.Equal(UserBeatInputField.DefaultText, field.Text);
-        Assert.True(GlobalVariables.UserSequenceError);
+        Assert.True(f.Settings.UserSequenceError);
     }
 }

@@ -21,10 +21,14 @@ public class FunctionCollectionTests
         return (t, f, f.ScoreText);
     }
 
+    /// <summary>Counts its copies into the counter the template's copy points at (copies share the reference).</summary>
     private sealed class CopyCounter : Component
     {
-        public static int Made;
-        protected override void Awake() => Made++;
+        public int[]? Made;
+        protected override void Awake()
+        {
+            if (Made != null) Made[0]++;
+        }
     }
 
     [Theory]
@@ -35,14 +39,14 @@ public class FunctionCollectionTests
     public void Count_up_shows_the_goal_and_sounds_once_per_counted_frame(int current, int delta, int sounds, string final)
     {
         var (t, f, label) = Make();
-        f.AudioObjectTemplate!.AddComponent<CopyCounter>();
-        CopyCounter.Made = 0;
+        var made = new int[1];
+        f.AudioObjectTemplate!.AddComponent<CopyCounter>().Made = made;
         t.Host.Frame();
         f.StartTask(f.DisplayScoreAnimation(current, delta, "click_light"));
         string first = label.Value;
         t.Host.RunFrames(200);
         Assert.Equal(final, label.Value);
-        Assert.Equal(sounds, CopyCounter.Made);
+        Assert.Equal(sounds, made[0]);
         int step = delta is >= -59 and <= 59 ? (delta < 0 ? -1 : 1) : delta / 60;
         if (delta != 0) Assert.Equal((current + step).ToString(CultureInfo.InvariantCulture), first);
     }

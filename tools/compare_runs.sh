@@ -4,9 +4,11 @@
 # output and standard error of score, and the WAV files' bytes (cmp) of export.
 #   tools/compare_runs.sh OLD_DLL NEW_DLL      e.g. /tmp/old/.../pulsedrill.dll src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll
 # Prints one line per case ("same" or "DIFFERENT") and exits 1 when any case differs.
+# With IGNORE_KEYS="k1 k2" (keys one build's JSON has and the other's lacks, such as a figure added
+# between them) the JSON outputs are compared as values, exactly, without those keys.
 set -euo pipefail
-old=${1:?usage: compare_runs.sh OLD_DLL NEW_DLL}
-new=${2:?usage: compare_runs.sh OLD_DLL NEW_DLL}
+old=$(realpath "${1:?usage: compare_runs.sh OLD_DLL NEW_DLL}")
+new=$(realpath "${2:?usage: compare_runs.sh OLD_DLL NEW_DLL}")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 cd "$work"
@@ -87,6 +89,20 @@ for c in "${score_cases[@]}"; do
     extra=(); [ $form = json ] && extra=(--json)
     run "$old" "old$i$form" score "${argv[@]}" "${extra[@]}"
     run "$new" "new$i$form" score "${argv[@]}" "${extra[@]}"
+    if [ $form = json ] && [ -n "${IGNORE_KEYS:-}" ]; then
+      for f in "old$i$form" "new$i$form"; do
+        IGNORE_KEYS=$IGNORE_KEYS python3 -c '
+import json, os, sys
+drop = set(os.environ["IGNORE_KEYS"].split())
+def strip(v):
+    if isinstance(v, dict): return {k: strip(x) for k, x in v.items() if k not in drop}
+    if isinstance(v, list): return [strip(x) for x in v]
+    return v
+text = open(sys.argv[1]).read()
+print(repr(strip(json.loads(text))) if text.strip() else "")' "$f.stdout" > "$f.stdout.values"
+        mv "$f.stdout.values" "$f.stdout"
+      done
+    fi
     if cmp -s "old$i$form.stdout" "new$i$form.stdout" && cmp -s "old$i$form.stderr" "new$i$form.stderr" && cmp -s "old$i$form.code" "new$i$form.code"
     then report "score ($form): $name" same; else report "score ($form): $name" no; diff "old$i$form.stdout" "new$i$form.stdout" | head -5 || true; diff "old$i$form.stderr" "new$i$form.stderr" | head -5 || true; fi
   done

@@ -18,6 +18,7 @@ echo '{}' > defaults.json
 echo '{"Tempo30Deviation": 73, "Tempo240Deviation": 191, "KeyboardLatencyMs": 27}' > offsets.json
 echo '{"UserSequence": "48,0,24,24,72,12,12", "Tempo30Deviation": 0, "Tempo240Deviation": 0}' > userbeat.json
 echo '{"UserSequence": "48,40"}' > baduser.json
+echo '{"Tempo": 999, "MetronomeVolume": 300, "Beat": 4, "RampStep": -3}' > outofrange.json
 
 # ---- tap files, in seconds from START; a line may name its pad (L, R, E)
 # every beat on time, from START to the end of a run of S seconds at T BPM
@@ -63,6 +64,10 @@ export_cases=(
   "Play: beat 14 at 240, 8 s, other sounds|--beat 14 --tempo 240 --seconds 8 --reference-sound 3 --metronome-sound 7 --prefs defaults.json"
   "Play: user beat at 120, ramp and muted bars|--beat 26 --tempo 120 --seconds 20 --ramp 80:160:20:1 --mute 2:1 --mute-reference on --prefs userbeat.json"
   "Play: ramp down, looping|--beat 3 --seconds 20 --ramp 200:60:35:2 --ramp-loop on --prefs defaults.json"
+  "Play: 4-second sounds cut at 3.1 s, tempo 200|--beat 5 --tempo 200 --seconds 15 --reference-sound big_ben --metronome-sound hard_clasher --prefs defaults.json"
+  "Play: 4-second sounds at 240, ramp up|--beat 12 --seconds 15 --reference-sound big_ben --metronome-sound Paiste_rock_crash --ramp 30:240:70:1 --prefs defaults.json"
+  "Play: stored values out of range|--seconds 5 --prefs outofrange.json"
+  "Play: unusable user beat|--beat 26 --seconds 5 --prefs baduser.json"
 )
 
 differ=0
@@ -114,9 +119,10 @@ for c in "${export_cases[@]}"; do
   IFS=' ' read -r -a argv <<< "$args"
   run "$old" "oldx$i" export "${argv[@]}" --out "old$i.wav"
   run "$new" "newx$i" export "${argv[@]}" --out "new$i.wav"
-  if [ -s "old$i.wav" ] && cmp -s "old$i.wav" "new$i.wav" && cmp -s "oldx$i.code" "newx$i.code" \
+  if { [ -s "old$i.wav" ] && cmp -s "old$i.wav" "new$i.wav" || { [ ! -e "old$i.wav" ] && [ ! -e "new$i.wav" ]; }; } \
+     && cmp -s "oldx$i.code" "newx$i.code" && cmp -s "oldx$i.stderr" "newx$i.stderr" \
      && cmp -s <(sed "s/old$i.wav//" "oldx$i.stdout") <(sed "s/new$i.wav//" "newx$i.stdout")
-  then report "export: $name ($(stat -c %s "old$i.wav") bytes)" same; else report "export: $name" no; fi
+  then report "export: $name ($(stat -c %s "old$i.wav" 2>/dev/null || echo no) bytes)" same; else report "export: $name" no; cat "oldx$i.stderr" "newx$i.stderr" | head -4; fi
   i=$((i + 1))
 done
 exit $differ

@@ -66,15 +66,11 @@ public sealed partial class GameManager
     private int RunLeadTempo => tempoMap.IsConstant ? Settings.Tempo : tempoMap.StartTempo;
 
     /// <summary>Whether bar <paramref name="bar"/> of this run is one of the muted ones.</summary>
-    public bool IsBarMuted(long bar)
-    {
-        if (runMutedBars <= 0 || bar < 0) return false;
-        return bar % (runPlayBars + runMutedBars) >= runPlayBars;
-    }
+    public bool IsBarMuted(long bar) => PlayRun.IsMuted(bar, runPlayBars, runMutedBars);
 
-    private bool IsMetronomeBeatMuted(long beat) => IsBarMuted(beat / (QuantaPerBar / QuantaPerBeat));
-
-    private bool IsReferenceQuantumMuted(long q) => runMuteReference && IsBarMuted(q / QuantaPerBar);
+    /// <summary>What this run of Play sounds with: the volumes and switches as they are now, the muted bars of the run.</summary>
+    private PlayOptions PlayOptionsNow() => new(Settings.MetronomeOnOff == 1, Settings.ReferenceOnOff == 1,
+        Settings.MetronomeVolume, Settings.ReferenceVolume, runPlayBars, runMutedBars, runMuteReference);
 
     /// <summary>Length of beat <paramref name="beat"/> of the run, for the metronome's swing.</summary>
     private double BeatSeconds(long beat) =>

@@ -43,8 +43,9 @@ public class HistoryBenchmarks
         var ctx = SceneBuilder.Build(scene);
         var host = new HeadlessHost(scene);
         host.Frame();
-        ctx.GameManager.HistoryPopupObject!.SetActive(true);
-        return ctx.GameManager.HistoryPopupObject.GetComponent<HistoryPopup>()!;
+        var popup = scene.FindComponent<HistoryRecorder>()!.HistoryPopupObject!;
+        popup.SetActive(true);
+        return popup.GetComponent<HistoryPopup>()!;
     }
 
     [IterationSetup(Target = nameof(OpenPopupChanged))]

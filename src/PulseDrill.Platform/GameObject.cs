@@ -141,6 +141,7 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
+    internal List<GameObject> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
     public int ChildCount => _children.Count;
     public GameObject GetChild(int i) => _children[i];

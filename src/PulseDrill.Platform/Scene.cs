@@ -135,6 +135,36 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on an active object, in hierarchy order
+    /// (as <see cref="Find"/> looks for a bare name): how a part of the app finds another by what it
+    /// is rather than by the name of its object. Null when there is none.
+    /// </summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var hit = FindActiveComponent<T>(root);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static T? FindActiveComponent<T>(GameObject o) where T : class
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        var own = o.GetComponent<T>();
+        if (own != null) return own;
+        // By index: a search made every frame allocates nothing.
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var hit = FindActiveComponent<T>(children[i]);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
     private static GameObject? FindActiveByName(GameObject o, string name)
     {
         if (!o.ActiveSelf) return null;

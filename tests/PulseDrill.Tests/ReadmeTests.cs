@@ -132,16 +132,16 @@ public class ReadmeTests
                 {
                     var rig = new EngineRig();
                     Press(rig, Key.A);
-                    Assert.True(rig.Gm.Autoplay);
+                    Assert.True(rig.Autoplay.On);
                     Press(rig, Key.A);
-                    Assert.False(rig.Gm.Autoplay);
+                    Assert.False(rig.Autoplay.On);
                     return;
                 }
             case ("Main screen", "H"):
                 {
                     var rig = new EngineRig();
                     Press(rig, Key.H, 0.5);
-                    var history = rig.Gm.HistoryPopupObject!;
+                    var history = rig.History.HistoryPopupObject!;
                     Assert.True(history.ActiveSelf);
                     var popup = history.GetComponent<PulseDrill.History.HistoryPopup>()!;
                     Press(rig, Key.Right);
@@ -201,7 +201,7 @@ public class ReadmeTests
                         store.Add(new PulseDrill.History.HistoryRun { BeatName = rig.Gm.CurrentBeat.Name, Tempo = rig.Settings.Tempo, DurationSeconds = 30, PlayedAt = new DateTimeOffset(2026, 7, total / 10, 12, 0, 0, TimeSpan.Zero),
                             Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, total), Hits = new[] { new PulseDrill.History.HitRecord(1, total / 10f, PadType.Left) } });
                     Press(rig, Key.H, 0.6);
-                    var history = rig.Gm.HistoryPopupObject!.GetComponent<PulseDrill.History.HistoryPopup>()!;
+                    var history = rig.History.HistoryPopupObject!.GetComponent<PulseDrill.History.HistoryPopup>()!;
                     Press(rig, Key.Down);
                     Press(rig, Key.Down);
                     Press(rig, Key.Up);

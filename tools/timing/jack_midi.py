@@ -6,55 +6,28 @@ JACK's clock with it before and after. `jack_midi.py
 check OUT` compares the app's "midi" rows of its input log with them: every note once, within 1 ms,
 velocity kept."""
 import csv, ctypes, os, sys, time
+from jackclient import Client, MIDI, j, skew
 
 def watch(out, seconds, ports):
-    j = ctypes.CDLL("libjack.so.0")
-    j.jack_client_open.restype = ctypes.c_void_p
-    j.jack_client_open.argtypes = [ctypes.c_char_p, ctypes.c_int, ctypes.POINTER(ctypes.c_int)]
-    j.jack_port_register.restype = ctypes.c_void_p
-    j.jack_port_register.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_char_p, ctypes.c_ulong, ctypes.c_ulong]
-    j.jack_port_get_buffer.restype = ctypes.c_void_p
-    j.jack_port_get_buffer.argtypes = [ctypes.c_void_p, ctypes.c_uint32]
-    j.jack_midi_get_event_count.argtypes = [ctypes.c_void_p]
     class Ev(ctypes.Structure): _fields_ = [("time", ctypes.c_uint32), ("size", ctypes.c_size_t), ("buffer", ctypes.POINTER(ctypes.c_ubyte))]
+    j.jack_midi_get_event_count.argtypes = [ctypes.c_void_p]
     j.jack_midi_event_get.argtypes = [ctypes.POINTER(Ev), ctypes.c_void_p, ctypes.c_uint32]
-    j.jack_last_frame_time.argtypes = [ctypes.c_void_p]; j.jack_last_frame_time.restype = ctypes.c_uint32
-    j.jack_frames_to_time.argtypes = [ctypes.c_void_p, ctypes.c_uint32]; j.jack_frames_to_time.restype = ctypes.c_uint64
-    j.jack_get_time.restype = ctypes.c_uint64
-    j.jack_connect.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_char_p]
-    j.jack_activate.argtypes = [ctypes.c_void_p]
-    j.jack_client_close.argtypes = [ctypes.c_void_p]
-    st = ctypes.c_int()
-    c = j.jack_client_open(b"truth", 1, ctypes.byref(st))
-    if not c: raise SystemExit("jack_midi: no JACK server")
-    port = j.jack_port_register(c, b"in", b"8 bit raw midi", 1, 0)
     got = []
-    CB = ctypes.CFUNCTYPE(ctypes.c_int, ctypes.c_uint32, ctypes.c_void_p)
-    def process(n, arg):
-        buf = j.jack_port_get_buffer(port, n)
-        start = j.jack_last_frame_time(c)
+    def process(n):
+        buf = c.buffer(n)
+        start = c.cycle_start()
         ev = Ev()
         for i in range(j.jack_midi_get_event_count(buf)):
             j.jack_midi_event_get(ctypes.byref(ev), buf, i)
             b = [ev.buffer[k] for k in range(ev.size)]
             if len(b) >= 3 and b[0] & 0xF0 == 0x90 and b[2] > 0:
-                got.append((j.jack_frames_to_time(c, start + ev.time) / 1e6, b[1], b[2]))
-        return 0
-    cb = CB(process)
-    j.jack_set_process_callback.argtypes = [ctypes.c_void_p, CB, ctypes.c_void_p]
-    j.jack_set_process_callback(c, cb, None)
-    j.jack_activate(c)
-    for p in ports: j.jack_connect(c, p.encode(), b"truth:in")
-    def skew():
-        best = None
-        for _ in range(20):
-            a = time.monotonic(); t = j.jack_get_time() / 1e6; b = time.monotonic()
-            if best is None or b - a < best[0]: best = (b - a, (a + b) / 2 - t)
-        return best[1]
+                got.append((c.time_of(start + ev.time), b[1], b[2]))
+    c = Client(b"truth", MIDI, process)
+    c.start(*ports)
     before = skew()
     time.sleep(seconds)
     after = skew()
-    j.jack_client_close(c)
+    c.close()
     with open(os.path.join(out, "truth.csv"), "w") as f:
         for t, n, v in got: f.write("%.6f,%d,%d\n" % (t + (before + after) / 2, n, v))
     print("jack_midi: %d note-ons seen; the monotonic clock minus JACK's %.3f ms (moved %.3f ms over the run)" % (len(got), before * 1000, (after - before) * 1000))

@@ -42,11 +42,14 @@ start_app() {
   xdotool windowfocus --sync "$w" 2>/dev/null
 }
 
-# Starts a JACK server of its own on the dummy driver (48 kHz, 256-frame periods), by a name of its
-# own so nothing else on the machine is touched; its log is $out/jackd.log.
+# Starts a JACK server of its own on the dummy driver (48 kHz, periods of $1 frames, 256 by default;
+# with $2 = realtime its threads and its clients' process threads run at real-time priority, where
+# the system allows it, as jackd's own default has them), by a name of its own so nothing else on
+# the machine is touched; its log is $out/jackd.log and its pid $jackpid.
 start_jack() {
   export JACK_DEFAULT_SERVER="pulsedrill-timing-$$"
-  jackd --no-realtime -d dummy -r 48000 -p 256 >"$out/jackd.log" 2>&1 & pids+=($!)
+  local mode=--no-realtime; [ "${2:-}" = realtime ] && mode=--realtime
+  jackd "$mode" -d dummy -r 48000 -p "${1:-256}" >"$out/jackd.log" 2>&1 & jackpid=$!; pids+=($jackpid)
   for i in $(seq 50); do jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
   jack_lsp >/dev/null 2>&1 || { echo "timing: jackd did not start" >&2; cat "$out/jackd.log" >&2; exit 1; }
 }

@@ -10,12 +10,13 @@ namespace PulseDrill.Desktop.Audio;
 /// <summary>
 /// Feeds an <see cref="AudioMixer"/> to the sound card (stereo, 32-bit float, at the mixer's rate): through
 /// the PulseAudio server where there is one (<see cref="PulseOutput"/>, which knows the frame being heard),
-/// otherwise through a Raylib audio stream filled from the audio thread's callback, where time the device
-/// lost is judged from the callbacks' timing. PULSEDRILL_AUDIO=raylib uses the Raylib stream even with a
-/// server. When no device can be opened the mixer
-/// is advanced in real time by a timer thread instead, so the audio clock keeps moving and scheduled
-/// sounds come and go on time, silently. Either way the mixer's <see cref="AudioMixer.ClockSource"/> is set
-/// to a clock smoothed between buffers. One device at a time.
+/// else through a running JACK server (<see cref="JackOutput"/>, a period at a time on the server's frame
+/// clock), otherwise through a Raylib audio stream filled from the audio thread's callback, where time
+/// the device lost is judged from the callbacks' timing. --output (or PULSEDRILL_AUDIO) puts another
+/// output first (<see cref="OutputChoice"/>). When no device can be opened, or the JACK server goes
+/// away, the mixer is advanced in real time by a timer thread instead, so the audio clock keeps moving
+/// and scheduled sounds come and go on time, silently. Either way the mixer's
+/// <see cref="AudioMixer.ClockSource"/> is set to a clock smoothed between buffers. One device at a time.
 /// </summary>
 public sealed class DesktopAudioDevice : IDisposable
 {
@@ -59,6 +60,8 @@ public sealed class DesktopAudioDevice : IDisposable
     private readonly TextWriter _log;
     private AudioStream _stream;
     private PulseOutput? _pulse;
+    private JackOutput? _jack;
+    private readonly Lock _timerLock = new();
     private Thread? _timer, _latencyProbe;
     private volatile bool _stopTimer, _stopProbe;
     private bool _disposed;
@@ -91,8 +94,12 @@ public sealed class DesktopAudioDevice : IDisposable
     /// <summary>Buffers rendered by the device (or the timer).</summary>
     public static long Buffers => Volatile.Read(ref s_buffers);
 
-    /// <summary>Opens the sound card (or the silent fallback) and starts rendering <paramref name="mixer"/> on <paramref name="hostClock"/>'s time line.</summary>
-    public static DesktopAudioDevice Start(AudioMixer mixer, HostClock hostClock, TextWriter log)
+    /// <summary>
+    /// Opens the sound card (or the silent fallback) and starts rendering <paramref name="mixer"/> on
+    /// <paramref name="hostClock"/>'s time line; <paramref name="output"/> (--output) is tried first,
+    /// else what PULSEDRILL_AUDIO names, else the outputs in their usual order.
+    /// </summary>
+    public static DesktopAudioDevice Start(AudioMixer mixer, HostClock hostClock, TextWriter log, SoundOutput? output = null)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(log);
@@ -110,7 +117,18 @@ public sealed class DesktopAudioDevice : IDisposable
             s_lastCallbackWall = double.NegativeInfinity;
             s_placement = null;
             s_trace = AudioTrace.FromEnvironment(log);
-            if (!device.TryOpenPulse() && !device.TryOpenDevice()) device.StartTimer();
+            bool opened = false;
+            foreach (var o in OutputChoice.Order(output ?? device.FromEnvironment()))
+            {
+                opened = o switch
+                {
+                    SoundOutput.Pulse => device.TryOpenPulse(),
+                    SoundOutput.Jack => device.TryOpenJack(),
+                    _ => device.TryOpenDevice(),
+                };
+                if (opened) break;
+            }
+            if (!opened) device.StartTimer();
         }
         catch
         {
@@ -133,20 +151,22 @@ public sealed class DesktopAudioDevice : IDisposable
 
     internal static void CountBuffer() => Interlocked.Increment(ref s_buffers);
 
-    private bool TryOpenPulse()
+    /// <summary>The output PULSEDRILL_AUDIO names (null when unset, "auto" or not one of them, which is said).</summary>
+    private SoundOutput? FromEnvironment()
     {
         var choice = Environment.GetEnvironmentVariable("PULSEDRILL_AUDIO");
-        if (string.Equals(choice, "raylib", StringComparison.OrdinalIgnoreCase))
-        {
-            _log.WriteLine("audio: PULSEDRILL_AUDIO=raylib: using raylib's audio stream; time the device loses is judged from its callbacks.");
-            return false;
-        }
-        if (!string.IsNullOrEmpty(choice) && !string.Equals(choice, "pulse", StringComparison.OrdinalIgnoreCase))
-            _log.WriteLine($"audio: PULSEDRILL_AUDIO={Quoted.Text(choice)} is not 'pulse' or 'raylib'; trying PulseAudio first.");
+        if (string.IsNullOrEmpty(choice)) return null;
+        var output = OutputChoice.Parse(choice, out bool valid);
+        if (!valid) _log.WriteLine($"audio: PULSEDRILL_AUDIO={Quoted.Text(choice)} is not {OutputChoice.Names}; choosing by what runs.");
+        return output;
+    }
+
+    private bool TryOpenPulse()
+    {
         var pulse = PulseOutput.TryOpen(_mixer, Clock, s_trace, out var reason);
         if (pulse is null)
         {
-            _log.WriteLine($"audio: no PulseAudio server ({reason}); using raylib's audio stream, time the device loses is judged from its callbacks.");
+            _log.WriteLine($"audio: no PulseAudio server ({reason}).");
             return false;
         }
         _pulse = pulse;
@@ -157,6 +177,34 @@ public sealed class DesktopAudioDevice : IDisposable
         _mixer.Timing.DeviceName = "PulseAudio " + (string.IsNullOrWhiteSpace(sink) ? "default sink" : sink.Trim());
         _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}{(pulse.LibraryThreadsRaised > 0 ? ", with the library's event thread" : "")}); the clock follows the frame being heard.");
         return true;
+    }
+
+    private bool TryOpenJack()
+    {
+        var jack = JackOutput.TryOpen(_mixer, Clock, s_trace, _log, JackWentAway, out var reason);
+        if (jack is null || !jack.Start(out reason))
+        {
+            jack?.Dispose();
+            _log.WriteLine($"audio: no JACK output ({reason}).");
+            return false;
+        }
+        _jack = jack;
+        HasDevice = true;
+        _mixer.Timing.DeviceName = "JACK " + jack.Joined;
+        int rate = _mixer.SampleRate;
+        _log.WriteLine($"audio: JACK output ready ({rate} Hz, stereo, float, periods of {jack.PeriodFrames} frames ({jack.PeriodFrames * 1000.0 / rate:0.0} ms), {jack.Ports} to {jack.Joined}, {jack.LatencyFrames} frames of playback latency); the clock follows the server's frame time.");
+        return true;
+    }
+
+    /// <summary>The JACK output's thread, once the server went away: the mix goes on silently on the timer.</summary>
+    private void JackWentAway()
+    {
+        _mixer.Timing.PressDelay = 0;
+        _mixer.Timing.HeardLag = 0;
+        _mixer.Timing.ReportedLatency = double.NaN;
+        _mixer.Timing.DeviceName = "";
+        HasDevice = false;
+        StartTimer();
     }
 
     private unsafe bool TryOpenDevice()
@@ -186,7 +234,7 @@ public sealed class DesktopAudioDevice : IDisposable
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
         HasDevice = true;
-        _log.WriteLine($"audio: sound device ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
+        _log.WriteLine($"audio: raylib's audio stream ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
         _latencyProbe = new Thread(ProbeLatency) { IsBackground = true, Name = "audio latency probe" };
         _latencyProbe.Start();
         return true;
@@ -298,16 +346,24 @@ public sealed class DesktopAudioDevice : IDisposable
 
     private void StartTimer()
     {
-        _timer = new Thread(RunTimer) { IsBackground = true, Name = "audio clock", Priority = ThreadPriority.AboveNormal };
-        _timer.Start();
+        lock (_timerLock)
+        {
+            if (_stopTimer || _timer is not null) return;
+            _timer = new Thread(RunTimer) { IsBackground = true, Name = "audio clock", Priority = ThreadPriority.AboveNormal };
+            _timer.Start();
+        }
     }
 
-    /// <summary>Advances the mixer by the frames that the host's wall time says are due, about every 2 ms.</summary>
+    /// <summary>
+    /// Advances the mixer by the frames that the clock says are due, about every 2 ms: from the start
+    /// the clock reads the host's wall time; after a device went away it goes on from where the
+    /// device left it.
+    /// </summary>
     private void RunTimer()
     {
         while (!_stopTimer)
         {
-            long due = (long)(Clock.WallSeconds * _mixer.SampleRate);
+            long due = (long)(Clock.Reading * _mixer.SampleRate);
             long first = _mixer.FramesRendered;
             long n = due - first;
             if (n > 0)
@@ -338,6 +394,12 @@ public sealed class DesktopAudioDevice : IDisposable
             HasDevice = false;
             if (error != 0) _log.WriteLine($"audio: the sound server stopped taking sound ({PulseOutput.ErrorText(error)}).");
         }
+        if (_jack is not null)
+        {
+            _jack.Dispose();
+            _jack = null;
+            HasDevice = false;
+        }
         if (HasDevice)
         {
             Raylib.StopAudioStream(_stream);
@@ -345,12 +407,14 @@ public sealed class DesktopAudioDevice : IDisposable
             Raylib.CloseAudioDevice();
             HasDevice = false;
         }
-        if (_timer is not null)
+        Thread? timer;
+        lock (_timerLock)
         {
             _stopTimer = true;
-            _timer.Join();
+            timer = _timer;
             _timer = null;
         }
+        timer?.Join();
         s_mixer = null;
         s_clock = null;
         s_trace?.Write();

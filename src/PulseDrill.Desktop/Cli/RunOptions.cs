@@ -39,6 +39,9 @@ public sealed class RunOptions
     /// <summary>--external mic:SOURCE or midi:PORT: which capture source or MIDI port (null: all, or the default).</summary>
     public string? ExternalDevice;
 
+    /// <summary>--output: the sound output tried first (null: the usual order).</summary>
+    public PulseDrill.Desktop.Audio.SoundOutput? Output;
+
     /// <summary>Virtual time (fixed 1/60 s frames, no waiting): screenshots and benchmarks are reproducible.</summary>
     public bool VirtualTime => Screenshot != null || BenchFrames != null;
 
@@ -66,6 +69,13 @@ public static class OptionValues
             return $"--external wants mic[:SOURCE], midi[:PORT] or controller, not {Quoted.Text(text)}";
         run.ExternalDevice = device;
         return null;
+    }
+
+    /// <summary>"auto", "pulse", "jack" or "raylib".</summary>
+    public static string? ParseOutput(string text, RunOptions run)
+    {
+        run.Output = PulseDrill.Desktop.Audio.OutputChoice.Parse(text, out bool valid);
+        return valid ? null : $"--output wants {PulseDrill.Desktop.Audio.OutputChoice.Names}, not {Quoted.Text(text)}";
     }
 
     public const int MinWindowSide = 120, MaxWindowSide = 8192;

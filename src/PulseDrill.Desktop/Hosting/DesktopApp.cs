@@ -174,7 +174,7 @@ public sealed class DesktopApp : IDisposable
             _context = SceneBuilder.Build(Scene);
             // The settings holder by its old name faces the one scene of the program.
             GlobalVariables.Use(_context.Settings);
-            if (_options.Autoplay) _context.GameManager.SetAutoplay(true);
+            if (_options.Autoplay) Scene.FindComponent<Autoplay>()?.Set(true);
         }
         catch (Exception e)
         {

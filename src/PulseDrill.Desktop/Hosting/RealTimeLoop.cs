@@ -34,7 +34,7 @@ internal sealed class RealTimeLoop
         var scene = _app.Scene;
         var err = _app.Err;
         var clock = new HostClock(_app.Services.Audio.SampleRate);
-        var audio = DesktopAudioDevice.Start(_app.Services.Audio, clock, err);
+        var audio = DesktopAudioDevice.Start(_app.Services.Audio, clock, err, _app.Options.Output);
         _app.SetAudio(audio);
         _app.StartSensor(clock);
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using PulseDrill.Platform;
-using static PulseDrill.Desktop.Midi.JackNative;
+using static PulseDrill.Desktop.Jack.JackNative;
 
 namespace PulseDrill.Desktop.Midi;
 
@@ -98,18 +98,9 @@ internal sealed unsafe class JackMidiInput : IDisposable
         }
     }
 
-    [UnmanagedCallersOnly]
-    private static void Quiet(byte* message) { }
-
     private bool Open()
     {
-        // The library's own messages (each try without a server prints several) stay out of the log.
-        jack_set_error_function(&Quiet);
-        jack_set_info_function(&Quiet);
-        int status = 0;
-        IntPtr client;
-        fixed (byte* name = "PulseDrill\0"u8)
-            client = jack_client_open(name, JackNoStartServer, &status);
+        IntPtr client = OpenClient("PulseDrill", out int status);
         if (client == IntPtr.Zero)
         {
             if (!_saidNoServer) _log.WriteLine($"pulsedrill: MIDI through JACK: no JACK server (status 0x{status:x}); looking again every {RetrySeconds} s.");
@@ -141,7 +132,7 @@ internal sealed unsafe class JackMidiInput : IDisposable
         _saidNoServer = false;
         _bracketCount = 0;
         Volatile.Write(ref _jackToSystem, JackToSystem());
-        _log.WriteLine("pulsedrill: MIDI through JACK: listening on PulseDrill:drums.");
+        _log.WriteLine($"pulsedrill: MIDI through JACK: listening on {NameOf(port)}.");
         return true;
     }
 
@@ -185,29 +176,20 @@ internal sealed unsafe class JackMidiInput : IDisposable
     /// <summary>Joins every MIDI output port not yet joined (or the one asked for); says which came and went.</summary>
     private void JoinPorts()
     {
-        byte** ports;
-        fixed (byte* type = "8 bit raw midi\0"u8)
-            ports = jack_get_ports(_client, null, type, JackPortIsOutput);
         var present = new HashSet<string>();
-        if (ports != null)
+        foreach (string name in PortNames(_client, MidiType, JackPortIsOutput))
         {
-            for (int i = 0; ports[i] != null; i++)
+            if (name.StartsWith("PulseDrill:", StringComparison.Ordinal)) continue;
+            if (_only != null && !name.Contains(_only, StringComparison.Ordinal)) continue;
+            present.Add(name);
+            if (_joined.Contains(name)) continue;
+            int rc = Connect(_client, name, NameOf(_port));
+            const int EEXIST = 17;
+            if (rc == 0 || rc == EEXIST)
             {
-                string name = Marshal.PtrToStringUTF8((IntPtr)ports[i]) ?? "";
-                if (name.StartsWith("PulseDrill:", StringComparison.Ordinal)) continue;
-                if (_only != null && !name.Contains(_only, StringComparison.Ordinal)) continue;
-                present.Add(name);
-                if (_joined.Contains(name)) continue;
-                byte* ours = jack_port_name(_port);
-                int rc = jack_connect(_client, ports[i], ours);
-                const int EEXIST = 17;
-                if (rc == 0 || rc == EEXIST)
-                {
-                    _joined.Add(name);
-                    _log.WriteLine($"pulsedrill: MIDI: port {Quoted.Text(name)} connected.");
-                }
+                _joined.Add(name);
+                _log.WriteLine($"pulsedrill: MIDI: port {Quoted.Text(name)} connected.");
             }
-            jack_free(ports);
         }
         foreach (var gone in _joined.Where(n => !present.Contains(n)).ToList())
         {

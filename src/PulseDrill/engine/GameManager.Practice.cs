@@ -1,37 +1,22 @@
-using System.Globalization;
 using PulseDrill.Platform;
 using PulseDrill.Run;
-using PulseDrill.Settings;
 
 namespace PulseDrill.Engine;
 
 /// <summary>
-/// The practice tools of Play: the run's tempo map (a ramp or the constant tempo), the muted bars,
-/// the bar and tempo the player hears, and each hit's timing against the looping pattern.
+/// The practice tools as the controller's runs meet them: the plan the tools beside the controller
+/// (<see cref="PracticeTools"/>) make for each run, read while the sounds are scheduled, what is
+/// heard and each hit of Play handed to them, and each hit's timing against the looping pattern.
 /// </summary>
 public sealed partial class GameManager
 {
+    private PracticeTools? _practice;
+    private PracticeTools? practice => _practice ??= GameObject.GetComponent<PracticeTools>();
+    /// <summary>The run's tempo map in a scene without the practice tools.</summary>
+    private TempoMap _constantTempoMap = TempoMap.Constant(120);
+
     /// <summary>Tempo of every bar of the current run; a challenge's is always its constant tempo.</summary>
-    public TempoMap tempoMap = TempoMap.Constant(120);
-    /// <summary>Bars played and bars muted in turn during this run; 0 muted bars when nothing is muted.</summary>
-    public int runPlayBars, runMutedBars;
-    /// <summary>The reference is silent in the muted bars of this run too.</summary>
-    public bool runMuteReference;
-    /// <summary>The bar whose sounds are being heard (the ticker's clock less the lead), from 0.</summary>
-    public long heardBar;
-
-    // ---- scene references
-    public Button? PracticeButton;
-    public GameObject? PracticePopupObject;
-    public PulseDrill.Presentation.TimingMeter? PlayTimingMeter;
-    /// <summary>The small mark by the tempo that shows a ramp or muted bars, and the bar while playing.</summary>
-    public Text? PracticeMarkText;
-
-    private int _shownTempo = -1;
-    private long _shownBar = -1;
-    private bool _shownMuted;
-    /// <summary>The tempo label shows the ramp's tempo, not the stored one.</summary>
-    private bool _tempoLabelFollows;
+    public TempoMap tempoMap => practice?.TempoMap ?? _constantTempoMap;
 
     /// <summary>True when this run's practice tools apply: Play, outside a latency adjustment.</summary>
     private bool PracticeRun => currentState == State.Play && !Settings.AdjustmentFlag;
@@ -42,121 +27,36 @@ public sealed partial class GameManager
     /// </summary>
     private void BuildRunTempo()
     {
-        bool practice = PracticeRun;
-        if (practice && Settings.Practice.RampOn)
+        if (practice is { } tools)
         {
-            tempoMap = TempoMap.Ramp(Settings.Practice.RampStartTempo, Settings.Practice.RampEndTempo,
-                Settings.Practice.RampStep, Settings.Practice.RampBars, Settings.Practice.RampLoop == 1);
-            quantum = tempoMap.QuantumOfBar(0);
+            if (tools.PlanRun(PracticeRun, Settings.Tempo)) quantum = tools.TempoMap.QuantumOfBar(0);
         }
-        else if (!tempoMap.IsConstant || tempoMap.StartTempo != Settings.Tempo)
+        else if (_constantTempoMap.StartTempo != Settings.Tempo)
         {
-            tempoMap = TempoMap.Constant(Settings.Tempo);
+            _constantTempoMap = TempoMap.Constant(Settings.Tempo);
         }
-        bool mute = practice && Settings.Practice.MuteOn;
-        runPlayBars = mute ? Settings.Practice.MutePlayBars : 0;
-        runMutedBars = mute ? Settings.Practice.MuteBars : 0;
-        runMuteReference = mute && Settings.Practice.MuteReference == 1;
-        heardBar = 0;
-        _shownBar = -1;
-        _shownTempo = -1;
     }
 
     /// <summary>The tempo whose beats the run's sounds are led by and whose copies they live on.</summary>
     private int RunLeadTempo => tempoMap.IsConstant ? Settings.Tempo : tempoMap.StartTempo;
 
     /// <summary>Whether bar <paramref name="bar"/> of this run is one of the muted ones.</summary>
-    public bool IsBarMuted(long bar) => PlayRun.IsMuted(bar, runPlayBars, runMutedBars);
+    public bool IsBarMuted(long bar) => practice?.IsBarMuted(bar) ?? false;
 
     /// <summary>What this run of Play sounds with: the volumes and switches as they are now, the muted bars of the run.</summary>
     private PlayOptions PlayOptionsNow() => new(Settings.MetronomeOnOff == 1, Settings.ReferenceOnOff == 1,
-        Settings.MetronomeVolume, Settings.ReferenceVolume, runPlayBars, runMutedBars, runMuteReference);
+        Settings.MetronomeVolume, Settings.ReferenceVolume, practice?.PlayBars ?? 0, practice?.MutedBars ?? 0, practice?.MuteReference ?? false);
 
     /// <summary>Length of beat <paramref name="beat"/> of the run, for the metronome's swing.</summary>
     private double BeatSeconds(long beat) =>
         tempoMap.IsConstant ? quantum * QuantaPerBeat : tempoMap.BeatTime(beat + 1) - tempoMap.BeatTime(beat);
 
-    /// <summary>The practice button: in Idle only, opens the practice popup.</summary>
-    private void OnPracticeButton()
-    {
-        if (currentState != State.Idle) return;
-        OpenPopup(PracticePopupObject)?.GetComponent<PracticePopup>()?.SetVariable(CallbackForPractice);
-    }
+    /// <summary>Once per Play step: what is heard now (the ticker's clock less the lead), for the bar and tempo shown.</summary>
+    private void FollowHeardBar() => practice?.Follow(tickCounter - LeadBeats * (quantum * QuantaPerBeat));
 
-    /// <summary>The practice popup was closed: the mark by the tempo shows what is on now.</summary>
-    public void CallbackForPractice(int value) => ShowPracticeMark();
+    private void StartPracticeDisplay() => practice?.BeginPlay();
 
-    // ================================================================ what the player hears
-
-    /// <summary>
-    /// Once per Play step: follows the bar being heard and shows its tempo on the tempo label (a
-    /// ramp) and the bar number on the practice mark.
-    /// </summary>
-    private void FollowHeardBar()
-    {
-        double heard = tickCounter - LeadBeats * (quantum * QuantaPerBeat);
-        while (tempoMap.BarTime(heardBar + 1) <= heard) heardBar++;
-        if (!tempoMap.IsConstant)
-        {
-            int tempo = tempoMap.TempoOfBar(heardBar);
-            if (tempo != _shownTempo)
-            {
-                _shownTempo = tempo;
-                _tempoLabelFollows = true;
-                if (TempoText != null) TempoText.Value = tempo.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-        bool muted = IsBarMuted(heardBar);
-        if (heardBar != _shownBar || muted != _shownMuted)
-        {
-            _shownBar = heardBar;
-            _shownMuted = muted;
-            ShowPracticeMark();
-        }
-    }
-
-    /// <summary>The mark by the tempo: the tools that are on in Idle, the bar (and a muted bar) while playing.</summary>
-    public void ShowPracticeMark()
-    {
-        if (PracticeMarkText == null) return;
-        bool ramp = Settings.Practice.RampOn, mute = Settings.Practice.MuteOn;
-        string text;
-        if (currentState == State.Play && (ramp || mute))
-        {
-            text = "BAR " + (heardBar + 1).ToString(CultureInfo.InvariantCulture);
-            if (_shownMuted) text += " · MUTED";
-        }
-        else
-        {
-            text = ramp && mute ? "RAMP · MUTE" : ramp ? "RAMP" : mute ? "MUTE" : "";
-        }
-        PracticeMarkText.Value = text;
-        PracticeMarkText.GameObject.SetActive(text.Length > 0);
-    }
-
-    /// <summary>Play begins: the meter starts empty when it is on.</summary>
-    private void StartPracticeDisplay()
-    {
-        if (PlayTimingMeter != null)
-        {
-            PlayTimingMeter.Clear();
-            PlayTimingMeter.GameObject.SetActive(Settings.Practice.MeterOn);
-        }
-        _shownMuted = false;
-        ShowPracticeMark();
-    }
-
-    /// <summary>Play is over: the meter goes, the tempo label shows the stored tempo again.</summary>
-    private void EndPracticeDisplay()
-    {
-        PlayTimingMeter?.GameObject.SetActive(false);
-        if (_tempoLabelFollows && TempoText != null) TempoText.Value = Settings.Tempo.ToString(CultureInfo.InvariantCulture);
-        _tempoLabelFollows = false;
-        _shownMuted = false;
-        ShowPracticeMark();
-    }
-
-    // ================================================================ timing of a hit in Play
+    private void EndPracticeDisplay() => practice?.EndPlay();
 
     /// <summary>
     /// The ticker-clock time of a hit handled now. A press is handled before the first step after
@@ -168,9 +68,9 @@ public sealed partial class GameManager
     /// <summary>Shows a hit of Play on the meter.</summary>
     private void MeasurePlayHit(in PressTiming press)
     {
-        if (PlayTimingMeter == null || !Settings.Practice.MeterOn) return;
-        if (PlayHitError(HitTickerTime(press), out double error)) PlayTimingMeter.AddHit(error);
-        else PlayTimingMeter.AddMiss(error);
+        if (practice is not { MeterShown: true } tools) return;
+        bool inWindow = PlayHitError(HitTickerTime(press), out double error);
+        tools.ShowHit(inWindow, error);
     }
 
     /// <summary>

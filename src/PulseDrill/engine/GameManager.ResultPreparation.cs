@@ -35,7 +35,7 @@ public sealed partial class GameManager
         }
         if (preparedResult == null || stateCount % ResultPreparationStepGap != 0) return;
         if (!preparedResult.Done) preparedResult.Step();
-        else if (!PrepareHistoryParts(preparedResult.Record, preparedResult.Pairing!, preparedResult.Figures!))
+        else if (history?.PrepareParts(CurrentBeat, preparedResult.Record, preparedResult.Pairing!, preparedResult.Figures!) != true)
             (resultWarmUp ??= ResultOpeningCode()).Run(WarmUpMethodsPerStep);
     }
 
@@ -44,7 +44,7 @@ public sealed partial class GameManager
     private const int WarmUpMethodsPerStep = 16;
 
     private static MethodWarmUp ResultOpeningCode() => new MethodWarmUp()
-        .AddMethods(typeof(GameManager), nameof(OpenResult), nameof(HandOverResult), nameof(RecordResult), nameof(MakeRunRecord),
+        .AddMethods(typeof(GameManager), nameof(OpenResult), nameof(HandOverResult),
             nameof(DelayScoreDisplayChange), nameof(CallbackForScore))
         .AddType(typeof(ScorePopup))
         .AddType(typeof(PreparedResult))
@@ -56,6 +56,7 @@ public sealed partial class GameManager
         .AddType(typeof(EffectCollection))
         .AddType(typeof(LineRenderer))
         .AddType(typeof(Color))
+        .AddType(typeof(HistoryRecorder))
         .AddType(typeof(HistoryRun))
         .AddType(typeof(HistoryStore));
 

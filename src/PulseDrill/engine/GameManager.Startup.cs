@@ -93,18 +93,14 @@ public sealed partial class GameManager
         // The user beat field takes the stored beat; a press on it scrolls the beat list to its end.
         WireUserBeatInitialize();
         WireUserBeatPointerDown();
-        // The history button and key.
-        WireHistory();
     }
 
     protected override void OnDestroy()
     {
         if (_padKeys != null) Scene.Ui.RemoveKeyHandler(_padKeys);
-        if (_autoplayKeys != null) Scene.Ui.RemoveKeyHandler(_autoplayKeys);
-        if (_historyKeys != null) Scene.Ui.RemoveKeyHandler(_historyKeys);
     }
 
-    private SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];
+    internal SoundType Sound(int index) => soundTypes[Math.Clamp(index, 0, soundTypes.Count - 1)];
 
     /// <summary>Play, stop, challenge, the pads (pointer down and keys), the input source and the two level sliders.</summary>
     private void AttachCoreHandlers()
@@ -123,7 +119,6 @@ public sealed partial class GameManager
 
         _padKeys = OnPadKey;
         Scene.Ui.AddKeyHandler(_padKeys);
-        AttachAutoplayKey();
     }
 
     /// <summary>
@@ -154,7 +149,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Whether a press at the pad's centre would reach it (it is shown and no popup lies over it).</summary>
-    private bool PadReachable(Button pad)
+    internal bool PadReachable(Button pad)
     {
         if (!pad.IsActiveAndEnabled) return false;
         for (var hit = Scene.Ui.HitTest(pad.GameObject.Position); hit != null; hit = hit.Parent)

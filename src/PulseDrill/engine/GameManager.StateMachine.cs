@@ -35,7 +35,7 @@ public sealed partial class GameManager
     {
         if (inputSource == InputSource.External) ExternalStep();
         if (!RunStateStep()) return;
-        AutoplayStep();
+        autoplay?.Step(this);
         stateCount++;
     }
 
@@ -114,7 +114,7 @@ public sealed partial class GameManager
         challengeRun!.Step(); // the entry step
         EndPracticeDisplay();
         ReservePools();
-        BeginAutoplayRun();
+        runIsAutoplay = autoplay?.BeginRun(Settings.AdjustmentFlag) ?? false;
         preparedResult = null; // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;
@@ -197,7 +197,7 @@ public sealed partial class GameManager
         HandOverResult(popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(Settings.Tempo);
-        RecordResult(popup, Settings.HighScore != bestBefore);
+        history?.Record(this, popup, Settings.HighScore != bestBefore);
     }
 
     // ================================================================ transport
@@ -229,7 +229,7 @@ public sealed partial class GameManager
         CountDownCircleObject?.SetActive(false);
         if (currentState == State.Challenge)
         {
-            NoteStoppedRun();
+            history?.NoteStoppedRun(elapsedTime);
             challengeRun?.Stop(challenge_end);
             validScore = challenge_end;
             SetCurrentState(State.ChallengeEnd);

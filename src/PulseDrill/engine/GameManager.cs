@@ -1,3 +1,4 @@
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Settings;
 
@@ -15,6 +16,12 @@ public sealed partial class GameManager : Component
 
     /// <summary>The settings of this controller's scene.</summary>
     public AppSettings Settings => _settings ??= AppSettings.Of(Scene);
+
+    // ---- the features beside the controller, found on its object by their type (none in a bare scene)
+    private Autoplay? _autoplay;
+    private Autoplay? autoplay => _autoplay ??= GameObject.GetComponent<Autoplay>();
+    private HistoryRecorder? _history;
+    private HistoryRecorder? history => _history ??= GameObject.GetComponent<HistoryRecorder>();
 
     // ================================================================ scene references
 

@@ -19,7 +19,7 @@ public sealed class SensorStatus : Component
     protected override void Start()
     {
         _label = GameObject.GetComponent<Text>();
-        _gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        _gm = Scene.FindComponent<GameManager>();
     }
 
     protected override void Update()

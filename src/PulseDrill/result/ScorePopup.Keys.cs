@@ -9,21 +9,11 @@ namespace PulseDrill.Result;
 /// </summary>
 public sealed partial class ScorePopup
 {
-    private PopupKeys? _keys;
-
     public const Key RetryKey = Key.R;
     /// <summary>Starts the same challenge again once the popup has closed; null where a result cannot be retried.</summary>
     public Action? Retry;
 
-    private void AttachKeys()
-    {
-        _keys ??= new PopupKeys(OnKey);
-        _keys.Attach(Scene.Ui);
-    }
-
-    private void DetachKeys() => _keys?.Detach();
-
-    private bool OnKey(Key key, bool repeat)
+    protected override bool OnKey(Key key, bool repeat)
     {
         if (!GameObject.ActiveInHierarchy || IsTaskRunning(ClosingTask)) return false;
         if (key == RetryKey && Retry != null)

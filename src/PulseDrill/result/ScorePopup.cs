@@ -12,11 +12,8 @@ namespace PulseDrill.Result;
 /// components and the total, keeps the high score and lets the user scroll and zoom the score.
 /// It works on the controller's own score objects in place.
 /// </summary>
-public sealed partial class ScorePopup : Component
+public sealed partial class ScorePopup : Popup
 {
-    /// <summary>The settings of this scene.</summary>
-    private AppSettings Settings => AppSettings.Of(Scene);
-
     // Fixed names and paths of the scene this popup reads.
     public const string NotesLayerName = "NotesBaseSprite";
     public const string IndicatorLayerName = "IndicatorBaseSprite";
@@ -101,21 +98,17 @@ public sealed partial class ScorePopup : Component
     /// </summary>
     public int placedNoteCount;
 
-    private bool _buttonsBound;
-
     // ------------------------------------------------------------ lifecycle
 
     protected override void Start()
     {
-        BindButtons();
+        base.Start();
         scoreScale = 1;
         scoreScaleAbsolute = 1;
     }
 
-    private void BindButtons()
+    protected override void BindControls()
     {
-        if (_buttonsBound) return;
-        _buttonsBound = true;
         CloseButton?.OnClick.Add(Close);
         ClearButton?.OnClick.Add(ClearHighScore);
         EnlargeButton?.OnClick.Add(EnlargeProc);
@@ -125,16 +118,17 @@ public sealed partial class ScorePopup : Component
         BindTimingButtons();
     }
 
-    // The time readout lives outside the popup's own tree; it is shown while the popup is.
+    // The popup is open, its keys first, while it is shown. The time readout lives outside the
+    // popup's own tree; it is shown while the popup is.
     protected override void OnEnable()
     {
         Scene.Find(TimeBasePath)?.SetActive(true);
-        AttachKeys();
+        Opened();
     }
 
     protected override void OnDisable()
     {
-        DetachKeys();
+        Closed();
         if (GameObject.IsDestroyed) return;
         Scene.Find(TimeBasePath)?.SetActive(false);
     }

@@ -18,7 +18,7 @@ public static partial class SceneBuilder
     /// <summary>The header's "HISTORY" button.</summary>
     private static void BuildHistoryButton(GameManager gm, GameObject canvas)
     {
-        gm.HistoryButton = PopupsParts.LocalizedButton(canvas, "HistoryButton", HistoryButtonPosition, HistoryButtonSize, LocalizedTexts.MainHistory, M.ValueButtonColor, M.HeaderButtonFont);
+        gm.GameObject.GetComponent<HistoryRecorder>()!.HistoryButton = PopupsParts.LocalizedButton(canvas, "HistoryButton", HistoryButtonPosition, HistoryButtonSize, LocalizedTexts.MainHistory, M.ValueButtonColor, M.HeaderButtonFont);
     }
 
     /// <summary>
@@ -67,7 +67,7 @@ public static partial class SceneBuilder
         layout.Spacing = 4;
         list.WheelStep = 68;
 
-        ctx.GameManager.HistoryPopupObject = root;
+        ctx.GameManagerObject.GetComponent<HistoryRecorder>()!.HistoryPopupObject = root;
         popup.RunPopupObject = BuildHistoryRunPopup(ctx, effects);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
 using PulseDrill.Settings;
@@ -62,7 +63,7 @@ public static partial class SceneBuilder
         popup.HintText = UiFactory.Label(panel, "Text_limits", new Vector2(0, -565), new Vector2(880, 70), LocalizedTexts.PracticeLimits.En, 24, TextAlign.Center, PracticePopup.HintColor);
         PopupsParts.Localize(popup.HintText, LocalizedTexts.PracticeLimits);
 
-        ctx.GameManager.PracticePopupObject = root;
+        ctx.GameManagerObject.GetComponent<PracticeTools>()!.PracticePopupObject = root;
     }
 
     /// <summary>Left edge of the labels of the first and the second column.</summary>

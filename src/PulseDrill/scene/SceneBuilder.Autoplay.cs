@@ -21,6 +21,6 @@ public static partial class SceneBuilder
         PopupsParts.Localize(text, LocalizedTexts.MainAuto);
         text.Bold = true;
         mark.SetActive(false);
-        gm.AutoplayMark = mark;
+        gm.GameObject.GetComponent<Autoplay>()!.Mark = mark;
     }
 }

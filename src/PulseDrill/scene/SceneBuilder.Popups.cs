@@ -1,3 +1,4 @@
+using PulseDrill.Engine;
 using PulseDrill.Presentation;
 
 namespace PulseDrill.SceneContent;
@@ -13,7 +14,7 @@ public static partial class SceneBuilder
         var effects = ctx.GameManagerObject.GetComponent<EffectCollection>()!;
         BuildPracticePopup(ctx, effects);
         BuildKeypad(ctx, effects);
-        ctx.GameManager.PracticePopupObject!.GetComponent<PulseDrill.Settings.PracticePopup>()!.NumberPopupObject = ctx.GameManager.NumberPopupObject;
+        ctx.GameManagerObject.GetComponent<PracticeTools>()!.PracticePopupObject!.GetComponent<PulseDrill.Settings.PracticePopup>()!.NumberPopupObject = ctx.GameManager.NumberPopupObject;
         BuildSelectBoxes(ctx, effects);
         BuildSettingPopup(ctx, effects);
         BuildAdjustmentPopup(ctx, effects);

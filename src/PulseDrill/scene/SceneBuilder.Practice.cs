@@ -27,13 +27,14 @@ public static partial class SceneBuilder
     /// <summary>The practice button in the header, the timing meter over the stage and the mark by the tempo.</summary>
     private static void BuildPracticeTools(GameManager gm, GameObject canvas)
     {
-        gm.PracticeButton = PopupsParts.LocalizedButton(canvas, "PracticeButton", PracticeButtonPosition, PracticeButtonSize, LocalizedTexts.MainPractice, M.ValueButtonColor, M.HeaderButtonFont);
-        gm.PlayTimingMeter = BuildTimingMeter(canvas);
+        var tools = gm.GameObject.GetComponent<PracticeTools>()!;
+        tools.PracticeButton = PopupsParts.LocalizedButton(canvas, "PracticeButton", PracticeButtonPosition, PracticeButtonSize, LocalizedTexts.MainPractice, M.ValueButtonColor, M.HeaderButtonFont);
+        tools.PlayTimingMeter = BuildTimingMeter(canvas);
 
         var mark = UiFactory.Label(gm.TempoInputButton!.GameObject, "PracticeMarkText", PracticeMarkOffset, PracticeMarkSize, "", 24, TextAlign.Left, M.AccentColor);
         mark.Bold = true;
         mark.GameObject.SetActive(false);
-        gm.PracticeMarkText = mark;
+        tools.PracticeMarkText = mark;
     }
 
     private static GameObject MeterPill(GameObject parent, string name, Vector2 pos, Vector2 size)

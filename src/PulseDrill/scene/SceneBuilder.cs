@@ -1,5 +1,6 @@
 using System.Numerics;
 using PulseDrill.Engine;
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Presentation;
 
@@ -19,6 +20,10 @@ public static partial class SceneBuilder
         var ctx = BuildFrame(scene);
         ctx.GameManager = ctx.GameManagerObject.AddComponent<GameManager>();
         ctx.GameManagerObject.AddComponent<PlayingMotion>().Controller = ctx.GameManager;
+        // The features beside the controller, on its object.
+        ctx.GameManagerObject.AddComponent<PracticeTools>();
+        ctx.GameManagerObject.AddComponent<Autoplay>();
+        ctx.GameManagerObject.AddComponent<HistoryRecorder>();
 
         BuildWorld(ctx);
         BuildMainScreen(ctx);

@@ -77,7 +77,7 @@ public sealed partial class AdjustmentPopup : Popup
             + $": 30 {Result.TimingText.Thousandths(s.Tempo30Change)} · 240 {Result.TimingText.Thousandths(s.Tempo240Change)} ({Result.TimingText.SignedMs(s.MedianMs)})";
     }
 
-    private GameManager? Controller => Scene.Find("GameManager")?.GetComponent<GameManager>();
+    private GameManager? Controller => Scene.FindComponent<GameManager>();
 
     /// <summary>Fills the popup from the settings and remembers the practice parameters.</summary>
     public void SetVariables()

@@ -53,7 +53,6 @@ public sealed partial class GameManager
         SettingButton?.OnClick.Add(OnSettingButton);
         ScoreDisplayButton?.OnClick.Add(OnScoreDisplayButton);
         InformationButton?.OnClick.Add(OnInformationButton);
-        PracticeButton?.OnClick.Add(OnPracticeButton);
 
         TempoInputButton?.OnClick.Add(() =>
         {
@@ -162,7 +161,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Starts a popup's opening transition (its root and its panel "Image_base") and returns the root.</summary>
-    private GameObject? OpenPopup(GameObject? popup)
+    internal GameObject? OpenPopup(GameObject? popup)
     {
         if (popup == null) return null;
         var effect = GameObject.GetComponent<EffectCollection>();
@@ -212,7 +211,7 @@ public sealed partial class GameManager
                      NumberPopupObject, SelectBoxBeatObject, SelectBoxSoundObject,
                      SelectBoxMetronomeSoundObject, SelectBoxReferenceSoundObject,
                      SettingPopupObject, InformationPopupObject,
-                     AdjustmentPopupObject, ResultScorePopupObject, PracticePopupObject, HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
+                     AdjustmentPopupObject, ResultScorePopupObject, practice?.PracticePopupObject, history?.HistoryPopupObject, CalibrationPopupObject, MidiLearnPopupObject,
                      KeyHelpPopupObject,
                  })
         {

@@ -21,7 +21,7 @@ public class AutoplayTests
             ("Tempo30Deviation", 50), ("Tempo240Deviation", 235), (OffsetDefaults.HeardTimeKey, 1)));
         var gm = rig.Gm;
         if (source == 1) gm.ExternalSelectButton!.Click();
-        gm.SetAutoplay(true);
+        rig.Autoplay.Set(true);
         double step = 0;
         var errors = new List<double>();
         // Before each step: every note past the circle has its mark, and none ahead of it has.
@@ -55,19 +55,20 @@ public class AutoplayTests
     {
         var rig = new EngineRig();
         var gm = rig.Gm;
-        Assert.False(gm.Autoplay);
-        Assert.False(gm.AutoplayMark!.ActiveSelf);
+        var autoplay = rig.Autoplay;
+        Assert.False(autoplay.On);
+        Assert.False(autoplay.Mark!.ActiveSelf);
 
         rig.Host.KeyNow(Key.A);
         rig.Host.Frame();
-        Assert.True(gm.Autoplay);
-        Assert.True(gm.AutoplayMark.ActiveInHierarchy);
+        Assert.True(autoplay.On);
+        Assert.True(autoplay.Mark.ActiveInHierarchy);
 
         gm.PlayButton!.Click();
         rig.Host.RunFor(0.2);
         rig.Host.KeyNow(Key.A);
         rig.Host.Frame();
-        Assert.True(gm.Autoplay);
+        Assert.True(autoplay.On);
 
         gm.StopButton!.Click();
         rig.Host.RunFor(0.2);
@@ -75,7 +76,7 @@ public class AutoplayTests
         rig.Host.RunFor(0.5);
         rig.Host.KeyNow(Key.A);
         rig.Host.Frame();
-        Assert.True(gm.Autoplay);
+        Assert.True(autoplay.On);
     }
 
     [Fact]

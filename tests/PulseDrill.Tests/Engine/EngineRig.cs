@@ -38,6 +38,9 @@ internal sealed class EngineRig
     public HeadlessHost Host { get; }
     public GameManager Gm => Ctx.GameManager;
     public AppSettings Settings => Ctx.Settings;
+    public PulseDrill.History.HistoryRecorder History => Scene.FindComponent<PulseDrill.History.HistoryRecorder>()!;
+    public Autoplay Autoplay => Scene.FindComponent<Autoplay>()!;
+    public PracticeTools Practice => Scene.FindComponent<PracticeTools>()!;
 
     /// <summary>Settings as the store holds them before start-up.</summary>
     public static Action<MemoryPreferenceStore> With(params (string Key, int Value)[] values) => p =>

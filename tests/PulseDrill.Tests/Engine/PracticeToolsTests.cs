@@ -68,7 +68,7 @@ public class PracticeToolsTests
         // Bar 0 at tempo 100 lasts 2.4 s and is heard from 1.2 s (two beats at 100) on.
         rig.Host.RunFor(1.2 + 2.4 + 0.1);
         Assert.Equal("105", gm.TempoText.Value);
-        Assert.Equal("BAR 2", gm.PracticeMarkText!.Value);
+        Assert.Equal("BAR 2", rig.Practice.PracticeMarkText!.Value);
         rig.Host.RunFor(2.4 * 1.2);
         Assert.Equal("110", gm.TempoText.Value);
         Assert.Equal(120, rig.Settings.Tempo);
@@ -77,7 +77,7 @@ public class PracticeToolsTests
         gm.StopButton!.Click();
         rig.Host.Frame();
         Assert.Equal("120", gm.TempoText.Value);
-        Assert.Equal("RAMP", gm.PracticeMarkText.Value);
+        Assert.Equal("RAMP", rig.Practice.PracticeMarkText.Value);
 
         gm.PlayButton.Click();
         rig.Host.RunFor(1);
@@ -112,7 +112,7 @@ public class PracticeToolsTests
         rig.Host.Frame();
         double start = gm.AudioStartTime;
         rig.Host.RunFor(start + 1.0 + 2.0 + 0.5 + 0.02 - rig.Host.Now); // just after the muted note of beat 5
-        Assert.Equal("BAR 2 · MUTED", gm.PracticeMarkText!.Value);
+        Assert.Equal("BAR 2 · MUTED", rig.Practice.PracticeMarkText!.Value);
         Assert.InRange(gm.ReferenceBeatPlayObject!.LocalScale.X, 0.8f, 1f); // the pulse of a muted note
         rig.Host.RunFor(3);
 
@@ -142,7 +142,7 @@ public class PracticeToolsTests
         rig.Host.Schedule(InputEvent.KeyDown(heard + after, Key.J));
         rig.Host.Schedule(InputEvent.KeyUp(heard + after + 0.03, Key.J));
         rig.Host.RunFor(heard + after + 0.1 - rig.Host.Now);
-        return gm.PlayTimingMeter!;
+        return rig.Practice.PlayTimingMeter!;
     }
 
     [Theory]

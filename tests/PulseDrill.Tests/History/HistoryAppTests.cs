@@ -66,7 +66,7 @@ public class HistoryAppTests
     public void An_autoplayed_challenge_is_stored_marked_and_left_out_of_the_plot()
     {
         var (rig, store) = Rig(settings: ("Duration", 10));
-        rig.Gm.SetAutoplay(true);
+        rig.Autoplay.Set(true);
         rig.StartChallenge();
         rig.RunUntilState(State.ChallengeScore, 40);
         var run = Assert.Single(store.Query(new HistoryFilter()));
@@ -115,7 +115,7 @@ public class HistoryAppTests
     public void The_history_button_and_key_open_the_popup_in_idle_only()
     {
         var (rig, store) = Rig();
-        var popup = rig.Gm.HistoryPopupObject!;
+        var popup = rig.History.HistoryPopupObject!;
         rig.Gm.PlayButton!.Click();
         rig.RunUntilState(State.Play);
         rig.Host.KeyNow(Key.H);
@@ -131,7 +131,7 @@ public class HistoryAppTests
         rig.Host.KeyNow(Key.Escape);
         rig.Host.RunFor(0.5);
         Assert.False(popup.ActiveSelf);
-        rig.Gm.HistoryButton!.Click();
+        rig.History.HistoryButton!.Click();
         rig.Host.RunFor(0.5);
         Assert.True(popup.ActiveSelf);
     }
@@ -139,9 +139,9 @@ public class HistoryAppTests
     private static HistoryPopup OpenWith(EngineRig rig, HistoryStore store, IEnumerable<HistoryRun> runs)
     {
         foreach (var r in runs) store.Add(r);
-        rig.Gm.HistoryButton!.Click();
+        rig.History.HistoryButton!.Click();
         rig.Host.RunFor(0.5);
-        return rig.Gm.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
+        return rig.History.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
     }
 
     private static HistoryRun Current(EngineRig rig, float total, double minutes)
@@ -212,7 +212,7 @@ public class HistoryAppTests
         Assert.Equal(1, popup.Redraws);
         popup.Close();
         rig.Host.RunFor(0.5);
-        rig.Gm.HistoryButton!.Click();
+        rig.History.HistoryButton!.Click();
         rig.Host.RunFor(0.5);
         Assert.Equal(1, popup.Redraws);
         Assert.Equal(6, popup.TotalDots);
@@ -273,8 +273,9 @@ public class HistoryUnstoredRunTests
         var (rig, store, dir, log) = Rig();
         using var _ = dir;
         Assert.Equal(LocalizedTexts.ResultNotStoredYet.En, PlayAndShowResult(rig, store));
-        float total = rig.Gm.LastRun!.Score.Total;
-        int hits = rig.Gm.LastRun.Hits.Count;
+        var last = rig.History.LastRun!;
+        float total = last.Score.Total;
+        int hits = last.Hits.Count;
         // Still failing when tried again.
         store.RetryNow();
         store.Flush();

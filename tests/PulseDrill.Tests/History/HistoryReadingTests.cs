@@ -69,9 +69,9 @@ public class HistoryReadingTests
         Assert.Equal(expected, store.Query(new HistoryFilter { WithHits = true }).Count);
         var rig = new PulseDrill.Tests.Engine.EngineRig(PulseDrill.Tests.Engine.EngineRig.With());
         rig.Services.History = store;
-        rig.Gm.HistoryButton!.Click();
+        rig.History.HistoryButton!.Click();
         rig.Host.RunFor(0.5);
-        var popup = rig.Gm.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
+        var popup = rig.History.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
         popup.SetScope(true);
         Assert.Equal(expected, popup.ShownRuns.Count);
         Assert.Equal(30f, popup.Summary.Best!.Score.Total);

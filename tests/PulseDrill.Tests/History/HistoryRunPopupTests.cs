@@ -27,11 +27,11 @@ public class HistoryRunPopupTests
 
         app.Host.KeyNow(Key.H);
         app.Host.RunFor(0.6);
-        var history = app.Gm.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
+        var history = app.History.HistoryPopupObject!.GetComponent<HistoryPopup>()!;
         Assert.Single(history.ShownRuns);
         float offset30 = app.Settings.Tempo30Deviation;
 
-        var row = app.Gm.HistoryPopupObject!.Find(HistoryPopup.ListPath + "/Viewport/Content")!.Children.First(c => c.Name == "Row");
+        var row = app.History.HistoryPopupObject!.Find(HistoryPopup.ListPath + "/Viewport/Content")!.Children.First(c => c.Name == "Row");
         app.Host.TapNow(row);
         app.Host.RunFor(0.6);
         var view = history.RunPopupObject!.GetComponent<HistoryRunPopup>()!;
@@ -49,7 +49,7 @@ public class HistoryRunPopupTests
         app.Host.KeyNow(Key.Escape);
         app.Host.RunFor(0.5);
         Assert.False(view.IsWaiting);
-        Assert.True(app.Gm.HistoryPopupObject!.ActiveSelf); // back in the history
+        Assert.True(app.History.HistoryPopupObject!.ActiveSelf); // back in the history
     }
 
     [Fact]

@@ -29,6 +29,29 @@ public class SceneGraphTests
         Assert.NotNull(t.Scene.Find("/Canvas/Popup/Image_base/Button_X")); // paths reach inactive ones
     }
 
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void A_component_is_found_by_its_type_on_active_objects_in_hierarchy_order()
+    {
+        var t = new TestScene();
+        Assert.Null(t.Scene.FindComponent<Marker>());
+        var hidden = t.Scene.Create("Hidden");
+        var inHidden = t.Scene.Create("Deep", hidden).AddComponent<Marker>();
+        hidden.SetActive(false);
+        var shown = t.Scene.Create("Shown");
+        var child = t.Scene.Create("Child", t.Scene.Create("Middle", shown)).AddComponent<Marker>();
+        var later = t.Scene.Create("Later").AddComponent<Marker>();
+
+        Assert.Same(child, t.Scene.FindComponent<Marker>());
+        hidden.SetActive(true);
+        Assert.Same(inHidden, t.Scene.FindComponent<Marker>());
+        hidden.SetActive(false);
+        shown.SetActive(false);
+        Assert.Same(later, t.Scene.FindComponent<Marker>());
+        Assert.Null(t.Scene.FindComponent<Camera>());
+    }
+
     [Fact]
     public void Reparenting_keeps_or_resets_the_world_placement()
     {

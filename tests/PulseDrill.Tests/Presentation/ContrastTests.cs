@@ -1,4 +1,5 @@
 using PulseDrill.Engine;
+using PulseDrill.History;
 using PulseDrill.Platform;
 using PulseDrill.Tests.Engine;
 
@@ -36,10 +37,10 @@ public class ContrastTests
             case "beat-list-end": Open(gm.BeatTypeButton); rig.Host.KeyNow(Key.End); rig.Host.RunFor(0.4); break;
             case "sound-list": Open(gm.ReferenceSoundTypeButton); break;
             case "keypad": Open(gm.TempoInputButton); break;
-            case "practice": Open(gm.PracticeButton); break;
+            case "practice": Open(gm.Scene.FindComponent<PracticeTools>()!.PracticeButton); break;
             case "skins": Open(gm.SettingButton); break;
             case "latency": Open(gm.SettingButton); Open(gm.AdjustmentButton); break;
-            case "history": Open(gm.HistoryButton); break;
+            case "history": Open(gm.Scene.FindComponent<HistoryRecorder>()!.HistoryButton); break;
             case "sensor": gm.ExternalSelectButton!.Click(); rig.Host.RunFor(0.2); break;
             case "challenge-end":
                 rig.StartChallenge();

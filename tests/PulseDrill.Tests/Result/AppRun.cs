@@ -19,6 +19,7 @@ internal sealed class AppRun
     public readonly GameManager Gm;
     public readonly ScorePopup Popup;
     public AppSettings Settings => Gm.Settings;
+    public PulseDrill.History.HistoryRecorder History => Scene.FindComponent<PulseDrill.History.HistoryRecorder>()!;
 
     public AppRun(int tempo, int duration, int beat = 0, int tempo30 = 0, int tempo240 = 0)
     {

@@ -75,7 +75,7 @@ public class PreparedResultTests
         Assert.Equal(atOpen.Popup.timingFigures!.Hits, prepared.Popup.timingFigures!.Hits);
         Assert.Equal(atOpen.Store.GetInt("HighScore", -1), prepared.Store.GetInt("HighScore", -1));
 
-        var (a, b) = (atOpen.Gm.LastRun!, prepared.Gm.LastRun!);
+        var (a, b) = (atOpen.History.LastRun!, prepared.History.LastRun!);
         Assert.Equal(a.Hits, b.Hits);
         Assert.Equal(a.Timing, b.Timing);
         Assert.Equal((a.BeatIntervals, a.Score, a.Notes, a.PairedNotes, a.ScoredHits, a.Cancelled, a.DurationSeconds, a.MetronomeOn),

@@ -14,7 +14,7 @@ public class ResultLinesTests
         var rig = new EngineRig(EngineRig.With(("Beat", 13), ("Tempo", 240), ("Duration", 10),
             ("Tempo30Deviation", 50), ("Tempo240Deviation", 235), (PulseDrill.Settings.OffsetDefaults.HeardTimeKey, 1)));
         var gm = rig.Gm;
-        gm.SetAutoplay(true);
+        gm.Scene.FindComponent<Autoplay>()!.Set(true);
         rig.StartChallenge();
         rig.RunUntilState(State.ChallengeEnd, 30);
         var popup = gm.ResultScorePopupObject!.GetComponent<ScorePopup>()!;

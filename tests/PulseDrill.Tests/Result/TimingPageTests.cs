@@ -129,7 +129,7 @@ public class TimingPageTests
     {
         var app = new AppRun(120, 30);
         app.Settings.HighScore = 10;
-        app.Gm.SetAutoplay(true);
+        app.Scene.FindComponent<Autoplay>()!.Set(true);
         app.Challenge(Array.Empty<double>());
         Assert.True(app.Popup.runRecord!.IsAutoplay);
         Assert.True(app.Popup.totalScore > 10);

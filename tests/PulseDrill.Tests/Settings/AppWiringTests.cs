@@ -327,6 +327,25 @@ public class AppWiringTests
     }
 
     [Fact]
+    public void The_latency_popup_finds_the_controller_by_its_type_whatever_its_object_is_called()
+    {
+        var rig = new EngineRig();
+        var gm = rig.Gm;
+        rig.Ctx.GameManagerObject.Name = "Controller";
+        Tap(rig, gm.SettingButton!);
+        rig.Host.RunFor(0.3);
+        Tap(rig, gm.AdjustmentButton!);
+        rig.Host.RunFor(0.3);
+        var popup = gm.AdjustmentPopupObject!.GetComponent<AdjustmentPopup>()!;
+        Tap(rig, popup.AdjustmentStartButton!);
+        rig.Host.Frame();
+        Assert.Equal(State.Challenge, gm.currentState);
+        Tap(rig, popup.AdjustmentStopButton!);
+        rig.Host.RunFor(0.2);
+        Assert.Equal(State.Idle, gm.currentState);
+    }
+
+    [Fact]
     public void An_adjustment_run_that_reaches_its_end_returns_to_idle_without_a_result()
     {
         var rig = new EngineRig();

@@ -147,9 +147,9 @@ public class NumberInputTests
     public void A_practice_field_shows_its_own_limits_on_the_keypad()
     {
         var rig = new PulseDrill.Tests.Engine.EngineRig();
-        rig.Gm.PracticeButton!.Click();
+        rig.Practice.PracticeButton!.Click();
         rig.Host.RunFor(0.4);
-        var popup = rig.Gm.PracticePopupObject!.GetComponent<PracticePopup>()!;
+        var popup = rig.Practice.PracticePopupObject!.GetComponent<PracticePopup>()!;
         popup.Fields[(int)PracticeField.RampBars]!.Click();
         var keypad = rig.Gm.NumberPopupObject!.GetComponent<NumberInput>()!;
         Assert.Equal($"{PracticeSettings.MinOf(PracticeField.RampBars)} to {PracticeSettings.MaxOf(PracticeField.RampBars)}", keypad.RangeText!.Value);

@@ -11,9 +11,9 @@ public class PracticePopupTests
     private static (EngineRig Rig, PracticePopup Popup) Open()
     {
         var rig = new EngineRig();
-        rig.Gm.PracticeButton!.Click();
+        rig.Practice.PracticeButton!.Click();
         rig.Host.RunFor(0.4);
-        var popup = rig.Gm.PracticePopupObject!.GetComponent<PracticePopup>()!;
+        var popup = rig.Practice.PracticePopupObject!.GetComponent<PracticePopup>()!;
         Assert.True(popup.IsWaiting);
         return (rig, popup);
     }
@@ -37,15 +37,15 @@ public class PracticePopupTests
         var rig = new EngineRig();
         rig.Gm.PlayButton!.Click();
         rig.Host.Frame();
-        rig.Gm.PracticeButton!.Click();
+        rig.Practice.PracticeButton!.Click();
         rig.Host.RunFor(0.4);
-        Assert.False(rig.Gm.PracticePopupObject!.ActiveSelf);
+        Assert.False(rig.Practice.PracticePopupObject!.ActiveSelf);
 
         rig.Gm.StopButton!.Click();
         rig.Host.Frame();
-        rig.Gm.PracticeButton.Click();
+        rig.Practice.PracticeButton.Click();
         rig.Host.RunFor(0.4);
-        Assert.True(rig.Gm.PracticePopupObject.ActiveSelf);
+        Assert.True(rig.Practice.PracticePopupObject.ActiveSelf);
         Assert.True(rig.Gm.AnyPopupOpen());
     }
 
@@ -90,14 +90,14 @@ public class PracticePopupTests
 
         rig.Host.KeyNow(Key.Escape);
         rig.Host.RunFor(0.5);
-        Assert.False(rig.Gm.PracticePopupObject!.ActiveSelf);
-        Assert.Equal("RAMP · MUTE", rig.Gm.PracticeMarkText!.Value);
-        Assert.True(rig.Gm.PracticeMarkText.GameObject.ActiveSelf);
+        Assert.False(rig.Practice.PracticePopupObject!.ActiveSelf);
+        Assert.Equal("RAMP · MUTE", rig.Practice.PracticeMarkText!.Value);
+        Assert.True(rig.Practice.PracticeMarkText.GameObject.ActiveSelf);
 
         // The meter is off: Play shows none.
         rig.Gm.PlayButton!.Click();
         rig.Host.RunFor(0.2);
-        Assert.False(rig.Gm.PlayTimingMeter!.GameObject.ActiveSelf);
+        Assert.False(rig.Practice.PlayTimingMeter!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class PracticePopupTests
         rig.Host.KeyNow(Key.Escape);
         rig.Host.RunFor(0.5);
         Assert.False(rig.Gm.NumberPopupObject!.ActiveSelf);
-        Assert.True(rig.Gm.PracticePopupObject!.ActiveSelf);
+        Assert.True(rig.Practice.PracticePopupObject!.ActiveSelf);
         Assert.True(popup.IsWaiting);
     }
 }

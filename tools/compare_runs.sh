@@ -4,9 +4,11 @@
 # output and standard error of score, and the WAV files' bytes (cmp) of export.
 #   tools/compare_runs.sh OLD_DLL NEW_DLL      e.g. /tmp/old/.../pulsedrill.dll src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll
 # Prints one line per case ("same" or "DIFFERENT") and exits 1 when any case differs.
+# With IGNORE_KEYS="k1 k2" (keys one build's JSON has and the other's lacks, such as a figure added
+# between them) the JSON outputs are compared as values, exactly, without those keys.
 set -euo pipefail
-old=${1:?usage: compare_runs.sh OLD_DLL NEW_DLL}
-new=${2:?usage: compare_runs.sh OLD_DLL NEW_DLL}
+old=$(realpath "${1:?usage: compare_runs.sh OLD_DLL NEW_DLL}")
+new=$(realpath "${2:?usage: compare_runs.sh OLD_DLL NEW_DLL}")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 cd "$work"
@@ -16,6 +18,7 @@ echo '{}' > defaults.json
 echo '{"Tempo30Deviation": 73, "Tempo240Deviation": 191, "KeyboardLatencyMs": 27}' > offsets.json
 echo '{"UserSequence": "48,0,24,24,72,12,12", "Tempo30Deviation": 0, "Tempo240Deviation": 0}' > userbeat.json
 echo '{"UserSequence": "48,40"}' > baduser.json
+echo '{"Tempo": 999, "MetronomeVolume": 300, "Beat": 4, "RampStep": -3}' > outofrange.json
 
 # ---- tap files, in seconds from START; a line may name its pad (L, R, E)
 # every beat on time, from START to the end of a run of S seconds at T BPM
@@ -61,6 +64,10 @@ export_cases=(
   "Play: beat 14 at 240, 8 s, other sounds|--beat 14 --tempo 240 --seconds 8 --reference-sound 3 --metronome-sound 7 --prefs defaults.json"
   "Play: user beat at 120, ramp and muted bars|--beat 26 --tempo 120 --seconds 20 --ramp 80:160:20:1 --mute 2:1 --mute-reference on --prefs userbeat.json"
   "Play: ramp down, looping|--beat 3 --seconds 20 --ramp 200:60:35:2 --ramp-loop on --prefs defaults.json"
+  "Play: 4-second sounds cut at 3.1 s, tempo 200|--beat 5 --tempo 200 --seconds 15 --reference-sound big_ben --metronome-sound hard_clasher --prefs defaults.json"
+  "Play: 4-second sounds at 240, ramp up|--beat 12 --seconds 15 --reference-sound big_ben --metronome-sound Paiste_rock_crash --ramp 30:240:70:1 --prefs defaults.json"
+  "Play: stored values out of range|--seconds 5 --prefs outofrange.json"
+  "Play: unusable user beat|--beat 26 --seconds 5 --prefs baduser.json"
 )
 
 differ=0
@@ -87,6 +94,20 @@ for c in "${score_cases[@]}"; do
     extra=(); [ $form = json ] && extra=(--json)
     run "$old" "old$i$form" score "${argv[@]}" "${extra[@]}"
     run "$new" "new$i$form" score "${argv[@]}" "${extra[@]}"
+    if [ $form = json ] && [ -n "${IGNORE_KEYS:-}" ]; then
+      for f in "old$i$form" "new$i$form"; do
+        IGNORE_KEYS=$IGNORE_KEYS python3 -c '
+import json, os, sys
+drop = set(os.environ["IGNORE_KEYS"].split())
+def strip(v):
+    if isinstance(v, dict): return {k: strip(x) for k, x in v.items() if k not in drop}
+    if isinstance(v, list): return [strip(x) for x in v]
+    return v
+text = open(sys.argv[1]).read()
+print(repr(strip(json.loads(text))) if text.strip() else "")' "$f.stdout" > "$f.stdout.values"
+        mv "$f.stdout.values" "$f.stdout"
+      done
+    fi
     if cmp -s "old$i$form.stdout" "new$i$form.stdout" && cmp -s "old$i$form.stderr" "new$i$form.stderr" && cmp -s "old$i$form.code" "new$i$form.code"
     then report "score ($form): $name" same; else report "score ($form): $name" no; diff "old$i$form.stdout" "new$i$form.stdout" | head -5 || true; diff "old$i$form.stderr" "new$i$form.stderr" | head -5 || true; fi
   done
@@ -98,9 +119,10 @@ for c in "${export_cases[@]}"; do
   IFS=' ' read -r -a argv <<< "$args"
   run "$old" "oldx$i" export "${argv[@]}" --out "old$i.wav"
   run "$new" "newx$i" export "${argv[@]}" --out "new$i.wav"
-  if [ -s "old$i.wav" ] && cmp -s "old$i.wav" "new$i.wav" && cmp -s "oldx$i.code" "newx$i.code" \
+  if { [ -s "old$i.wav" ] && cmp -s "old$i.wav" "new$i.wav" || { [ ! -e "old$i.wav" ] && [ ! -e "new$i.wav" ]; }; } \
+     && cmp -s "oldx$i.code" "newx$i.code" && cmp -s "oldx$i.stderr" "newx$i.stderr" \
      && cmp -s <(sed "s/old$i.wav//" "oldx$i.stdout") <(sed "s/new$i.wav//" "newx$i.stdout")
-  then report "export: $name ($(stat -c %s "old$i.wav") bytes)" same; else report "export: $name" no; fi
+  then report "export: $name ($(stat -c %s "old$i.wav" 2>/dev/null || echo no) bytes)" same; else report "export: $name" no; cat "oldx$i.stderr" "newx$i.stderr" | head -4; fi
   i=$((i + 1))
 done
 exit $differ

@@ -4,9 +4,9 @@
 clock while `paplay` plays the WAV into the sink, and writes the true time of every loud hit: the
 first recorded sample above the level that triggers the app at its default sliders (-22.5 dBFS).
 The recording starts at once; the WAV plays once OUT/go exists. `mic_hits.py check OUT` compares the app's "mic" rows of its input log with them."""
-import csv, math, os, random, subprocess, sys, threading, time, wave, struct
+import csv, math, os, random, sys, wave, struct
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from monitor import Recorder, RATE
+from monitor import record_playing, RATE
 
 TRIGGER = 10 ** (-22.5 / 20)
 
@@ -40,18 +40,8 @@ def make_wav(path):
 
 def play(out):
     loud, taps = make_wav(os.path.join(out, "knock.wav"))
-    rec = Recorder(name=b"pulsedrill-mic-truth", source=b"knock.monitor")
-    done = [False]
-    def reading():
-        while not done[0]: rec.read()
-    th = threading.Thread(target=reading); th.start()
-    # Waits for the app to be listening (the script touches OUT/go), then until both streams have
-    # settled: the null sink plays at a large latency until the recorder's 1 ms reads pull it down,
-    # and the monitor's latency figures ramp down over the following half second.
-    while not os.path.exists(os.path.join(out, "go")): time.sleep(0.05)
-    time.sleep(2.5)
-    subprocess.run(["paplay", "--device=knock", os.path.join(out, "knock.wav")], check=True)
-    time.sleep(0.5); done[0] = True; th.join()
+    # Played once the app is listening (the script touches OUT/go) and both streams have settled.
+    rec = record_playing(b"pulsedrill-mic-truth", b"knock.monitor", "knock", os.path.join(out, "knock.wav"), os.path.join(out, "go"), 2.5)
     # Each loud hit: the first sample above the trigger after a stretch of quiet.
     truth, last = [], -10 ** 9
     for i, v in enumerate(rec.level):

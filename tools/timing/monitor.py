@@ -82,6 +82,22 @@ class Recorder:
         with open(path + ".starts", "wb") as f: self.starts.tofile(f)
         open(path + ".t0", "w").write("%.6f\n" % self.t0)
 
+def record_playing(name, source, sink, wav, go, settle):
+    """Records `source` from now on while `paplay` plays `wav` into `sink` once the file `go` exists
+    and `settle` seconds more have passed (the 1 ms readers pull the sink down to about 1 ms, and
+    the server's latency figures settle after that); returns the Recorder, half a second after the end."""
+    import os, subprocess, threading
+    rec = Recorder(name=name, source=source)
+    done = [False]
+    def reading():
+        while not done[0]: rec.read()
+    th = threading.Thread(target=reading); th.start()
+    while not os.path.exists(go): time.sleep(0.05)
+    time.sleep(settle)
+    subprocess.run(["paplay", "--device=" + sink, wav], check=True)
+    time.sleep(0.5); done[0] = True; th.join()
+    return rec
+
 def median(x): s = sorted(x); return s[(len(s) - 1) // 2]
 
 def predict(clicks, k):

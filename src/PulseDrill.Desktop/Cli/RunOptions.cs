@@ -201,4 +201,42 @@ public static class OptionValues
         var kind = FileKinds.Of(Path.GetFullPath(path));
         return kind is FileKind.Missing or FileKind.Regular ? null : $"{option}: '{path}' is not a regular file (it is {FileKinds.Describe(kind)})";
     }
+
+    /// <summary>
+    /// Where a file named <paramref name="path"/>, written whole through a temporary file beside it,
+    /// goes: the path itself or, for a symbolic link, the file the link leads to (the link stays).
+    /// Null with the reason in <paramref name="error"/> when it cannot go there: a folder, a device
+    /// node, a FIFO, a link to nothing or to itself, or a folder that does not exist or takes no new file.
+    /// </summary>
+    public static string? WholeFileTarget(string option, string path, out string? error)
+    {
+        error = null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            if (new FileInfo(full).LinkTarget is { } link)
+            {
+                var final = File.ResolveLinkTarget(full, returnFinalTarget: true);
+                if (final == null || !Path.Exists(final.FullName))
+                {
+                    error = $"{option}: '{path}' is a symbolic link to '{link}', which does not exist";
+                    return null;
+                }
+                full = final.FullName;
+            }
+        }
+        catch (IOException)
+        {
+            error = $"{option}: '{path}' is a symbolic link that leads back to itself";
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or UnauthorizedAccessException)
+        {
+            error = $"{option}: '{path}' is not a usable file name";
+            return null;
+        }
+        error = CheckReplaceableFile(option, full);
+        return error == null ? full : null;
+    }
 }

@@ -1,9 +1,4 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
-using PulseDrill.Desktop.Audio;
 using PulseDrill.Platform;
-using static PulseDrill.Desktop.Audio.PulseSimple;
 
 namespace PulseDrill.Desktop.Sensors;
 
@@ -17,11 +12,10 @@ namespace PulseDrill.Desktop.Sensors;
 /// follows the latency for the whole run and leaves out a read that came late. A source that
 /// cannot be opened, or stops, is said once and tried again every two seconds; the app goes on.
 /// </summary>
-internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
+internal sealed class PulseCapture : ISoundCapture, IDisposable
 {
-    public const int Rate = 48000;
-    /// <summary>Frames per read: 1 ms.</summary>
-    public const int ReadFrames = Rate / 1000;
+    public const int Rate = PulseRecordStream.Rate;
+    private const int ReadFrames = PulseRecordStream.ReadFrames;
     private const int RetryMs = 2000;
 
 
@@ -79,8 +73,7 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
     private void Run()
     {
         var origin = new CaptureOrigin(Rate);
-        float* block = stackalloc float[ReadFrames];
-        var span = new ReadOnlySpan<float>(block, ReadFrames);
+        Span<float> block = stackalloc float[ReadFrames];
         while (!_stop)
         {
             var clock = _clock;
@@ -90,8 +83,8 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
                 _wake.Reset();
                 continue;
             }
-            IntPtr s = Open(out string? problem);
-            if (s == IntPtr.Zero)
+            using var stream = PulseRecordStream.Open(_device, "microphone", out string? problem);
+            if (stream == null)
             {
                 Say($"pulsedrill: microphone unavailable: {problem}; trying again every {RetryMs / 1000} s.");
                 _wake.Wait(RetryMs);
@@ -103,72 +96,25 @@ internal sealed unsafe class PulseCapture : ISoundCapture, IDisposable
             _log.WriteLine($"pulsedrill: microphone: listening to {Description}.");
             origin.Reset();
             Steps!.Break();
-            long frames = 0;
-            int error = 0;
             while (!_stop && _listening)
             {
-                if (pa_simple_read(s, block, (nuint)(ReadFrames * sizeof(float)), &error) < 0)
+                if (!stream.Read(block, origin, out problem))
                 {
-                    Say($"pulsedrill: microphone stopped: {PulseOutput.ErrorText(error)}; trying again every {RetryMs / 1000} s.");
+                    Say($"pulsedrill: microphone stopped: {problem}; trying again every {RetryMs / 1000} s.");
                     break;
                 }
-                ulong latency = pa_simple_get_latency(s, &error);
-                double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-                frames += ReadFrames;
-                if (latency != ulong.MaxValue) origin.Observe(now - latency / 1e6, frames);
-                double first = origin.SystemTimeOf(frames - ReadFrames);
+                double first = origin.SystemTimeOf(stream.Frames - ReadFrames);
                 if (double.IsNaN(first)) continue;
-                Steps.Append(span, clock.FromSystemSeconds(first));
+                Steps.Append(block, clock.FromSystemSeconds(first));
             }
             _open = false;
             Steps.Break();
-            pa_simple_free(s);
+            stream.Dispose();
             if (!_stop && _listening)
             {
                 _wake.Wait(RetryMs);
                 _wake.Reset();
             }
-        }
-    }
-
-    private IntPtr Open(out string? problem)
-    {
-        problem = null;
-        var spec = new SampleSpec { Format = SampleFloat32LE, Rate = Rate, Channels = 1 };
-        var attr = new BufferAttr
-        {
-            MaxLength = uint.MaxValue,
-            TLength = uint.MaxValue,
-            PreBuf = uint.MaxValue,
-            MinReq = uint.MaxValue,
-            // The server hands over 1 ms pieces: a hit reaches the detector about a millisecond after it is captured.
-            FragSize = ReadFrames * sizeof(float),
-        };
-        int error = 0;
-        // The library would apply PULSE_LATENCY_MSEC (meant for the output) to this stream too, and
-        // hand the samples over in pieces that long: the variable is out of its sight meanwhile.
-        string? latencyVariable = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
-        bool hidden = latencyVariable != null && NativeEnvironment.Unset("PULSE_LATENCY_MSEC");
-        try
-        {
-            byte[]? dev = _device is null ? null : Encoding.UTF8.GetBytes(_device + "\0");
-            fixed (byte* name = Encoding.UTF8.GetBytes("PulseDrill\0"))
-            fixed (byte* stream = Encoding.UTF8.GetBytes("microphone\0"))
-            fixed (byte* d = dev)
-            {
-                IntPtr s = pa_simple_new(null, name, StreamRecord, d, stream, &spec, null, &attr, &error);
-                if (s == IntPtr.Zero) problem = PulseOutput.ErrorText(error);
-                return s;
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            problem = "no PulseAudio library";
-            return IntPtr.Zero;
-        }
-        finally
-        {
-            if (hidden) NativeEnvironment.Set("PULSE_LATENCY_MSEC", latencyVariable!);
         }
     }
 

@@ -10,11 +10,12 @@ public static class SensorRecorder
     /// <summary>Longest recording: an hour.</summary>
     public const double MaxSeconds = 3600;
 
-    public static int Run(string file, double seconds, TextWriter stdout, TextWriter stderr)
+    /// <summary>Records until <paramref name="seconds"/> have passed (null: an hour), or Ctrl+C or SIGTERM.</summary>
+    public static int Run(string file, double? seconds, TextWriter stdout, TextWriter stderr)
     {
-        if (!(seconds > 0 && seconds <= MaxSeconds))
+        if (seconds is { } given && !(given > 0 && given <= MaxSeconds))
         {
-            stderr.WriteLine($"pulsedrill sensor: --seconds wants {Cli.OptionKinds.SecondsRange(0, false, MaxSeconds)}, not {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            stderr.WriteLine($"pulsedrill sensor: --seconds wants {Cli.OptionKinds.SecondsRange(0, false, MaxSeconds)}, not {given.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             return 2;
         }
         // No sound plays here, so host time is the system's monotonic clock, which the sensor thread stamps with.
@@ -29,20 +30,33 @@ public static class SensorRecorder
             stderr.WriteLine($"pulsedrill sensor: no motion sensor connected (connect a {SdlAccelerometer.SupportedControllers}).");
             return 1;
         }
-        return Record(sensor.Readings, () => clock.Now, file, seconds, stdout, stderr);
+        using var signals = Hosting.QuitSignals.Listen();
+        return signals.ExitCode(Record(sensor.Readings, () => clock.Now, file, seconds ?? MaxSeconds, stdout, stderr, () => signals.Requested));
     }
 
     /// <summary>
     /// Samples any accelerometer into the file every 5 ms of <paramref name="now"/> (the clock its
-    /// readings are stamped with), with times counted from the start of the recording.
+    /// readings are stamped with), with times counted from the start of the recording, until the
+    /// time is up or <paramref name="stop"/> says so; written beside the file and renamed over it.
     /// </summary>
-    public static int Record(IAccelerometer sensor, Func<double> now, string file, double seconds, TextWriter stdout, TextWriter stderr)
+    public static int Record(IAccelerometer sensor, Func<double> now, string file, double seconds, TextWriter stdout, TextWriter stderr, Func<bool>? stop = null)
     {
         string full = Path.GetFullPath(file);
-        string tmp = full + ".tmp";
+        string tmp = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        FileStream output;
         try
         {
-            using (var w = new StreamWriter(tmp))
+            output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pulsedrill sensor: cannot write '{full}': {ex.Message}");
+            return 2;
+        }
+        double recorded = 0;
+        try
+        {
+            using (var w = new StreamWriter(output))
             {
                 TraceWriter.WriteHeader(w);
                 double start = now();
@@ -50,21 +64,22 @@ public static class SensorRecorder
                 while (true)
                 {
                     double due = n * 0.005;
-                    if (due > seconds) break;
+                    if (due > seconds || (stop?.Invoke() ?? false)) break;
                     while (now() - start < due) Thread.Sleep(1);
                     double t = now();
                     sensor.Sample(t);
                     TraceWriter.WriteReading(w, t - start, sensor.Acceleration);
+                    recorded = due;
                     n++;
                 }
             }
             File.Move(tmp, full, overwrite: true);
-            stdout.WriteLine($"recorded {seconds} s of {sensor.Description} to {full}");
+            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"recorded {recorded:0.###} s of {sensor.Description} to {full}"));
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (IOException) { }
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             stderr.WriteLine($"pulsedrill sensor: cannot write '{full}': {ex.Message}");
             return 2;
         }

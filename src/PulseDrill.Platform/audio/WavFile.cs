@@ -72,6 +72,32 @@ public static class WavFile
         BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataLen);
     }
 
+    /// <summary>
+    /// A LIST chunk of type INFO holding the given text entries, each under its four-letter id, as
+    /// UTF-8 ended by a NUL and padded to an even length.
+    /// </summary>
+    internal static byte[] InfoChunk(IReadOnlyList<(string Id, string Text)> entries)
+    {
+        var body = new MemoryStream();
+        body.Write("INFO"u8);
+        Span<byte> head = stackalloc byte[8];
+        foreach (var (id, text) in entries)
+        {
+            if (id.Length != 4 || !id.All(char.IsAsciiLetterOrDigit)) throw new ArgumentException($"'{id}' is not a four-letter chunk id", nameof(entries));
+            byte[] value = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+            System.Text.Encoding.ASCII.GetBytes(id, head);
+            BinaryPrimitives.WriteUInt32LittleEndian(head[4..], (uint)value.Length);
+            body.Write(head);
+            body.Write(value);
+            if ((value.Length & 1) != 0) body.WriteByte(0);
+        }
+        var chunk = new byte[8 + body.Length];
+        "LIST"u8.CopyTo(chunk);
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(4), (uint)body.Length);
+        body.ToArray().CopyTo(chunk, 8);
+        return chunk;
+    }
+
     /// <summary>Samples (clamped to -1..1) as the file's sample bytes.</summary>
     internal static void EncodeSamples(ReadOnlySpan<float> interleaved, Span<byte> d, WavSampleFormat format)
     {

@@ -74,14 +74,20 @@ public sealed class WavFileWriter : IDisposable
         }
     }
 
-    /// <summary>Finishes the header, flushes the file to disk and renames it over the target.</summary>
-    public void Commit()
+    /// <summary>
+    /// Finishes the header, flushes the file to disk and renames it over the target. Text entries
+    /// given in <paramref name="info"/> (four-letter RIFF INFO ids such as "ICMT", the comment) go in
+    /// a LIST/INFO chunk after the samples.
+    /// </summary>
+    public void Commit(IReadOnlyList<(string Id, string Text)>? info = null)
     {
         ObjectDisposedException.ThrowIf(_committed, this);
         if (_pending != 0) throw new InvalidOperationException("the samples written end inside a frame");
         if ((_dataBytes & 1) != 0) _file.WriteByte(0);
+        if (info is { Count: > 0 }) _file.Write(WavFile.InfoChunk(info));
         var header = new byte[WavFile.HeaderBytes];
         WavFile.WriteHeader(header, _sampleRate, _channels, _format, _dataBytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)(_file.Length - 8));
         _file.Position = 0;
         _file.Write(header);
         _file.Flush(flushToDisk: true);

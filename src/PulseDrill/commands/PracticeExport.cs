@@ -2,7 +2,7 @@ using PulseDrill.Engine;
 using System.Globalization;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
-using PulseDrill.SceneContent;
+using PulseDrill.Run;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Commands;
@@ -39,9 +39,10 @@ public sealed class ExportOptions
 }
 
 /// <summary>
-/// Renders the looping play of a beat to a WAV file: the app's own scene on a headless host with a
-/// private copy of the settings, Play pressed, the mix collected for the requested time on virtual
-/// time. The user's settings are only read.
+/// Renders the looping play of a beat to a WAV file without a scene: the play's run
+/// (<see cref="PlayRun"/>) with a private copy of the settings, mixed on virtual time as a started
+/// app's Play is (<see cref="PracticeTrack"/>), collected for the requested time. The user's
+/// settings are only read.
 /// </summary>
 public static class PracticeExport
 {
@@ -63,24 +64,32 @@ public static class PracticeExport
         var services = PlatformServices.CreateHeadless(seed: 1, preferences: prefs);
         if (o.Clips != null) services.Clips = o.Clips;
         services.Log = stderr;
-        var scene = new Scene(services);
-        var ctx = SceneBuilder.Build(scene);
-        var host = new HeadlessHost(scene);
-        host.Frame(); // start-up and the first step (Idle)
-
-        var gm = ctx.GameManager;
-        var settings = ctx.Settings;
-        if (settings.Beat == Catalogues.UserBeatIndex && !settings.UserSequenceError)
+        var settings = new AppSettings(prefs, stderr);
+        settings.InitVariables();
+        string userText = prefs.GetString(UserBeatInputField.PreferenceKey, UserBeatInputField.DefaultText);
+        int beatIndex = Math.Clamp(settings.Beat, 0, Catalogues.UserBeatIndex);
+        var beat = Catalogues.Beat(beatIndex, userText);
+        if (beat == null)
         {
-            Fail(stderr, $"the stored user beat {Quoted.Text(settings.UserSequence)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(settings.UserSequence), 160)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
+            Fail(stderr, $"the stored user beat {Quoted.Text(userText)} cannot be used ({Quoted.Plain(UserBeatInputField.Problem(userText), 160)}), so beat {Catalogues.UserBeatIndex} cannot be exported.");
             return ExitUsage;
         }
-        string beatName = gm.CurrentBeat.Name;
-        string tempo = settings.Practice.RampOn
-            ? string.Create(CultureInfo.InvariantCulture, $"{settings.Practice.RampStartTempo} to {settings.Practice.RampEndTempo} by {settings.Practice.RampStep} every {settings.Practice.RampBars} bars")
+        var practice = settings.Practice;
+        string beatName = beat.Name;
+        string tempo = practice.RampOn
+            ? string.Create(CultureInfo.InvariantCulture, $"{practice.RampStartTempo} to {practice.RampEndTempo} by {practice.RampStep} every {practice.RampBars} bars")
             : settings.Tempo.ToString(CultureInfo.InvariantCulture);
-        if (settings.Practice.MuteOn)
-            tempo += string.Create(CultureInfo.InvariantCulture, $", {settings.Practice.MutePlayBars} bars played and {settings.Practice.MuteBars} muted");
+        if (practice.MuteOn)
+            tempo += string.Create(CultureInfo.InvariantCulture, $", {practice.MutePlayBars} bars played and {practice.MuteBars} muted");
+
+        var sounds = Catalogues.Sounds();
+        string Clip(int index) => sounds[Math.Clamp(index, 0, sounds.Count - 1)].FileName;
+        var track = new PracticeTrack(services.Audio, services.Clips.Load(Clip(settings.MetronomeSoundType)), services.Clips.Load(Clip(settings.ReferenceSoundType)));
+        var map = practice.RampOn
+            ? TempoMap.Ramp(practice.RampStartTempo, practice.RampEndTempo, practice.RampStep, practice.RampBars, practice.RampLoop == 1)
+            : TempoMap.Constant(settings.Tempo);
+        var run = new PlayRun(beat, map, settings.PlayOptionsNow(), track.StartTime);
+        track.StartUp();
 
         // The mix goes to the file as it is rendered, so memory stays flat however long the track.
         long samples = (long)Math.Round(o.Seconds * SampleRate) * Channels;
@@ -88,17 +97,14 @@ public static class PracticeExport
         try
         {
             using var wav = WavFileWriter.Create(fullPath, SampleRate, Channels);
-            host.AudioSink = block =>
+            void Collect(ReadOnlySpan<float> block)
             {
                 int n = (int)Math.Min(block.Length, samples - filled);
                 if (n <= 0) return;
                 wav.Write(block[..n]);
                 filled += n;
-            };
-            if (gm.PlayButton != null) gm.PlayButton.Click();
-            else gm.PlayButtonPushed();
-            host.RunUntil(() => filled >= samples, o.Seconds + 1);
-            host.AudioSink = null;
+            }
+            for (long frames = 0; filled < samples && frames <= (o.Seconds + 1) * PracticeTrack.FrameRate; frames++) track.Frame(run, Collect);
             // A track shorter than the run (it should not be) ends in silence, as it always has.
             var silence = new float[4096];
             for (; filled < samples; filled += silence.Length) wav.Write(silence.AsSpan(0, (int)Math.Min(silence.Length, samples - filled)));

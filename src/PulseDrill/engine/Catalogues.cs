@@ -84,7 +84,6 @@ public static class Catalogues
         ("Nail Collision", "pachinko_nail"),
     };
 
-    /// <summary>A fresh copy of the 39 sound entries (index 0 is silence).</summary>
     /// <summary>Makes <paramref name="user"/> the beat of the values typed: each an interval, the cycle as long as their sum, difficulty 5.</summary>
     public static void SetUserBeat(BeatSequence user, IReadOnlyList<int> notes)
     {
@@ -111,6 +110,7 @@ public static class Catalogues
         return beat;
     }
 
+    /// <summary>A fresh copy of the 39 sound entries (index 0 is silence).</summary>
     public static List<SoundType> Sounds() => SoundTable.Select(s => new SoundType(s.Name, s.File)).ToList();
 
     /// <summary>The 38 clip resource names.</summary>

@@ -43,9 +43,9 @@ public sealed partial class GameManager
     /// <summary>Whether bar <paramref name="bar"/> of this run is one of the muted ones.</summary>
     public bool IsBarMuted(long bar) => practice?.IsBarMuted(bar) ?? false;
 
-    private bool IsMetronomeBeatMuted(long beat) => IsBarMuted(beat / (QuantaPerBar / QuantaPerBeat));
-
-    private bool IsReferenceQuantumMuted(long q) => practice is { MuteReference: true } && IsBarMuted(q / QuantaPerBar);
+    /// <summary>What this run of Play sounds with: the volumes and switches as they are now, the muted bars of the run.</summary>
+    private PlayOptions PlayOptionsNow() => new(Settings.MetronomeOnOff == 1, Settings.ReferenceOnOff == 1,
+        Settings.MetronomeVolume, Settings.ReferenceVolume, practice?.PlayBars ?? 0, practice?.MutedBars ?? 0, practice?.MuteReference ?? false);
 
     /// <summary>Length of beat <paramref name="beat"/> of the run, for the metronome's swing.</summary>
     private double BeatSeconds(long beat) =>

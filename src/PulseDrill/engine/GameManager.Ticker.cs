@@ -15,21 +15,28 @@ public sealed partial class GameManager
     /// <summary>Hundredths of a second last written to the elapsed-time label.</summary>
     private long _shownHundredths = long.MinValue;
 
-    /// <summary>The ticker's clock and counters of the run being played; the fields of the same names mirror it.</summary>
-    private readonly RunTicker _ticker = new(TempoMap.Constant(120));
+    /// <summary>
+    /// The looping play being played, as numbers (<see cref="PlayRun"/>): its ticker, and the click and
+    /// note of each step; the ticker's fields of the same names mirror its ticker.
+    /// </summary>
+    public PlayRun? playRun;
 
-    /// <summary>Back to the run's first quantum and beat, on the run's tempo map.</summary>
+    /// <summary>Back to the run's first quantum and beat.</summary>
     private void ResetTicker()
     {
-        _ticker.Reset(tempoMap);
-        MirrorTicker();
+        tickCounter = 0;
+        scoreCounter = 0;
+        metronomeCounter = 0;
     }
 
-    private void MirrorTicker()
+    /// <summary>The play from its first quantum, its sounds placed from <see cref="AudioStartTime"/>.</summary>
+    private void StartPlayRun() => playRun = new PlayRun(CurrentBeat, tempoMap, PlayOptionsNow(), AudioStartTime);
+
+    private void MirrorTicker(RunTicker ticker)
     {
-        tickCounter = _ticker.Clock;
-        scoreCounter = _ticker.QuantumCounter;
-        metronomeCounter = _ticker.BeatCounter;
+        tickCounter = ticker.Clock;
+        scoreCounter = ticker.QuantumCounter;
+        metronomeCounter = ticker.BeatCounter;
     }
 
     /// <summary>
@@ -44,16 +51,14 @@ public sealed partial class GameManager
             elapsedTime += ConstVariablesCollection.FIXED_TIMESTAMP;
             ShowElapsedTime();
         }
-        var crossing = _ticker.Step();
-        MirrorTicker();
-        if (crossing.CrossedBeat && currentState == State.Play)
-            StartTask(nameof(MetronomePlayProc), MetronomePlayProc(true, crossing.Beat));
-        if (crossing.CrossedQuantum && currentState == State.Play)
-        {
-            int measure = CycleLength(CurrentBeat);
-            if (measure > 0 && beatPoints[(int)(crossing.Quantum % measure)] == 1)
-                StartReference(true, crossing.Quantum);
-        }
+        var run = playRun;
+        if (run == null) return;
+        run.Options = PlayOptionsNow();
+        var crossing = run.Step(out var click, out var note);
+        MirrorTicker(run.Ticker);
+        if (currentState != State.Play) return;
+        if (crossing.CrossedBeat) StartTask(nameof(MetronomePlayProc), MetronomePlayProc(true, crossing.Beat, click));
+        if (crossing.CrossedQuantum && run.IsNote(crossing.Quantum)) StartReference(true, crossing.Quantum, note);
     }
 
     /// <summary>
@@ -84,52 +89,53 @@ public sealed partial class GameManager
         tickCounter = run.Ticker.Clock;
         scoreCounter = run.Ticker.QuantumCounter;
         metronomeCounter = run.Ticker.BeatCounter;
-        if (step.Crossing.CrossedBeat) StartMetronome(step.MetronomeHeard, step.Crossing.Beat);
-        if (step.Note) StartReference(step.ReferenceHeard, step.Crossing.Quantum);
+        if (step.Crossing.CrossedBeat) StartMetronome(step.MetronomeHeard, step.Crossing.Beat, run.Click(step.Crossing.Beat, AudioStartTime, Settings.MetronomeVolume));
+        if (step.Note) StartReference(step.ReferenceHeard, step.Crossing.Quantum, run.Note(step.Crossing.Quantum, AudioStartTime, Settings.ReferenceVolume));
     }
 
     /// <summary>How long an audio-source copy lives after its task starts, in seconds.</summary>
-    public float GetSoundDuration() => Math.Clamp(624f / RunLeadTempo, 2.6f, 6f);
+    public float GetSoundDuration() => PlayRun.SoundLifeAt(RunLeadTempo);
 
     /// <summary>Schedules the reference note of the quantum just crossed, two beats ahead.</summary>
-    public IEnumerator ReferencePlayProc(bool on_off) => ReferencePlayProc(on_off, scoreCounter);
+    public IEnumerator ReferencePlayProc(bool on_off) => ReferencePlayProc(on_off, scoreCounter, NoteOf(scoreCounter));
 
-    private IEnumerator ReferencePlayProc(bool on_off, long q)
+    private IEnumerator ReferencePlayProc(bool on_off, long q, RunSound? sound)
     {
-        var copy = ScheduleReference(on_off, q);
+        var copy = ScheduleReference(on_off, q, sound);
         if (copy == null) yield break;
         yield return new WaitForSeconds(GetSoundDuration());
         ReturnCopy(ReferencePool, copy);
     }
 
     /// <summary>What <see cref="ReferencePlayProc"/> does, as a task whose routine and handle are reused.</summary>
-    private void StartReference(bool on_off, long q)
+    private void StartReference(bool on_off, long q, RunSound? sound)
     {
-        var copy = ScheduleReference(on_off, q);
+        var copy = ScheduleReference(on_off, q, sound);
         if (copy != null) ReleaseLater(nameof(ReferencePlayProc), ReferencePool, copy, GetSoundDuration());
     }
 
-    /// <summary>The reference note's sound copy, scheduled (and in play the pulse started); null when it is off.</summary>
-    private GameObject? ScheduleReference(bool on_off, long q)
+    /// <summary>
+    /// The reference note's sound copy, <paramref name="sound"/> scheduled on it (none in a muted bar;
+    /// in play the pulse started all the same); null when the reference is off.
+    /// </summary>
+    private GameObject? ScheduleReference(bool on_off, long q, RunSound? sound)
     {
         if ((currentState == State.Play && Settings.ReferenceOnOff == 0) || !on_off) return null;
         var copy = RentCopy(ReferencePool, AudioSourceReference!);
         double lead = LeadBeats * (quantum * 48);
-        double time = AudioStartTime + tempoMap.QuantumTime(q) + lead;
-        if (!IsReferenceQuantumMuted(q))
-            Settings.PlaySoundScheduled(copy, referenceAudioFileName, 1, time, Settings.ReferenceVolume / 100);
+        if (sound is { } s) Settings.PlaySoundScheduled(copy, referenceAudioFileName, s.Pitch, s.Time, s.Volume);
         if (currentState == State.Play && ReferenceBeatPlayObject != null)
             StartTask(nameof(ObjectScaleChangeAnimation), ObjectScaleChangeAnimation(ReferenceBeatPlayObject, lead));
         return copy;
     }
 
     /// <summary>Schedules the click of the beat just crossed, two beats ahead; in play it also swings the metronome.</summary>
-    public IEnumerator MetronomePlayProc(bool on_off) => MetronomePlayProc(on_off, metronomeCounter);
+    public IEnumerator MetronomePlayProc(bool on_off) => MetronomePlayProc(on_off, metronomeCounter, ClickOf(metronomeCounter));
 
-    private IEnumerator MetronomePlayProc(bool on_off, long beat)
+    private IEnumerator MetronomePlayProc(bool on_off, long beat, RunSound? sound)
     {
         double swing = BeatSeconds(beat);
-        var copy = ScheduleMetronome(on_off, beat);
+        var copy = ScheduleMetronome(on_off, sound);
         if (copy == null) yield break;
         if (currentState == State.Play && MetronomePlayObject != null)
         {
@@ -144,35 +150,30 @@ public sealed partial class GameManager
     }
 
     /// <summary>What <see cref="MetronomePlayProc"/> does in a challenge (no swing), as a task whose routine and handle are reused.</summary>
-    private void StartMetronome(bool on_off, long beat)
+    private void StartMetronome(bool on_off, long beat, RunSound? sound)
     {
-        var copy = ScheduleMetronome(on_off, beat);
+        var copy = ScheduleMetronome(on_off, sound);
         if (copy != null) ReleaseLater(nameof(MetronomePlayProc), MetronomePool, copy, GetSoundDuration());
     }
 
-    /// <summary>The click's sound copy, scheduled at its beat's pitch (none off the marks); null when the metronome is off.</summary>
-    private GameObject? ScheduleMetronome(bool on_off, long beat)
+    /// <summary>The click's sound copy, <paramref name="sound"/> scheduled on it (none off the marks or in a muted bar); null when the metronome is off.</summary>
+    private GameObject? ScheduleMetronome(bool on_off, RunSound? sound)
     {
         if ((currentState == State.Play && Settings.MetronomeOnOff == 0) || !on_off) return null;
         var copy = RentCopy(MetronomePool, AudioSourceMetronome!);
-        double time = AudioStartTime + tempoMap.BeatTime(beat) + LeadBeats * (quantum * 48);
-
-        int mark = 0;
-        if (currentState == State.Challenge)
-        {
-            if (beat < metronomePoints.Count) mark = metronomePoints[(int)beat];
-        }
-        else
-        {
-            int beatsPerCycle = (int)Math.Truncate(CurrentBeat.Measure / 48);
-            if (beatsPerCycle > 0) mark = metronomePoints[(int)Math.Min(beat % beatsPerCycle, metronomePoints.Count - 1)];
-        }
-        float volume = Settings.MetronomeVolume / 100;
-        if (IsMetronomeBeatMuted(beat)) mark = 0;
-        if (mark == 1) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 1, time, volume);
-        else if (mark == 2) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, 2, time, volume);
+        if (sound is { } s) Settings.PlaySoundScheduled(copy, metronomeAudioFileName, s.Pitch, s.Time, s.Volume);
         return copy;
     }
+
+    /// <summary>The click of beat <paramref name="beat"/> of the run being played or run.</summary>
+    private RunSound? ClickOf(long beat) => currentState == State.Challenge
+        ? challengeRun?.Click(beat, AudioStartTime, Settings.MetronomeVolume)
+        : playRun?.Click(beat);
+
+    /// <summary>The reference note of quantum <paramref name="q"/> of the run being played or run.</summary>
+    private RunSound? NoteOf(long q) => currentState == State.Challenge
+        ? challengeRun?.Note(q, AudioStartTime, Settings.ReferenceVolume)
+        : playRun?.Note(q);
 
     private static void MoveLayerX(GameObject? layer, float x)
     {

@@ -98,6 +98,7 @@ public sealed partial class GameManager
         ChallengeTimeline.LayCycle(beat, CycleLength(beat), beatPoints, metronomePoints);
 
         AudioStartTime = Scene.AudioTime;
+        StartPlayRun();
     }
 
     /// <summary>Lays the whole challenge timeline out on the pooled objects and resets the run's counters.</summary>
@@ -175,6 +176,7 @@ public sealed partial class GameManager
         PlaceLayers(0, NotesBaseSprite.Position.Y);
 
         AudioStartTime = Scene.AudioTime;
+        StartPlayRun();
     }
 
     /// <summary>Quanta of one cycle of <paramref name="beat"/> as the play loop reads it (0 when it has none).</summary>

@@ -69,11 +69,7 @@ public sealed class PracticeTools : Component
     }
 
     /// <summary>Whether bar <paramref name="bar"/> of this run is one of the muted ones.</summary>
-    public bool IsBarMuted(long bar)
-    {
-        if (MutedBars <= 0 || bar < 0) return false;
-        return bar % (PlayBars + MutedBars) >= PlayBars;
-    }
+    public bool IsBarMuted(long bar) => PlayRun.IsMuted(bar, PlayBars, MutedBars);
 
     /// <summary>The practice button: in Idle only, opens the practice popup.</summary>
     private void OnPracticeButton()

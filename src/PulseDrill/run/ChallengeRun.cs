@@ -141,6 +141,21 @@ public sealed partial class ChallengeRun
         return Ticker.Step();
     }
 
+    /// <summary>Seconds the sounds are scheduled ahead: two beats.</summary>
+    public double Lead => CountIn.LeadInBeats * (Quantum * ChallengeTimeline.QuantaPerBeat);
+
+    /// <summary>The click of beat <paramref name="beat"/> with the run started at <paramref name="audioStart"/>: pitch 2 on a bar's first beat.</summary>
+    public RunSound? Click(long beat, double audioStart, float volumePercent)
+    {
+        int mark = beat >= 0 && beat < Timeline.MetronomePoints.Length ? Timeline.MetronomePoints[beat] : 0;
+        if (mark is not (1 or 2)) return null;
+        return new RunSound(true, mark, audioStart + Ticker.Tempo.BeatTime(beat) + Lead, volumePercent / 100);
+    }
+
+    /// <summary>The reference note of quantum <paramref name="q"/> with the run started at <paramref name="audioStart"/>.</summary>
+    public RunSound Note(long q, double audioStart, float volumePercent) =>
+        new(false, 1, audioStart + Ticker.Tempo.QuantumTime(q) + Lead, volumePercent / 100);
+
     /// <summary>Ends the run: by time (<paramref name="valid"/>) or by the user's stop, which scores 0.</summary>
     public void Stop(bool valid)
     {

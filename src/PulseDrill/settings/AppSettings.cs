@@ -72,6 +72,14 @@ public sealed class AppSettings
         return settings;
     }
 
+    /// <summary>What the looping play sounds with now (the practice tools' muted bars outside a latency adjustment).</summary>
+    public Run.PlayOptions PlayOptionsNow()
+    {
+        bool mute = Practice.MuteOn && !AdjustmentFlag;
+        return new Run.PlayOptions(MetronomeOnOff == 1, ReferenceOnOff == 1, MetronomeVolume, ReferenceVolume,
+            mute ? Practice.MutePlayBars : 0, mute ? Practice.MuteBars : 0, mute && Practice.MuteReference == 1);
+    }
+
     public void InitVariables() => GetAllDataFromPreferences();
 
     public void GetAllDataFromPreferences()

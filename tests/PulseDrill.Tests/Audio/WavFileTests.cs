@@ -185,7 +185,7 @@ public sealed class WavFileTests : IDisposable
         using (var w = WavFileWriter.Create(path, 48000, 2))
         {
             w.Write(new float[4801]);
-            Assert.Throws<InvalidOperationException>(w.Commit); // half a frame at the end
+            Assert.Throws<InvalidOperationException>(() => w.Commit()); // half a frame at the end
         }
         Assert.Equal("keep me", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(_dir));

@@ -1,0 +1,122 @@
+using PulseDrill.Platform;
+using PulseDrill.Platform.Audio;
+using PulseDrill.Run;
+
+namespace PulseDrill.Commands;
+
+/// <summary>
+/// Renders the looping play of a <see cref="PlayRun"/> through a mixer on virtual time, without a
+/// scene, the way a headless host runs the app's Play: 60 frames a second, the fixed steps between
+/// them, the mix rendered up to each step's time and each frame's end. Play starts at the first step
+/// after the first frame (where a started app's Play button starts it); each sound is placed on the
+/// audio clock when its step schedules it, and its player is let go once its life has passed, at a
+/// frame (a click's life counted from the end of its step's frame, as the metronome's task waits for
+/// it), which silences whatever of it still sounds.
+/// </summary>
+public sealed class PracticeTrack
+{
+    public const double FrameRate = 60;
+    private const int MaxBlockFrames = 4096;
+
+    private readonly AudioMixer _mixer;
+    private readonly AudioClip? _metronome, _reference;
+    private readonly StepClock _clock;
+    private readonly double _frameInterval = 1.0 / FrameRate;
+    private readonly List<(double ResumeTime, long AfterFrame, VoiceHandle Voice)> _playing = new();
+    private float[] _buffer = Array.Empty<float>();
+    private long _frames;
+    private long _step;
+    private double _now;
+
+    /// <summary>The step that enters Play.</summary>
+    public const long EntryStep = 1;
+
+    public PracticeTrack(AudioMixer mixer, AudioClip? metronome, AudioClip? reference)
+    {
+        _mixer = mixer;
+        _metronome = metronome;
+        _reference = reference;
+        _clock = new StepClock(_frameInterval);
+    }
+
+    /// <summary>The audio-clock time of the step that enters Play: the run's start.</summary>
+    public double StartTime => _clock.StepTime(EntryStep);
+
+    /// <summary>The first frame: start-up, and the first step, before anything is collected.</summary>
+    public void StartUp()
+    {
+        double end = ++_frames * _frameInterval;
+        for (long last = _clock.TargetStep(end); _step <= last; _step++) Wake(Math.Max(_now, _clock.StepTime(_step)), null);
+        Wake(end, null);
+    }
+
+    /// <summary>One frame of <paramref name="run"/>: its steps, the mix to the frame's end into <paramref name="sink"/>, the players let go.</summary>
+    public void Frame(PlayRun run, Action<ReadOnlySpan<float>> sink)
+    {
+        long frame = ++_frames;
+        double end = frame * _frameInterval;
+        double frameStart = (frame - 1) * _frameInterval;
+        var clickEnds = new List<VoiceHandle>();
+        for (long last = _clock.TargetStep(end); _step <= last; _step++)
+        {
+            Wake(Math.Max(_now, _clock.StepTime(_step)), sink);
+            if (_step < EntryStep) continue;
+            run.Step(out var click, out var note);
+            double life = run.SoundLife;
+            if (click is { } c && Play(_metronome, c) is { IsNone: false } cv) clickEnds.Add(cv);
+            if (note is { } n && Play(_reference, n) is { IsNone: false } nv) _playing.Add((frameStart + life, frame - 1, nv));
+            foreach (var v in clickEnds) _playing.Add((double.NaN, frame, v));
+            clickEnds.Clear();
+        }
+        Wake(end, sink);
+        LetGo(frame, end, run.SoundLife);
+    }
+
+    private VoiceHandle Play(AudioClip? clip, in RunSound s) =>
+        clip == null ? VoiceHandle.None : _mixer.Play(clip, s.Pitch, Math.Clamp(s.Volume, 0f, 1f), false, s.Time);
+
+    /// <summary>
+    /// The players whose life has passed by this frame stop. A click's life starts at the end of
+    /// the frame that scheduled it (its resume time is set then); a note's at the frame before.
+    /// </summary>
+    private void LetGo(long frame, double time, float life)
+    {
+        for (int i = 0; i < _playing.Count; i++)
+        {
+            var (resume, after, voice) = _playing[i];
+            if (double.IsNaN(resume))
+            {
+                // Set at the end of the frame that scheduled it.
+                if (after == frame) _playing[i] = (time + life, frame, voice);
+                continue;
+            }
+            if (time >= resume && frame > after)
+            {
+                _mixer.Stop(voice);
+                _playing.RemoveAt(i--);
+            }
+        }
+    }
+
+    private void Wake(double t, Action<ReadOnlySpan<float>>? sink)
+    {
+        _now = t;
+        long target = (long)Math.Round(_now * _mixer.SampleRate);
+        long frames = target - _mixer.FramesRendered;
+        if (frames <= 0) return;
+        if (sink == null)
+        {
+            _mixer.Advance(frames);
+            return;
+        }
+        while (frames > 0)
+        {
+            int n = (int)Math.Min(frames, MaxBlockFrames);
+            if (_buffer.Length < n * 2) _buffer = new float[n * 2];
+            var span = _buffer.AsSpan(0, n * 2);
+            _mixer.Render(span);
+            sink(span);
+            frames -= n;
+        }
+    }
+}

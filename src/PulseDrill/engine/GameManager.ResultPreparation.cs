@@ -29,8 +29,10 @@ public sealed partial class GameManager
         if (popup == null || ChallengePlaneObject == null || !prepareResultWhileEnding) return;
         if (stateCount == ResultPreparationFirstStep)
         {
+            // The scored range comes with the run's numbers; the score's objects are not read.
+            var range = challengeRun is { } run ? RangeScan.FromRun(run, notes, scoreIndicators, measureDivisions) : null;
             preparedResult = popup.PrepareResult(ChallengePlaneObject, notes, userHitNotes, scoreIndicators, measureDivisions,
-                CurrentBeat, validScore, BuildRunRecord());
+                CurrentBeat, validScore, BuildRunRecord(), range);
             return;
         }
         if (preparedResult == null || stateCount % ResultPreparationStepGap != 0) return;

@@ -1,4 +1,5 @@
 using PulseDrill.Platform;
+using PulseDrill.Run;
 
 namespace PulseDrill.Result;
 
@@ -39,6 +40,40 @@ public sealed class RangeScan
     }
 
     public bool NotesRead(List<GameObject> notes) => _nextNote >= notes.Count;
+
+    /// <summary>
+    /// The scan of a score laid out from <paramref name="run"/> and left where the run left it,
+    /// worked out from the run's numbers (<see cref="ChallengeRun.Range"/>) instead of read from the
+    /// objects: the same float positions, so the same range, and nothing read from the scene.
+    /// </summary>
+    public static RangeScan FromRun(ChallengeRun run, List<GameObject> notes, List<GameObject> indicators, List<GameObject> bars)
+    {
+        var o = run.Options;
+        float layerX = run.LayerX;
+        float X(long q) => ScoredRange.NoteX(o.CircleX, o.UnitsPerQuantum, q) + layerX;
+        var scan = new RangeScan(o.CircleX, X(ChallengeRun.CountInEndQuantum));
+        var quanta = run.Timeline.NoteQuanta;
+        int placed = Math.Min(quanta.Count, notes.Count);
+        var range = run.Range();
+        if (placed > 0)
+        {
+            scan.StartIndex = range.Start;
+            scan.StartNote = notes[range.Start];
+            scan.EndIndex = range.End;
+            scan.EndNote = range.End >= 0 ? notes[range.End] : null;
+        }
+        scan.PlacedCount = placed;
+        for (int i = 0; i < placed; i++)
+            if (X(quanta[i]) > o.CircleX) scan.UnreachedNotes.Add(i);
+        int length = run.Timeline.BeatPoints.Length;
+        for (int k = 0; k < indicators.Count && k * (long)ChallengeTimeline.QuantaPerBeat < length; k++)
+            if (X(k * (long)ChallengeTimeline.QuantaPerBeat) > o.CircleX) scan.UnreachedIndicators.Add(indicators[k]);
+        for (int b = 0; b < bars.Count && b * (long)ChallengeTimeline.QuantaPerBar < length; b++)
+            if (X(b * (long)ChallengeTimeline.QuantaPerBar) > o.CircleX) scan.UnreachedBars.Add(bars[b]);
+        scan._nextNote = notes.Count;
+        scan.OthersRead = true;
+        return scan;
+    }
 
     /// <summary>Reads the whole score at once.</summary>
     public static RangeScan Full(float circleX, float bar2X, List<GameObject> notes, List<GameObject> indicators, List<GameObject> bars)

@@ -46,11 +46,11 @@ public sealed partial class ScorePopup
     /// with the same arguments will show; null when the record does not describe these objects.
     /// </summary>
     public PreparedResult? PrepareResult(GameObject challenge_plane, List<GameObject> objs_note, List<GameObject> objs_user,
-        List<GameObject> objs_indicaotor, List<GameObject> objs_division, BeatSequence beat_type, bool valid, RunRecord record)
+        List<GameObject> objs_indicaotor, List<GameObject> objs_division, BeatSequence beat_type, bool valid, RunRecord record, RangeScan? range = null)
     {
         if (record.Hits.Length != objs_user.Count) return null;
         var circle = Scene.Find(CenterCirclePath);
-        var range = new RangeScan(circle?.Position.X ?? float.PositiveInfinity, BarLine2X(objs_division));
+        range ??= new RangeScan(circle?.Position.X ?? float.PositiveInfinity, BarLine2X(objs_division));
         return new PreparedResult(Settings, challenge_plane, objs_note, objs_user, objs_indicaotor, objs_division, beat_type, valid, record, range);
     }
 

@@ -73,7 +73,18 @@ public class ChallengeRunMatchesTheAppTests
                     scene.Ui.HandleAt(input.Time, () => gm.PadButtonProc(input.Pad));
             }
         };
-        Assert.True(host.RunUntil(() => gm.currentState == State.ChallengeScore && popup.GetInitialized(), duration + 30));
+        // While "END" shows the score stands as the run left it: the range worked out from the run's
+        // numbers is the one read from the objects.
+        Assert.True(host.RunUntil(() => gm.currentState == State.ChallengeEnd, duration + 30));
+        var circle = gm.CenterCircleObject!.Position.X;
+        var read = RangeScan.Full(circle, gm.measureDivisions[2].Position.X, gm.notes, gm.scoreIndicators, gm.measureDivisions);
+        var worked = RangeScan.FromRun(gm.challengeRun!, gm.notes, gm.scoreIndicators, gm.measureDivisions);
+        Assert.Equal((read.CircleX, read.Bar2X, read.StartIndex, read.EndIndex, read.PlacedCount), (worked.CircleX, worked.Bar2X, worked.StartIndex, worked.EndIndex, worked.PlacedCount));
+        Assert.Equal((read.StartNote, read.EndNote), (worked.StartNote, worked.EndNote));
+        Assert.Equal(read.UnreachedNotes, worked.UnreachedNotes);
+        Assert.Equal(read.UnreachedIndicators, worked.UnreachedIndicators);
+        Assert.Equal(read.UnreachedBars, worked.UnreachedBars);
+        Assert.True(host.RunUntil(() => gm.currentState == State.ChallengeScore && popup.GetInitialized(), 10));
         host.Loop.BeforeStep = null;
 
         model.Play(inputs, clock, entry);

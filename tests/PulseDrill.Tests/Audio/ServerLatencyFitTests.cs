@@ -30,17 +30,22 @@ public class ServerLatencyFitTests
         var handOvers = new List<double>();
         // The frame heard at wall time w: what the server was given at the first burst plays from then on.
         double HeardFrame(double w) => (w - start - ServerQueue) * Rate - held;
-        for (int burst = 0; burst < 200; burst++)
+        // One request of the library at its time: raylib hands it over in pieces of at most 512 frames.
+        double Burst(int burst)
         {
             double w = start + burst * burstSeconds;
             _micros = (long)Math.Round(w * 1e6);
-            // raylib hands each request over in pieces of at most 512 frames.
             foreach (int piece in new[] { 512, Period - 512 })
             {
                 clock.OnBuffer(rendered, piece);
                 rendered += piece;
                 handOvers.Add(rendered / (double)Rate - w);
             }
+            return w;
+        }
+        for (int burst = 0; burst < 200; burst++)
+        {
+            double w = Burst(burst);
             if (burst < 100 || fit.Complete) continue;
             // A report somewhere before the next burst: the server was given all but what the library holds.
             double at = w + random.NextDouble() * burstSeconds * 0.95;
@@ -55,13 +60,7 @@ public class ServerLatencyFitTests
         double tolerance = Period / 2.0 / Rate + 1e-6;
         for (int burst = 200; burst < 2000; burst++)
         {
-            double w = start + burst * burstSeconds;
-            _micros = (long)Math.Round(w * 1e6);
-            foreach (int piece in new[] { 512, Period - 512 })
-            {
-                clock.OnBuffer(rendered, piece);
-                rendered += piece;
-            }
+            double w = Burst(burst);
             Assert.InRange(clock.Now - HeardFrame(w) / Rate, -tolerance, tolerance);
         }
         if (held == Period / 2) Assert.Equal(HeardFrame(_micros / 1e6) / Rate, clock.Now, 4);

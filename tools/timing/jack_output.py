@@ -32,8 +32,9 @@ def record(out, seconds, port):
         filled[0] = at + n * 4
     c = Client(b"recorder", AUDIO, process)
     rate = c.rate()
-    target = [p for p in os.popen("jack_lsp -c %s" % port).read().split() if p != port]
-    device = next((p for p in target if p.startswith("system:")), "")
+    # `jack_lsp -c PORT`: the port, then each port joined to it on a line of its own, indented.
+    joined = [l.strip() for l in os.popen("jack_lsp -c '%s'" % port).read().splitlines()[1:] if l.startswith((" ", "\t"))]
+    device = joined[0] if joined else ""
     latency = c.playback_latency(device) if device else 0
     c.start(port)
     time.sleep(seconds)

@@ -1,41 +1,61 @@
 #!/bin/bash
 # Sound through JACK from outside: `jack_output.sh [--app DLL] [--out DIR] [--count N] [--seconds S]
-# [--period FRAMES]`. A JACK server of its own on the dummy driver (48 kHz, 128-frame periods by
-# default, real-time threads as jackd's default has them; needs jackd2) beside a PulseAudio server (so --output jack is what picks JACK), the app
+# [--period FRAMES] [--server pipewire]`. A JACK server of its own on the dummy driver (48 kHz,
+# 128-frame periods by default, real-time threads as jackd's default has them; needs jackd2) beside
+# a PulseAudio server (so --output jack is what picks JACK), the app
 # with --output jack, and a recorder of its own on the app's left port (jack_output.py). N presses
 # of J in Idle with the hit sound "Click", then S seconds of Play at tempo 120 with the metronome on
 # "Click": press to sound (median, p95, first) and the clicks against a straight line. Then the
 # server is killed mid-run: the app must say so once and go on (presses still handled at once), and
-# a start with --output jack and no server must say so and play through PulseAudio. Exits 1 when not.
+# a start with --output jack and no server must say so and play through PulseAudio. With --server
+# pipewire, PipeWire's JACK layer instead (pw-jack, needs pipewire-jack) on its null sink, and then a
+# start without --output must take PulseAudio (PipeWire's pulse server), which stays the default
+# where both run. Exits 1 when not.
 set -u
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
 app="$root/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
-out=""; count=30; seconds=20; period=128; pin=()
+out=""; count=30; seconds=20; period=128; pin=(); server=pulse
 while [ $# -gt 0 ]; do
   case "$1" in
     --app) app=$2; shift ;; --out) out=$2; shift ;; --count) count=$2; shift ;;
-    --seconds) seconds=$2; shift ;; --period) period=$2; shift ;;
+    --seconds) seconds=$2; shift ;; --period) period=$2; shift ;; --server) server=$2; shift ;;
     *) echo "jack_output: unknown argument '$1'" >&2; exit 2 ;;
   esac
   shift
 done
 [ -f "$app" ] || { echo "jack_output: no app at $app (build it: dotnet build -c Release)" >&2; exit 2; }
-command -v jackd >/dev/null || { echo "jack_output: no jackd (apt-get install jackd2)" >&2; exit 2; }
+if [ "$server" = pipewire ]; then
+  command -v pw-jack >/dev/null || { echo "jack_output: no pw-jack (apt-get install pipewire-jack)" >&2; exit 2; }
+else
+  command -v jackd >/dev/null || { echo "jack_output: no jackd (apt-get install jackd2)" >&2; exit 2; }
+fi
 [ -n "$out" ] || out=$(mktemp -d)
 mkdir -p "$out"
 . "$here/sound_env.sh"
-start_jack "$period" realtime
+# Through PipeWire every JACK client (the app, the recorder) runs under pw-jack at the period asked.
+jackrun=()
+if [ "$server" = pipewire ]; then jackrun=(pw-jack -p "$period"); pin=("${jackrun[@]}"); else start_jack "$period" realtime; fi
 echo '{"Beat":0,"Tempo":120,"ReferenceOnOff":0,"MetronomeOnOff":1,"MetronomeSoundType":37,"EffectSoundType":37,"EffectVolume":100}' >"$out/prefs.json"
 start_app --prefs "$out/prefs.json" --history "$out/history.db" --input-log "$out/input.csv" --output jack
 for i in $(seq 50); do grep -q "^audio: .*ready" "$out/stderr.txt" && break; sleep 0.1; done
 grep -q "audio: JACK output ready" "$out/stderr.txt" || { echo "jack_output: the app did not play through JACK" >&2; cat "$out/stderr.txt" >&2; exit 1; }
 grep "audio:" "$out/stderr.txt"
 secs=$(python3 -c "print(int($count * 0.37 + $seconds + 3))")
-/usr/bin/python3 "$here/jack_output.py" record "$out" "$secs" PulseDrill-out:left & rec=$!
+"${jackrun[@]}" /usr/bin/python3 "$here/jack_output.py" record "$out" "$secs" PulseDrill-out:left & rec=$!
 sleep 1
 /usr/bin/python3 "$here/jack_output.py" press "$out" "$count"
 wait $rec || exit 1
+
+if [ "$server" = pipewire ]; then
+  kill -TERM "$apid"; wait "$apid" 2>/dev/null
+  # Both servers run: PulseAudio stays the default.
+  "${jackrun[@]}" dotnet "$app" --frames 5 --prefs "$out/prefs.json" --history "$out/history.db" 2>"$out/both.txt" >/dev/null
+  grep -q "audio: PulseAudio output ready" "$out/both.txt" || { echo "jack_output: with both servers the app did not take PulseAudio:" >&2; cat "$out/both.txt" >&2; exit 1; }
+  head -1 "$out/both.txt"
+  /usr/bin/python3 "$here/jack_output.py" check "$out" 120
+  exit
+fi
 
 # The server goes away mid-run (a polite kill: one killed outright keeps its place in the shared
 # registry of servers, and eight such stop any more from starting): one line, no crash, and presses

@@ -255,11 +255,14 @@ public sealed class DesktopAudioDevice : IDisposable
             _log.WriteLine($"audio: raylib's stream does not say when a sound is heard ({reason} to ask): {GuessNote}.");
             return;
         }
+        // Raised like the audio thread (it waits in poll, never spins), so that under load a report's
+        // answer is read as soon as it comes.
+        AudioThreadPriority.RaiseCurrent();
         for (int i = 0; i < 500 && !_stopProbe && (Volatile.Read(ref s_sized) < SizingCallbacks || Volatile.Read(ref s_handOvers) < HandOverWindow || Volatile.Read(ref s_burstCount) < BurstWindow); i++) Thread.Sleep(10);
         var fit = new ServerLatencyFit(_mixer.SampleRate);
         int pid = Environment.ProcessId;
         var window = TimeSpan.FromMilliseconds(2);
-        for (int attempt = 0; attempt < 200 && !fit.Complete && !_stopProbe; attempt++)
+        for (int attempt = 0; attempt < 600 && !fit.Complete && !_stopProbe; attempt++)
         {
             long before = _mixer.FramesRendered;
             double t0 = Clock.WallSeconds;

@@ -62,7 +62,7 @@ internal sealed unsafe class PulseStreamLatency : IDisposable
                 self.Dispose();
                 return null;
             }
-            self.Iterate();
+            self.Iterate(until);
         }
     }
 
@@ -86,16 +86,21 @@ internal sealed unsafe class PulseStreamLatency : IDisposable
         IntPtr op = pa_context_get_sink_input_info_list(_context, &OnSinkInput, &query);
         if (op == IntPtr.Zero) return false;
         var until = Stopwatch.GetTimestamp() + (long)(deadline.TotalSeconds * Stopwatch.Frequency);
-        while (query.Done == 0 && pa_operation_get_state(op) == OperationRunning && Stopwatch.GetTimestamp() <= until) Iterate();
+        while (query.Done == 0 && pa_operation_get_state(op) == OperationRunning && Stopwatch.GetTimestamp() <= until) Iterate(until);
         pa_operation_unref(op);
         if (query.Done == 0 || query.Matches != 1 || query.Usec == 0) return false;
         seconds = query.Usec / 1e6;
         return true;
     }
 
-    private void Iterate()
+    /// <summary>Waits for the server's next message (or <paramref name="until"/>, in Stopwatch ticks) and handles it.</summary>
+    private void Iterate(long until)
     {
-        if (pa_mainloop_iterate(_mainloop, 0, null) == 0) Thread.Sleep(0);
+        long left = until - Stopwatch.GetTimestamp();
+        int timeoutUs = (int)Math.Clamp(left * 1_000_000 / Stopwatch.Frequency, 0, int.MaxValue);
+        if (pa_mainloop_prepare(_mainloop, timeoutUs) < 0) return;
+        if (pa_mainloop_poll(_mainloop) < 0) return;
+        _ = pa_mainloop_dispatch(_mainloop);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -157,7 +162,9 @@ internal sealed unsafe class PulseStreamLatency : IDisposable
 
     [DllImport(Lib)] private static extern IntPtr pa_mainloop_new();
     [DllImport(Lib)] private static extern IntPtr pa_mainloop_get_api(IntPtr m);
-    [DllImport(Lib)] private static extern int pa_mainloop_iterate(IntPtr m, int block, int* retval);
+    [DllImport(Lib)] private static extern int pa_mainloop_prepare(IntPtr m, int timeoutUs);
+    [DllImport(Lib)] private static extern int pa_mainloop_poll(IntPtr m);
+    [DllImport(Lib)] private static extern int pa_mainloop_dispatch(IntPtr m);
     [DllImport(Lib)] private static extern void pa_mainloop_free(IntPtr m);
     [DllImport(Lib)] private static extern IntPtr pa_context_new(IntPtr api, byte* name);
     [DllImport(Lib)] private static extern int pa_context_connect(IntPtr c, byte* server, int flags, void* api);

@@ -7,15 +7,15 @@ using static PulseDrill.Desktop.Audio.PulseSimple;
 namespace PulseDrill.Desktop.Sensors;
 
 /// <summary>
-/// A capture stream of the sound server, mono float at <see cref="Rate"/>, handed over in 1 ms
-/// pieces, and each piece timed on the system's monotonic clock: after a read the server's latency
+/// A capture stream of the sound server, mono float at <see cref="Rate"/>, handed over in pieces of
+/// <see cref="BlockFrames"/> (1 ms unless asked otherwise), and each piece timed on the system's monotonic clock: after a read the server's latency
 /// says when the newest sample read was captured, which <see cref="CaptureOrigin"/> turns into the
 /// time of frame 0. Used by the microphone of the app and by <c>sensor --record</c>.
 /// </summary>
 internal sealed unsafe class PulseRecordStream : ITimedCapture
 {
     public const int Rate = 48000;
-    /// <summary>Frames per read: 1 ms.</summary>
+    /// <summary>Frames per read unless asked otherwise: 1 ms.</summary>
     public const int ReadFrames = Rate / 1000;
 
     private IntPtr _s;
@@ -49,7 +49,7 @@ internal sealed unsafe class PulseRecordStream : ITimedCapture
             TLength = uint.MaxValue,
             PreBuf = uint.MaxValue,
             MinReq = uint.MaxValue,
-            // The server hands over 1 ms pieces: a hit reaches the detector about a millisecond after it is captured.
+            // The server hands over pieces this small: with 1 ms ones a hit reaches the detector about a millisecond after it is captured.
             FragSize = (uint)(blockFrames * sizeof(float)),
         };
         int error = 0;

@@ -17,14 +17,13 @@ namespace PulseDrill.Commands;
 public sealed class PracticeTrack
 {
     public const double FrameRate = 60;
-    private const int MaxBlockFrames = 4096;
 
     private readonly AudioMixer _mixer;
     private readonly AudioClip? _metronome, _reference;
     private readonly StepClock _clock;
     private readonly double _frameInterval = 1.0 / FrameRate;
     private readonly List<(double ResumeTime, long AfterFrame, VoiceHandle Voice)> _playing = new();
-    private float[] _buffer = Array.Empty<float>();
+    private readonly MixCatchUp _catchUp = new();
     private long _frames;
     private long _step;
     private double _now;
@@ -148,22 +147,6 @@ public sealed class PracticeTrack
     private void Wake(double t, Action<ReadOnlySpan<float>>? sink)
     {
         _now = t;
-        long target = (long)Math.Round(_now * _mixer.SampleRate);
-        long frames = target - _mixer.FramesRendered;
-        if (frames <= 0) return;
-        if (sink == null)
-        {
-            _mixer.Advance(frames);
-            return;
-        }
-        while (frames > 0)
-        {
-            int n = (int)Math.Min(frames, MaxBlockFrames);
-            if (_buffer.Length < n * 2) _buffer = new float[n * 2];
-            var span = _buffer.AsSpan(0, n * 2);
-            _mixer.Render(span);
-            sink(span);
-            frames -= n;
-        }
+        _catchUp.To(_mixer, t, sink);
     }
 }

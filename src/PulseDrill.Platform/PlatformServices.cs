@@ -10,8 +10,8 @@ public sealed class PlatformServices
     public required AudioMixer Audio { get; set; }
     public required IClipProvider Clips { get; set; }
     public ScreenInfo Screen { get; set; } = new();
-    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
-    public IMemoryCollection MemoryCollection { get; set; } = new RecordingMemoryCollection();
+    public IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
+    public IMemoryCollection MemoryCollection { get; set; } = new UntouchedMemoryCollection();
     public IAccelerometer Accelerometer { get; set; } = new NoAccelerometer();
     /// <summary>The microphone the external source can listen to.</summary>
     public ISoundCapture Microphone { get; set; } = new NoSoundCapture();

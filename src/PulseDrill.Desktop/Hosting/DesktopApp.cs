@@ -153,7 +153,7 @@ public sealed class DesktopApp : IDisposable
             Audio = mixer,
             // The user's sound files are read after the first frame, off the main thread.
             Clips = new ClipLibrary(SoundBank.BuiltIns, userFolder: null, sampleRate: SampleRate, decoder: new DesktopClipDecoder(), errors: _err) { UserFilesLater = true },
-            UrlOpener = isVirtual ? new RecordingUrlOpener() : new SystemUrlOpener(_err),
+            UrlOpener = isVirtual ? new NoUrlOpener(_err) : new SystemUrlOpener(_err),
             MemoryCollection = new RuntimeMemoryCollection(),
             Accelerometer = accelerometer,
             // The microphone opens only while it is the chosen external source.

@@ -1,5 +1,8 @@
-namespace PulseDrill.Platform;
+using PulseDrill.Platform;
 
+namespace PulseDrill.Tests;
+
+/// <summary>A memory collection switch that keeps every setting it was given.</summary>
 public sealed class RecordingMemoryCollection : IMemoryCollection
 {
     public bool IsOn { get; private set; } = true;

@@ -1,5 +1,8 @@
-namespace PulseDrill.Platform;
+using PulseDrill.Platform;
 
+namespace PulseDrill.Tests;
+
+/// <summary>A URL opener that keeps the addresses it was asked to open.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();

@@ -68,6 +68,9 @@ export_cases=(
   "Play: 4-second sounds at 240, ramp up|--beat 12 --seconds 15 --reference-sound big_ben --metronome-sound Paiste_rock_crash --ramp 30:240:70:1 --prefs defaults.json"
   "Play: stored values out of range|--seconds 5 --prefs outofrange.json"
   "Play: unusable user beat|--beat 26 --seconds 5 --prefs baduser.json"
+  "challenge: 4 Beat at 120, 10 s|--challenge --duration 10 --beat 0 --tempo 120 --prefs defaults.json"
+  "challenge: beat 14 at 240, metronome and reference off, long sounds|--challenge --duration 12 --beat 14 --tempo 240 --metronome off --reference off --reference-sound big_ben --metronome-sound hard_clasher --prefs defaults.json"
+  "challenge: typed user beat at 30, 20 s|--challenge --duration 20 --beat 26 --tempo 30 --prefs userbeat.json"
 )
 
 differ=0
@@ -117,6 +120,9 @@ done
 for c in "${export_cases[@]}"; do
   name=${c%%|*}; args=$(echo "${c#*|}" | sed 's/--beat 4 Beat/--beat 0/')
   IFS=' ' read -r -a argv <<< "$args"
+  if [[ " ${argv[*]} " == *" --challenge "* ]] && ! taskset -c 0-10 dotnet "$old" export --help 2>&1 | grep -q -- --challenge; then
+    printf '%-62s skipped (the old build has no --challenge)\n' "export: $name"; i=$((i + 1)); continue
+  fi
   run "$old" "oldx$i" export "${argv[@]}" --out "old$i.wav"
   run "$new" "newx$i" export "${argv[@]}" --out "new$i.wav"
   if { [ -s "old$i.wav" ] && cmp -s "old$i.wav" "new$i.wav" || { [ ! -e "old$i.wav" ] && [ ! -e "new$i.wav" ]; }; } \

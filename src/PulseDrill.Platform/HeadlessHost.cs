@@ -10,7 +10,7 @@ public sealed class HeadlessHost
 {
     private readonly List<InputEvent> _script = new();
     private readonly List<InputEvent> _due = new();
-    private float[] _audioBuffer = Array.Empty<float>();
+    private readonly Audio.MixCatchUp _catchUp = new();
 
     public HeadlessHost(Scene scene, double frameRate = 60)
     {
@@ -86,27 +86,7 @@ public sealed class HeadlessHost
         Loop.Advance(t, _due);
     }
 
-    private void AdvanceAudio()
-    {
-        var mixer = Scene.Services.Audio;
-        long target = (long)Math.Round(Now * mixer.SampleRate);
-        long frames = target - mixer.FramesRendered;
-        if (frames <= 0) return;
-        if (AudioSink == null)
-        {
-            mixer.Advance(frames);
-            return;
-        }
-        while (frames > 0)
-        {
-            int n = (int)Math.Min(frames, 4096);
-            if (_audioBuffer.Length < n * 2) _audioBuffer = new float[n * 2];
-            var span = _audioBuffer.AsSpan(0, n * 2);
-            mixer.Render(span);
-            AudioSink(span);
-            frames -= n;
-        }
-    }
+    private void AdvanceAudio() => _catchUp.To(Scene.Services.Audio, Now, AudioSink);
 
     public void RunFrames(int n)
     {

@@ -11,10 +11,10 @@ namespace PulseDrill.Desktop.Audio;
 /// mix a period at a time (<see cref="PeriodRenderer"/>); each period's first frame is heard the
 /// playback latency of the ports it goes to after the period's start on the server's frame count,
 /// and the audio clock follows that. The process thread allocates nothing, takes no lock and lets no
-/// exception out. A "JACK output" thread of its own reads the latency again every quarter second
-/// (the ports may be joined elsewhere) and, when the server goes away, says so in one line, stops
-/// rendering and hands the mix to <c>lost</c> (the device's timer keeps the clock and the mix
-/// moving, silently); nothing on the main thread ever waits for the server.
+/// exception out. The latency is read again when the server says it changed, and every quarter
+/// second on a "JACK output" thread of its own. When the server goes away that thread says so in
+/// one line, stops rendering and hands the mix to <c>lost</c> (the device's timer keeps the clock
+/// and the mix moving, silently); nothing on the main thread ever waits for the server.
 /// </summary>
 internal sealed unsafe class JackOutput : IDisposable
 {
@@ -120,6 +120,8 @@ internal sealed unsafe class JackOutput : IDisposable
         _self = GCHandle.Alloc(this);
         var self = GCHandle.ToIntPtr(_self);
         jack_on_shutdown(_client, &ShutDown, self);
+        // The server says when the ports' latency changed (another period size, ports joined elsewhere).
+        _ = jack_set_latency_callback(_client, &LatencyChanged, self);
         if (jack_set_process_callback(_client, &Process, self) != 0 || jack_activate(_client) != 0)
         {
             reason = "the JACK server would not start the client";
@@ -210,6 +212,21 @@ internal sealed unsafe class JackOutput : IDisposable
         finally
         {
             Volatile.Write(ref _inCycle, 0);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void LatencyChanged(int mode, IntPtr arg)
+    {
+        try
+        {
+            // Only once the latency was first read after joining the ports: before that it is 0 for now.
+            if (mode == JackPlaybackLatency && GCHandle.FromIntPtr(arg).Target is JackOutput { _gone: false } self && self.LatencyFrames >= 0)
+                Volatile.Write(ref self._latencyFrames, self.ReadLatency());
+        }
+        catch
+        {
+            // Nothing may leave a native callback.
         }
     }
 

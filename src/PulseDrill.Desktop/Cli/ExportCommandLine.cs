@@ -4,7 +4,7 @@ using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Cli;
 
-/// <summary>The <c>export</c> subcommand: the looping practice of a beat as a WAV file.</summary>
+/// <summary>The <c>export</c> subcommand: the looping practice of a beat, or a challenge's sounds, as a WAV file.</summary>
 internal static class ExportCommandLine
 {
     public static Command Build(Option<string> prefs, TextWriter stdout, TextWriter stderr)
@@ -22,8 +22,11 @@ internal static class ExportCommandLine
         var rampLoop = OnOff("--ramp-loop", "At the end tempo start the ramp over (on) or stay there (off)");
         var mute = new Option<string>("--mute") { Description = "Play PLAY bars, then MUTE bars without the metronome, or off", HelpName = "PLAY:MUTE" };
         var muteReference = OnOff("--mute-reference", "Silence the reference rhythm in the muted bars too");
+        var challenge = new Option<bool>("--challenge") { Description = "The sounds of a challenge instead: the lead-in, the count-in and the run, cut where it ends (--seconds defaults to the whole run)" };
+        var duration = OptionKinds.WholeNumber("--duration", PulseDrill.Settings.ConstVariablesCollection.MIN_DURATION, PulseDrill.Settings.ConstVariablesCollection.MAX_DURATION,
+            "Length of the challenge's run (with --challenge)", "S", "seconds");
         var export = new Command("export", "Render the looping practice of a beat to a WAV file (settings not given come from the stored ones)");
-        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, ramp, rampLoop, mute, muteReference, prefs }) export.Options.Add(o);
+        foreach (var o in new Option[] { output, seconds, beat, tempo, metronome, reference, refSound, metroSound, ramp, rampLoop, mute, muteReference, challenge, duration, prefs }) export.Options.Add(o);
         export.SetAction(p =>
         {
             if (p.GetValue(prefs) is string named && PreferenceFile.CheckNamed(named) is string prefsError)
@@ -33,7 +36,9 @@ internal static class ExportCommandLine
             var options = new PulseDrill.Commands.ExportOptions
             {
                 OutputPath = p.GetValue(output)!,
-                Seconds = p.GetValue(seconds) ?? 30,
+                Seconds = p.GetValue(seconds) ?? (p.GetValue(challenge) ? double.NaN : 30),
+                Challenge = p.GetValue(challenge),
+                Duration = p.GetValue(duration),
                 Beat = p.GetValue(beat),
                 Tempo = p.GetValue(tempo),
                 Metronome = CommandLineInterface.ParseOnOff(p.GetValue(metronome)),

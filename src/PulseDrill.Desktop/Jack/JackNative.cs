@@ -35,6 +35,7 @@ internal static unsafe class JackNative
     [DllImport(Lib)] public static extern uint jack_get_sample_rate(IntPtr client);
     [DllImport(Lib)] public static extern uint jack_get_buffer_size(IntPtr client);
     [DllImport(Lib)] public static extern void jack_port_get_latency_range(IntPtr port, int mode, LatencyRange* range);
+    [DllImport(Lib)] public static extern int jack_set_latency_callback(IntPtr client, delegate* unmanaged<int, IntPtr, void> callback, IntPtr arg);
     [DllImport(Lib)] public static extern byte** jack_get_ports(IntPtr client, byte* namePattern, byte* typePattern, ulong flags);
     [DllImport(Lib)] public static extern void jack_free(void* p);
     [DllImport(Lib)] public static extern void jack_set_error_function(delegate* unmanaged<byte*, void> callback);

@@ -24,8 +24,9 @@ public sealed class PeriodRenderer
     private readonly PeriodTimeline _timeline;
     private readonly CaptureOrigin _origin;
     private readonly double _rate;
+    private readonly int _period;
 
-    /// <param name="periodFrames">The device's period, for the press delay (a press waits for the next period at most).</param>
+    /// <param name="periodFrames">The device's period when it opened, for the press delay (a press waits for the next period at most); a period of another length later counts as it comes.</param>
     public PeriodRenderer(AudioMixer mixer, SmoothedAudioClock clock, int periodFrames)
     {
         _mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
@@ -33,6 +34,7 @@ public sealed class PeriodRenderer
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(periodFrames);
         _rate = mixer.SampleRate;
         _follower = new HeardPositionFollower(clock, mixer.SampleRate);
+        _period = periodFrames;
         _pressDelay = new PressDelayGauge(mixer.Timing, periodFrames / _rate);
         _timeline = new PeriodTimeline(mixer.SampleRate);
         _origin = new CaptureOrigin(mixer.SampleRate);
@@ -90,7 +92,10 @@ public sealed class PeriodRenderer
             if (!double.IsNaN(lead))
             {
                 _mixer.Timing.HeardLag = lead;
-                _pressDelay.Observe(_mixer.FramesRendered / _rate - _clock.Reading);
+                // The gauge counts one period of the opening length on top of the furthest start; a
+                // longer period (a server that changed its size: PipeWire's does as its clients ask)
+                // holds a press back that much longer.
+                _pressDelay.Observe(_mixer.FramesRendered / _rate - _clock.Reading + (frames - _period) / _rate);
             }
         }
         long first = _mixer.FramesRendered;

@@ -12,8 +12,15 @@ public sealed class ExportOptions
 {
     /// <summary>The WAV file to write (replaced atomically when it exists).</summary>
     public string OutputPath { get; set; } = "";
-    /// <summary>Length of the track in seconds, from the press of Play (the first note follows two beats later).</summary>
+    /// <summary>
+    /// Length of the track in seconds, from the press of Play (the first note follows two beats
+    /// later) or of Challenge; NaN for a challenge's whole run (its count-in, its duration and a second).
+    /// </summary>
     public double Seconds { get; set; } = 30;
+    /// <summary>The sounds of a challenge instead of the looping play: the lead-in, the count-in and the run, cut where it ends.</summary>
+    public bool Challenge { get; set; }
+    /// <summary>Length of the challenge's run in seconds; the stored setting when not given.</summary>
+    public int? Duration { get; set; }
     /// <summary>A beat by name (case-insensitive) or index.</summary>
     public string? Beat { get; set; }
     public int? Tempo { get; set; }
@@ -88,11 +95,25 @@ public static class PracticeExport
         var map = practice.RampOn
             ? TempoMap.Ramp(practice.RampStartTempo, practice.RampEndTempo, practice.RampStep, practice.RampBars, practice.RampLoop == 1)
             : TempoMap.Constant(settings.Tempo);
+        ChallengeRun? challenge = null;
+        if (o.Challenge)
+        {
+            challenge = new ChallengeRun(beat, new ChallengeOptions
+            {
+                Tempo = settings.Tempo,
+                Duration = settings.Duration,
+                Metronome = settings.MetronomeOnOff == 1,
+                Reference = settings.ReferenceOnOff == 1,
+            });
+            map = TempoMap.Constant(settings.Tempo);
+            tempo = string.Create(CultureInfo.InvariantCulture, $"{settings.Tempo}, a challenge of {settings.Duration} s");
+        }
         var run = new PlayRun(beat, map, settings.PlayOptionsNow(), track.StartTime);
+        double seconds = double.IsNaN(o.Seconds) ? CountIn.Seconds(settings.Tempo) + settings.Duration + 1 : o.Seconds;
         track.StartUp();
 
         // The mix goes to the file as it is rendered, so memory stays flat however long the track.
-        long samples = (long)Math.Round(o.Seconds * SampleRate) * Channels;
+        long samples = (long)Math.Round(seconds * SampleRate) * Channels;
         long filled = 0;
         try
         {
@@ -104,7 +125,11 @@ public static class PracticeExport
                 wav.Write(block[..n]);
                 filled += n;
             }
-            for (long frames = 0; filled < samples && frames <= (o.Seconds + 1) * PracticeTrack.FrameRate; frames++) track.Frame(run, Collect);
+            for (long frames = 0; filled < samples && frames <= (seconds + 1) * PracticeTrack.FrameRate; frames++)
+            {
+                if (challenge != null) track.Frame(challenge, track.StartTime, settings.MetronomeVolume, settings.ReferenceVolume, Collect);
+                else track.Frame(run, Collect);
+            }
             // A track shorter than the run (it should not be) ends in silence, as it always has.
             var silence = new float[4096];
             for (; filled < samples; filled += silence.Length) wav.Write(silence.AsSpan(0, (int)Math.Min(silence.Length, samples - filled)));
@@ -116,7 +141,7 @@ public static class PracticeExport
             return ExitUsage;
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"wrote {o.Seconds:0.###} s of \"{beatName}\" at tempo {tempo} to {fullPath} (48 kHz stereo WAV)"));
+            $"wrote {seconds:0.###} s of \"{beatName}\" at tempo {tempo} to {fullPath} (48 kHz stereo WAV)"));
         return ExitOk;
     }
 
@@ -138,7 +163,20 @@ public static class PracticeExport
             overrides.Add(("Tempo", tempo));
         }
         // Less than one sample would write a file with no audio in it.
-        if (!(o.Seconds * SampleRate >= 1 && o.Seconds <= MaxSeconds))
+        if (o.Challenge)
+        {
+            if (o.Ramp != null && !IsOff(o.Ramp) || o.Mute != null && !IsOff(o.Mute))
+                return Fail(stderr, "a challenge has no tempo ramp and no muted bars (--ramp and --mute are Play's).");
+            if (o.Duration is int d)
+            {
+                if (d < ConstVariablesCollection.MIN_DURATION || d > ConstVariablesCollection.MAX_DURATION)
+                    return Fail(stderr, $"duration {d} is outside {ConstVariablesCollection.MIN_DURATION} to {ConstVariablesCollection.MAX_DURATION} seconds.");
+                overrides.Add(("Duration", d));
+            }
+        }
+        else if (o.Duration != null) return Fail(stderr, "--duration is a challenge's (give --challenge).");
+        bool wholeRun = o.Challenge && double.IsNaN(o.Seconds);
+        if (!wholeRun && !(o.Seconds * SampleRate >= 1 && o.Seconds <= MaxSeconds))
             return Fail(stderr, string.Create(CultureInfo.InvariantCulture, $"the length must be at least one sample (1/{SampleRate} s) and at most {MaxSeconds} seconds (got {o.Seconds})."));
         if (o.Metronome is bool metronome) overrides.Add(("MetronomeOnOff", metronome ? 1 : 0));
         if (o.Reference is bool reference) overrides.Add(("ReferenceOnOff", reference ? 1 : 0));

@@ -204,7 +204,7 @@ public static partial class ScoreCommand
             Tempo240Offset = options.Tempo240Deviation,
         };
         var record = result.Record;
-        bool best = !record.IsAutoplay && settings.HighScore < result.Score.Total;
+        bool best = result.IsNewBest(settings.HighScore);
         var entry = setup.Entry((o.Clock ?? TimeProvider.System).GetLocalNow(), o.Duration, record, result.Pairing, best);
         entry.Hits = History.RunTiming.Hits(record, result.Pairing, result.Timing);
         entry.Timing = History.RunTimingSummary.Of(result.Timing);

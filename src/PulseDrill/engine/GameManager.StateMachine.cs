@@ -115,7 +115,7 @@ public sealed partial class GameManager
         EndPracticeDisplay();
         ReservePools();
         runIsAutoplay = autoplay?.BeginRun(Settings.AdjustmentFlag) ?? false;
-        preparedResult = null; // the last run's, if its result never opened
+        resultPreparation.Forget(); // the last run's, if its result never opened
         validScore = true;
         userHitNotesLayer = 100;
         if (Settings.MetronomeOnOff == 0) StartTaskByName(nameof(FadeOutIndicators));
@@ -164,10 +164,27 @@ public sealed partial class GameManager
         else if (stateCount < ResultDelaySteps && ChallengePlaneObject != null)
         {
             ResultPopup?.PrepareLines(ChallengePlaneObject, runNoteQuanta.Count, ResultLinesPerStep);
-            PrepareResultStep();
+            if (ResultPopup is { } resultPopup) resultPreparation.Step(this, resultPopup, ChallengePlaneObject, stateCount, history);
         }
         return true;
     }
+
+    /// <summary>The result worked out while "END" shows (<see cref="ResultPreparation"/>).</summary>
+    private ResultPreparation? _resultPreparation;
+    private ResultPreparation resultPreparation => _resultPreparation ??= new ResultPreparation(ResultOpeningCode);
+
+    /// <summary>The result being worked out in this ChallengeEnd; handed over when it opens.</summary>
+    internal PreparedResult? preparedResult => _resultPreparation?.Prepared;
+
+    /// <summary>Off: every result is worked out in the frame that opens it (the way the prepared one must match).</summary>
+    internal bool prepareResultWhileEnding
+    {
+        get => resultPreparation.WhileEnding;
+        set => resultPreparation.WhileEnding = value;
+    }
+
+    private static MethodWarmUp ResultOpeningCode() => ResultPreparation.OpeningTypes(new MethodWarmUp()
+        .AddMethods(typeof(GameManager), nameof(OpenResult), nameof(DelayScoreDisplayChange), nameof(CallbackForScore)));
 
     /// <summary>Pairing lines made per step while "END" shows (a 180 s run at tempo 240 needs about 5,900).</summary>
     private const int ResultLinesPerStep = 16;
@@ -194,7 +211,7 @@ public sealed partial class GameManager
         var popup = popupObject.GetComponent<ScorePopup>();
         if (popup == null) return;
         float bestBefore = Settings.HighScore;
-        HandOverResult(popup);
+        resultPreparation.HandOver(this, popup);
         popup.SetVariable(CallbackForScore, ChallengePlaneObject!, notes, userHitNotes, scoreIndicators, measureDivisions, CurrentBeat, validScore);
         popup.SetPlayInfoAndInitialize(Settings.Tempo);
         history?.Record(this, popup, Settings.HighScore != bestBefore);

@@ -239,7 +239,7 @@ public sealed partial class ScorePopup
 
     private void UpdateHighScore(bool autoplayed)
     {
-        newBest = !autoplayed && Settings.HighScore < totalScore;
+        newBest = Run.ChallengeResult.IsNewBest(autoplayed, totalScore, Settings.HighScore);
         if (!newBest)
         {
             if (highScoreText != null) highScoreText.Value = ScoreFormat.Number(Settings.HighScore);

@@ -17,6 +17,12 @@ public sealed class ChallengeResult
     public required TimingFigures Timing { get; init; }
     public required Judgements Judgements { get; init; }
     public OffsetSuggestion? Suggestion { get; init; }
+
+    /// <summary>Whether this result is a new high score over <paramref name="best"/> (an autoplayed run never is; an equal total is not).</summary>
+    public bool IsNewBest(float best) => IsNewBest(Record.IsAutoplay, Score.Total, best);
+
+    /// <summary>Whether a total of <paramref name="total"/> is a new high score over <paramref name="best"/>.</summary>
+    public static bool IsNewBest(bool autoplayed, float total, float best) => !autoplayed && best < total;
 }
 
 public sealed partial class ChallengeRun

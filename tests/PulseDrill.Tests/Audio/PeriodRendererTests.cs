@@ -118,6 +118,31 @@ public class PeriodRendererTests
     }
 
     [Fact]
+    public void A_server_that_takes_longer_periods_has_presses_wait_for_them()
+    {
+        // 128-frame periods heard 256 frames on, then (as PipeWire does when a client asks for more
+        // latency) 1024-frame periods heard 2048 frames on.
+        var clock = new SmoothedAudioClock(Rate, () => _micros, 1_000_000);
+        var mixer = new AudioMixer(Rate) { ClockSource = clock };
+        var renderer = new PeriodRenderer(mixer, clock, Period);
+        var buffer = new float[1024 * 2];
+        long count = 0;
+        double wall = 0.5;
+        for (int k = 0; wall < 16; k++)
+        {
+            int period = wall < 8 ? Period : 1024;
+            _micros = (long)Math.Round(wall * 1e6);
+            renderer.Render((uint)count, 2 * period, buffer.AsSpan(0, period * 2));
+            if (wall < 8 && wall + period / (double)Rate >= 8)
+                Assert.InRange(mixer.Timing.PressDelay, 3 * Period / (double)Rate + PressDelayGauge.HandlingSeconds - 0.0003, 3 * Period / (double)Rate + PressDelayGauge.HandlingSeconds + 0.0001);
+            count += period;
+            wall += period / (double)Rate;
+        }
+        double expected = 3 * 1024 / (double)Rate + PressDelayGauge.HandlingSeconds;
+        Assert.InRange(mixer.Timing.PressDelay, expected - 0.0003, expected + 0.0001);
+    }
+
+    [Fact]
     public void The_heard_frame_is_not_followed_until_the_device_says_when_it_is_heard()
     {
         var clock = new SmoothedAudioClock(Rate, () => _micros, 1_000_000);

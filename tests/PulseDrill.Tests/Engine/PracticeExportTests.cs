@@ -62,6 +62,24 @@ public sealed class PracticeExportTests : IDisposable
         for (int i = 1; i < onsets.Count; i++) Assert.Equal(24000, onsets[i] - onsets[i - 1]);
     }
 
+    [Fact]
+    public void A_challenge_track_lasts_its_count_in_and_run_and_falls_silent_where_the_run_ends()
+    {
+        string file = PathOf("challenge.wav");
+        var o = new ExportOptions { OutputPath = file, Seconds = double.NaN, Challenge = true, Duration = 10, Beat = "4 Beat", Tempo = 120, Preferences = new() };
+        Assert.Equal(0, PracticeExport.Run(o, _out, _err));
+        Assert.Contains("wrote 16 s of \"4 Beat\" at tempo 120, a challenge of 10 s", _out.ToString());
+        var clip = WavFile.Read(file, "challenge");
+        // Five seconds of count-in, the ten-second run: the run ends five quanta after it, and the
+        // notes scheduled two beats ahead are cut there.
+        Assert.Equal(16 * 48000, clip.Frames);
+        var onsets = Onsets(clip);
+        Assert.InRange(onsets[0], 47000, 49500); // the lead-in: two beats of silence
+        long end = (long)((5 + 10 + 5 / 96.0 + 0.02) * 48000);
+        Assert.All(onsets, f => Assert.True(f < end, $"a sound starts at frame {f}, after the run's end"));
+        for (long f = end + 2000; f < clip.Frames; f++) Assert.Equal(0, clip.Samples[f * clip.Channels]);
+    }
+
     [Theory]
     [InlineData("Beat", "9 Beat", "unknown beat '9 Beat'")]
     [InlineData("Beat", "27", "unknown beat '27'")]
@@ -85,6 +103,11 @@ public sealed class PracticeExportTests : IDisposable
     [InlineData("Mute", "0:1", "--mute: bars played 0 is outside 1 to 99")]
     [InlineData("Mute", "3:0", "--mute: bars muted 0 is outside 1 to 99")]
     [InlineData("Mute", "3", "not of the form PLAY:MUTE")]
+    [InlineData("Duration", "30", "--duration is a challenge's (give --challenge)")]
+    [InlineData("ChallengeDuration", "9", "duration 9 is outside 10 to 180 seconds")]
+    [InlineData("ChallengeDuration", "181", "duration 181 is outside 10 to 180 seconds")]
+    [InlineData("ChallengeRamp", "80:120:4:2", "a challenge has no tempo ramp and no muted bars")]
+    [InlineData("ChallengeMute", "3:1", "a challenge has no tempo ramp and no muted bars")]
     public void Bad_options_give_one_line_and_write_nothing(string option, string value, string message)
     {
         var o = new ExportOptions { OutputPath = PathOf("track.wav"), Seconds = 1 };
@@ -97,6 +120,10 @@ public sealed class PracticeExportTests : IDisposable
             case "MetronomeSound": o.MetronomeSound = value; break;
             case "Ramp": o.Ramp = value; break;
             case "Mute": o.Mute = value; break;
+            case "Duration": o.Duration = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "ChallengeDuration": o.Challenge = true; o.Duration = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "ChallengeRamp": o.Challenge = true; o.Ramp = value; break;
+            case "ChallengeMute": o.Challenge = true; o.Mute = value; break;
             case "Output": o.OutputPath = value.Length == 0 ? "" : value == "." ? _dir : PathOf(value); break;
         }
 

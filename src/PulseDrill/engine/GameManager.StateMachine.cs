@@ -57,7 +57,7 @@ public sealed partial class GameManager
                 break;
             case State.Challenge:
                 if (stateCount == 0) EnterChallenge();
-                else ChallengeStep(stateCount);
+                else ChallengeStep();
                 break;
             case State.ChallengeEnd:
                 return ChallengeEndStep();
@@ -128,7 +128,7 @@ public sealed partial class GameManager
     /// switch at beat 10 and the recorded run), shown on the scene: the count-down, the parts
     /// switched off hidden, the score, the sounds.
     /// </summary>
-    private void ChallengeStep(int count)
+    private void ChallengeStep()
     {
         var run = challengeRun!;
         var step = run.Step();

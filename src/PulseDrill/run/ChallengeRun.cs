@@ -17,7 +17,7 @@ public readonly record struct ChallengeStep(ChallengePhase Phase, int CountDown,
     public bool Moves => Phase is ChallengePhase.CountDown or ChallengePhase.Switch or ChallengePhase.Run;
     /// <summary>The recorded run's time counted in this step.</summary>
     public bool Counts => Phase is ChallengePhase.Switch or ChallengePhase.Run && !Ended;
-
+    /// <summary>The count-down display is given <see cref="CountDown"/> in this step (not in the switch step).</summary>
     public bool ShowsCountDown => Phase is ChallengePhase.CountDown or ChallengePhase.Run;
 }
 

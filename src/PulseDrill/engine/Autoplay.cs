@@ -21,6 +21,7 @@ public sealed class Autoplay : Component
     private bool _on;
     private int _next;
     private KeyHandler? _keys;
+    private GameManager? _controller;
 
     public bool On => _on;
 
@@ -44,8 +45,10 @@ public sealed class Autoplay : Component
     /// <summary>Key A in Idle, with no popup open, switches autoplay.</summary>
     private bool OnKey(Key key, bool repeat)
     {
-        var controller = Scene.FindComponent<GameManager>();
-        if (key != ToggleKey || controller == null || controller.currentState != State.Idle || controller.AnyPopupOpen()) return false;
+        // Every key of a run passes here first: only the toggle key looks for the controller.
+        if (key != ToggleKey) return false;
+        var controller = _controller ??= Scene.FindComponent<GameManager>();
+        if (controller == null || controller.currentState != State.Idle || controller.AnyPopupOpen()) return false;
         if (!repeat) Set(!_on);
         return true;
     }

@@ -107,7 +107,7 @@ public static class ChallengeRunProbe
         if (sampler != null) Thread.Sleep(3000); // the runtime's events arrive late
         if (sampler != null)
             lock (sampler.ByType)
-            foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {n,5} samples  {type}");
+                foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {n,5} samples  {type}");
         return 0;
     }
 }

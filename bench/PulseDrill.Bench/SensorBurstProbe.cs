@@ -61,7 +61,8 @@ public static class SensorBurstProbe
                 sensor.Readings.Push(now, new Vector3(n++, (float)(now * 1000), -1));
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true, Name = "simulated sensor", Priority = ThreadPriority.AboveNormal };
+        })
+        { IsBackground = true, Name = "simulated sensor", Priority = ThreadPriority.AboveNormal };
         writer.Start();
         Thread.Sleep(50);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using PulseDrill.Commands;
 using PulseDrill.Desktop.Cli;
 using PulseDrill.Engine;
 using PulseDrill.History;
@@ -7,7 +8,6 @@ using PulseDrill.Platform;
 using PulseDrill.Result;
 using PulseDrill.Settings;
 using PulseDrill.Tests.Engine;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Tests;
 
@@ -198,8 +198,15 @@ public class ReadmeTests
                     rig.Services.History = store;
                     rig.Host.Frame();
                     foreach (int total in new[] { 50, 60, 70 })
-                        store.Add(new PulseDrill.History.HistoryRun { BeatName = rig.Gm.CurrentBeat.Name, Tempo = rig.Settings.Tempo, DurationSeconds = 30, PlayedAt = new DateTimeOffset(2026, 7, total / 10, 12, 0, 0, TimeSpan.Zero),
-                            Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, total), Hits = new[] { new PulseDrill.History.HitRecord(1, total / 10f, PadType.Left) } });
+                        store.Add(new PulseDrill.History.HistoryRun
+                        {
+                            BeatName = rig.Gm.CurrentBeat.Name,
+                            Tempo = rig.Settings.Tempo,
+                            DurationSeconds = 30,
+                            PlayedAt = new DateTimeOffset(2026, 7, total / 10, 12, 0, 0, TimeSpan.Zero),
+                            Score = new ScoreBreakdown(0, 0, 0, 0, 0, 0, total),
+                            Hits = new[] { new PulseDrill.History.HitRecord(1, total / 10f, PadType.Left) }
+                        });
                     Press(rig, Key.H, 0.6);
                     var history = rig.History.HistoryPopupObject!.GetComponent<PulseDrill.History.HistoryPopup>()!;
                     Press(rig, Key.Down);

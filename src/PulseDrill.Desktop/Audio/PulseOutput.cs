@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using PulseDrill.Platform.Audio;
 using PulseDrill.Platform;
+using PulseDrill.Platform.Audio;
 using static PulseDrill.Desktop.Audio.PulseSimple;
 
 namespace PulseDrill.Desktop.Audio;

@@ -1,9 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
+using PulseDrill.Commands;
 using PulseDrill.Desktop.Hosting;
 using PulseDrill.Desktop.Sensors;
 using PulseDrill.Platform;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Desktop.Cli;
 

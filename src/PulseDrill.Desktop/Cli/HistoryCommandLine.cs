@@ -1,6 +1,6 @@
 using System.CommandLine;
-using PulseDrill.History;
 using PulseDrill.Commands;
+using PulseDrill.History;
 
 namespace PulseDrill.Desktop.Cli;
 

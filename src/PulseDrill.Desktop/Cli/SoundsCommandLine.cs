@@ -1,7 +1,7 @@
-using PulseDrill.Platform;
 using System.CommandLine;
 using System.Globalization;
 using PulseDrill.Commands;
+using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Cli;
 

@@ -26,7 +26,8 @@ internal static unsafe class WorkArea
 
     [DllImport(Lib)] private static extern nuint XDefaultRootWindow(IntPtr dpy);
     [DllImport(Lib)] private static extern nuint XInternAtom(IntPtr dpy, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
-    [DllImport(Lib)] private static extern int XGetWindowProperty(IntPtr dpy, nuint window, nuint property, nint offset, nint length, int delete,
+    [DllImport(Lib)]
+    private static extern int XGetWindowProperty(IntPtr dpy, nuint window, nuint property, nint offset, nint length, int delete,
         nuint type, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
     [DllImport(Lib)] private static extern int XFree(void* data);
 

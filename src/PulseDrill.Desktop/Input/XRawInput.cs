@@ -154,12 +154,12 @@ public sealed unsafe class XRawInput : IDisposable
         {
             case XI_RawKeyPress:
             case XI_RawKeyRelease:
-            {
-                var key = KeysymToKey((ulong)X.XkbKeycodeToKeysym(_display, (byte)e->Detail, 0, 0));
-                if (key == Key.None) return;
-                p = new RawPress(e->EvType == XI_RawKeyPress ? RawKind.KeyDown : RawKind.KeyUp, key, 0, system);
-                break;
-            }
+                {
+                    var key = KeysymToKey((ulong)X.XkbKeycodeToKeysym(_display, (byte)e->Detail, 0, 0));
+                    if (key == Key.None) return;
+                    p = new RawPress(e->EvType == XI_RawKeyPress ? RawKind.KeyDown : RawKind.KeyUp, key, 0, system);
+                    break;
+                }
             case XI_RawButtonPress:
             case XI_RawButtonRelease:
                 p = new RawPress(e->EvType == XI_RawButtonPress ? RawKind.ButtonDown : RawKind.ButtonUp, Key.None, e->Detail, system);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using PulseDrill.Platform;
 using System.Runtime.CompilerServices;
+using PulseDrill.Platform;
 
 namespace PulseDrill.Desktop.Rendering;
 

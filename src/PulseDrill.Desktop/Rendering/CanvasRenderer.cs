@@ -1,9 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
 using Image = PulseDrill.Platform.Image;
-using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 

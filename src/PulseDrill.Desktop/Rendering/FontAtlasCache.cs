@@ -133,8 +133,15 @@ internal static class FontAtlasCache
         }
         return new FontAtlas
         {
-            BaseSize = baseSize, Padding = padding, Width = width, Height = height, Mipmaps = mipmaps, Format = format,
-            BytesPerPixel = bytesPerPixel, WhiteCorner = white != 0, Glyphs = glyphs,
+            BaseSize = baseSize,
+            Padding = padding,
+            Width = width,
+            Height = height,
+            Mipmaps = mipmaps,
+            Format = format,
+            BytesPerPixel = bytesPerPixel,
+            WhiteCorner = white != 0,
+            Glyphs = glyphs,
             Pixels = s.Slice(headerEnd + glyphCount * GlyphBytes, pixelBytes).ToArray(),
         };
     }

@@ -1,10 +1,10 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
-using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 
@@ -145,9 +145,16 @@ public sealed class TextRenderer : IDisposable
         }
         var atlas = new FontAtlas
         {
-            BaseSize = _font.BaseSize, Padding = _font.GlyphPadding, Width = texture.Width, Height = texture.Height,
-            Mipmaps = texture.Mipmaps, Format = (int)texture.Format, BytesPerPixel = bpp, WhiteCorner = white,
-            Glyphs = glyphs, Pixels = pixels,
+            BaseSize = _font.BaseSize,
+            Padding = _font.GlyphPadding,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = texture.Mipmaps,
+            Format = (int)texture.Format,
+            BytesPerPixel = bpp,
+            WhiteCorner = white,
+            Glyphs = glyphs,
+            Pixels = pixels,
         };
         new Thread(() =>
         {

@@ -1,8 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PulseDrill.Platform;
 using Raylib_cs;
 using Color = PulseDrill.Platform.Color;
-using System.Runtime.CompilerServices;
 
 namespace PulseDrill.Desktop.Rendering;
 

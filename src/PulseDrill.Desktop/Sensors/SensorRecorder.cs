@@ -1,6 +1,6 @@
+using PulseDrill.Commands;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Desktop.Sensors;
 

@@ -447,37 +447,37 @@ public sealed class AudioMixer
         switch (c.Kind)
         {
             case CommandKind.Start:
-            {
-                ref Voice v = ref _voices[c.Voice];
-                // A slot is only reused after its previous voice was released; stay consistent anyway.
-                if (v.Active) CancelActive(c.Voice);
-                AudioClip clip = c.Clip!;
-                v.Generation = c.Generation;
-                v.Active = true;
-                v.Started = false;
-                v.Stopping = false;
-                v.Loop = c.Loop;
-                v.Clip = clip;
-                v.Samples = clip.Samples;
-                v.Channels = clip.Channels;
-                v.EndPos = (long)clip.Frames << 32;
-                v.Pos = 0;
-                v.Step = c.Step;
-                v.StartFrame = c.StartFrame;
-                v.Volume = c.Volume;
-                v.AppliedGain = 0;
-                v.Group = c.Group;
-                _active[_activeCount++] = c.Voice;
-                break;
-            }
+                {
+                    ref Voice v = ref _voices[c.Voice];
+                    // A slot is only reused after its previous voice was released; stay consistent anyway.
+                    if (v.Active) CancelActive(c.Voice);
+                    AudioClip clip = c.Clip!;
+                    v.Generation = c.Generation;
+                    v.Active = true;
+                    v.Started = false;
+                    v.Stopping = false;
+                    v.Loop = c.Loop;
+                    v.Clip = clip;
+                    v.Samples = clip.Samples;
+                    v.Channels = clip.Channels;
+                    v.EndPos = (long)clip.Frames << 32;
+                    v.Pos = 0;
+                    v.Step = c.Step;
+                    v.StartFrame = c.StartFrame;
+                    v.Volume = c.Volume;
+                    v.AppliedGain = 0;
+                    v.Group = c.Group;
+                    _active[_activeCount++] = c.Voice;
+                    break;
+                }
             case CommandKind.Stop:
-            {
-                ref Voice v = ref _voices[c.Voice];
-                if (!v.Active || v.Generation != c.Generation) break;
-                if (!v.Started) CancelActive(c.Voice);
-                else v.Stopping = true;
-                break;
-            }
+                {
+                    ref Voice v = ref _voices[c.Voice];
+                    if (!v.Active || v.Generation != c.Generation) break;
+                    if (!v.Started) CancelActive(c.Voice);
+                    else v.Stopping = true;
+                    break;
+                }
             case CommandKind.StopAll:
                 for (int k = _activeCount - 1; k >= 0; k--)
                 {
@@ -487,17 +487,17 @@ public sealed class AudioMixer
                 }
                 break;
             case CommandKind.SetVolume:
-            {
-                ref Voice v = ref _voices[c.Voice];
-                if (v.Active && v.Generation == c.Generation) v.Volume = c.Volume;
-                break;
-            }
+                {
+                    ref Voice v = ref _voices[c.Voice];
+                    if (v.Active && v.Generation == c.Generation) v.Volume = c.Volume;
+                    break;
+                }
             case CommandKind.SetPitch:
-            {
-                ref Voice v = ref _voices[c.Voice];
-                if (v.Active && v.Generation == c.Generation && v.Clip is not null) v.Step = PitchToStep(c.Volume, v.Clip.SampleRate);
-                break;
-            }
+                {
+                    ref Voice v = ref _voices[c.Voice];
+                    if (v.Active && v.Generation == c.Generation && v.Clip is not null) v.Step = PitchToStep(c.Volume, v.Clip.SampleRate);
+                    break;
+                }
             case CommandKind.GroupGain:
                 _groupRampTarget[c.Group] = c.Volume;
                 _groupRampRemaining[c.Group] = c.RampFrames;

@@ -1,10 +1,10 @@
+using System.Globalization;
+using PulseDrill.Commands;
+using PulseDrill.Engine;
 using PulseDrill.History;
 using PulseDrill.Platform;
-using System.Globalization;
-using PulseDrill.Engine;
 using PulseDrill.Result;
 using PulseDrill.Settings;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Commands;
 

@@ -1,5 +1,5 @@
-using PulseDrill.Engine;
 using System.Globalization;
+using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using PulseDrill.Run;

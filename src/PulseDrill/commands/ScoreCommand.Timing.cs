@@ -1,8 +1,8 @@
-using PulseDrill.Result;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using PulseDrill.Engine;
+using PulseDrill.Result;
 
 namespace PulseDrill.Commands;
 

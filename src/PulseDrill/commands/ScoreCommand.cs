@@ -1,13 +1,13 @@
-using PulseDrill.Result;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using PulseDrill.Commands;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Result;
 using PulseDrill.Run;
 using PulseDrill.Settings;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Commands;
 

@@ -1,7 +1,7 @@
-using PulseDrill.Result;
 using System.Globalization;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
+using PulseDrill.Result;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Commands;

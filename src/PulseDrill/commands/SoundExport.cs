@@ -1,5 +1,5 @@
-using PulseDrill.Sounds;
 using PulseDrill.Platform.Audio;
+using PulseDrill.Sounds;
 
 namespace PulseDrill.Commands;
 

@@ -1,6 +1,6 @@
-using PulseDrill.Engine;
 using System.Globalization;
 using System.Numerics;
+using PulseDrill.Engine;
 
 namespace PulseDrill.Commands;
 

@@ -1,7 +1,7 @@
-using PulseDrill.Platform;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using PulseDrill.Engine;
+using PulseDrill.Platform;
 using PulseDrill.Result;
 
 namespace PulseDrill.History;

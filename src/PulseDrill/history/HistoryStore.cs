@@ -1,5 +1,5 @@
-using PulseDrill.Platform;
 using System.Collections.Concurrent;
+using PulseDrill.Platform;
 
 namespace PulseDrill.History;
 

@@ -1,6 +1,6 @@
+using PulseDrill.Commands;
 using PulseDrill.Engine;
 using PulseDrill.Result;
-using PulseDrill.Commands;
 
 namespace PulseDrill.History;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using PulseDrill.Commands;
 using PulseDrill.Platform.Audio;
 using PulseDrill.Sounds;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.Audio;
 

@@ -23,7 +23,14 @@ public sealed class FontAtlasCacheTests : IDisposable
         int bytes = (int)FontAtlas.PixelBytes(8, 4, 4, 2);
         return new FontAtlas
         {
-            BaseSize = 64, Padding = 4, Width = 8, Height = 4, Mipmaps = 4, Format = 2, BytesPerPixel = 2, WhiteCorner = true,
+            BaseSize = 64,
+            Padding = 4,
+            Width = 8,
+            Height = 4,
+            Mipmaps = 4,
+            Format = 2,
+            BytesPerPixel = 2,
+            WhiteCorner = true,
             Glyphs = new[] { new AtlasGlyph(65, 1, 2, 30, 0, 0, 3, 4), new AtlasGlyph(66, 0, 1, 31, 3, 0, 2.5f, 4), new AtlasGlyph(0x3042, -1, 0, 64, 5, 0, 3, 4) },
             Pixels = Enumerable.Range(0, bytes).Select(i => (byte)(i * 7)).ToArray(),
         };

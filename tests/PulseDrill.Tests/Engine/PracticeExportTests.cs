@@ -1,7 +1,7 @@
 using System.Globalization;
+using PulseDrill.Commands;
 using PulseDrill.Engine;
 using PulseDrill.Platform.Audio;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.Engine;
 
@@ -45,8 +45,12 @@ public sealed class PracticeExportTests : IDisposable
         string file = PathOf("four.wav");
         int code = PracticeExport.Run(new ExportOptions
         {
-            OutputPath = file, Beat = "4 Beat", Tempo = 120, Seconds = 6,
-            ReferenceSound = "Click", Metronome = false,
+            OutputPath = file,
+            Beat = "4 Beat",
+            Tempo = 120,
+            Seconds = 6,
+            ReferenceSound = "Click",
+            Metronome = false,
         }, _out, _err);
 
         Assert.Equal(0, code);

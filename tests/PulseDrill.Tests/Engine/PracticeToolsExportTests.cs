@@ -1,7 +1,7 @@
+using PulseDrill.Commands;
 using PulseDrill.Engine;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.Engine;
 
@@ -35,8 +35,16 @@ public sealed class RampedTracks : IDisposable
         string file = Path.Combine(_dir, name);
         int code = PracticeExport.Run(new ExportOptions
         {
-            OutputPath = file, Beat = "4 Beat", Tempo = 80, Ramp = "80:120:4:2", Mute = mute, Seconds = 60,
-            Reference = reference, Metronome = true, Preferences = prefs, Clips = new ProbeClips(),
+            OutputPath = file,
+            Beat = "4 Beat",
+            Tempo = 80,
+            Ramp = "80:120:4:2",
+            Mute = mute,
+            Seconds = 60,
+            Reference = reference,
+            Metronome = true,
+            Preferences = prefs,
+            Clips = new ProbeClips(),
         }, TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
         var clip = WavFile.Read(file);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using PulseDrill.Engine;
 using PulseDrill.Commands;
+using PulseDrill.Engine;
 
 namespace PulseDrill.Tests.Engine;
 

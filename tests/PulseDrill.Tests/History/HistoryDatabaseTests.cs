@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using PulseDrill.Commands;
 using PulseDrill.Engine;
 using PulseDrill.History;
-using PulseDrill.Commands;
 
 namespace PulseDrill.Tests.History;
 

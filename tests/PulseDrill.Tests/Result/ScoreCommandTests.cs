@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using PulseDrill.Commands;
 using PulseDrill.Platform;
 using PulseDrill.Result;
-using PulseDrill.Commands;
 using PulseDrill.Settings;
 
 namespace PulseDrill.Tests.Result;
@@ -101,8 +101,17 @@ public class ScoreCommandTests
     [Fact]
     public void Text_output_lists_the_timing_under_the_components_or_says_too_few_hits()
     {
-        var o = new ScoreOptions { Beat = "4 Beat", Tempo = 120, Duration = 10, Taps = "-", Tempo30Offset = 0, Tempo240Offset = 0,
-            Preferences = new MemoryPreferenceStore(), StandardInput = new StringReader("0.01,L\n0.51,R\n1.01,e\n") };
+        var o = new ScoreOptions
+        {
+            Beat = "4 Beat",
+            Tempo = 120,
+            Duration = 10,
+            Taps = "-",
+            Tempo30Offset = 0,
+            Tempo240Offset = 0,
+            Preferences = new MemoryPreferenceStore(),
+            StandardInput = new StringReader("0.01,L\n0.51,R\n1.01,e\n")
+        };
         var stdout = new StringWriter();
         Assert.Equal(0, ScoreCommand.Run(o, stdout, new StringWriter()));
         Assert.Contains("timing          too few hits", stdout.ToString());
@@ -125,8 +134,15 @@ public class ScoreCommandTests
         user.SetInt("Tempo", 77);
         var o = new ScoreOptions
         {
-            Beat = "2", Tempo = 150, Duration = 10, Taps = "-", Metronome = false, Reference = false,
-            Tempo30Offset = 0, Tempo240Offset = 0, Preferences = user,
+            Beat = "2",
+            Tempo = 150,
+            Duration = 10,
+            Taps = "-",
+            Metronome = false,
+            Reference = false,
+            Tempo30Offset = 0,
+            Tempo240Offset = 0,
+            Preferences = user,
             StandardInput = new StringReader("-0.8\n" + string.Join("\n", BeatTaps(75, 10).Select(t => (double.Parse(t, CultureInfo.InvariantCulture) + 0.01).ToString("R", CultureInfo.InvariantCulture)))),
         };
         var stdout = new StringWriter();

@@ -30,7 +30,13 @@ public class ScoreLikeLiveTests
         Assert.Equal(Taps.Length, live.Length);
         var o = new ScoreOptions
         {
-            Beat = "4 Beat", Tempo = 120, Duration = 10, Taps = "-", Tempo30Offset = 0, Tempo240Offset = 0, Json = true,
+            Beat = "4 Beat",
+            Tempo = 120,
+            Duration = 10,
+            Taps = "-",
+            Tempo30Offset = 0,
+            Tempo240Offset = 0,
+            Json = true,
             Preferences = new MemoryPreferenceStore(),
             StandardInput = new StringReader(string.Join("\n", Taps.Select(t => t.ToString("R", CultureInfo.InvariantCulture) + ",R"))),
         };

@@ -106,8 +106,14 @@ public class TimingFiguresTests
     public void A_hit_between_two_notes_is_timed_once_against_the_nearer()
     {
         // Notes 48 quanta apart; one hit 20 quanta after note 1 is inside both windows of notes 1 and 2.
-        var r = new RunRecord { Tempo = Tempo, NotePositions = new double[] { 384, 432, 480, 528 }, StartNote = 0, EndNote = 3,
-            Hits = new[] { new RunHit(384, PadType.Left), new RunHit(452, PadType.Left), new RunHit(528, PadType.Left) } };
+        var r = new RunRecord
+        {
+            Tempo = Tempo,
+            NotePositions = new double[] { 384, 432, 480, 528 },
+            StartNote = 0,
+            EndNote = 3,
+            Hits = new[] { new RunHit(384, PadType.Left), new RunHit(452, PadType.Left), new RunHit(528, PadType.Left) }
+        };
         var p = RunPairing.Pair(r);
         Assert.Equal(new[] { 0, 1, 1, 2 }, p.HitOf);
         var f = TimingFigures.From(r, p);

@@ -51,8 +51,12 @@ public class ChallengeRunMatchesTheAppTests
         Assert.Equal((ScoreCommand.RunClock, ScoreCommand.EntryStep), (clock, entry));
         var model = new ChallengeRun(Catalogues.Beats()[beatIndex], new ChallengeOptions
         {
-            Tempo = tempo, Duration = duration, Metronome = on, Reference = on,
-            Tempo30Deviation = tempo30 / 1000f, Tempo240Deviation = tempo240 / 1000f,
+            Tempo = tempo,
+            Duration = duration,
+            Metronome = on,
+            Reference = on,
+            Tempo30Deviation = tempo30 / 1000f,
+            Tempo240Deviation = tempo240 / 1000f,
             InputLatency = new[] { latencyMs / 1000.0, 0, 0, 0, 0 },
         });
         double start = clock.StepTime(entry + model.RunStartCount);

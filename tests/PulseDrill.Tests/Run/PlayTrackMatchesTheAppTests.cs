@@ -71,7 +71,10 @@ public class PlayTrackMatchesTheAppTests
         var track = new PracticeTrack(services.Audio, services.Clips.Load(sounds[s.MetronomeSoundType].FileName), services.Clips.Load(sounds[s.ReferenceSoundType].FileName));
         var run = new ChallengeRun(Catalogues.Beat(s.Beat, UserBeatInputField.DefaultText)!, new ChallengeOptions
         {
-            Tempo = s.Tempo, Duration = s.Duration, Metronome = s.MetronomeOnOff == 1, Reference = s.ReferenceOnOff == 1,
+            Tempo = s.Tempo,
+            Duration = s.Duration,
+            Metronome = s.MetronomeOnOff == 1,
+            Reference = s.ReferenceOnOff == 1,
         });
         var rendered = new List<float>();
         track.StartUp();

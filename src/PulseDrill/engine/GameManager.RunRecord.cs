@@ -11,6 +11,17 @@ public sealed partial class GameManager
     /// once it runs, its hits. The controller shows it on the scene and hands its record to the result.
     /// </summary>
     public ChallengeRun? challengeRun;
+    /// <summary>
+    /// The storage every challenge of this controller runs on, laid out again by the next one: the
+    /// timeline, the hit list and the constant tempo. What outlives a run (its result, the history's
+    /// record) is copied out of it by <see cref="BuildRunRecord"/> while the run is the last one.
+    /// </summary>
+    private ChallengeTimeline? _runTimeline;
+    private readonly List<RunHit> _runHitList = new(1024);
+    private TempoMap _runTempo = TempoMap.Constant(120);
+    /// <summary>The options the last challenge was laid out with, used again while the settings they read are unchanged.</summary>
+    private ChallengeOptions? _runOptions;
+
     /// <summary>The run was played by the app itself; its record says so.</summary>
     public bool runIsAutoplay;
 
@@ -28,9 +39,10 @@ public sealed partial class GameManager
     /// <summary>What a challenge laid out now runs with, from the settings.</summary>
     private ChallengeOptions ChallengeOptionsNow()
     {
+        if (_runOptions is { } last && OptionsStillHold(last)) return last;
         var latency = new double[(int)InputKind.MAX_INPUT_KIND];
         foreach (var kind in InputLatency.Kinds) latency[(int)kind] = Settings.Latency.Seconds(kind);
-        return new ChallengeOptions
+        return _runOptions = new ChallengeOptions
         {
             Tempo = Settings.Tempo,
             Duration = Settings.Duration,
@@ -42,6 +54,19 @@ public sealed partial class GameManager
             UnitsPerQuantum = X_SCORE_OFFSET,
             TimelineMargin = uchuuKou,
         };
+    }
+
+    /// <summary>Whether <paramref name="o"/> is what <see cref="ChallengeOptionsNow"/> would make from the settings as they stand.</summary>
+    private bool OptionsStillHold(ChallengeOptions o)
+    {
+        var s = Settings;
+        if (o.Tempo != s.Tempo || o.Duration != s.Duration || o.Metronome != (s.MetronomeOnOff == 1) || o.Reference != (s.ReferenceOnOff == 1)
+            || o.Tempo30Deviation != s.Tempo30Deviation || o.Tempo240Deviation != s.Tempo240Deviation
+            || o.UnitsPerQuantum != X_SCORE_OFFSET || o.TimelineMargin != uchuuKou)
+            return false;
+        foreach (var kind in InputLatency.Kinds)
+            if (o.InputLatency[(int)kind] != s.Latency.Seconds(kind)) return false;
+        return true;
     }
 
     /// <summary>

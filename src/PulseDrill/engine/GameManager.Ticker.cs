@@ -29,8 +29,8 @@ public sealed partial class GameManager
         metronomeCounter = 0;
     }
 
-    /// <summary>The play from its first quantum, its sounds placed from <see cref="AudioStartTime"/>.</summary>
-    private void StartPlayRun() => playRun = new PlayRun(CurrentBeat, tempoMap, PlayOptionsNow(), AudioStartTime);
+    /// <summary>The play from its first quantum, its sounds placed from <see cref="AudioStartTime"/>, on the last play's arrays.</summary>
+    private void StartPlayRun() => playRun = new PlayRun(CurrentBeat, tempoMap, PlayOptionsNow(), AudioStartTime, playRun);
 
     private void MirrorTicker(RunTicker ticker)
     {

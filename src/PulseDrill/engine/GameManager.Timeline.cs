@@ -113,7 +113,11 @@ public sealed partial class GameManager
         PlaceLayers(0, layerY);
 
         ResetTicker();
-        var run = challengeRun = new ChallengeRun(beat, ChallengeOptionsNow());
+        var options = ChallengeOptionsNow();
+        if (_runTimeline == null || _runTimeline.BeatPoints.Length != ChallengeTimeline.Length(options.TimelineMargin))
+            _runTimeline = new ChallengeTimeline(options.TimelineMargin);
+        if (_runTempo.StartTempo != options.Tempo) _runTempo = TempoMap.Constant(options.Tempo);
+        var run = challengeRun = new ChallengeRun(beat, options, _runTimeline, _runHitList, _runTempo);
         var timeline = run.Timeline;
 
         for (int k = 0; k < notes.Count; k++)

@@ -68,16 +68,32 @@ public sealed partial class ChallengeRun
     private readonly List<RunHit> _hits;
 
     public ChallengeRun(BeatSequence beat, ChallengeOptions options, int expectedHits = 1024)
+        : this(beat, options, new ChallengeTimeline(options.TimelineMargin), new List<RunHit>(expectedHits))
     {
+    }
+
+    /// <summary>
+    /// A run on storage its caller keeps from run to run, so that starting one allocates next to
+    /// nothing: <paramref name="timeline"/> is laid out again for <paramref name="beat"/> and
+    /// <paramref name="hits"/> emptied. Whatever read an earlier run on them must be done with it
+    /// (its <see cref="Record"/> is a copy). <paramref name="tempo"/> is used when it is the
+    /// constant tempo of the run.
+    /// </summary>
+    public ChallengeRun(BeatSequence beat, ChallengeOptions options, ChallengeTimeline timeline, List<RunHit> hits, TempoMap? tempo = null)
+    {
+        if (timeline.BeatPoints.Length != ChallengeTimeline.Length(options.TimelineMargin))
+            throw new ArgumentException("The timeline's length is not the one the options' margin gives.", nameof(timeline));
         Beat = beat;
         Options = options;
-        Timeline = new ChallengeTimeline(beat, options.TimelineMargin);
+        Timeline = timeline;
+        timeline.Lay(beat);
         Quantum = options.Quantum;
-        Ticker = new RunTicker(TempoMap.Constant(options.Tempo));
+        Ticker = new RunTicker(tempo is { IsConstant: true } t && t.StartTempo == options.Tempo ? t : TempoMap.Constant(options.Tempo));
         StepsPerBeat = CountIn.StepsPerBeat(Quantum);
         ScoreMovePerStep = (ConstVariablesCollection.FIXED_TIMESTAMP / Quantum) * options.UnitsPerQuantum;
         DisplayOffset = options.DisplayOffset;
-        _hits = new List<RunHit>(expectedHits);
+        hits.Clear();
+        _hits = hits;
     }
 
     /// <summary>The hits in the order they were handed in.</summary>

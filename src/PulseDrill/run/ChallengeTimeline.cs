@@ -30,12 +30,17 @@ public sealed class ChallengeTimeline
     public readonly int[] MetronomePoints;
     public readonly List<long> NoteQuanta = new();
 
-    public ChallengeTimeline(BeatSequence beat, double margin = MarginQuanta)
+    public ChallengeTimeline(BeatSequence beat, double margin = MarginQuanta) : this(margin) => Lay(beat);
+
+    /// <summary>An empty timeline of the length <paramref name="margin"/> gives, to be laid out (<see cref="Lay(BeatSequence)"/>).</summary>
+    public ChallengeTimeline(double margin = MarginQuanta)
     {
         BeatPoints = new int[Length(margin)];
         MetronomePoints = new int[BeatCount(margin)];
-        Lay(beat, BeatPoints, MetronomePoints, NoteQuanta);
     }
+
+    /// <summary>Lays <paramref name="beat"/> out on this timeline's own arrays and note list, over what was there.</summary>
+    public void Lay(BeatSequence beat) => Lay(beat, BeatPoints, MetronomePoints, NoteQuanta);
 
     /// <summary>
     /// Fills the marks of the whole timeline for <paramref name="beat"/>, the cycle repeated to its

@@ -38,7 +38,8 @@ public sealed class PlayRun
     private readonly int[] _beatPoints;
     private readonly int[] _metronomePoints;
 
-    public PlayRun(BeatSequence beat, TempoMap tempo, PlayOptions options, double audioStartTime)
+    /// <param name="previous">A run that is no longer played, whose marks' arrays this one lays its own over where their sizes fit.</param>
+    public PlayRun(BeatSequence beat, TempoMap tempo, PlayOptions options, double audioStartTime, PlayRun? previous = null)
     {
         Beat = beat;
         Tempo = tempo;
@@ -48,8 +49,11 @@ public sealed class PlayRun
         Lead = CountIn.LeadInBeats * (tempo.QuantumOfBar(0) * ChallengeTimeline.QuantaPerBeat);
         int length = ChallengeTimeline.Length();
         Measure = ChallengeTimeline.CycleLength(beat, length);
-        _beatPoints = new int[Math.Max(Measure, 1)];
-        _metronomePoints = new int[ChallengeTimeline.BeatCount()];
+        int cycle = Math.Max(Measure, 1), beats = ChallengeTimeline.BeatCount();
+        _beatPoints = previous?._beatPoints.Length == cycle ? previous._beatPoints : new int[cycle];
+        _metronomePoints = previous?._metronomePoints.Length == beats ? previous._metronomePoints : new int[beats];
+        // The cycle lays only its own beats' marks: a reused array keeps none of the last pattern's.
+        if (_metronomePoints == previous?._metronomePoints) Array.Clear(_metronomePoints);
         ChallengeTimeline.LayCycle(beat, Measure, _beatPoints, _metronomePoints);
     }
 

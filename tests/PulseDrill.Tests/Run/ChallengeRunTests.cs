@@ -169,4 +169,42 @@ public class ChallengeRunTests
         Assert.Equal(2.0, run.EndSeconds, 9);
         Assert.True(run.Step().Ended);
     }
+
+    [Theory]
+    [InlineData("32 Beat", "4 Beat", 240)]
+    [InlineData("4 Beat", "16 Beat Triplet", 120)]
+    public void A_run_on_storage_an_earlier_run_used_scores_as_a_fresh_run_and_leaves_the_earlier_record_alone(string first, string second, int tempo)
+    {
+        var options = new ChallengeOptions { Tempo = tempo, Duration = 8 };
+        var timeline = new ChallengeTimeline(options.TimelineMargin);
+        var hits = new List<RunHit>();
+        var clock = new StepClock(0);
+
+        var earlier = new ChallengeRun(Beat(first), options, timeline, hits);
+        double start = clock.StepTime(earlier.RunStartCount);
+        earlier.Play(EveryBeat(tempo, 8).Select(h => h with { Time = start + h.Time * 0.99 }), clock, 0);
+        var kept = earlier.Result();
+        var keptNotes = kept.Record.NotePositions.ToArray();
+        var keptHits = kept.Record.Hits.ToArray();
+
+        var again = new ChallengeRun(Beat(second), options, timeline, hits);
+        var fresh = new ChallengeRun(Beat(second), options);
+        foreach (var run in new[] { again, fresh })
+            run.Play(EveryBeat(tempo, 8, PadType.Left).Select(h => h with { Time = start + h.Time + 0.01 }), clock, 0);
+        var (a, f) = (again.Result(), fresh.Result());
+
+        Assert.Equal(f.Record.NotePositions, a.Record.NotePositions);
+        Assert.Equal(f.Record.Hits, a.Record.Hits);
+        Assert.Equal(fresh.Timeline.BeatPoints, again.Timeline.BeatPoints);
+        Assert.Equal(fresh.Timeline.MetronomePoints, again.Timeline.MetronomePoints);
+        Assert.Equal((f.Range, f.Score), (a.Range, a.Score));
+        Assert.Equal(keptNotes, kept.Record.NotePositions);
+        Assert.Equal(keptHits, kept.Record.Hits);
+        Assert.NotEqual(keptNotes.Length, a.Record.NotePositions.Length);
+    }
+
+    [Fact]
+    public void A_timeline_of_another_length_than_the_options_give_is_refused() =>
+        Assert.Throws<ArgumentException>(() => new ChallengeRun(Beat("4 Beat"), new ChallengeOptions { TimelineMargin = 96 },
+            new ChallengeTimeline(), new List<RunHit>()));
 }

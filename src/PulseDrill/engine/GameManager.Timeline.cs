@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PulseDrill.Platform;
 using PulseDrill.Run;
 using PulseDrill.Settings;
@@ -120,16 +121,10 @@ public sealed partial class GameManager
         var run = challengeRun = new ChallengeRun(beat, options, _runTimeline, _runHitList, _runTempo);
         var timeline = run.Timeline;
 
-        for (int k = 0; k < notes.Count; k++)
-        {
-            notes[k].SetActive(false);
-            beatPoints[k] = k < timeline.BeatPoints.Length ? timeline.BeatPoints[k] : 0;
-        }
-        for (int k = 0; k < scoreIndicators.Count; k++)
-        {
-            scoreIndicators[k].SetActive(false);
-            metronomePoints[k] = k < timeline.MetronomePoints.Length ? timeline.MetronomePoints[k] : 0;
-        }
+        for (int k = 0; k < notes.Count; k++) notes[k].SetActive(false);
+        CopyMarks(timeline.BeatPoints, beatPoints, notes.Count);
+        for (int k = 0; k < scoreIndicators.Count; k++) scoreIndicators[k].SetActive(false);
+        CopyMarks(timeline.MetronomePoints, metronomePoints, scoreIndicators.Count);
         for (int k = 0; k < measureDivisions.Count; k++) measureDivisions[k].SetActive(false);
         // The last run's hit marks leave the score; newest first, each is then its layer's last child.
         for (int k = userHitNotes.Count - 1; k >= 0; k--)
@@ -181,6 +176,15 @@ public sealed partial class GameManager
 
         AudioStartTime = Scene.AudioTime;
         StartPlayRun();
+    }
+
+    /// <summary>The first <paramref name="count"/> marks of <paramref name="from"/> into <paramref name="to"/>, 0 past its end.</summary>
+    private static void CopyMarks(int[] from, List<int> to, int count)
+    {
+        var target = CollectionsMarshal.AsSpan(to)[..count];
+        int n = Math.Min(from.Length, count);
+        from.AsSpan(0, n).CopyTo(target);
+        target[n..].Clear();
     }
 
     /// <summary>Quanta of one cycle of <paramref name="beat"/> as the play loop reads it (0 when it has none).</summary>

@@ -46,11 +46,11 @@ public sealed class ChallengeTimeline
     /// Fills the marks of the whole timeline for <paramref name="beat"/>, the cycle repeated to its
     /// end; <paramref name="noteQuanta"/> gets each note's quantum in order. The arrays are cleared first.
     /// </summary>
-    public static void Lay(BeatSequence beat, IList<int> beatPoints, IList<int> metronomePoints, List<long>? noteQuanta)
+    public static void Lay(BeatSequence beat, Span<int> beatPoints, Span<int> metronomePoints, List<long>? noteQuanta)
     {
-        int length = beatPoints.Count;
-        for (int k = 0; k < length; k++) beatPoints[k] = 0;
-        for (int k = 0; k < metronomePoints.Count; k++) metronomePoints[k] = 0;
+        int length = beatPoints.Length;
+        beatPoints.Clear();
+        metronomePoints.Clear();
         noteQuanta?.Clear();
 
         var reader = new BeatReader(beat);
@@ -62,7 +62,7 @@ public sealed class ChallengeTimeline
         }
 
         int indicator = 0;
-        for (int j = 0; j < length && indicator < metronomePoints.Count; j += QuantaPerBeat)
+        for (int j = 0; j < length && indicator < metronomePoints.Length; j += QuantaPerBeat)
         {
             metronomePoints[indicator] = j % (double)QuantaPerBar == 0 ? 2 : 1;
             indicator++;

@@ -42,7 +42,7 @@ public sealed partial class GameManager
     public void PadButtonProc(PadType type, InputKind kind, float velocity = HitVelocity.None)
     {
         if (currentState == State.ChallengeEnd) return;
-        var press = PressTiming.Of(Scene, runIsAutoplay && currentState == State.Challenge ? InputKind.Autoplay : kind);
+        var press = PressTiming.Of(Scene, runIsAutoplay && currentState == State.Challenge ? InputKind.Autoplay : kind, Settings.Latency);
         if (CalibrationTakes(press)) return;
         var sound = RentCopy(PadPool, AudioSourcePad!);
         PlayHitSound(sound, press);

@@ -15,11 +15,14 @@ namespace PulseDrill.Engine;
 public readonly record struct PressTiming(double Time, double BeforeStep, double HeardLag, InputKind Kind = InputKind.Keyboard, double Latency = 0)
 {
     /// <summary>The press being handled now in <paramref name="scene"/>, from an input of kind <paramref name="kind"/>.</summary>
-    public static PressTiming Of(Scene scene, InputKind kind = InputKind.Keyboard)
+    public static PressTiming Of(Scene scene, InputKind kind = InputKind.Keyboard) => Of(scene, kind, AppSettings.Of(scene).Latency);
+
+    /// <summary>As <see cref="Of(Scene, InputKind)"/>, with the scene's input offsets <paramref name="latency"/> at hand.</summary>
+    public static PressTiming Of(Scene scene, InputKind kind, InputLatency latency)
     {
         var ui = scene.Ui;
         double stamp = ui.Delivering ? ui.EventTime : double.NaN;
-        return At(scene.HandlingStepTime, stamp, scene.Services.Audio.Timing.HeardLag, kind, AppSettings.Of(scene).Latency.Seconds(kind));
+        return At(scene.HandlingStepTime, stamp, scene.Services.Audio.Timing.HeardLag, kind, latency.Seconds(kind));
     }
 
     /// <summary>

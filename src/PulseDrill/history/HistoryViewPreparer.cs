@@ -10,7 +10,8 @@ namespace PulseDrill.History;
 public sealed class HistoryViewPreparer : Component
 {
     /// <summary>The settings of this scene.</summary>
-    private AppSettings Settings => AppSettings.Of(Scene);
+    private AppSettings Settings => _settings ??= AppSettings.Of(Scene);
+    private AppSettings? _settings;
 
     /// <summary>Whether the app is on its main screen with nothing open.</summary>
     public Func<bool>? Waiting;

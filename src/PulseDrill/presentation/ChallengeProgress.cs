@@ -13,7 +13,8 @@ namespace PulseDrill.Presentation;
 public sealed class ChallengeProgress : Component
 {
     /// <summary>The settings of this scene.</summary>
-    private AppSettings Settings => AppSettings.Of(Scene);
+    private AppSettings Settings => _settings ??= AppSettings.Of(Scene);
+    private AppSettings? _settings;
 
     public GameManager? Controller;
     /// <summary>The group shown during a challenge: the bar and the seconds left.</summary>

@@ -6,19 +6,7 @@
 # found once by the app (its --input-log "mic" rows), no quiet tap, each within 1 ms. Exits 1 when not.
 set -u
 here=$(cd "$(dirname "$0")" && pwd)
-root=$(cd "$here/../.." && pwd)
-app="$root/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
-out=""; server=pulse; pin=()
-while [ $# -gt 0 ]; do
-  case "$1" in
-    --app) app=$2; shift ;; --out) out=$2; shift ;; --server) server=$2; shift ;;
-    *) echo "mic_hits: unknown argument '$1'" >&2; exit 2 ;;
-  esac
-  shift
-done
-[ -f "$app" ] || { echo "mic_hits: no app at $app (build it: dotnet build -c Release)" >&2; exit 2; }
-[ -n "$out" ] || out=$(mktemp -d)
-mkdir -p "$out"
+. "$here/sound_args.sh" mic_hits "$@"
 . "$here/sound_env.sh"
 pactl load-module module-null-sink sink_name=knock rate=48000 format=float32le channels=1 >/dev/null || { echo "mic_hits: no second sink" >&2; exit 1; }
 echo '{"ReferenceOnOff": 0, "MetronomeOnOff": 0, "EffectVolume": 0}' >"$out/prefs.json"

@@ -52,6 +52,7 @@ public sealed class DesktopAudioDevice : IDisposable
     private static int s_burstCount;
     private static long s_burstFrames;
     private static double s_lastCallbackWall;
+    private static volatile bool s_watching; // while the latency probe wants the callbacks' timing
 
     /// <summary>Where the server's reports put what is heard, handed to the audio thread to apply.</summary>
     private sealed record HeardPlacement(double HeardBehind, double Offset);
@@ -235,6 +236,7 @@ public sealed class DesktopAudioDevice : IDisposable
         Raylib.PlayAudioStream(_stream);
         HasDevice = true;
         _log.WriteLine($"audio: raylib's audio stream ready ({_mixer.SampleRate} Hz, stereo, float, buffers of at most {BufferFrames} frames).");
+        s_watching = true;
         _latencyProbe = new Thread(ProbeLatency) { IsBackground = true, Name = "audio latency probe" };
         _latencyProbe.Start();
         return true;
@@ -248,6 +250,18 @@ public sealed class DesktopAudioDevice : IDisposable
     /// on what is heard (<see cref="ServerLatencyFit"/>). Without a server the guess from the buffers' size stands.
     /// </summary>
     private void ProbeLatency()
+    {
+        try
+        {
+            Probe();
+        }
+        finally
+        {
+            s_watching = false;
+        }
+    }
+
+    private void Probe()
     {
         using var server = PulseStreamLatency.TryConnect(TimeSpan.FromSeconds(2), out string reason);
         if (server is null)
@@ -312,17 +326,7 @@ public sealed class DesktopAudioDevice : IDisposable
             long first = mixer.FramesRendered;
             mixer.Render(out_);
             clock.OnBuffer(first, frames);
-            double wall = clock.WallSeconds;
-            s_handOver[s_handOvers % HandOverWindow] = (first + frames) / (double)mixer.SampleRate - wall;
-            s_handOvers++;
-            if (wall - s_lastCallbackWall > 0.001 && s_burstFrames > 0)
-            {
-                s_bursts[s_burstCount % BurstWindow] = s_burstFrames;
-                s_burstCount++;
-                s_burstFrames = 0;
-            }
-            s_burstFrames += frames;
-            s_lastCallbackWall = wall;
+            if (s_watching) WatchHandOver(clock.WallSeconds, first, frames, mixer.SampleRate);
             if (s_sized < SizingCallbacks) SizeBuffers(clock, (int)frames, mixer.SampleRate);
             Interlocked.Increment(ref s_buffers);
             s_trace?.Add(first, (int)frames, skip);
@@ -345,6 +349,21 @@ public sealed class DesktopAudioDevice : IDisposable
         if (s_sized < SizingCallbacks) return;
         Array.Sort(s_sizes);
         clock.SetHeardBehind(HeardBehindBuffers * s_sizes[SizingCallbacks / 2] / (double)rate);
+    }
+
+    /// <summary>Audio thread, while the latency probe runs: each callback's hand-over offset and the library's requests.</summary>
+    private static void WatchHandOver(double wall, long first, uint frames, int rate)
+    {
+        s_handOver[s_handOvers % HandOverWindow] = (first + frames) / (double)rate - wall;
+        s_handOvers++;
+        if (wall - s_lastCallbackWall > 0.001 && s_burstFrames > 0)
+        {
+            s_bursts[s_burstCount % BurstWindow] = s_burstFrames;
+            s_burstCount++;
+            s_burstFrames = 0;
+        }
+        s_burstFrames += frames;
+        s_lastCallbackWall = wall;
     }
 
     private void StartTimer()

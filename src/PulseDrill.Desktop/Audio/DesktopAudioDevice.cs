@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using PulseDrill.Desktop.Jack;
 using PulseDrill.Platform;
 using PulseDrill.Platform.Audio;
 using Raylib_cs;
@@ -119,10 +120,11 @@ public sealed class DesktopAudioDevice : IDisposable
             s_placement = null;
             s_trace = AudioTrace.FromEnvironment(log);
             bool opened = false;
-            foreach (var o in OutputChoice.Order(output ?? device.FromEnvironment()))
+            foreach (var o in OutputChoice.Order(output ?? device.FromEnvironment(), JackLibrary.PipeWireListens()))
             {
                 opened = o switch
                 {
+                    SoundOutput.PipeWire => device.TryOpenPipeWire(),
                     SoundOutput.Pulse => device.TryOpenPulse(),
                     SoundOutput.Jack => device.TryOpenJack(),
                     _ => device.TryOpenDevice(),
@@ -180,20 +182,51 @@ public sealed class DesktopAudioDevice : IDisposable
         return true;
     }
 
+    private bool TryOpenPipeWire()
+    {
+        string? library = JackLibrary.FindPipeWire();
+        if (library is null)
+        {
+            _log.WriteLine("audio: no PipeWire output (PipeWire's JACK library, package pipewire-jack, is not installed).");
+            return false;
+        }
+        if (!JackLibrary.Use(library))
+        {
+            _log.WriteLine($"audio: no PipeWire output ({JackLibrary.Loaded} is loaded for JACK already).");
+            return false;
+        }
+        // Periods of 256 frames (5.3 ms) unless PipeWire was told otherwise: a hit sound waits for
+        // the next period, and the graph's default of 1024 frames would add 16 ms to every press.
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("PIPEWIRE_LATENCY")))
+            NativeEnvironment.Set("PIPEWIRE_LATENCY", $"{PipeWirePeriod}/{_mixer.SampleRate}");
+        return TryOpenJack("PipeWire", requirePlayback: true);
+    }
+
+    /// <summary>The period the PipeWire output asks its graph for (frames).</summary>
+    internal const int PipeWirePeriod = 256;
+
     private bool TryOpenJack()
     {
+        // The system's libjack, unless PipeWire's was loaded for an output tried before: then this
+        // speaks to PipeWire as well.
+        _ = JackLibrary.Use(null);
+        return TryOpenJack("JACK", requirePlayback: false);
+    }
+
+    private bool TryOpenJack(string kind, bool requirePlayback)
+    {
         var jack = JackOutput.TryOpen(_mixer, Clock, s_trace, _log, JackWentAway, out var reason);
-        if (jack is null || !jack.Start(out reason))
+        if (jack is null || !jack.Start(requirePlayback, out reason))
         {
             jack?.Dispose();
-            _log.WriteLine($"audio: no JACK output ({reason}).");
+            _log.WriteLine($"audio: no {kind} output ({reason}).");
             return false;
         }
         _jack = jack;
         HasDevice = true;
-        _mixer.Timing.DeviceName = "JACK " + jack.Joined;
+        _mixer.Timing.DeviceName = kind + " " + jack.Joined;
         int rate = _mixer.SampleRate;
-        _log.WriteLine($"audio: JACK output ready ({rate} Hz, stereo, float, periods of {jack.PeriodFrames} frames ({jack.PeriodFrames * 1000.0 / rate:0.0} ms), {jack.Ports} to {jack.Joined}, {jack.LatencyFrames} frames of playback latency); the clock follows the server's frame time.");
+        _log.WriteLine($"audio: {kind} output ready ({rate} Hz, stereo, float, periods of {jack.PeriodFrames} frames ({jack.PeriodFrames * 1000.0 / rate:0.0} ms), {jack.Ports} to {jack.Joined}, {jack.LatencyFrames} frames of playback latency); the clock follows the server's frame time.");
         return true;
     }
 

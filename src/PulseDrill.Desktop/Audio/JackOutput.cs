@@ -114,8 +114,11 @@ internal sealed unsafe class JackOutput : IDisposable
         return new JackOutput(mixer, clock, trace, log, lost, client, left, right, (int)jack_get_buffer_size(client));
     }
 
-    /// <summary>Starts the client and joins its ports to the server's playback ports; false with the reason when the server would not start it.</summary>
-    public bool Start(out string reason)
+    /// <summary>
+    /// Starts the client and joins its ports to the server's playback ports; false with the reason
+    /// when the server would not start it, or (<paramref name="requirePlayback"/>) had no playback port.
+    /// </summary>
+    public bool Start(bool requirePlayback, out string reason)
     {
         _self = GCHandle.Alloc(this);
         var self = GCHandle.ToIntPtr(_self);
@@ -137,6 +140,13 @@ internal sealed unsafe class JackOutput : IDisposable
         // One playback port only: both channels go to it.
         if (playback.Count == 1 && Connect(_client, NameOf(_right), playback[0]) is 0 or 17 && joined.Count == 0) joined.Add(playback[0]);
         Joined = joined.Count == 0 ? "no playback port" : string.Join(", ", joined);
+        if (joined.Count == 0 && requirePlayback)
+        {
+            reason = "the server has no playback port";
+            Close();
+            _self.Free();
+            return false;
+        }
         // The server works the latency out once the ports are joined: what the first periods say
         // before that would move the clock for nothing.
         int latency = ReadLatency();

@@ -70,7 +70,7 @@ public static class CommandLineInterface
         var inputLog = new Option<string>("--input-log") { Description = "Write a CSV line per key or pointer press: its time (host clock and system monotonic clock) and which fixed step handled it", HelpName = "FILE.csv" };
         var frameTimes = new Option<string>("--frame-times") { Description = "On virtual time, write a CSV line per drawn frame: its number, its time, update + render and present in ms", HelpName = "FILE.csv" };
         var external = new Option<string>("--external") { Description = "Take hits from the external source: the microphone (a PulseAudio source), MIDI input ports (one by name) or a controller's motion sensor; the choice is stored", HelpName = "mic[:SOURCE]|midi[:PORT]|controller" };
-        var output = new Option<string>("--output") { Description = "Sound output to use first: PulseAudio, a JACK server or raylib's audio stream (default auto: PulseAudio where a server answers, else JACK where a server runs, else raylib)", HelpName = "auto|pulse|jack|raylib" };
+        var output = new Option<string>("--output") { Description = "Sound output to use first: PipeWire's graph, PulseAudio, a JACK server or raylib's audio stream (default auto: PipeWire where it runs with its JACK library, else PulseAudio where a server answers, else JACK where a server runs, else raylib)", HelpName = "auto|pipewire|pulse|jack|raylib" };
         var stats = new Option<string>("--stats") { Description = "At exit, write frame times, memory collections and allocation during challenges, audio underruns and input stamping as JSON", HelpName = "FILE.json" };
 
         var root = new RootCommand("PulseDrill: a rhythm trainer. Without a subcommand the app opens its window.");

@@ -12,6 +12,9 @@ internal static unsafe class JackNative
     public const string MidiType = "8 bit raw midi";
     public const int JackPlaybackLatency = 1;
 
+    // Calls go to the libjack JackLibrary chose.
+    static JackNative() => JackLibrary.Install();
+
     [StructLayout(LayoutKind.Sequential)]
     public struct MidiEvent { public uint Time; public nuint Size; public byte* Buffer; }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using PulseDrill.Desktop.Hosting;
 
 namespace PulseDrill.Desktop.Sensors;
 
@@ -19,12 +20,11 @@ internal static unsafe class SdlNative
 
     static SdlNative()
     {
-        NativeLibrary.SetDllImportResolver(typeof(SdlNative).Assembly, Resolve);
+        NativeLibraries.Register(Lib, Resolve);
     }
 
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    private static IntPtr Resolve(Assembly assembly, DllImportSearchPath? path)
     {
-        if (name != Lib) return IntPtr.Zero;
         foreach (var candidate in new[] { "SDL2-2.0.so.0", "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" })
             if (NativeLibrary.TryLoad(candidate, assembly, path, out var h)) return h;
         return IntPtr.Zero;

@@ -59,7 +59,7 @@ public class CommandLineTests
     [InlineData("score --beat 0 --tempo 120 --duration 10 --taps - --pad \u009b2J", @"--pad must be 'left' or 'right', not '\x9b2J'")]
     [InlineData("--window 5\u001b40x960", @"--window wants WIDTHxHEIGHT in pixels (like 540x960), not '5\x1b40x960'")]
     [InlineData("--frame-times f.csv", "--frame-times goes with --screenshot or --bench-frames")]
-    [InlineData("--output alsa", "--output wants auto, pulse, jack or raylib, not 'alsa'")]
+    [InlineData("--output alsa", "--output wants auto, pipewire, pulse, jack or raylib, not 'alsa'")]
     public void Messages_say_in_words_what_the_option_takes(string args, string expected)
     {
         var (code, _, stderr) = Run(args.Split(' '));

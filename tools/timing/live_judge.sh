@@ -2,11 +2,11 @@
 # A live end-to-end check of the judge: a sound server of its own with a null sink, the app in a
 # virtual display, a recorder on the sink's monitor mapped to the monotonic clock, XTest presses at
 # each heard click + a bias + N(0, sd), and the result the app stored read back with `history --json`.
-#   live_judge.sh [--app DLL] [--out DIR] [--server pulse|pipewire] [--latency MS] [--load CORES]
+#   live_judge.sh [--app DLL] [--out DIR] [--server pulse|pipewire] [--output OUTPUT] [--latency MS] [--load CORES]
 #                 [--join SECONDS] [--seconds N] [--bias MS] [--sd MS] [--seed N] [--limits MEAN_MS FIRST_MS] [--mic]
 # --load CORES runs the app and its sound server on those cores (e.g. 6,7) beside 3 busy loops per
 # core; --join starts a second client reading the monitor in 1 ms pieces that many seconds into the
-# run; --latency sets PULSE_LATENCY_MSEC. Prints one line (see live_judge_check.py); with --limits
+# run; --latency sets PULSE_LATENCY_MSEC; --output sets PULSEDRILL_AUDIO (auto by default). Prints one line (see live_judge_check.py); with --limits
 # exits 1 when the stored mean error or the first sound is off by more than the limits. With --mic the
 # hits are knocks played into a second null sink whose monitor is the app's microphone
 # (mic_judge.py), timed where each rises above the app's trigger, instead of key presses.
@@ -15,10 +15,10 @@ set -u
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
 app="$root/src/PulseDrill.Desktop/bin/Release/net10.0/pulsedrill.dll"
-mic=""; out=""; server=pulse; latency=""; load=""; join=""; seconds=30; bias=20; sd=8; seed=7; limits=()
+mic=""; out=""; server=pulse; output=auto; latency=""; load=""; join=""; seconds=30; bias=20; sd=8; seed=7; limits=()
 while [ $# -gt 0 ]; do
   case "$1" in
-    --app) app=$2; shift ;; --out) out=$2; shift ;; --server) server=$2; shift ;;
+    --app) app=$2; shift ;; --out) out=$2; shift ;; --server) server=$2; shift ;; --output) output=$2; shift ;;
     --latency) latency=$2; shift ;; --load) load=$2; shift ;; --join) join=$2; shift ;;
     --seconds) seconds=$2; shift ;; --bias) bias=$2; shift ;; --sd) sd=$2; shift ;; --seed) seed=$2; shift ;;
     --limits) limits=(--limits "$2" "$3"); shift 2 ;; --mic) mic=1 ;;
@@ -44,7 +44,7 @@ if [ -n "$mic" ]; then
   pactl load-module module-null-sink sink_name=knock rate=48000 format=float32le channels=1 >/dev/null || { echo "live_judge: no second sink" >&2; exit 1; }
   hitter=mic_judge.py; external=(--external mic:knock.monitor)
 fi
-start_app --prefs "$out/prefs.json" --history "$out/history.db" --input-log "$out/input.csv" "${external[@]}"
+PULSEDRILL_AUDIO=$output start_app --prefs "$out/prefs.json" --history "$out/history.db" --input-log "$out/input.csv" "${external[@]}"
 sleep 3
 if [ -n "$join" ]; then
   (sleep "$join"; exec parec --latency-msec=1 --device=null.monitor --raw >/dev/null) & pids+=($!)

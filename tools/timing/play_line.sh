@@ -1,8 +1,8 @@
 #!/bin/bash
 # Play's clicks from outside against a straight line, and the first click against the two-beat lead:
-#   play_line.sh [--app DLL] [--out DIR] [--server pulse|pipewire] [--output pulse|raylib]
+#   play_line.sh [--app DLL] [--out DIR] [--server pulse|pipewire] [--output pulse|pipewire|raylib|auto]
 #                [--latency MS] [--load CORES] [--seconds N] [--challenge]
-# --output raylib plays through raylib's audio stream (PULSEDRILL_AUDIO=raylib); --load as in
+# --output sets PULSEDRILL_AUDIO (pulse by default; raylib: raylib's audio stream); --load as in
 # live_judge.sh; --challenge starts a challenge (Return) instead of Play. Prints one line (play_line.py).
 set -u
 here=$(cd "$(dirname "$0")" && pwd)

@@ -9,13 +9,15 @@ namespace PulseDrill.Desktop.Jack;
 /// it up for); PipeWire ships a libjack of its own beside its modules that speaks to a running
 /// PipeWire server directly, in the server's own graph and on its clock, and lists the default sink's
 /// ports first. A process loads one of the two, the first time a JACK call is made: whichever was
-/// asked for last before then (the system's when nobody asked).
+/// asked for last before then; when nobody asked, PipeWire's where a PipeWire server runs and its
+/// library is installed, else the system's.
 /// </summary>
 internal static class JackLibrary
 {
     public const string SystemName = "libjack.so.0";
 
     private static volatile string? s_wanted;
+    private static volatile bool s_asked;
     private static string? s_loaded;
 
     static JackLibrary()
@@ -39,12 +41,13 @@ internal static class JackLibrary
         var loaded = Loaded;
         if (loaded is not null) return loaded == (pipeWire ?? SystemName);
         s_wanted = pipeWire;
+        s_asked = true;
         return true;
     }
 
     private static IntPtr Load(Assembly assembly, DllImportSearchPath? path)
     {
-        var wanted = s_wanted;
+        var wanted = s_asked ? s_wanted : PipeWireListens() ? FindPipeWire() : null;
         IntPtr handle = IntPtr.Zero;
         bool found = wanted is not null ? NativeLibrary.TryLoad(wanted, out handle) : NativeLibrary.TryLoad(SystemName, assembly, path, out handle);
         if (found) Volatile.Write(ref s_loaded, wanted ?? SystemName);

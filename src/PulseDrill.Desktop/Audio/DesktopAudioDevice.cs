@@ -215,7 +215,7 @@ public sealed class DesktopAudioDevice : IDisposable
 
     private bool TryOpenJack(string kind, bool requirePlayback)
     {
-        var jack = JackOutput.TryOpen(_mixer, Clock, s_trace, _log, JackWentAway, out var reason);
+        var jack = JackOutput.TryOpen(kind, _mixer, Clock, s_trace, _log, JackWentAway, out var reason);
         if (jack is null || !jack.Start(requirePlayback, out reason))
         {
             jack?.Dispose();

@@ -29,6 +29,7 @@ internal sealed unsafe class JackOutput : IDisposable
     /// <summary>How long the ports' latency may take to come through after they were joined.</summary>
     private const int LatencyWaitMs = 200;
 
+    private readonly string _server;
     private readonly AudioMixer _mixer;
     private readonly TextWriter _log;
     private readonly Action _lost;
@@ -44,8 +45,9 @@ internal sealed unsafe class JackOutput : IDisposable
     private int _inCycle;
     private int _latencyFrames = -1;
 
-    private JackOutput(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, TextWriter log, Action lost, IntPtr client, IntPtr left, IntPtr right, int period)
+    private JackOutput(string server, AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, TextWriter log, Action lost, IntPtr client, IntPtr left, IntPtr right, int period)
     {
+        _server = server;
         _mixer = mixer;
         _trace = trace;
         _log = log;
@@ -71,8 +73,11 @@ internal sealed unsafe class JackOutput : IDisposable
     /// <summary>The client's own port names ("client:port"), in words.</summary>
     public string Ports { get; private set; } = "";
 
-    /// <summary>Connects to a running JACK server at the mixer's rate; null with the reason when there is none (or no library, or another rate).</summary>
-    public static JackOutput? TryOpen(AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, TextWriter log, Action lost, out string reason)
+    /// <summary>
+    /// Connects to a running JACK server at the mixer's rate (<paramref name="server"/> names it in
+    /// messages: "JACK", "PipeWire"); null with the reason when there is none (or no library, or another rate).
+    /// </summary>
+    public static JackOutput? TryOpen(string server, AudioMixer mixer, SmoothedAudioClock clock, AudioTrace? trace, TextWriter log, Action lost, out string reason)
     {
         IntPtr client;
         try
@@ -80,7 +85,7 @@ internal sealed unsafe class JackOutput : IDisposable
             client = OpenClient(ClientName, out int status);
             if (client == IntPtr.Zero)
             {
-                reason = $"no JACK server (status 0x{status:x})";
+                reason = $"no {server} server (status 0x{status:x})";
                 return null;
             }
         }
@@ -93,7 +98,7 @@ internal sealed unsafe class JackOutput : IDisposable
         if (rate != mixer.SampleRate)
         {
             _ = jack_client_close(client);
-            reason = $"the JACK server runs at {rate} Hz and the mix at {mixer.SampleRate} Hz";
+            reason = $"the {server} server runs at {rate} Hz and the mix at {mixer.SampleRate} Hz";
             return null;
         }
         IntPtr left, right;
@@ -107,11 +112,11 @@ internal sealed unsafe class JackOutput : IDisposable
         if (left == IntPtr.Zero || right == IntPtr.Zero)
         {
             _ = jack_client_close(client);
-            reason = "the JACK server refused output ports";
+            reason = $"the {server} server refused output ports";
             return null;
         }
         reason = "";
-        return new JackOutput(mixer, clock, trace, log, lost, client, left, right, (int)jack_get_buffer_size(client));
+        return new JackOutput(server, mixer, clock, trace, log, lost, client, left, right, (int)jack_get_buffer_size(client));
     }
 
     /// <summary>
@@ -127,7 +132,7 @@ internal sealed unsafe class JackOutput : IDisposable
         _ = jack_set_latency_callback(_client, &LatencyChanged, self);
         if (jack_set_process_callback(_client, &Process, self) != 0 || jack_activate(_client) != 0)
         {
-            reason = "the JACK server would not start the client";
+            reason = $"the {_server} server would not start the client";
             Close();
             _self.Free();
             return false;
@@ -258,7 +263,7 @@ internal sealed unsafe class JackOutput : IDisposable
         {
             if (_gone)
             {
-                _log.WriteLine("audio: the JACK server went away; going on without sound, the audio clock follows the wall clock.");
+                _log.WriteLine($"audio: the {_server} server went away; going on without sound, the audio clock follows the wall clock.");
                 // A period under way when the server went finishes before the mix changes hands.
                 for (int i = 0; i < 100 && Volatile.Read(ref _inCycle) != 0; i++) Thread.Sleep(1);
                 _lost();

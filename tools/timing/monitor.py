@@ -49,9 +49,17 @@ class Recorder:
         return m
 
     def time_of(self, frame, around=1.0):
-        """Monotonic time of a frame: frame 0's time from the reads within `around` seconds of it, plus the frame's place."""
+        """Monotonic time of a frame: frame 0's time from the reads within `around` seconds of it, plus the frame's place.
+
+        Each read says frame 0 came no earlier than its time minus the frames read before it; the
+        earliest such time on each side of the frame is what no late read spoiled, and the later of
+        the two is right whether the sink keeps time with the wall clock or runs a little fast or
+        slow (a PulseAudio null sink ran 0.1 % fast once a second client read it in 1 ms pieces,
+        and the earliest over the whole window then read 1 ms early)."""
         i = frame // FRAMES; k = int(around * RATE / FRAMES)
-        return min(self.starts[max(0, i - k):i + k + 1]) + frame / RATE
+        before = self.starts[max(0, i - k):i + 1]
+        after = self.starts[i:i + k + 1] or before[-1:]
+        return max(min(before), min(after)) + frame / RATE
 
     def onsets(self, share=0.05, gap=0.1):
         """Monotonic times of the first frame above share × the peak after at least gap seconds below it."""

@@ -198,9 +198,18 @@ public sealed class DesktopAudioDevice : IDisposable
         }
         // Periods of 256 frames (5.3 ms) unless PipeWire was told otherwise: a hit sound waits for
         // the next period, and the graph's default of 1024 frames would add 16 ms to every press.
-        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("PIPEWIRE_LATENCY")))
-            NativeEnvironment.Set("PIPEWIRE_LATENCY", $"{PipeWirePeriod}/{_mixer.SampleRate}");
-        return TryOpenJack("PipeWire", requirePlayback: true);
+        // The library reads the request as the client opens; nothing else in the process is meant
+        // to see it, so it goes again after.
+        bool asked = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("PIPEWIRE_LATENCY"));
+        if (asked) NativeEnvironment.Set("PIPEWIRE_LATENCY", $"{PipeWirePeriod}/{_mixer.SampleRate}");
+        try
+        {
+            return TryOpenJack("PipeWire", requirePlayback: true);
+        }
+        finally
+        {
+            if (asked) NativeEnvironment.Unset("PIPEWIRE_LATENCY");
+        }
     }
 
     /// <summary>The period the PipeWire output asks its graph for (frames).</summary>

@@ -13,8 +13,9 @@ namespace PulseDrill.Desktop.Audio;
 /// PipeWire's graph where a PipeWire server runs (<see cref="JackOutput"/> on PipeWire's own libjack, a
 /// period at a time on the graph's frame count), else through the PulseAudio server where there is one
 /// (<see cref="PulseOutput"/>, which knows the frame being heard), else through a running JACK server
-/// (<see cref="JackOutput"/> again, on the server's frame clock), otherwise through a Raylib audio stream filled from the audio thread's callback, where time
-/// the device lost is judged from the callbacks' timing. --output (or PULSEDRILL_AUDIO) puts another
+/// (<see cref="JackOutput"/> again, on the server's frame clock), otherwise through a Raylib audio
+/// stream filled from the audio thread's callback, where time the device lost is judged from the
+/// callbacks' timing. --output (or PULSEDRILL_AUDIO) puts another
 /// output first (<see cref="OutputChoice"/>). When no device can be opened, or the JACK server goes
 /// away, the mixer is advanced in real time by a timer thread instead, so the audio clock keeps moving
 /// and scheduled sounds come and go on time, silently. Either way the mixer's

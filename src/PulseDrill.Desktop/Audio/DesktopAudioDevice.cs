@@ -182,7 +182,7 @@ public sealed class DesktopAudioDevice : IDisposable
         _mixer.Timing.DeviceName = "PulseAudio " + (string.IsNullOrWhiteSpace(sink) ? "default sink" : sink.Trim());
         _log.WriteLine($"audio: PulseAudio output ready ({_mixer.SampleRate} Hz, stereo, float, {pulse.LatencyMs} ms buffer, blocks of {pulse.BlockFrames} frames, output thread at {pulse.PriorityNote ?? "normal priority"}{(pulse.LibraryThreadsRaised > 0 ? ", with the library's event thread" : "")}); the clock follows the frame being heard.");
         if (JackLibrary.PipeWireListens())
-            _log.WriteLine("audio: a PipeWire server runs here, and what its pulse server reports of a stream's latency swings by a few milliseconds, so presses are judged to within about 2 ms; the PipeWire output (--output pipewire, with package pipewire-jack) judges on the graph's own time.");
+            _log.WriteLine("audio: a PipeWire server runs here; where this PulseAudio server is PipeWire's, what it reports of a stream's latency swings by a few milliseconds and presses are judged to within about 2 ms, while the PipeWire output (--output pipewire, package pipewire-jack) judges on the graph's own time.");
         return true;
     }
 

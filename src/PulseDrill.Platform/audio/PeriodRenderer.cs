@@ -5,8 +5,8 @@ namespace PulseDrill.Platform.Audio;
 /// count and how many frames after the period's start its first frame is heard (JACK: the playback
 /// latency of the ports it goes to). Where the device's frame line stands on the wall clock comes
 /// from the periods' own calls: each period starts at the earliest "call time minus frames so far /
-/// rate" of the last quarter second or so (<see cref="CaptureOrigin"/>), so a late call moves
-/// nothing. (JACK's own time of a frame, <c>jack_frames_to_time</c>, wandered by several milliseconds
+/// rate" of the last 256 periods (<see cref="CaptureOrigin"/>), so a late call moves nothing, and a
+/// call the count shows came before its period began is forgotten. (JACK's own time of a frame, <c>jack_frames_to_time</c>, wandered by several milliseconds
 /// for a while after each late period of its dummy driver; the frame count does not.) The mix stays
 /// on the device's frame line (<see cref="PeriodTimeline"/>: a period the device ran without it is
 /// skipped, never played late); the audio clock follows the frame being heard
@@ -25,6 +25,8 @@ public sealed class PeriodRenderer
     private readonly CaptureOrigin _origin;
     private readonly double _rate;
     private readonly int _period;
+    private uint _lastCount;
+    private int _lastFrames;
 
     /// <param name="periodFrames">The device's period when it opened, for the press delay (a press waits for the next period at most); a period of another length later counts as it comes.</param>
     public PeriodRenderer(AudioMixer mixer, SmoothedAudioClock clock, int periodFrames)
@@ -74,6 +76,10 @@ public sealed class PeriodRenderer
         else
         {
             long lost = _timeline.Begin(deviceCount, _mixer.FramesRendered);
+            // A count that moved on less than the last call's frames says that call came before a
+            // period started (PipeWire's JACK library calls once before its graph's first cycle,
+            // with the count that cycle gives again): its time says nothing of the periods' starts.
+            if (unchecked(deviceCount - _lastCount) < (uint)_lastFrames) _origin.Reset();
             _origin.Observe(wall, _timeline.Device);
             if (latencyFrames >= 0) heardIn = _origin.SystemTimeOf(_timeline.Device + latencyFrames) - wall;
             if (lost > 0)
@@ -98,6 +104,8 @@ public sealed class PeriodRenderer
                 _pressDelay.Observe(_mixer.FramesRendered / _rate - _clock.Reading + (frames - _period) / _rate);
             }
         }
+        _lastCount = deviceCount;
+        _lastFrames = frames;
         long first = _mixer.FramesRendered;
         double handed = _clock.Reading;
         _mixer.Render(interleavedStereo);

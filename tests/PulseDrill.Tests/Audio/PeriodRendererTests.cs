@@ -142,6 +142,47 @@ public class PeriodRendererTests
         Assert.InRange(mixer.Timing.PressDelay, expected - 0.0003, expected + 0.0001);
     }
 
+    [Theory]
+    [InlineData(1024, 0.0014)]
+    [InlineData(1024, 0.0055)]
+    [InlineData(256, 0.0030)]
+    public void A_first_call_that_comes_before_the_server_s_first_period_moves_nothing(int period, double early)
+    {
+        // PipeWire's JACK library calls once before its graph's first cycle, with the count the first
+        // cycle then gives again: that call's time says nothing of where the periods start.
+        const int latency = 512;
+        var clock = new SmoothedAudioClock(Rate, () => _micros, 1_000_000);
+        var mixer = new AudioMixer(Rate) { ClockSource = clock };
+        var renderer = new PeriodRenderer(mixer, clock, period);
+        var buffer = new float[period * 2];
+        var rng = new Random(9);
+        var clicks = EveryHalfSecondFrom(1.5, 14).ToList();
+        var heard = new List<double>();
+        bool placed = false, quiet = true;
+        double start = 0.5;
+        _micros = (long)Math.Round((start - early) * 1e6);
+        renderer.Render(1000, latency, buffer);
+        for (int k = 0; start + k * period / (double)Rate < 9; k++)
+        {
+            double periodStart = start + k * period / (double)Rate;
+            _micros = (long)Math.Round((periodStart + rng.NextDouble() * 0.0003) * 1e6);
+            renderer.Render((uint)(1000 + k * period), latency, buffer);
+            if (!placed && clock.Started)
+            {
+                foreach (double t in clicks) mixer.Play(Click(), 1, 1, false, t);
+                placed = true;
+            }
+            for (int i = 0; i < period; i++)
+            {
+                bool loud = buffer[2 * i] != 0;
+                if (loud && quiet) heard.Add(periodStart + (latency + i) / (double)Rate + clock.Offset);
+                quiet = !loud;
+            }
+        }
+        Assert.Equal(clicks.Count, heard.Count);
+        for (int i = 0; i < clicks.Count; i++) Assert.InRange(heard[i] - clicks[i], -0.0004, 0.0004);
+    }
+
     [Fact]
     public void The_heard_frame_is_not_followed_until_the_device_says_when_it_is_heard()
     {

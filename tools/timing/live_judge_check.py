@@ -19,7 +19,8 @@ starts = array.array("d"); starts.frombytes(open(d + "/rec.starts", "rb").read()
 def time_of(frame, k=1000):
     # frame 0's time from the 1 ms reads within a second of the frame (see monitor.Recorder.time_of)
     i = frame // 48
-    return max(min(starts[max(0, i - k):i + 1]), min(starts[i:i + k + 1] or starts[i - 1:i])) + frame / RATE
+    earliest, after = min(starts[max(0, i - k):i + 1]), starts[i:i + k + 1]
+    return (max(earliest, min(after)) if len(after) > k else earliest) + frame / RATE
 peak = max(max(m), -min(m)) if m else 0
 onsets, last = [], -10 ** 9
 for i, v in enumerate(m):

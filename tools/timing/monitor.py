@@ -55,11 +55,13 @@ class Recorder:
         earliest such time on each side of the frame is what no late read spoiled, and the later of
         the two is right whether the sink keeps time with the wall clock or runs a little fast or
         slow (a PulseAudio null sink ran 0.1 % fast once a second client read it in 1 ms pieces,
-        and the earliest over the whole window then read 1 ms early)."""
+        and the earliest over the whole window then read 1 ms early). Until the reads after the
+        frame fill their side (a frame just recorded, as `listen` times it) only those before count:
+        a sink that hands its monitor a period at a time would otherwise read up to a period late."""
         i = frame // FRAMES; k = int(around * RATE / FRAMES)
-        before = self.starts[max(0, i - k):i + 1]
-        after = self.starts[i:i + k + 1] or before[-1:]
-        return max(min(before), min(after)) + frame / RATE
+        earliest = min(self.starts[max(0, i - k):i + 1])
+        after = self.starts[i:i + k + 1]
+        return (max(earliest, min(after)) if len(after) > k else earliest) + frame / RATE
 
     def onsets(self, share=0.05, gap=0.1):
         """Monotonic times of the first frame above share × the peak after at least gap seconds below it."""

@@ -22,13 +22,21 @@ else
   "${pin[@]}" pulseaudio -D --exit-idle-time=-1 --log-target=file:"$out/server.log" 2>/dev/null
 fi
 for i in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+# pipewire-pulse gives up at once ("failed to create context: File exists") when another one starts
+# at the same moment (checks run side by side): one more start, once the first has gone.
+if [ "${server:-pulse}" = pipewire ] && ! pactl info >/dev/null 2>&1; then
+  sleep 1
+  "${pin[@]}" pipewire-pulse >>"$out/server.log" 2>&1 & pids+=($!)
+  for i in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+fi
 pactl load-module module-null-sink sink_name=null rate=48000 format=float32le channels=2 >/dev/null || { echo "timing: no sound server" >&2; exit 1; }
 pactl set-default-sink null
 sleep 0.5
-disp=""
-for n in $(seq 40 99); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { disp=":$n"; break; }; done
-Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & pids+=($!)
-export DISPLAY=$disp
+# Xvfb picks a free display itself and writes its number (so checks side by side never share one).
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$out/display" >/dev/null 2>&1 & pids+=($!)
+for i in $(seq 50); do [ -s "$out/display" ] && break; sleep 0.1; done
+[ -s "$out/display" ] || { echo "timing: Xvfb did not start" >&2; exit 1; }
+export DISPLAY=":$(head -1 "$out/display")"
 for i in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
 
 # Starts the app (its arguments follow) with its standard error in $out/stderr.txt, waits for its

@@ -6,9 +6,10 @@ stereo at 48 kHz, no pre-buffering, BUFFER_MS of buffer, default 30) written in 
 press puts a 5 ms click into the next piece written. Nothing else runs, so what a recording shows
 from press to click is the server's own floor."""
 import ctypes, math, sys, threading, time
+from xkeys import window_presses
 secs = float(sys.argv[1]); buffer_ms = int(sys.argv[2]) if len(sys.argv) > 2 else 30
 RATE, FRAMES = 48000, 48
-ps = ctypes.CDLL("libpulse-simple.so.0"); x11 = ctypes.CDLL("libX11.so.6")
+ps = ctypes.CDLL("libpulse-simple.so.0")
 class Spec(ctypes.Structure): _fields_ = [("format", ctypes.c_int), ("rate", ctypes.c_uint32), ("channels", ctypes.c_uint8)]
 class Attr(ctypes.Structure): _fields_ = [(n, ctypes.c_uint32) for n in ("maxlength", "tlength", "prebuf", "minreq", "fragsize")]
 ps.pa_simple_new.restype = ctypes.c_void_p
@@ -35,24 +36,6 @@ def writer():
         block = click[5 - k] if k else silence
         ps.pa_simple_write(s, block, FRAMES * 8, ctypes.byref(err))
 threading.Thread(target=writer, daemon=True).start()
-x11.XOpenDisplay.restype = ctypes.c_void_p
-x11.XDefaultRootWindow.argtypes = [ctypes.c_void_p]; x11.XDefaultRootWindow.restype = ctypes.c_ulong
-x11.XCreateSimpleWindow.argtypes = [ctypes.c_void_p, ctypes.c_ulong] + [ctypes.c_int] * 2 + [ctypes.c_uint] * 3 + [ctypes.c_ulong] * 2
-x11.XCreateSimpleWindow.restype = ctypes.c_ulong
-x11.XSelectInput.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_long]
-x11.XMapWindow.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
-x11.XStoreName.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_char_p]
-x11.XNextEvent.argtypes = [ctypes.c_void_p, ctypes.c_void_p]
-x11.XPending.argtypes = [ctypes.c_void_p]
-dpy = x11.XOpenDisplay(None)
-w = x11.XCreateSimpleWindow(dpy, x11.XDefaultRootWindow(dpy), 0, 0, 200, 200, 0, 0, 0)
-x11.XStoreName(dpy, w, b"PulseDrill")
-x11.XSelectInput(dpy, w, 1)  # KeyPressMask
-x11.XMapWindow(dpy, w)
-ev = ctypes.create_string_buffer(192)
-end = time.monotonic() + secs
-while time.monotonic() < end:
-    if not x11.XPending(dpy): time.sleep(0.0002); continue
-    x11.XNextEvent(dpy, ev)
-    if ctypes.c_int.from_buffer(ev).value == 2:  # KeyPress
-        with lock: pending[0] = 5
+def pressed():
+    with lock: pending[0] = 5
+window_presses(secs, pressed)

@@ -6,8 +6,9 @@ by default; PipeWire's own for its graph) with two output ports joined to the fi
 ports; each key press puts a 5 ms click at the start of the next period. Nothing else runs, so what a
 recording shows from press to click is the server's own floor at its period."""
 import ctypes, math, sys, threading, time
+from xkeys import window_presses
 secs = float(sys.argv[1]); lib = sys.argv[2] if len(sys.argv) > 2 else "libjack.so.0"
-jack = ctypes.CDLL(lib); x11 = ctypes.CDLL("libX11.so.6")
+jack = ctypes.CDLL(lib)
 P = ctypes.c_void_p
 jack.jack_client_open.restype = P; jack.jack_client_open.argtypes = [ctypes.c_char_p, ctypes.c_int, ctypes.POINTER(ctypes.c_int)]
 jack.jack_port_register.restype = P; jack.jack_port_register.argtypes = [P, ctypes.c_char_p, ctypes.c_char_p, ctypes.c_ulong, ctypes.c_ulong]
@@ -46,24 +47,6 @@ playback = jack.jack_get_ports(client, None, b"32 bit float mono audio", 0x1 | 0
 for i, p in enumerate(ports):
     if playback and playback[i if playback[1] else 0]:
         jack.jack_connect(client, jack.jack_port_name(p), playback[i if playback[1] else 0])
-x11.XOpenDisplay.restype = ctypes.c_void_p
-x11.XDefaultRootWindow.argtypes = [ctypes.c_void_p]; x11.XDefaultRootWindow.restype = ctypes.c_ulong
-x11.XCreateSimpleWindow.argtypes = [ctypes.c_void_p, ctypes.c_ulong] + [ctypes.c_int] * 2 + [ctypes.c_uint] * 3 + [ctypes.c_ulong] * 2
-x11.XCreateSimpleWindow.restype = ctypes.c_ulong
-x11.XSelectInput.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_long]
-x11.XMapWindow.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
-x11.XStoreName.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_char_p]
-x11.XNextEvent.argtypes = [ctypes.c_void_p, ctypes.c_void_p]
-x11.XPending.argtypes = [ctypes.c_void_p]
-dpy = x11.XOpenDisplay(None)
-w = x11.XCreateSimpleWindow(dpy, x11.XDefaultRootWindow(dpy), 0, 0, 200, 200, 0, 0, 0)
-x11.XStoreName(dpy, w, b"PulseDrill")
-x11.XSelectInput(dpy, w, 1)  # KeyPressMask
-x11.XMapWindow(dpy, w)
-ev = ctypes.create_string_buffer(192)
-end = time.monotonic() + secs
-while time.monotonic() < end:
-    if not x11.XPending(dpy): time.sleep(0.0002); continue
-    x11.XNextEvent(dpy, ev)
-    if ctypes.c_int.from_buffer(ev).value == 2:  # KeyPress
-        with lock: pending[0] = True
+def pressed():
+    with lock: pending[0] = True
+window_presses(secs, pressed)

@@ -4,6 +4,31 @@ GAP_S HOLD_S` presses KEY (an X keysym name, e.g. j) COUNT times, each held HOLD
 prints for each press the system monotonic time (seconds) at which it was flushed to the X server."""
 import ctypes, sys, time
 
+def window_presses(secs, on_press):
+    """A bare X window named "PulseDrill" on $DISPLAY (where the timing checks send their presses):
+    calls on_press() at each key press it takes, for secs seconds."""
+    x11 = ctypes.CDLL("libX11.so.6")
+    x11.XOpenDisplay.restype = ctypes.c_void_p
+    x11.XDefaultRootWindow.argtypes = [ctypes.c_void_p]; x11.XDefaultRootWindow.restype = ctypes.c_ulong
+    x11.XCreateSimpleWindow.argtypes = [ctypes.c_void_p, ctypes.c_ulong] + [ctypes.c_int] * 2 + [ctypes.c_uint] * 3 + [ctypes.c_ulong] * 2
+    x11.XCreateSimpleWindow.restype = ctypes.c_ulong
+    x11.XSelectInput.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_long]
+    x11.XMapWindow.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
+    x11.XStoreName.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_char_p]
+    x11.XNextEvent.argtypes = [ctypes.c_void_p, ctypes.c_void_p]
+    x11.XPending.argtypes = [ctypes.c_void_p]
+    dpy = x11.XOpenDisplay(None)
+    w = x11.XCreateSimpleWindow(dpy, x11.XDefaultRootWindow(dpy), 0, 0, 200, 200, 0, 0, 0)
+    x11.XStoreName(dpy, w, b"PulseDrill")
+    x11.XSelectInput(dpy, w, 1)  # KeyPressMask
+    x11.XMapWindow(dpy, w)
+    ev = ctypes.create_string_buffer(192)
+    end = time.monotonic() + secs
+    while time.monotonic() < end:
+        if not x11.XPending(dpy): time.sleep(0.0002); continue
+        x11.XNextEvent(dpy, ev)
+        if ctypes.c_int.from_buffer(ev).value == 2: on_press()  # KeyPress
+
 class Keys:
     """Key presses through XTest on $DISPLAY."""
     def __init__(self):

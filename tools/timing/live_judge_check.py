@@ -7,6 +7,7 @@ The truth is each press (OUTDIR/sent.txt) against the nearest click heard in the
 MEAN_MS FIRST_MS, exits 1 when the stored mean error is further than MEAN_MS from the truth or the
 first click after Return is further than FIRST_MS from the two-beat lead."""
 import array, json, math, sys
+from monitor import frame_zero
 
 args = [a for a in sys.argv[1:]]
 limits = None
@@ -19,8 +20,7 @@ starts = array.array("d"); starts.frombytes(open(d + "/rec.starts", "rb").read()
 def time_of(frame, k=1000):
     # frame 0's time from the 1 ms reads within a second of the frame (see monitor.Recorder.time_of)
     i = frame // 48
-    earliest, after = min(starts[max(0, i - k):i + 1]), starts[i:i + k + 1]
-    return (max(earliest, min(after)) if len(after) > k else earliest) + frame / RATE
+    return frame_zero(starts, i, k) + frame / RATE
 peak = max(max(m), -min(m)) if m else 0
 onsets, last = [], -10 ** 9
 for i, v in enumerate(m):

@@ -55,13 +55,13 @@ class Recorder:
         earliest such time on each side of the frame is what no late read spoiled, and the later of
         the two is right whether the sink keeps time with the wall clock or runs a little fast or
         slow (a PulseAudio null sink ran 0.1 % fast once a second client read it in 1 ms pieces,
-        and the earliest over the whole window then read 1 ms early). Until the reads after the
+        and the earliest over the whole window then read 1 ms early). Where the two sides agree
+        within half a millisecond the sink keeps time and the earlier of them is the better
+        estimate (reads that come unevenly spoil each side a little). Until the reads after the
         frame fill their side (a frame just recorded, as `listen` times it) only those before count:
         a sink that hands its monitor a period at a time would otherwise read up to a period late."""
         i = frame // FRAMES; k = int(around * RATE / FRAMES)
-        earliest = min(self.starts[max(0, i - k):i + 1])
-        after = self.starts[i:i + k + 1]
-        return (max(earliest, min(after)) if len(after) > k else earliest) + frame / RATE
+        return frame_zero(self.starts, i, k) + frame / RATE
 
     def onsets(self, share=0.05, gap=0.1):
         """Monotonic times of the first frame above share × the peak after at least gap seconds below it."""
@@ -107,6 +107,15 @@ def record_playing(name, source, sink, wav, go, settle):
     subprocess.run(["paplay", "--device=" + sink, wav], check=True)
     time.sleep(0.5); done[0] = True; th.join()
     return rec
+
+def frame_zero(starts, i, k, drift=0.0005):
+    """Frame 0's time as the reads around read i say (see Recorder.time_of): the earliest of the k
+    reads before and of the k after; the later of the two where they differ by more than `drift`
+    seconds (the sink runs off the wall clock), and only those before until k reads came after."""
+    before, after = min(starts[max(0, i - k):i + 1]), starts[i:i + k + 1]
+    if len(after) <= k: return before
+    after = min(after)
+    return max(before, after) if abs(after - before) > drift else min(before, after)
 
 def median(x): s = sorted(x); return s[(len(s) - 1) // 2]
 

@@ -7,6 +7,7 @@ check OUT` compares the app's "midi" rows of its input log with them: every note
 velocity kept."""
 import csv, ctypes, os, sys, time
 from jackclient import Client, MIDI, j, skew
+from pairing import pair
 
 def watch(out, seconds, ports):
     class Ev(ctypes.Structure): _fields_ = [("time", ctypes.c_uint32), ("size", ctypes.c_size_t), ("buffer", ctypes.POINTER(ctypes.c_ubyte))]
@@ -38,13 +39,10 @@ def check(out):
     # The app listens from its start; the watcher from a moment later: compare where both listened.
     lo, hi = truth[0][0] - 0.001, truth[-1][0] + 0.001
     app = [a for a in app if lo <= a[0] <= hi]
-    errs, missed, used, badvel = [], 0, set(), 0
-    for t, note, vel in truth:
-        j = min(range(len(app)), key=lambda k: abs(app[k][0] - t)) if app else None
-        if j is None or abs(app[j][0] - t) > 0.02 or j in used: missed += 1; continue
-        used.add(j); errs.append((app[j][0] - t) * 1000)
-        if app[j][1] != int(vel): badvel += 1
-    extra = len(app) - len(used)
+    errs, taken = pair([t for t, _, _ in truth], [a[0] for a in app], 0.02)
+    missed = taken.count(None)
+    badvel = sum(1 for (_, _, vel), j in zip(truth, taken) if j is not None and app[j][1] != int(vel))
+    extra = len(app) - len(errs)
     worst = max((abs(e) for e in errs), default=float("nan"))
     ok = missed == 0 and extra == 0 and badvel == 0 and worst <= 1.0 and len(truth) >= 10
     print("jack_midi: %d notes sent, %d app hits, %d missed, %d extra, %d with another velocity; app minus truth mean %+.3f ms, worst %.3f ms: %s"

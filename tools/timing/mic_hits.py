@@ -7,6 +7,7 @@ The recording starts at once; the WAV plays once OUT/go exists. `mic_hits.py che
 import csv, math, os, random, sys, wave, struct
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from monitor import record_playing, RATE
+from pairing import pair
 
 TRIGGER = 10 ** (-22.5 / 20)
 
@@ -55,12 +56,9 @@ def play(out):
 def check(out):
     truth = [float(l) for l in open(os.path.join(out, "truth.txt"))]
     app = [float(r["stamp_monotonic_s"]) for r in csv.DictReader(open(os.path.join(out, "input.csv"))) if r["press"] == "mic"]
-    errs, unmatched, used = [], 0, set()
-    for t in truth:
-        j = min(range(len(app)), key=lambda k: abs(app[k] - t)) if app else None
-        if j is None or abs(app[j] - t) > 0.03 or j in used: unmatched += 1; continue
-        used.add(j); errs.append((app[j] - t) * 1000)
-    extra = len(app) - len(used)
+    errs, taken = pair(truth, app, 0.03)
+    unmatched = taken.count(None)
+    extra = len(app) - len(errs)
     worst = max((abs(e) for e in errs), default=float("nan"))
     mean = sum(errs) / len(errs) if errs else float("nan")
     ok = unmatched == 0 and extra == 0 and worst <= 1.0 and len(truth) == 30

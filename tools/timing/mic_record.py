@@ -10,6 +10,7 @@ import os, random, re, struct, sys, wave
 import numpy as np
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from monitor import record_playing, RATE
+from pairing import pair
 
 THRESHOLD = 10 ** (-30 / 20)
 QUIET = int(0.05 * RATE)
@@ -79,12 +80,9 @@ def check(out):
     start = float(words["monotonic_start_s"])
     found = onsets(data.astype(np.float64))
     times = [start + i / rate for i in found]
-    errs, missed, used = [], 0, set()
-    for t in truth:
-        j = min(range(len(times)), key=lambda k: abs(times[k] - t)) if times else None
-        if j is None or abs(times[j] - t) > 0.03 or j in used: missed += 1; continue
-        used.add(j); errs.append((times[j] - t) * 1000)
-    extra = len(times) - len(used)
+    errs, taken = pair(truth, times, 0.03)
+    missed = taken.count(None)
+    extra = len(times) - len(errs)
     want = np.diff(clicks())
     gaps = np.diff(found)
     gaps_ok = len(gaps) == len(want) and int(np.max(np.abs(gaps - want))) <= 1
